@@ -1,0 +1,20 @@
+using System.CommandLine;
+
+namespace Cicerone.App.Commands;
+
+/// <summary>The <c>cicerone</c> command and its subcommands.</summary>
+public static class CommandLine
+{
+    public static RootCommand Build()
+    {
+        var options = new GlobalOptions();
+        var root = new RootCommand("Cicerone: a multilingual guided visit for kiosks and desktops.");
+        options.AddTo(root);
+        root.SetAction(parse =>
+        {
+            // The visit itself needs the window; until then the command shows what it can do.
+            return new System.CommandLine.Help.HelpAction().Invoke(parse);
+        });
+        return root;
+    }
+}

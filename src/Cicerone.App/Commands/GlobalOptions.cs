@@ -1,0 +1,77 @@
+using System.CommandLine;
+
+namespace Cicerone.App.Commands;
+
+/// <summary>Options that every command takes; each one overrides a setting of appsettings.json.</summary>
+public sealed class GlobalOptions
+{
+    public Option<string?> PersistentDirectory { get; } = new("--persistent-dir")
+    {
+        Description = "Directory for preferences, logs and downloaded content (Storage:PersistentDirectory)",
+        Recursive = true,
+    };
+
+    public Option<string?> Reachability { get; } = new("--reachability")
+    {
+        Description = "Network state: auto, online or offline (Network:Reachability)",
+        Recursive = true,
+    };
+
+    public Option<string?> SystemLanguage { get; } = new("--system-language")
+    {
+        Description = "Culture to use instead of the system's language, such as fr or zh-CN (Locale:SystemLanguage)",
+        Recursive = true,
+    };
+
+    public Option<int?> TargetFrameRate { get; } = new("--fps")
+    {
+        Description = "Target frame rate of the main loop (Display:TargetFrameRate)",
+        Recursive = true,
+    };
+
+    public Option<string[]> Set { get; } = new("--set")
+    {
+        Description = "Any setting as Section:Key=value; may be repeated",
+        Recursive = true,
+        AllowMultipleArgumentsPerToken = false,
+    };
+
+    public void AddTo(Command command)
+    {
+        command.Options.Add(PersistentDirectory);
+        command.Options.Add(Reachability);
+        command.Options.Add(SystemLanguage);
+        command.Options.Add(TargetFrameRate);
+        command.Options.Add(Set);
+    }
+
+    /// <summary>The settings keys that the given command line sets.</summary>
+    public Dictionary<string, string?> Overrides(ParseResult parse)
+    {
+        var overrides = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+        AddIfGiven(overrides, "Storage:PersistentDirectory", parse.GetValue(PersistentDirectory));
+        AddIfGiven(overrides, "Network:Reachability", parse.GetValue(Reachability));
+        AddIfGiven(overrides, "Locale:SystemLanguage", parse.GetValue(SystemLanguage));
+        AddIfGiven(overrides, "Display:TargetFrameRate", parse.GetValue(TargetFrameRate)?.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        foreach (var assignment in parse.GetValue(Set) ?? [])
+        {
+            var separator = assignment.IndexOf('=');
+            if (separator <= 0)
+            {
+                throw new Settings.SettingsException($"--set expects Section:Key=value, not \"{assignment}\"");
+            }
+
+            overrides[assignment[..separator].Trim()] = assignment[(separator + 1)..];
+        }
+
+        return overrides;
+    }
+
+    private static void AddIfGiven(Dictionary<string, string?> overrides, string key, string? value)
+    {
+        if (value is not null)
+        {
+            overrides[key] = value;
+        }
+    }
+}

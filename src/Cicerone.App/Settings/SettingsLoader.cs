@@ -1,0 +1,36 @@
+using Microsoft.Extensions.Configuration;
+
+namespace Cicerone.App.Settings;
+
+/// <summary>
+/// Reads the settings in rising priority: appsettings.json beside the executable, CICERONE_* environment
+/// variables ("CICERONE_Network__Reachability=offline"), then the command line's options.
+/// </summary>
+public static class SettingsLoader
+{
+    public const string EnvironmentPrefix = "CICERONE_";
+
+    public static CiceroneSettings Load(IReadOnlyDictionary<string, string?> commandLineOverrides)
+    {
+        var configuration = new ConfigurationBuilder()
+            .SetBasePath(AppContext.BaseDirectory)
+            .AddJsonFile("appsettings.json", optional: true, reloadOnChange: false)
+            .AddEnvironmentVariables(EnvironmentPrefix)
+            .AddInMemoryCollection(commandLineOverrides)
+            .Build();
+        var settings = new CiceroneSettings();
+        configuration.Bind(settings, options => options.ErrorOnUnknownConfiguration = false);
+        Validate(settings);
+        return settings;
+    }
+
+    private static void Validate(CiceroneSettings settings)
+    {
+        if (settings.Display.TargetFrameRate is < 1 or > 240)
+        {
+            throw new SettingsException($"Display:TargetFrameRate must be between 1 and 240, not {settings.Display.TargetFrameRate}");
+        }
+    }
+}
+
+public sealed class SettingsException(string message) : Exception(message);

@@ -1,0 +1,22 @@
+using Cicerone.Platform.Device;
+using Cicerone.Platform.Loop;
+using Cicerone.Platform.Net;
+using Cicerone.Platform.Timing;
+
+namespace Cicerone.Platform;
+
+/// <summary>What an engine is made with; anything left null gets the real service.</summary>
+public sealed class EngineOptions
+{
+    public IClock? Clock { get; init; }
+
+    public ILoopHost? Host { get; init; }
+
+    public IReachability? Reachability { get; init; }
+
+    public SystemLanguage? SystemLanguage { get; init; }
+
+    public string? PersistentDirectory { get; init; }
+
+    public int TargetFrameRate { get; init; } = 30;
+}

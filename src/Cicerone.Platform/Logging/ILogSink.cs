@@ -1,0 +1,6 @@
+namespace Cicerone.Platform.Logging;
+
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}

@@ -1,0 +1,49 @@
+namespace Cicerone.Platform.Logging;
+
+/// <summary>Collects the lines logged while it is open; tests assert on the exact texts.</summary>
+public sealed class LogCapture : ILogSink, IDisposable
+{
+    private readonly Lock _lock = new();
+    private readonly List<LogEntry> _entries = [];
+
+    internal LogCapture()
+    {
+    }
+
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return [.. _entries];
+            }
+        }
+    }
+
+    public IReadOnlyList<string> Messages => [.. Entries.Select(e => e.Message)];
+
+    public IReadOnlyList<string> Warnings => [.. Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message)];
+
+    public int Count(string message) => Entries.Count(e => e.Message == message);
+
+    public bool Contains(string message) => Count(message) > 0;
+
+    public void Clear()
+    {
+        lock (_lock)
+        {
+            _entries.Clear();
+        }
+    }
+
+    public void Write(in LogEntry entry)
+    {
+        lock (_lock)
+        {
+            _entries.Add(entry);
+        }
+    }
+
+    public void Dispose() => Log.RemoveSink(this);
+}

@@ -1,0 +1,7 @@
+namespace Cicerone.Platform.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+}

@@ -1,0 +1,17 @@
+namespace Cicerone.Platform.Loop;
+
+/// <summary>What the main loop needs of the window it runs in; the headless host has no window.</summary>
+public interface ILoopHost
+{
+    /// <summary>Reads the input of the window; called at the start of every frame, drawn or not.</summary>
+    void PollInput();
+
+    /// <summary>Draws the UI tree; called only every N-th frame (the render-frame interval).</summary>
+    void Draw();
+
+    /// <summary>Paces the loop: returns when <paramref name="time"/> (loop clock seconds) is reached.</summary>
+    void WaitUntil(double time);
+
+    /// <summary>True once the user asked the window to close.</summary>
+    bool CloseRequested { get; }
+}

@@ -1,0 +1,176 @@
+using Cicerone.Platform.Logging;
+using Cicerone.Platform.Routines;
+using Cicerone.Platform.Timing;
+
+namespace Cicerone.Platform.Loop;
+
+/// <summary>
+/// Runs the frames of the application on one thread. A frame: fixed steps owed by the elapsed time, input,
+/// component starts, each-frame calls, routine resumption, drawing (every N-th frame), end-of-frame waits,
+/// destruction of the objects marked during the frame, pending scene changes; then pacing to the target rate.
+/// </summary>
+public sealed class MainLoop
+{
+    /// <summary>Seconds of one fixed step.</summary>
+    public const double FixedDeltaTime = 0.02;
+
+    private const double CannotKeepUpWarningInterval = 15;
+
+    private readonly Engine _engine;
+    private readonly RoutineScheduler _routines;
+    private double? _lastClockTime;
+    private double _fixedAccumulator;
+    private double _lastCannotKeepUpWarning = double.NegativeInfinity;
+    private int _targetFrameRate = 30;
+    private int _renderFrameInterval = 1;
+
+    internal MainLoop(Engine engine, IClock clock, ILoopHost host)
+    {
+        _engine = engine;
+        Clock = clock;
+        Host = host;
+        _routines = new RoutineScheduler(this);
+    }
+
+    public IClock Clock { get; }
+
+    public ILoopHost Host { get; set; }
+
+    /// <summary>Longest frame time counted; a longer stall slows time instead of owing a flood of fixed steps.</summary>
+    public double MaximumDeltaTime { get; set; } = 0.25;
+
+    /// <summary>Frames per second the loop paces itself to.</summary>
+    public int TargetFrameRate
+    {
+        get => _targetFrameRate;
+        set => _targetFrameRate = Math.Max(1, value);
+    }
+
+    /// <summary>Draw only every N-th frame; input, logic and routines still run on every frame.</summary>
+    public int RenderFrameInterval
+    {
+        get => _renderFrameInterval;
+        set => _renderFrameInterval = Math.Max(1, value);
+    }
+
+    /// <summary>Vertical-sync count asked of the window (0: pace by the target frame rate only).</summary>
+    public int VSyncCount { get; set; }
+
+    /// <summary>Frames begun so far; the current frame's number while it runs.</summary>
+    public long FrameCount { get; private set; }
+
+    public long DrawnFrameCount { get; private set; }
+
+    public long FixedStepCount { get; private set; }
+
+    /// <summary>Loop time at the start of the current frame, in seconds.</summary>
+    public double Time { get; private set; }
+
+    /// <summary>Time since the previous frame (capped), or the fixed step inside a fixed step.</summary>
+    public double DeltaTime => IsInFixedStep ? FixedDeltaTime : FrameDeltaTime;
+
+    public double FrameDeltaTime { get; private set; }
+
+    /// <summary>Time of the current or last fixed step.</summary>
+    public double FixedTime { get; private set; }
+
+    public bool IsInFixedStep { get; private set; }
+
+    /// <summary>Tests set this so that a failing routine or component call fails the test instead of being logged.</summary>
+    public bool RethrowErrors { get; set; }
+
+    /// <summary>True when this frame will be drawn.</summary>
+    public bool IsDrawFrame => FrameCount % RenderFrameInterval == 0;
+
+    internal RoutineScheduler Routines => _routines;
+
+    /// <summary>Runs one frame, without pacing.</summary>
+    public void Step()
+    {
+        AdvanceTime();
+        _engine.WebRequests.Publish();
+        RunFixedSteps();
+        Host.PollInput();
+        _engine.Input.Dispatch();
+        var components = _engine.Components;
+        components.RunStarts();
+        components.RunUpdates();
+        _routines.RunFramePass();
+        if (IsDrawFrame)
+        {
+            Host.Draw();
+            DrawnFrameCount++;
+        }
+
+        _routines.RunEndOfFramePass();
+        components.RunDestructions();
+        _engine.Scenes.RunPendingOperations();
+        _engine.Assets.RunPendingReleases();
+        FrameCount++;
+    }
+
+    /// <summary>Runs paced frames until <paramref name="keepRunning"/> says no or the host asks to close.</summary>
+    public void Run(Func<bool>? keepRunning = null)
+    {
+        var nextFrame = Clock.Now;
+        while (!Host.CloseRequested && (keepRunning?.Invoke() ?? true))
+        {
+            Step();
+            nextFrame += 1.0 / TargetFrameRate;
+            var now = Clock.Now;
+            if (nextFrame < now - (1.0 / TargetFrameRate))
+            {
+                nextFrame = now; // fell behind: do not race to catch up
+            }
+
+            Host.WaitUntil(nextFrame);
+        }
+    }
+
+    private void AdvanceTime()
+    {
+        var now = Clock.Now;
+        var elapsed = _lastClockTime is { } last ? now - last : 0;
+        _lastClockTime = now;
+        if (elapsed > MaximumDeltaTime)
+        {
+            WarnCannotKeepUp(elapsed);
+            elapsed = MaximumDeltaTime;
+        }
+
+        FrameDeltaTime = elapsed;
+        Time += elapsed;
+    }
+
+    private void RunFixedSteps()
+    {
+        _fixedAccumulator += FrameDeltaTime;
+        IsInFixedStep = true;
+        try
+        {
+            while (_fixedAccumulator + 1e-9 >= FixedDeltaTime)
+            {
+                _fixedAccumulator -= FixedDeltaTime;
+                FixedStepCount++;
+                FixedTime += FixedDeltaTime;
+                _engine.Components.RunFixedUpdates();
+                _routines.RunFixedStepPass();
+            }
+        }
+        finally
+        {
+            IsInFixedStep = false;
+        }
+    }
+
+    private void WarnCannotKeepUp(double elapsed)
+    {
+        if (Time - _lastCannotKeepUpWarning < CannotKeepUpWarningInterval)
+        {
+            return;
+        }
+
+        _lastCannotKeepUpWarning = Time;
+        Log.Warning($"[MainLoop]: cannot keep up: a frame took {elapsed:0.000} s; counting {MaximumDeltaTime:0.000} s of it");
+    }
+}

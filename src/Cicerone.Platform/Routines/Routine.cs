@@ -1,0 +1,77 @@
+using System.Collections;
+using Cicerone.Platform.Scenes;
+
+namespace Cicerone.Platform.Routines;
+
+/// <summary>
+/// A running frame routine and the handle that stops it. A routine is a C# iterator: a nested iterator that it
+/// yields runs as part of it (and stops with it); a yielded <see cref="Routine"/> is waited for but stays independent.
+/// </summary>
+public sealed class Routine : CustomWait
+{
+    private readonly Stack<IEnumerator> _stack = new();
+
+    internal Routine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        Name = DescribeIterator(body);
+        _stack.Push(body);
+    }
+
+    public Component Owner { get; }
+
+    /// <summary>The iterator method's name, for log lines.</summary>
+    public string Name { get; }
+
+    /// <summary>True once the routine has ended, been stopped or failed.</summary>
+    public bool IsDone { get; private set; }
+
+    public bool IsRunning => !IsDone;
+
+    public override bool KeepWaiting => !IsDone;
+
+    // What the routine waits for, and the frame or fixed step in which it started waiting.
+    internal object? Wait { get; set; }
+
+    internal long WaitFrame { get; set; }
+
+    internal long WaitFixedStep { get; set; }
+
+    internal double ResumeAt { get; set; }
+
+    internal IEnumerator Top => _stack.Peek();
+
+    internal int Depth => _stack.Count;
+
+    internal void Push(IEnumerator nested) => _stack.Push(nested);
+
+    internal void Pop() => _stack.Pop();
+
+    /// <summary>Stops the routine; it is never resumed again. Stopping an ended routine does nothing.</summary>
+    public void Stop()
+    {
+        if (IsDone)
+        {
+            return;
+        }
+
+        Finish();
+        Owner.ForgetRoutine(this);
+    }
+
+    internal void Finish()
+    {
+        IsDone = true;
+        Wait = null;
+        _stack.Clear();
+    }
+
+    private static string DescribeIterator(IEnumerator body)
+    {
+        // Compiler-generated iterator types are named "<MethodName>d__N".
+        var typeName = body.GetType().Name;
+        var start = typeName.IndexOf('<');
+        var end = typeName.IndexOf('>');
+        return start >= 0 && end > start ? typeName[(start + 1)..end] : typeName;
+    }
+}

@@ -1,0 +1,151 @@
+using System.Collections;
+using Cicerone.Platform.Logging;
+using Cicerone.Platform.Loop;
+
+namespace Cicerone.Platform.Routines;
+
+/// <summary>
+/// Resumes frame routines at the point of the frame their wait asks for. Each pass works on a snapshot, so a
+/// routine that starts waiting during a pass is resumed at the earliest in the next one.
+/// </summary>
+internal sealed class RoutineScheduler(MainLoop loop)
+{
+    private const double TimeEpsilon = 1e-9;
+
+    private readonly List<Routine> _frameWaiters = [];
+    private readonly List<Routine> _fixedStepWaiters = [];
+    private readonly List<Routine> _endOfFrameWaiters = [];
+    private readonly List<Routine> _snapshot = [];
+
+    public int Count => _frameWaiters.Count + _fixedStepWaiters.Count + _endOfFrameWaiters.Count;
+
+    /// <summary>Runs a new routine at once up to its first wait.</summary>
+    public void Start(Routine routine) => Advance(routine);
+
+    public void RunFramePass() => RunPass(_frameWaiters, IsFrameWaitOver);
+
+    public void RunFixedStepPass() => RunPass(_fixedStepWaiters, r => r.WaitFixedStep < loop.FixedStepCount);
+
+    public void RunEndOfFramePass() => RunPass(_endOfFrameWaiters, _ => true);
+
+    private bool IsFrameWaitOver(Routine routine)
+    {
+        if (routine.WaitFrame >= loop.FrameCount)
+        {
+            return false;
+        }
+
+        return routine.Wait switch
+        {
+            null => true,
+            WaitForSeconds => loop.Time + TimeEpsilon >= routine.ResumeAt,
+            CustomWait custom => !custom.KeepWaiting,
+            _ => true,
+        };
+    }
+
+    private void RunPass(List<Routine> waiters, Func<Routine, bool> isReady)
+    {
+        _snapshot.Clear();
+        _snapshot.AddRange(waiters);
+        waiters.Clear();
+        foreach (var routine in _snapshot)
+        {
+            if (routine.IsDone)
+            {
+                continue;
+            }
+
+            if (isReady(routine))
+            {
+                Advance(routine);
+            }
+            else
+            {
+                waiters.Add(routine);
+            }
+        }
+
+        _snapshot.Clear();
+    }
+
+    private void Advance(Routine routine)
+    {
+        while (!routine.IsDone)
+        {
+            bool moved;
+            try
+            {
+                moved = routine.Top.MoveNext();
+            }
+            catch (Exception error)
+            {
+                Fail(routine, error);
+                return;
+            }
+
+            if (routine.IsDone)
+            {
+                return; // stopped from inside its own step
+            }
+
+            if (!moved)
+            {
+                routine.Pop();
+                if (routine.Depth == 0)
+                {
+                    routine.Finish();
+                    routine.Owner.ForgetRoutine(routine);
+                    return;
+                }
+
+                continue; // the caller of the nested iterator goes on in the same step
+            }
+
+            var yielded = routine.Top.Current;
+            if (yielded is IEnumerator nested)
+            {
+                routine.Push(nested);
+                continue;
+            }
+
+            Park(routine, yielded);
+            return;
+        }
+    }
+
+    private void Park(Routine routine, object? yielded)
+    {
+        routine.Wait = yielded;
+        routine.WaitFrame = loop.FrameCount;
+        routine.WaitFixedStep = loop.FixedStepCount;
+        switch (yielded)
+        {
+            case WaitForFixedStep:
+                _fixedStepWaiters.Add(routine);
+                break;
+            case WaitForEndOfFrame:
+                _endOfFrameWaiters.Add(routine);
+                break;
+            case WaitForSeconds wait:
+                routine.ResumeAt = loop.Time + wait.Seconds;
+                _frameWaiters.Add(routine);
+                break;
+            default:
+                _frameWaiters.Add(routine);
+                break;
+        }
+    }
+
+    private void Fail(Routine routine, Exception error)
+    {
+        routine.Finish();
+        routine.Owner.ForgetRoutine(routine);
+        if (loop.RethrowErrors)
+        {
+            throw new RoutineFailedException(routine, error);
+        }
+
+        Log.Warning($"[Routine]: {routine.Name} of {routine.Owner.DescribeOwner()} failed and was stopped: {error}");
+    }
+}

@@ -1,0 +1,114 @@
+using System.Collections;
+using Cicerone.Platform.Logging;
+using Cicerone.Platform.Routines;
+
+namespace Cicerone.Platform.Scenes;
+
+/// <summary>
+/// Behaviour attached to a <see cref="SceneObject"/>. Lifecycle, in order: <see cref="Awake"/> when created on an
+/// active object (or when the object first becomes active), <see cref="OnEnable"/> each time it becomes active and
+/// enabled, <see cref="Start"/> before its first frame, then <see cref="Update"/> each frame and
+/// <see cref="FixedUpdate"/> each fixed step; <see cref="OnDisable"/> and at last <see cref="OnDestroy"/>.
+/// </summary>
+public abstract class Component
+{
+    private readonly List<Routine> _routines = [];
+    private bool _enabled = true;
+
+    public SceneObject SceneObject { get; internal set; } = null!;
+
+    public Engine Engine => SceneObject.Engine;
+
+    /// <summary>A disabled component gets no frame calls; its routines go on (deactivating the object stops them).</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+
+            _enabled = value;
+            Engine.Components.Refresh(this);
+        }
+    }
+
+    /// <summary>True between <see cref="OnEnable"/> and <see cref="OnDisable"/>.</summary>
+    public bool IsActiveAndEnabled { get; internal set; }
+
+    internal bool IsAwake { get; set; }
+
+    internal bool IsStarted { get; set; }
+
+    internal bool IsDestroyed { get; set; }
+
+    public T? GetComponent<T>()
+        where T : class => SceneObject.GetComponent<T>();
+
+    /// <summary>Starts a frame routine owned by this component; it runs at once up to its first wait.</summary>
+    public Routine StartRoutine(IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var routine = new Routine(this, body);
+        if (!SceneObject.ActiveInHierarchy || IsDestroyed)
+        {
+            Log.Warning($"[Routine]: {routine.Name} was not started because {DescribeOwner()} is inactive");
+            routine.Finish();
+            return routine;
+        }
+
+        _routines.Add(routine);
+        Engine.Loop.Routines.Start(routine);
+        return routine;
+    }
+
+    /// <summary>Stops a routine of this component; null or an ended routine is ignored.</summary>
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllRoutines()
+    {
+        foreach (var routine in _routines.ToArray())
+        {
+            routine.Finish();
+        }
+
+        _routines.Clear();
+    }
+
+    internal void ForgetRoutine(Routine routine) => _routines.Remove(routine);
+
+    internal int RoutineCount => _routines.Count;
+
+    /// <summary>"ComponentType on object path", for log lines.</summary>
+    public string DescribeOwner() => $"{GetType().Name} on \"{SceneObject.Path}\"";
+
+    protected internal virtual void Awake()
+    {
+    }
+
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    protected internal virtual void Start()
+    {
+    }
+
+    protected internal virtual void Update()
+    {
+    }
+
+    protected internal virtual void FixedUpdate()
+    {
+    }
+
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    protected internal virtual void OnDestroy()
+    {
+    }
+}

@@ -1,0 +1,90 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Cicerone.Platform.Logging;
+
+namespace Cicerone.Platform.Storage;
+
+/// <summary>
+/// String and integer values by key, kept in a JSON file that is rewritten whole (through a temporary file
+/// and a rename) after every change. A missing file reads as empty; so does a corrupt one, with one warning,
+/// and it is kept aside as "*.corrupt" rather than overwritten.
+/// </summary>
+public sealed class Preferences
+{
+    private readonly string _path;
+    private readonly Dictionary<string, JsonValue> _values;
+
+    public Preferences(string path)
+    {
+        _path = path;
+        _values = Load(path);
+    }
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public string GetString(string key, string defaultValue = "") =>
+        _values.TryGetValue(key, out var value) && value.TryGetValue<string>(out var text) ? text : defaultValue;
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        _values.TryGetValue(key, out var value) && value.GetValueKind() == JsonValueKind.Number
+            && value.TryGetValue<int>(out var number) ? number : defaultValue;
+
+    public void SetString(string key, string value) => Set(key, JsonValue.Create(value));
+
+    public void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
+
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key))
+        {
+            Save();
+        }
+    }
+
+    private void Set(string key, JsonValue value)
+    {
+        _values[key] = value;
+        Save();
+    }
+
+    private void Save()
+    {
+        var document = new JsonObject();
+        foreach (var (key, value) in _values)
+        {
+            document[key] = value.DeepClone();
+        }
+
+        AtomicFile.WriteAllText(_path, document.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+    }
+
+    private static Dictionary<string, JsonValue> Load(string path)
+    {
+        var values = new Dictionary<string, JsonValue>(StringComparer.Ordinal);
+        if (!File.Exists(path))
+        {
+            return values;
+        }
+
+        try
+        {
+            var document = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
+                ?? throw new JsonException("the file does not hold a JSON object");
+            foreach (var (key, node) in document)
+            {
+                if (node is JsonValue value)
+                {
+                    values[key] = (JsonValue)value.DeepClone();
+                }
+            }
+        }
+        catch (Exception error) when (error is JsonException or IOException or InvalidOperationException)
+        {
+            Log.Warning($"[Preferences]: {path} cannot be read ({error.Message}); starting with no preferences");
+            File.Move(path, path + ".corrupt", overwrite: true);
+            values.Clear();
+        }
+
+        return values;
+    }
+}

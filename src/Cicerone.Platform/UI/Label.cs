@@ -1,0 +1,26 @@
+namespace Cicerone.Platform.UI;
+
+/// <summary>
+/// A text label. <see cref="Font"/> names a font chain of the window (a per-character fallback list);
+/// null uses the default chain.
+/// </summary>
+public sealed class Label : Graphic
+{
+    public Label() => IsPointerTarget = false;
+
+    public string Text { get; set; } = "";
+
+    public string? Font { get; set; }
+
+    /// <summary>Height of a line in design units.</summary>
+    public float FontSize { get; set; } = 40;
+
+    public HorizontalAlignment Alignment { get; set; } = HorizontalAlignment.Left;
+
+    public VerticalAlignment VerticalAlignment { get; set; } = VerticalAlignment.Top;
+
+    public bool Wrap { get; set; } = true;
+
+    /// <summary>Line height as a multiple of the font size.</summary>
+    public float LineSpacing { get; set; } = 1.25f;
+}

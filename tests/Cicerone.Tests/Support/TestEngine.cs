@@ -1,0 +1,50 @@
+using Cicerone.Platform;
+using Cicerone.Platform.Device;
+using Cicerone.Platform.Net;
+using Cicerone.Platform.Timing;
+
+namespace Cicerone.Tests.Support;
+
+/// <summary>
+/// A headless engine on a manual clock, in a scratch persistent directory that is removed afterwards.
+/// Failures in components and routines are thrown, not logged, so nothing hides in a test.
+/// </summary>
+public sealed class TestEngine : IDisposable
+{
+    public TestEngine(bool rethrow = true, SystemLanguage language = SystemLanguage.English, IClock? clock = null)
+    {
+        Directory = Path.Join(Path.GetTempPath(), "cicerone-tests", Guid.NewGuid().ToString("N"));
+        System.IO.Directory.CreateDirectory(Directory);
+        Clock = clock ?? new ManualClock();
+        Engine = new Engine(new EngineOptions
+        {
+            Clock = Clock,
+            Reachability = Reachability,
+            SystemLanguage = language,
+            PersistentDirectory = Directory,
+        });
+        Engine.Loop.RethrowErrors = rethrow;
+    }
+
+    public Engine Engine { get; }
+
+    public IClock Clock { get; }
+
+    /// <summary>The device's network state as the test sets it; on line at first.</summary>
+    public OverridableReachability Reachability { get; } = new() { Override = true };
+
+    public string Directory { get; }
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        try
+        {
+            System.IO.Directory.Delete(Directory, recursive: true);
+        }
+        catch (IOException)
+        {
+            // a server of the test may still hold a file for a moment; the temp directory is scratch anyway
+        }
+    }
+}
