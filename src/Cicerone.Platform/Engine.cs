@@ -1,5 +1,6 @@
 using Cicerone.Platform.Device;
 using Cicerone.Platform.Loop;
+using Cicerone.Platform.Media;
 using Cicerone.Platform.Net;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.Storage;
@@ -28,6 +29,7 @@ public sealed class Engine : IDisposable
         SystemLanguage = options.SystemLanguage ?? SystemLanguages.FromCulture(System.Globalization.CultureInfo.CurrentUICulture);
         Preferences = new Preferences(Paths.PreferencesFile);
         Screen = new Screen();
+        Images = options.ImageCodec;
         Input = new InputState(this);
         Ui = new UiEvents(this);
         Components = new ComponentRegistry(this);
@@ -62,6 +64,9 @@ public sealed class Engine : IDisposable
     public UiEvents Ui { get; }
 
     public Screen Screen { get; }
+
+    /// <summary>The picture decoder and encoder; the window's, or the one a test gives.</summary>
+    public IImageCodec? Images { get; set; }
 
     public IReachability Reachability { get; }
 

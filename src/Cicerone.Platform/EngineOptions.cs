@@ -1,5 +1,6 @@
 using Cicerone.Platform.Device;
 using Cicerone.Platform.Loop;
+using Cicerone.Platform.Media;
 using Cicerone.Platform.Net;
 using Cicerone.Platform.Timing;
 
@@ -19,4 +20,6 @@ public sealed class EngineOptions
     public string? PersistentDirectory { get; init; }
 
     public int TargetFrameRate { get; init; } = 30;
+
+    public IImageCodec? ImageCodec { get; init; }
 }
