@@ -61,6 +61,24 @@ public sealed class LoopTests : IDisposable
         Assert.Equal(0.15, Time.time, 9);
     }
 
+    [Theory]
+    [InlineData(1, 12, 12)]
+    [InlineData(30, 60, 2)]
+    [InlineData(4, 10, 2)]
+    public void Only_every_nth_frame_is_drawn_while_every_frame_runs_its_logic(int interval, int frames, int drawn)
+    {
+        var host = new CountingHost();
+        Engine.Loop.Host = host;
+        Engine.Loop.RenderFrameInterval = interval;
+        var probe = new SceneObject("probe").AddComponent<Probe>();
+
+        Engine.RunFrames(frames);
+
+        Assert.Equal(drawn, host.Draws);
+        Assert.Equal(frames, host.Polls);
+        Assert.Equal(frames, probe.Updates);
+    }
+
     [Fact]
     public void A_new_component_is_created_enabled_started_then_updated_each_frame()
     {
@@ -158,6 +176,23 @@ public sealed class LoopTests : IDisposable
         Assert.NotSame(first, second);
         Assert.Equal([first, second], list.Children);
         Assert.Equal(["root sees 1 child", "root sees 1 child"], seen);
+    }
+
+    private sealed class CountingHost : Cicerone.Platform.Loop.ILoopHost
+    {
+        public int Draws { get; private set; }
+
+        public int Polls { get; private set; }
+
+        public bool CloseRequested => false;
+
+        public void PollInput() => Polls++;
+
+        public void Draw() => Draws++;
+
+        public void WaitUntil(double time)
+        {
+        }
     }
 
     /// <summary>A component whose calls the test scripts.</summary>
