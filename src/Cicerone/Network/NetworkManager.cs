@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Cicerone.Localization;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Routines;
@@ -17,8 +16,6 @@ namespace Cicerone.Network;
 /// </summary>
 public sealed class NetworkManager : Component
 {
-    public const string NO_INTERNET_KEY = "no-internet";
-
     private const string Tag = "[Network Manager]: ";
     private const float NetworkPollSeconds = 0.5f;
 
@@ -156,19 +153,17 @@ public sealed class NetworkManager : Component
             return;
         }
 
-        var reachable = Utility.IsNetworkReachable();
-        if (online && !reachable)
+        switch (ReachabilityWatch.Next(ref online))
         {
-            ShowLayer(true);
-            online = false;
-            StartRoutine(TranslateMessage());
-            OnAppOffline?.Invoke();
-        }
-        else if (!online && reachable)
-        {
-            ShowLayer(false);
-            online = true;
-            OnAppOnline?.Invoke();
+            case ReachabilityWatch.Change.Lost:
+                ShowLayer(true);
+                StartRoutine(ReachabilityWatch.TranslateMessage(Message));
+                OnAppOffline?.Invoke();
+                break;
+            case ReachabilityWatch.Change.Back:
+                ShowLayer(false);
+                OnAppOnline?.Invoke();
+                break;
         }
     }
 
@@ -181,16 +176,6 @@ public sealed class NetworkManager : Component
         {
             instance = null;
         }
-    }
-
-    private IEnumerator TranslateMessage()
-    {
-        while (!Locale.IsInitialized())
-        {
-            yield return WaitForFixedStep.Instance;
-        }
-
-        Message?.Text = Locale.GetTextFor(NO_INTERNET_KEY, null);
     }
 
     private void ShowLayer(bool shown) => Layer?.SetActive(shown);
