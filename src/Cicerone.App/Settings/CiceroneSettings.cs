@@ -10,6 +10,8 @@ public sealed class CiceroneSettings
     public LocaleSettings Locale { get; set; } = new();
 
     public DisplaySettings Display { get; set; } = new();
+
+    public ContentSettings Content { get; set; } = new();
 }
 
 public sealed class StorageSettings
@@ -40,4 +42,13 @@ public sealed class LocaleSettings
 public sealed class DisplaySettings
 {
     public int TargetFrameRate { get; set; } = 30;
+}
+
+public sealed class ContentSettings
+{
+    /// <summary>Seconds without a received byte after which a download fails (0: no limit).</summary>
+    public double DownloadStallSeconds { get; set; } = 30;
+
+    /// <summary>Base URL of the back-office API that answers the connectivity ping ("/api/index.php" below it).</summary>
+    public string ApiBaseUrl { get; set; } = "";
 }

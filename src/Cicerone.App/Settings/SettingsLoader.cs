@@ -30,6 +30,11 @@ public static class SettingsLoader
         {
             throw new SettingsException($"Display:TargetFrameRate must be between 1 and 240, not {settings.Display.TargetFrameRate}");
         }
+
+        if (settings.Content.DownloadStallSeconds < 0)
+        {
+            throw new SettingsException($"Content:DownloadStallSeconds must be 0 or more, not {settings.Content.DownloadStallSeconds}");
+        }
     }
 }
 
