@@ -32,6 +32,7 @@ public sealed class Engine : IDisposable
         Images = options.ImageCodec;
         Audio = options.Audio;
         Video = options.Video;
+        Android = new AndroidBridge();
         Input = new InputState(this);
         Ui = new UiEvents(this);
         Components = new ComponentRegistry(this);
@@ -77,6 +78,9 @@ public sealed class Engine : IDisposable
     public IVideoBackend? Video { get; set; }
 
     public IReachability Reachability { get; }
+
+    /// <summary>Android classes and the current activity (stand-ins on the desktop).</summary>
+    public AndroidBridge Android { get; }
 
     /// <summary>The language of the system (or of the setting that overrides it).</summary>
     public SystemLanguage SystemLanguage { get; }
