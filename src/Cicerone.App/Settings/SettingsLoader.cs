@@ -30,6 +30,11 @@ public static class SettingsLoader
         {
             throw new SettingsException($"Display:TargetFrameRate must be between 1 and 240, not {settings.Display.TargetFrameRate}");
         }
+
+        if (settings.Display.Width is < 64 or > 16384 || settings.Display.Height is < 64 or > 16384)
+        {
+            throw new SettingsException($"Display:Width and Display:Height must be between 64 and 16384, not {settings.Display.Width} x {settings.Display.Height}");
+        }
     }
 }
 
