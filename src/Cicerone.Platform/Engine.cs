@@ -30,6 +30,8 @@ public sealed class Engine : IDisposable
         Preferences = new Preferences(Paths.PreferencesFile);
         Screen = new Screen();
         Images = options.ImageCodec;
+        Audio = options.Audio;
+        Video = options.Video;
         Android = new AndroidBridge();
         Input = new InputState(this);
         Ui = new UiEvents(this);
@@ -68,6 +70,12 @@ public sealed class Engine : IDisposable
 
     /// <summary>The picture decoder and encoder; the window's, or the one a test gives.</summary>
     public IImageCodec? Images { get; set; }
+
+    /// <summary>Clip decoding and playback; without it (or without a device) sources play silently on the clock.</summary>
+    public IAudioBackend? Audio { get; set; }
+
+    /// <summary>Video decoding for <see cref="Media.VideoPlayer"/>; without it no video ever becomes prepared.</summary>
+    public IVideoBackend? Video { get; set; }
 
     public IReachability Reachability { get; }
 

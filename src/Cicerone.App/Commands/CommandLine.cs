@@ -11,6 +11,7 @@ public static class CommandLine
         var root = new RootCommand("Cicerone: a multilingual guided visit for kiosks and desktops.");
         options.AddTo(root);
         root.Subcommands.Add(BackOfficeCommand.Create());
+        root.Subcommands.Add(GalleryCommand.Create(options));
         root.SetAction(parse =>
         {
             // The visit itself needs the window; until then the command shows what it can do.

@@ -3,6 +3,7 @@ using Cicerone.Platform;
 using Cicerone.Platform.Device;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Loop;
+using Cicerone.Platform.Media;
 using Cicerone.Platform.Net;
 using Cicerone.Platform.Storage;
 using Cicerone.Sync;
@@ -12,7 +13,10 @@ namespace Cicerone.App.Hosting;
 /// <summary>Makes the engine that a command runs on, from the settings, with its log going to the console and a file.</summary>
 public static class EngineFactory
 {
-    public static Engine Create(CiceroneSettings settings, ILoopHost? host = null)
+    /// <summary>The decoders and players a windowed engine gets; a headless one has none.</summary>
+    public sealed record Media(IImageCodec Images, IAudioBackend Audio, IVideoBackend Video);
+
+    public static Engine Create(CiceroneSettings settings, Media? media = null, ILoopHost? host = null)
     {
         var persistent = string.IsNullOrWhiteSpace(settings.Storage.PersistentDirectory)
             ? PlatformPaths.DefaultPersistentDirectory()
@@ -39,6 +43,9 @@ public static class EngineFactory
             SystemLanguage = language,
             TargetFrameRate = settings.Display.TargetFrameRate,
             Host = host,
+            ImageCodec = media?.Images,
+            Audio = media?.Audio,
+            Video = media?.Video,
         });
     }
 

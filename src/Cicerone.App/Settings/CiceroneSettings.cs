@@ -42,6 +42,20 @@ public sealed class LocaleSettings
 public sealed class DisplaySettings
 {
     public int TargetFrameRate { get; set; } = 30;
+
+    /// <summary>Window size in pixels (portrait by default); ignored in full screen.</summary>
+    public int Width { get; set; } = 540;
+
+    public int Height { get; set; } = 960;
+
+    /// <summary>Borderless full screen over the whole monitor (kiosk mode).</summary>
+    public bool Fullscreen { get; set; }
+
+    /// <summary>
+    /// Font chains by name: .ttf files tried in order for each character. "default" serves labels that name
+    /// none; empty for DejaVu Sans then Droid Sans Fallback.
+    /// </summary>
+    public Dictionary<string, string[]> Fonts { get; set; } = new(StringComparer.OrdinalIgnoreCase);
 }
 
 public sealed class ContentSettings

@@ -35,6 +35,11 @@ public static class SettingsLoader
         {
             throw new SettingsException($"Content:DownloadStallSeconds must be 0 or more, not {settings.Content.DownloadStallSeconds}");
         }
+
+        if (settings.Display.Width is < 64 or > 16384 || settings.Display.Height is < 64 or > 16384)
+        {
+            throw new SettingsException($"Display:Width and Display:Height must be between 64 and 16384, not {settings.Display.Width} x {settings.Display.Height}");
+        }
     }
 }
 
