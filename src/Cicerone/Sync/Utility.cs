@@ -109,6 +109,7 @@ public static partial class Utility
         request.Send();
         while (true)
         {
+            // A finished request reports its own outcome: an error status, a connection error or a stall is a failure.
             if (request.IsDone)
             {
                 OnDone?.Invoke(IsRequestSuccess(request));
@@ -117,7 +118,7 @@ public static partial class Utility
 
             OnProgress?.Invoke(request.DownloadProgress);
             yield return WaitForFixedStep.Instance;
-            if (!IsNetworkReachable() || request.IsDone && request.Error is not null)
+            if (!request.IsDone && !IsNetworkReachable())
             {
                 request.Abort();
                 OnDone?.Invoke(false);
