@@ -149,7 +149,8 @@ public static partial class Utility
 
         var extension = Path.GetExtension(uri);
         var body = request.Bytes;
-        var decoding = Task.Run(() => ImageDecoding.Run(Engine.Current.Images, body, probeEncoding: extension.Length == 0));
+        var codec = Engine.Current.Images;
+        var decoding = Task.Run(() => ImageDecoding.Run(codec, body, probeEncoding: extension.Length == 0));
         yield return new WaitUntil(() => decoding.IsCompleted);
         var picture = MakePicture(uri, extension, request.ResponseCode, decoding);
         onDone(picture);
