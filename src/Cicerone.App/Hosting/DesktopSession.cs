@@ -30,6 +30,7 @@ public sealed class DesktopSession : IDisposable
             throw new DisplayUnavailableException(problem);
         }
 
+        EngineFactory.StartLogging(settings);
         var audio = RaylibAudio.OpenDevice();
         var engine = EngineFactory.Create(settings, new EngineFactory.Media(new RaylibImageCodec(), audio, new FfmpegVideo(audio)));
         var window = DesktopWindow.Open(engine, WindowOptionsFrom(settings.Display));

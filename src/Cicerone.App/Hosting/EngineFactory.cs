@@ -18,10 +18,8 @@ public static class EngineFactory
 
     public static Engine Create(CiceroneSettings settings, Media? media = null, ILoopHost? host = null)
     {
-        var persistent = string.IsNullOrWhiteSpace(settings.Storage.PersistentDirectory)
-            ? PlatformPaths.DefaultPersistentDirectory()
-            : settings.Storage.PersistentDirectory;
-        StartLogging(new PlatformPaths(persistent).LogFile);
+        var persistent = PersistentDirectoryOf(settings);
+        StartLogging(settings);
         var reachability = new OverridableReachability(new NetworkReachability())
         {
             Override = settings.Network.Reachability switch
@@ -51,7 +49,8 @@ public static class EngineFactory
 
     private static bool _logging;
 
-    private static void StartLogging(string logFile)
+    /// <summary>Sends the log to the console and the log file (once per process), before anything else logs.</summary>
+    public static void StartLogging(CiceroneSettings settings)
     {
         if (_logging)
         {
@@ -60,6 +59,11 @@ public static class EngineFactory
 
         _logging = true;
         Log.AddSink(new ConsoleLogSink());
-        Log.AddSink(new FileLogSink(logFile));
+        Log.AddSink(new FileLogSink(new PlatformPaths(PersistentDirectoryOf(settings)).LogFile));
     }
+
+    private static string PersistentDirectoryOf(CiceroneSettings settings) =>
+        string.IsNullOrWhiteSpace(settings.Storage.PersistentDirectory)
+            ? PlatformPaths.DefaultPersistentDirectory()
+            : settings.Storage.PersistentDirectory;
 }

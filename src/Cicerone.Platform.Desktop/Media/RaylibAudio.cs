@@ -18,8 +18,13 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     public static RaylibAudio OpenDevice()
     {
         RaylibLog.Quiet();
-        Raylib.InitAudioDevice();
-        var ready = Raylib.IsAudioDeviceReady();
+        var ready = MightHaveSoundOutput();
+        if (ready)
+        {
+            Raylib.InitAudioDevice();
+            ready = Raylib.IsAudioDeviceReady();
+        }
+
         if (!ready)
         {
             Log.Warning("[Audio]: no audio device; sound plays silently on the clock");
@@ -70,6 +75,38 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public IPcmOutput? OpenPcmOutput(int sampleRate, int channels) =>
         HasDevice ? new RaylibPcmOutput(sampleRate, channels) : null;
+
+    /// <summary>
+    /// False when there is neither a sound card nor a sound server: then the device is not even tried,
+    /// which spares the log a screenful of ALSA complaints.
+    /// </summary>
+    private static bool MightHaveSoundOutput()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
+        {
+            return true;
+        }
+
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        string[] servers = ["/run/pulse/native", .. runtime is null ? [] : new[] { Path.Join(runtime, "pulse", "native"), Path.Join(runtime, "pipewire-0") }];
+        if (servers.Any(File.Exists))
+        {
+            return true;
+        }
+
+        try
+        {
+            return !File.ReadAllText("/proc/asound/cards").Contains("no soundcards", StringComparison.Ordinal);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
 
     public void Dispose()
     {
