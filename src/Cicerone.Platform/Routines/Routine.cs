@@ -68,10 +68,18 @@ public sealed class Routine : CustomWait
 
     private static string DescribeIterator(IEnumerator body)
     {
-        // Compiler-generated iterator types are named "<MethodName>d__N".
+        // Iterator types are named "<Method>d__N", or "<<Outer>g__Local|N_M>d" for local functions.
         var typeName = body.GetType().Name;
-        var start = typeName.IndexOf('<');
-        var end = typeName.IndexOf('>');
-        return start >= 0 && end > start ? typeName[(start + 1)..end] : typeName;
+        var local = typeName.IndexOf(">g__", StringComparison.Ordinal);
+        if (local >= 0)
+        {
+            var start = local + 4;
+            var end = typeName.IndexOf('|', start);
+            return end > start ? typeName[start..end] : typeName;
+        }
+
+        var open = typeName.IndexOf('<');
+        var close = typeName.IndexOf('>');
+        return open >= 0 && close > open ? typeName[(open + 1)..close] : typeName;
     }
 }

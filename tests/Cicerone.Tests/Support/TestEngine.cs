@@ -1,4 +1,5 @@
 using Cicerone.Platform;
+using Cicerone.Platform.Desktop.Media;
 using Cicerone.Platform.Device;
 using Cicerone.Platform.Net;
 using Cicerone.Platform.Timing;
@@ -22,9 +23,13 @@ public sealed class TestEngine : IDisposable
             Reachability = Reachability,
             SystemLanguage = language,
             PersistentDirectory = Directory,
+            ImageCodec = Codec,
         });
         Engine.Loop.RethrowErrors = rethrow;
     }
+
+    /// <summary>The window's picture codec: it needs no window, so tests decode real PNG and JPEG bytes.</summary>
+    public static RaylibImageCodec Codec { get; } = new();
 
     public Engine Engine { get; }
 
