@@ -79,11 +79,11 @@ public static class SitePacker
             ?? throw new InvalidDataException($"{path} does not hold a JSON object");
     }
 
-    /// <summary>Changes whenever a file of the site changes (name, size or time); never 0.</summary>
+    /// <summary>Changes whenever a file of the site changes (name, size or time); never 0. Packing again changes nothing.</summary>
     private static ulong ContentStamp(string root)
     {
-        var text = new StringBuilder();
-        foreach (var (relative, info) in SiteFiles(root).Where(f => f.Relative != LastUpdatePath))
+        var text = new StringBuilder(File.ReadAllText(Path.Join(root, FileListPath)));
+        foreach (var (relative, info) in SiteFiles(root).Where(f => f.Relative is not (LastUpdatePath or FileListPath)))
         {
             text.Append(relative).Append('\t').Append(info.Length).Append('\t').Append(info.LastWriteTimeUtc.Ticks).Append('\n');
         }
