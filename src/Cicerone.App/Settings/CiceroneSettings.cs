@@ -10,6 +10,8 @@ public sealed class CiceroneSettings
     public LocaleSettings Locale { get; set; } = new();
 
     public DisplaySettings Display { get; set; } = new();
+
+    public SyncSettings Sync { get; set; } = new();
 }
 
 public sealed class StorageSettings
@@ -40,4 +42,13 @@ public sealed class LocaleSettings
 public sealed class DisplaySettings
 {
     public int TargetFrameRate { get; set; } = 30;
+}
+
+public sealed class SyncSettings
+{
+    /// <summary>
+    /// Frame rate of the headless provisioning command: with nothing to draw, a higher rate than the window's
+    /// shortens the wait between one finished download and the next.
+    /// </summary>
+    public int FrameRate { get; set; } = 240;
 }

@@ -30,6 +30,11 @@ public static class SettingsLoader
         {
             throw new SettingsException($"Display:TargetFrameRate must be between 1 and 240, not {settings.Display.TargetFrameRate}");
         }
+
+        if (settings.Sync.FrameRate is < 1 or > 1000)
+        {
+            throw new SettingsException($"Sync:FrameRate must be between 1 and 1000, not {settings.Sync.FrameRate}");
+        }
     }
 }
 
