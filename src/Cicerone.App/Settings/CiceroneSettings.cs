@@ -11,6 +11,8 @@ public sealed class CiceroneSettings
 
     public DisplaySettings Display { get; set; } = new();
 
+    public ContentSettings Content { get; set; } = new();
+
     public SyncSettings Sync { get; set; } = new();
 }
 
@@ -42,6 +44,15 @@ public sealed class LocaleSettings
 public sealed class DisplaySettings
 {
     public int TargetFrameRate { get; set; } = 30;
+}
+
+public sealed class ContentSettings
+{
+    /// <summary>Seconds without a received byte after which a download fails (0: no limit).</summary>
+    public double DownloadStallSeconds { get; set; } = 30;
+
+    /// <summary>Base URL of the back-office API that answers the connectivity ping ("/api/index.php" below it).</summary>
+    public string ApiBaseUrl { get; set; } = "";
 }
 
 public sealed class SyncSettings

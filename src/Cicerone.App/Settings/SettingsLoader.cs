@@ -31,6 +31,11 @@ public static class SettingsLoader
             throw new SettingsException($"Display:TargetFrameRate must be between 1 and 240, not {settings.Display.TargetFrameRate}");
         }
 
+        if (settings.Content.DownloadStallSeconds < 0)
+        {
+            throw new SettingsException($"Content:DownloadStallSeconds must be 0 or more, not {settings.Content.DownloadStallSeconds}");
+        }
+
         if (settings.Sync.FrameRate is < 1 or > 1000)
         {
             throw new SettingsException($"Sync:FrameRate must be between 1 and 1000, not {settings.Sync.FrameRate}");
