@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-//TEMP-NM using Cicerone.Network;
+using Cicerone.Network;
 using Cicerone.Localization;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;
@@ -154,7 +154,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
                 Log.Warning($"[Medias Service]: allFiles.json cannot be read ({problem})... Retrying...");
                 if (++malformed > MalformedListRetries)
                 {
-                    //TEMP-NM NetworkManager.ForceDisplay(false);
+                    NetworkManager.ForceDisplay(false);
                     callback(0);
                     yield break;
                 }
@@ -162,7 +162,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
 
             if (files is not null)
             {
-                //TEMP-NM NetworkManager.ForceDisplay(false);
+                NetworkManager.ForceDisplay(false);
                 callback(MissingBytes(files, dataPath, locale));
                 yield break;
             }
@@ -176,7 +176,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
                     yield break;
                 }
 
-                //TEMP-NM NetworkManager.ForceDisplay(true);
+                NetworkManager.ForceDisplay(true);
             }
 
             yield return new WaitForSeconds(RetryPause);

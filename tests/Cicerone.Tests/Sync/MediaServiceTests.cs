@@ -1,4 +1,5 @@
 using LocaleService = Cicerone.Localization.Locale;
+using Cicerone.Network;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Scenes;
@@ -27,6 +28,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
         var services = new SceneObject(Engine, "Services");
         services.AddComponent<LocaleService>();
         services.AddComponent<MediaService>();
+        NetworkManager.Create();
     }
 
     public async Task DisposeAsync()
@@ -245,9 +247,11 @@ public sealed class MediaServiceTests : IAsyncLifetime
         Engine.RunUntil(() => log.Count("[Medias Service]: error while getting allFiles.json... Retrying...") >= 8, 2_000);
 
         Assert.Null(size);
+        Assert.True(NetworkManager.Instance!.Layer!.ActiveSelf, "the network overlay is forced on from the third attempt");
         _site.Write("/data/scenarios/allFiles.json", TourList);
         Assert.True(Engine.RunUntil(() => size is not null, 2_000));
         Assert.Equal(3UL + 4 + 7, size);
+        Assert.False(NetworkManager.Instance.Layer.ActiveSelf);
     }
 
     [Fact]
