@@ -23,6 +23,13 @@ internal sealed class BundleUnpacker : IDisposable
         _gzip = new GZipStream(_file, CompressionMode.Decompress);
         _tar = new TarReader(_gzip);
         BundleLength = _file.Length;
+        Span<byte> magic = stackalloc byte[2];
+        if (_file.Read(magic) < 2 || magic[0] != 0x1f || magic[1] != 0x8b)
+        {
+            Error = "it is not gzip-compressed";
+        }
+
+        _file.Position = 0;
     }
 
     public long BundleLength { get; }
@@ -39,6 +46,11 @@ internal sealed class BundleUnpacker : IDisposable
     /// <summary>Writes the next regular file of the archive, or finds its end or its fault.</summary>
     public void Step()
     {
+        if (Error is not null)
+        {
+            return;
+        }
+
         try
         {
             while (_tar.GetNextEntry() is { } entry)
