@@ -258,7 +258,11 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
             yield break;
         }
 
-        yield return new WaitUntil(() => !IsFetchedByAnother(transfer, localPath));
+        while (IsFetchedByAnother(transfer, localPath))
+        {
+            yield return null; // tested before waiting, so that the usual case costs no frame
+        }
+
         if (File.Exists(localPath))
         {
             onDone(true); // another scenario fetched it meanwhile
