@@ -30,6 +30,7 @@ public sealed class Engine : IDisposable
         Preferences = new Preferences(Paths.PreferencesFile);
         Screen = new Screen();
         Images = options.ImageCodec;
+        Android = new AndroidBridge();
         Input = new InputState(this);
         Ui = new UiEvents(this);
         Components = new ComponentRegistry(this);
@@ -69,6 +70,9 @@ public sealed class Engine : IDisposable
     public IImageCodec? Images { get; set; }
 
     public IReachability Reachability { get; }
+
+    /// <summary>Android classes and the current activity (stand-ins on the desktop).</summary>
+    public AndroidBridge Android { get; }
 
     /// <summary>The language of the system (or of the setting that overrides it).</summary>
     public SystemLanguage SystemLanguage { get; }

@@ -1,3 +1,4 @@
+using Cicerone.Platform;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
@@ -12,8 +13,6 @@ namespace Cicerone.Network;
 /// </summary>
 public sealed class NetworkChecker : Component
 {
-    private static NetworkChecker? instance;
-
     private bool online;
 
     public delegate void OnOnline();
@@ -28,6 +27,8 @@ public sealed class NetworkChecker : Component
 
     public static event OnShouldReturnHomeEvent? OnShouldReturnHome;
 
+    private static NetworkChecker? Instance => Engine.CurrentOrNull?.SingleInstances.Get<NetworkChecker>();
+
     /// <summary>The overlay.</summary>
     public SceneObject? layer { get; set; }
 
@@ -39,7 +40,7 @@ public sealed class NetworkChecker : Component
     {
         try
         {
-            var checker = instance ?? throw new InvalidOperationException("There is no NetworkChecker instance");
+            var checker = Instance ?? throw new InvalidOperationException("There is no NetworkChecker instance");
             checker.SceneObject.SetActive(active);
         }
         catch (InvalidOperationException error)
@@ -49,21 +50,20 @@ public sealed class NetworkChecker : Component
     }
 
     /// <summary>True when an instance exists and its own object is set active.</summary>
-    public static bool IsActive() => instance is { SceneObject.ActiveSelf: true };
+    public static bool IsActive() => Instance is { SceneObject.ActiveSelf: true };
 
     /// <summary>Bound to the home button.</summary>
     public void ReturnHome() => OnShouldReturnHome?.Invoke();
 
     protected override void Awake()
     {
-        if (instance is not null && instance != this)
+        if (!Engine.SingleInstances.Claim(this))
         {
             Enabled = false;
             SceneObject.Destroy();
             return;
         }
 
-        instance = this;
     }
 
     protected override void OnEnable()
@@ -92,9 +92,6 @@ public sealed class NetworkChecker : Component
     {
         OnAppOnline = null;
         OnAppOffline = null;
-        if (instance == this)
-        {
-            instance = null;
-        }
+        Engine.SingleInstances.Release(this);
     }
 }

@@ -19,8 +19,6 @@ public sealed class NetworkManager : Component
     private const string Tag = "[Network Manager]: ";
     private const float NetworkPollSeconds = 0.5f;
 
-    private static NetworkManager? instance;
-
     private bool online;
     private bool active;
     private bool forced;
@@ -40,7 +38,7 @@ public sealed class NetworkManager : Component
     /// <summary>Raised when the overlay's back button is pressed.</summary>
     public static event OnShouldGoBackEvent? OnShouldGoBack;
 
-    public static NetworkManager? Instance => instance;
+    public static NetworkManager? Instance => Engine.CurrentOrNull?.SingleInstances.Get<NetworkManager>();
 
     /// <summary>The overlay, shown or hidden as a whole.</summary>
     public SceneObject? Layer { get; set; }
@@ -133,14 +131,13 @@ public sealed class NetworkManager : Component
 
     protected override void Awake()
     {
-        if (instance is not null && instance != this)
+        if (!Engine.SingleInstances.Claim(this))
         {
             Enabled = false;
             SceneObject.Destroy();
             return;
         }
 
-        instance = this;
         SceneObject.SurviveSceneChanges();
         online = Utility.IsNetworkReachable();
         ShowLayer(!online);
@@ -172,14 +169,11 @@ public sealed class NetworkManager : Component
         // Every copy that goes, the instance or a later duplicate, ends the online and offline subscriptions.
         OnAppOnline = null;
         OnAppOffline = null;
-        if (instance == this)
-        {
-            instance = null;
-        }
+        Engine.SingleInstances.Release(this);
     }
 
     private void ShowLayer(bool shown) => Layer?.SetActive(shown);
 
     private static NetworkManager RequireInstance() =>
-        instance ?? throw new InvalidOperationException("There is no NetworkManager instance");
+        Instance ?? throw new InvalidOperationException("There is no NetworkManager instance");
 }

@@ -109,6 +109,7 @@ public static partial class Utility
         request.Send();
         while (true)
         {
+            // A finished request reports its own outcome: an error status, a connection error or a stall is a failure.
             if (request.IsDone)
             {
                 OnDone?.Invoke(IsRequestSuccess(request));
@@ -117,7 +118,7 @@ public static partial class Utility
 
             OnProgress?.Invoke(request.DownloadProgress);
             yield return WaitForFixedStep.Instance;
-            if (!IsNetworkReachable() || request.IsDone && request.Error is not null)
+            if (!request.IsDone && !IsNetworkReachable())
             {
                 request.Abort();
                 OnDone?.Invoke(false);
@@ -148,7 +149,8 @@ public static partial class Utility
 
         var extension = Path.GetExtension(uri);
         var body = request.Bytes;
-        var decoding = Task.Run(() => ImageDecoding.Run(Engine.Current.Images, body, probeEncoding: extension.Length == 0));
+        var codec = Engine.Current.Images;
+        var decoding = Task.Run(() => ImageDecoding.Run(codec, body, probeEncoding: extension.Length == 0));
         yield return new WaitUntil(() => decoding.IsCompleted);
         var picture = MakePicture(uri, extension, request.ResponseCode, decoding);
         onDone(picture);

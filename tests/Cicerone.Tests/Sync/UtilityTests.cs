@@ -165,6 +165,29 @@ public sealed class UtilityTests : IDisposable
         Assert.Equal("earlier copy", File.ReadAllText(keptTarget));
     }
 
+    [Fact]
+    public async Task ADownloadThatFinishedBeforeTheNetworkWentIsASuccess()
+    {
+        await using var site = await BackOfficeFixture.StartAsync();
+        site.Write("/media/done.bin", [9, 9]);
+        var target = Utility.GetDataPath() + "/media/done.bin";
+        bool? done = null;
+        var routine = RoutineHost.Start(Utility.Download(site.BaseUrl + "/media/done.bin", target, null, ok => done = ok));
+
+        // Frames without time pass run no fixed step: the request is seen done before the routine looks again.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!File.Exists(target) && DateTime.UtcNow < deadline)
+        {
+            Engine.Loop.Step();
+            Thread.Sleep(1);
+        }
+
+        _test.Reachability.Override = false;
+        Assert.True(Engine.RunUntil(() => routine.IsDone));
+        Assert.True(done);
+        Assert.Equal([9, 9], File.ReadAllBytes(target));
+    }
+
     public static TheoryData<string> BrokenDownloadCases => new() { "server killed", "server silent", "network lost" };
 
     [Theory]
