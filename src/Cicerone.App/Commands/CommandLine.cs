@@ -10,6 +10,7 @@ public static class CommandLine
         var options = new GlobalOptions();
         var root = new RootCommand("Cicerone: a multilingual guided visit for kiosks and desktops.");
         options.AddTo(root);
+        root.Subcommands.Add(ServeCommand.Create(options));
         root.SetAction(parse =>
         {
             // The visit itself needs the window; until then the command shows what it can do.

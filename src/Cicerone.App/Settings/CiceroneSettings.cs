@@ -10,6 +10,10 @@ public sealed class CiceroneSettings
     public LocaleSettings Locale { get; set; } = new();
 
     public DisplaySettings Display { get; set; } = new();
+
+    public ServerSettings Server { get; set; } = new();
+
+    public OmbrixWebServerSettings OmbrixWebServer { get; set; } = new();
 }
 
 public sealed class StorageSettings

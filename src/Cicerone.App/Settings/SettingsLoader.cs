@@ -30,6 +30,9 @@ public static class SettingsLoader
         {
             throw new SettingsException($"Display:TargetFrameRate must be between 1 and 240, not {settings.Display.TargetFrameRate}");
         }
+
+        settings.Server.Validate();
+        settings.OmbrixWebServer.Validate();
     }
 }
 
