@@ -36,7 +36,7 @@ public sealed class MyDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, 
     {
         if (_positions.ContainsKey(key))
         {
-            throw new ArgumentException($"An item with the same key has already been added. Key: {key}", nameof(key));
+            throw new ArgumentException($"An item with the same key has already been added. Key: {key}");
         }
 
         Append(key, value);
