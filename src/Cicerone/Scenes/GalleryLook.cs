@@ -84,4 +84,30 @@ public static class GalleryLook
         Label(card, "Heading", heading.ToUpperInvariant(), 26, AccentColor, font: "bold").SceneObject.Rect.Row(22, 40, 36, 36);
         return card;
     }
+
+    /// <summary>A round button showing a pictogram, filled (accent) or quiet (raised panel).</summary>
+    public static Button IconButton(SceneObject parent, string name, Picture icon, bool filled, float diameter = TouchTarget)
+    {
+        var obj = Panel(parent, name, filled ? AccentColor : RaisedColor, diameter / 2);
+        obj.Rect.Place(Vector2.Zero, new Vector2(diameter, diameter), pivot: Vector2.Zero);
+        var glyph = new SceneObject("Icon");
+        glyph.SetParent(obj);
+        glyph.Rect.Stretch(diameter * 0.2f, diameter * 0.2f, diameter * 0.2f, diameter * 0.2f);
+        glyph.AddComponent<Image>(i =>
+        {
+            i.Picture = icon;
+            i.Color = filled ? BackgroundColor : TextColor;
+            i.PreserveAspect = true;
+            i.IsPointerTarget = false;
+        });
+        return obj.AddComponent<Button>();
+    }
+
+    /// <summary>A full-size backdrop that dims what lies under it and catches its presses.</summary>
+    public static SceneObject Backdrop(SceneObject parent, string name, float opacity)
+    {
+        var backdrop = Panel(parent, name, new Color(BackgroundColor.R, BackgroundColor.G, BackgroundColor.B, opacity), 0);
+        backdrop.Rect.Stretch();
+        return backdrop;
+    }
 }
