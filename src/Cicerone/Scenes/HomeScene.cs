@@ -117,7 +117,8 @@ public static class HomeScene
         list.SetParent(screen);
         list.Rect.Place(Vector2.Zero, new Vector2(1000, 1640), new Vector2(Margin, 262), Vector2.Zero);
         list.AddComponent<GridLayout>(g => (g.CellSize, g.Spacing, g.Columns) = (new Vector2(1000, 380), new Vector2(0, 30), 1));
-        var entries = screen.AddComponent<ScenariosList>(l =>
+        // On the container itself, so that the container is active when the entries are put under it.
+        var entries = list.AddComponent<ScenariosList>(l =>
         {
             l.List = list;
             l.ListItem = new Template("Teaser entry", TeaserEntry);
