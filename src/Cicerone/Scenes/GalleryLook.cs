@@ -86,7 +86,11 @@ public static class GalleryLook
     }
 
     /// <summary>A round button showing a pictogram, filled (accent) or quiet (raised panel).</summary>
-    public static Button IconButton(SceneObject parent, string name, Picture icon, bool filled, float diameter = TouchTarget)
+    public static Button IconButton(SceneObject parent, string name, Picture icon, bool filled, float diameter = TouchTarget) =>
+        IconBadge(parent, name, icon, filled, diameter).AddComponent<Button>();
+
+    /// <summary>A round pictogram on an accent or raised disc, placed at the top left of its parent.</summary>
+    public static SceneObject IconBadge(SceneObject parent, string name, Picture icon, bool filled, float diameter)
     {
         var obj = Panel(parent, name, filled ? AccentColor : RaisedColor, diameter / 2);
         obj.Rect.Place(Vector2.Zero, new Vector2(diameter, diameter), pivot: Vector2.Zero);
@@ -100,7 +104,7 @@ public static class GalleryLook
             i.PreserveAspect = true;
             i.IsPointerTarget = false;
         });
-        return obj.AddComponent<Button>();
+        return obj;
     }
 
     /// <summary>A full-size backdrop that dims what lies under it and catches its presses.</summary>

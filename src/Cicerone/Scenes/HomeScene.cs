@@ -132,10 +132,9 @@ public static class HomeScene
     private static SceneObject TeaserEntry()
     {
         var (card, image, title) = EntryCard("Teaser entry");
-        var badge = IconButton(card, "Play", Icons.Play(), filled: true, 120);
-        badge.SceneObject.Rect.Place(new Vector2(0.5f, 0), new Vector2(120, 120), new Vector2(0, 71), new Vector2(0.5f, 0));
-        badge.Interactable = false;
-        badge.SceneObject.GetComponent<Image>()!.IsPointerTarget = false;
+        var badge = IconBadge(card, "Play", Icons.Play(), filled: true, 112);
+        badge.Rect.Place(new Vector2(1, 0), new Vector2(112, 112), new Vector2(-36, 206), new Vector2(1, 0));
+        badge.RequireComponent<Image>().IsPointerTarget = false;
         var item = card.AddComponent<ScenarioListItem>(i => (i.MainImage, i.ScenarioName) = (image, title));
         card.AddComponent<Button>().Clicked += item.OnClick;
         return card;
@@ -237,7 +236,7 @@ public static class HomeScene
         var mute = IconButton(controls, "Volume", Icons.Volume(2), filled: false);
         mute.SceneObject.Rect.Place(new Vector2(0, 0.5f), new Vector2(TouchTarget, TouchTarget), new Vector2(704, 0), new Vector2(0, 0.5f));
         var volume = Slider(controls, "AudioBar", 1);
-        volume.SceneObject.Rect.Place(new Vector2(0, 0.5f), new Vector2(160, TouchTarget), new Vector2(826, 0), new Vector2(0, 0.5f));
+        volume.SceneObject.Rect.Place(new Vector2(0, 0.5f), new Vector2(124, TouchTarget), new Vector2(836, 0), new Vector2(0, 0.5f));
         var playPauseIcon = playPause.SceneObject.Find("Icon")!.RequireComponent<Image>();
         var muteIcon = mute.SceneObject.Find("Icon")!.RequireComponent<Image>();
         var player = video.AddComponent<NativeVideoPlayer>(p =>
