@@ -53,7 +53,10 @@ public sealed partial class ApplicationController : Component
         NetworkManager.SetActive(!File.Exists(Utility.GetDataPath() + ConfReader.CONF_PATH));
         Loader.Show();
         var attempt = 0;
-        while (!ConfReader.IsReady())
+
+        // Every creation loads afresh, even when an earlier home scene left the store ready: a return from a tour
+        // picks up new content.
+        do
         {
             attempt++;
             yield return ConfReader.LoadMultiConfFile(URL);
@@ -66,6 +69,7 @@ public sealed partial class ApplicationController : Component
                 }
             }
         }
+        while (!ConfReader.IsReady());
 
         NetworkManager.ForceDisplay(false);
         yield return new WaitForSeconds(MenuDelay);
