@@ -57,12 +57,14 @@ public sealed class HomeRun : IAsyncDisposable
 
     public void RunToMenu() => Assert.True(RunUntil(() => Home.LanguageButtons().Count > 0 && !Loader.IsShown), "the menu never showed");
 
-    /// <summary>Loads the home scene, waits for the menu, picks the language and waits for the list's loading overlay to go.</summary>
+    /// <summary>Loads the home scene, waits for the menu, picks the language and waits until the list's loading overlay has gone.</summary>
     public void RunToList(string language = "English", HomeOptions? options = null)
     {
         Load(options);
         RunToMenu();
         Engine.Tap(Home.LanguageButton(language));
+        Assert.True(Loader.IsShown);
+        Assert.True(RunUntil(() => !Loader.IsShown), "the list's loading overlay stayed");
     }
 
     public void SetOnline(bool online) => Test.Reachability.Override = online;
