@@ -15,6 +15,7 @@ public sealed class ScenarioListItemProgress : ScenarioListItem
 {
     private static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1f);
     private Color colorBeforeDownload = Color.White;
+    private bool greyed;
 
     public ProgressBar Progress { get; set; } = null!;
 
@@ -44,7 +45,14 @@ public sealed class ScenarioListItemProgress : ScenarioListItem
     {
         var record = ConfReader.GetRecord(recordId);
         var url = Engine.Preferences.GetString("url", "");
-        colorBeforeDownload = MainImage.Color;
+        if (!greyed)
+        {
+            // A download started again after a loss of the network finds the picture already grey: the colour to
+            // give back is still the one from before the first start.
+            colorBeforeDownload = MainImage.Color;
+            greyed = true;
+        }
+
         download = MediaService.SynchronizeFilesForScenario(url, record.Member("scenarioName").TextForm(), Progress.UpdateProgress, Completed);
         MainImage.Color = Grey;
     }
@@ -83,6 +91,7 @@ public sealed class ScenarioListItemProgress : ScenarioListItem
     private void Completed()
     {
         MainImage.Color = colorBeforeDownload;
+        greyed = false;
         ShowReady();
         OnScenarioDatasLoaded?.Invoke();
     }

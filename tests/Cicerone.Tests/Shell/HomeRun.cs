@@ -27,10 +27,10 @@ public sealed class HomeRun : IAsyncDisposable
 
     public bool OverlayShown => NetworkManager.Instance!.Layer!.ActiveInHierarchy;
 
-    public static async Task<HomeRun> StartAsync(bool withTrailer = false)
+    public static async Task<HomeRun> StartAsync(bool withTrailer = false, int filmBytes = 0)
     {
         var run = new HomeRun(await BackOfficeFixture.StartAsync());
-        HomeSite.WriteTo(run.Site, withTrailer);
+        HomeSite.WriteTo(run.Site, withTrailer, filmBytes);
         ForgetConfiguration(run.Engine);
         return run;
     }
@@ -60,11 +60,17 @@ public sealed class HomeRun : IAsyncDisposable
     /// <summary>Loads the home scene, waits for the menu, picks the language and waits until the list's loading overlay has gone.</summary>
     public void RunToList(string language = "English", HomeOptions? options = null)
     {
+        PickLanguage(language, options);
+        Assert.True(RunUntil(() => !Loader.IsShown), "the list's loading overlay stayed");
+    }
+
+    /// <summary>Loads the home scene, waits for the menu and picks the language: the list has just been built.</summary>
+    public void PickLanguage(string language = "English", HomeOptions? options = null)
+    {
         Load(options);
         RunToMenu();
         Engine.Tap(Home.LanguageButton(language));
         Assert.True(Loader.IsShown);
-        Assert.True(RunUntil(() => !Loader.IsShown), "the list's loading overlay stayed");
     }
 
     public void SetOnline(bool online) => Test.Reachability.Override = online;

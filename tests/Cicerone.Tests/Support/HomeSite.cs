@@ -20,7 +20,8 @@ public static class HomeSite
     public const string TrailerPath = "/data/scenarios/home/trailer.mp4";
 
     /// <summary>Writes the site into the back office's folder and packs it, with a trailer when asked.</summary>
-    public static void WriteTo(BackOfficeFixture site, bool withTrailer = false)
+    /// <param name="filmBytes">When above 0, each tour also has a film of that size, so that its download lasts.</param>
+    public static void WriteTo(BackOfficeFixture site, bool withTrailer = false, int filmBytes = 0)
     {
         var picture = File.ReadAllBytes(MediaFixtures.Picture(64, 48, ".png"));
         site.Write(PosterPath, picture);
@@ -56,6 +57,10 @@ public static class HomeSite
             site.Write($"/data/scenarios/{tour}/media/cover.png", picture);
             site.Write($"/data/scenarios/{tour}/media/en/commentary.mp3", [.. Enumerable.Repeat((byte)(i + 1), 4000)]);
             site.Write($"/data/scenarios/{tour}/media/fr/commentary.mp3", [.. Enumerable.Repeat((byte)(i + 7), 4000)]);
+            if (filmBytes > 0)
+            {
+                site.Write($"/data/scenarios/{tour}/media/film.mp4", new byte[filmBytes]);
+            }
             records.Add(new JsonObject
             {
                 ["id"] = TourIds[i], ["recordTypeName"] = "Parcours", ["scenarioName"] = tour,
