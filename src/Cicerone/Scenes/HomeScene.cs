@@ -109,7 +109,7 @@ public static class HomeScene
     private static ScenarioController Scenarios(SceneObject root)
     {
         var screen = Screen(root, "Scenarios", active: false);
-        var home = IconButton(screen, "Home", Icons.Home(), filled: false);
+        var home = IconButton(screen, "Home", Icons.Home(), TouchTarget, filled: false);
         home.SceneObject.Rect.Place(Vector2.Zero, new Vector2(TouchTarget, TouchTarget), new Vector2(Margin, HeaderTop), Vector2.Zero);
         Translated(screen, "Title", "choose-tour", "Choose your tour", 52, TextColor, HorizontalAlignment.Left)
             .SceneObject.Rect.Row(HeaderTop, TouchTarget, Margin + TouchTarget + 32, Margin);
@@ -132,7 +132,7 @@ public static class HomeScene
     private static SceneObject TeaserEntry()
     {
         var (card, image, title) = EntryCard("Teaser entry");
-        var badge = IconBadge(card, "Play", Icons.Play(), filled: true, 112);
+        var badge = IconBadge(card, "Play", Icons.Play(), 112, filled: true);
         badge.Rect.Place(new Vector2(1, 0), new Vector2(112, 112), new Vector2(-36, 206), new Vector2(1, 0));
         badge.RequireComponent<Image>().IsPointerTarget = false;
         var item = card.AddComponent<ScenarioListItem>(i => (i.MainImage, i.ScenarioName) = (image, title));
@@ -189,7 +189,7 @@ public static class HomeScene
     {
         var screen = Screen(root, "Teaser", active: false);
         screen.AddComponent<Image>(i => i.Color = BackgroundColor);
-        var home = IconButton(screen, "Home", Icons.Home(), filled: false);
+        var home = IconButton(screen, "Home", Icons.Home(), TouchTarget, filled: false);
         home.SceneObject.Rect.Place(Vector2.Zero, new Vector2(TouchTarget, TouchTarget), new Vector2(Margin, HeaderTop), Vector2.Zero);
         var poster = new SceneObject("Poster");
         poster.SetParent(screen);
@@ -225,15 +225,15 @@ public static class HomeScene
         view.Rect.Stretch(0, 240, 0, 300);
         var destination = view.AddComponent<RawImage>(r => (r.Color, r.IsPointerTarget) = (Color.Black, false));
         var platformPlayer = video.AddComponent<VideoPlayer>();
-        var quit = IconButton(video, "QuitButton", Icons.Close(), filled: false);
+        var quit = IconButton(video, "QuitButton", Icons.Close(), TouchTarget, filled: false);
         quit.SceneObject.Rect.Place(new Vector2(1, 0), new Vector2(TouchTarget, TouchTarget), new Vector2(-Margin, HeaderTop), new Vector2(1, 0));
         var controls = Panel(video, "Controls", PanelColor);
         controls.Rect.Row(1700, 150, Margin, Margin);
-        var playPause = IconButton(controls, "PlayPause", Icons.Pause(), filled: true);
+        var playPause = IconButton(controls, "PlayPause", Icons.Pause(), TouchTarget, filled: true);
         playPause.SceneObject.Rect.Place(new Vector2(0, 0.5f), new Vector2(TouchTarget, TouchTarget), new Vector2(24, 0), new Vector2(0, 0.5f));
         var progress = Slider(controls, "Progress", 0);
         progress.SceneObject.Rect.Place(new Vector2(0, 0.5f), new Vector2(520, TouchTarget), new Vector2(160, 0), new Vector2(0, 0.5f));
-        var mute = IconButton(controls, "Volume", Icons.Volume(2), filled: false);
+        var mute = IconButton(controls, "Volume", Icons.Volume(2), TouchTarget, filled: false);
         mute.SceneObject.Rect.Place(new Vector2(0, 0.5f), new Vector2(TouchTarget, TouchTarget), new Vector2(704, 0), new Vector2(0, 0.5f));
         var volume = Slider(controls, "AudioBar", 1);
         volume.SceneObject.Rect.Place(new Vector2(0, 0.5f), new Vector2(124, TouchTarget), new Vector2(836, 0), new Vector2(0, 0.5f));
