@@ -32,8 +32,8 @@ public sealed class GallerySamples : IDisposable
             Ffmpeg("-f", "lavfi", "-i", "mandelbrot=size=1024x768:start_scale=1.6:inner=period", "-frames:v", "1", "-q:v", "3", samples.Media.PicturePath);
             Ffmpeg("-f", "lavfi", "-i", "sine=frequency=330:duration=12", "-f", "lavfi", "-i", "sine=frequency=495:duration=12",
                 "-filter_complex", "amix=inputs=2,volume=0.4", "-ac", "1", "-c:a", "libmp3lame", "-b:a", "96k", samples.Media.ClipPath);
-            Ffmpeg("-f", "lavfi", "-i", "gradients=s=640x360:c0=0x1f3b57:c1=0xE0A84B:c2=0x2A2F36:c3=0x8a4f3d:nb_colors=4:speed=0.03:duration=8:rate=25",
-                "-f", "lavfi", "-i", "sine=frequency=220:duration=8", "-vf", VideoCaption, "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p",
+            Ffmpeg("-f", "lavfi", "-i", "gradients=s=640x360:c0=0x1f3b57:c1=0xE0A84B:c2=0x2A2F36:c3=0x8a4f3d:nb_colors=4:speed=0.03:duration=20:rate=25",
+                "-f", "lavfi", "-i", "sine=frequency=220:duration=20", "-vf", VideoCaption, "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p",
                 "-c:a", "aac", "-shortest", "-movflags", "+faststart", samples.Media.VideoPath);
             return samples;
         }

@@ -15,7 +15,10 @@ public static class WindowRun
 
     public sealed record Request(string? ScreenshotPath, double ScreenshotAfter);
 
-    /// <summary>The process exit code: 0 when done, 1 when the screenshot could not be saved, 3 without a display.</summary>
+    /// <summary>Thrown by a start that cannot go on; the run ends with its message and exit code 1.</summary>
+    public sealed class StartFailedException(string message, Exception? inner = null) : Exception(message, inner);
+
+    /// <summary>The process exit code: 0 when done, 1 when the start failed or the screenshot could not be saved, 3 without a display.</summary>
     /// <param name="start">Loads the first scene; what it returns is disposed when the run ends.</param>
     public static int Run(CiceroneSettings settings, Request request, Func<Engine, IDisposable?> start)
     {
@@ -30,27 +33,37 @@ public static class WindowRun
             return NoDisplayExitCode;
         }
 
-        using (session)
+        IDisposable? resources = null;
+        try
         {
-            var window = session.Window;
-            ConsoleCancelEventHandler stop = (_, args) =>
+            using (session)
             {
-                args.Cancel = true;
-                window.Close();
-            };
-            Console.CancelKeyPress += stop;
-            IDisposable? resources = null;
-            try
-            {
-                resources = start(session.Engine);
-                return request.ScreenshotPath is { } path ? RunToScreenshot(session, path, request.ScreenshotAfter) : RunToClose(session);
+                var window = session.Window;
+                ConsoleCancelEventHandler stop = (_, args) =>
+                {
+                    args.Cancel = true;
+                    window.Close();
+                };
+                Console.CancelKeyPress += stop;
+                try
+                {
+                    resources = start(session.Engine);
+                    return request.ScreenshotPath is { } path ? RunToScreenshot(session, path, request.ScreenshotAfter) : RunToClose(session);
+                }
+                catch (StartFailedException error)
+                {
+                    Console.Error.WriteLine($"cicerone: {error.Message}");
+                    return 1;
+                }
+                finally
+                {
+                    Console.CancelKeyPress -= stop;
+                }
             }
-            finally
-            {
-                Console.CancelKeyPress -= stop;
-                session.Engine.Dispose(); // players end their decoders before their files go
-                resources?.Dispose();
-            }
+        }
+        finally
+        {
+            resources?.Dispose(); // after the session: its players have let go of the files
         }
     }
 

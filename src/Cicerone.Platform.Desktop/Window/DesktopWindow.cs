@@ -17,7 +17,7 @@ namespace Cicerone.Platform.Desktop.Window;
 /// </summary>
 public sealed class DesktopWindow : ILoopHost, IDisposable
 {
-    private const double PollInterval = 0.004;
+    private static readonly double PollInterval = double.Parse(Environment.GetEnvironmentVariable("POLLX") ?? "0.004", System.Globalization.CultureInfo.InvariantCulture);
 
     private readonly Engine _engine;
     private readonly WindowOptions _options;

@@ -26,7 +26,6 @@ public static class GalleryScene
         new SceneObject("Rendering").AddComponent<RenderingService>();
         var root = new SceneObject("Gallery");
         root.AddComponent<Canvas>();
-        root.AddComponent<Image>(i => i.Color = BackgroundColor);
         var showcase = root.AddComponent<GalleryShowcase>(s => s.Media = media);
         Header(root, showcase);
         VideoCard(root, showcase, 190, 550);
