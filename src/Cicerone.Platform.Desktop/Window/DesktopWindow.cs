@@ -10,14 +10,18 @@ using Raylib_cs;
 namespace Cicerone.Platform.Desktop.Window;
 
 /// <summary>
-/// The raylib window the main loop runs in. Input is polled at the start of every frame and, every few
+/// The raylib window the main loop runs in. Input is polled at the start of every frame and, every ten
 /// milliseconds, during the wait between frames, so a tap whose press and release fall between two frames
 /// still reaches the UI. Only frames the loop draws touch the screen; the others leave the last picture up.
 /// ESC does not close it. All of it runs on the thread that opened it.
 /// </summary>
 public sealed class DesktopWindow : ILoopHost, IDisposable
 {
-    private static readonly double PollInterval = double.Parse(Environment.GetEnvironmentVariable("POLLX") ?? "0.004", System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>
+    /// Input is read this often while the loop waits: three times or more per frame at 30 fps, which keeps
+    /// taps far shorter than a finger's; each poll costs about 50 us (raylib also polls the gamepads).
+    /// </summary>
+    private const double PollInterval = 0.010;
 
     private readonly Engine _engine;
     private readonly WindowOptions _options;
@@ -110,11 +114,11 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
             return;
         }
 
-        // Plain sleeps, no spinning: a frame may start a fraction of a millisecond late, but an idle
-        // window costs next to nothing.
+        // Whole-millisecond sleeps, no spinning (a shorter sleep is a mere yield, which spins): a frame may
+        // start up to a millisecond late, but an idle window costs next to nothing.
         while (time - clock.Now is var remaining && remaining > 0)
         {
-            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(remaining, PollInterval)));
+            Thread.Sleep(Math.Max(1, (int)(Math.Min(remaining, PollInterval) * 1000)));
             Raylib.PollInputEvents();
             ReadInput();
         }
