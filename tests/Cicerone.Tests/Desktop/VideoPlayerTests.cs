@@ -64,11 +64,11 @@ public sealed class VideoPlayerTests : IDisposable
         _player.Play();
 
         Engine.RunFor(1);
-        RunUntilDecoded(() => log.Warnings.Count > 0);
+        RunUntilDecoded(() => PlayerWarnings(log).Length > 0);
         Engine.RunFor(1);
 
         Assert.False(_player.IsPrepared);
-        var warning = Assert.Single(log.Warnings);
+        var warning = Assert.Single(PlayerWarnings(log));
         Assert.StartsWith($"[VideoPlayer]: cannot play \"{_player.Url}\": ", warning);
     }
 
@@ -79,7 +79,7 @@ public sealed class VideoPlayerTests : IDisposable
         _player.Url = "concat:" + MediaFixtures.Video(3, 320, 180);
         _player.Play();
 
-        RunUntilDecoded(() => log.Warnings.Count > 0);
+        Assert.True(RunUntilDecoded(() => PlayerWarnings(log).Length > 0));
         Assert.False(_player.IsPrepared);
     }
 
@@ -121,6 +121,9 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.Equal((0.3f, true), (_player.GetDirectAudioVolume(0), _player.GetDirectAudioMute(0)));
         Assert.Equal((1f, false), (_player.GetDirectAudioVolume(1), _player.GetDirectAudioMute(1)));
     }
+
+    /// <summary>The player's own lines: tests that run beside this one log too.</summary>
+    private static string[] PlayerWarnings(LogCapture log) => [.. log.Warnings.Where(w => w.StartsWith("[VideoPlayer]", StringComparison.Ordinal))];
 
     /// <summary>ffmpeg decodes in real time, so frames are given a little real time each while it works.</summary>
     private bool RunUntilDecoded(Func<bool> condition)
