@@ -10,7 +10,7 @@ using Raylib_cs;
 namespace Cicerone.Platform.Desktop.Window;
 
 /// <summary>
-/// The raylib window the main loop runs in. Input is polled at the start of every frame and, every ten
+/// The raylib window the main loop runs in. Input is polled at the start of every frame and, every four
 /// milliseconds, during the wait between frames, so a tap whose press and release fall between two frames
 /// still reaches the UI. Only frames the loop draws touch the screen; the others leave the last picture up.
 /// ESC does not close it. All of it runs on the thread that opened it.
@@ -18,10 +18,10 @@ namespace Cicerone.Platform.Desktop.Window;
 public sealed class DesktopWindow : ILoopHost, IDisposable
 {
     /// <summary>
-    /// Input is read this often while the loop waits: three times or more per frame at 30 fps, which keeps
-    /// taps far shorter than a finger's; each poll costs about 50 us (raylib also polls the gamepads).
+    /// Input is read this often while the loop waits: a press and its release are seen apart unless the
+    /// tap is shorter than this, far shorter than a finger's. A poll costs about 5 us.
     /// </summary>
-    private const double PollInterval = 0.010;
+    private const double PollInterval = 0.004;
 
     private readonly Engine _engine;
     private readonly WindowOptions _options;
