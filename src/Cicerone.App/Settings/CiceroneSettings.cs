@@ -12,6 +12,8 @@ public sealed class CiceroneSettings
     public DisplaySettings Display { get; set; } = new();
 
     public ContentSettings Content { get; set; } = new();
+
+    public SyncSettings Sync { get; set; } = new();
 }
 
 public sealed class StorageSettings
@@ -65,4 +67,13 @@ public sealed class ContentSettings
 
     /// <summary>Base URL of the back-office API that answers the connectivity ping ("/api/index.php" below it).</summary>
     public string ApiBaseUrl { get; set; } = "";
+}
+
+public sealed class SyncSettings
+{
+    /// <summary>
+    /// Frame rate of the headless provisioning command: with nothing to draw, a higher rate than the window's
+    /// shortens the wait between one finished download and the next.
+    /// </summary>
+    public int FrameRate { get; set; } = 240;
 }

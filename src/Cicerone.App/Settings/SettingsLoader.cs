@@ -40,6 +40,11 @@ public static class SettingsLoader
         {
             throw new SettingsException($"Display:Width and Display:Height must be between 64 and 16384, not {settings.Display.Width} x {settings.Display.Height}");
         }
+
+        if (settings.Sync.FrameRate is < 1 or > 1000)
+        {
+            throw new SettingsException($"Sync:FrameRate must be between 1 and 1000, not {settings.Sync.FrameRate}");
+        }
     }
 }
 
