@@ -6,6 +6,7 @@ using Cicerone.Platform.Loop;
 using Cicerone.Platform.Media;
 using Cicerone.Platform.Net;
 using Cicerone.Platform.Storage;
+using Cicerone.Sync;
 
 namespace Cicerone.App.Hosting;
 
@@ -31,6 +32,8 @@ public static class EngineFactory
         var language = string.IsNullOrWhiteSpace(settings.Locale.SystemLanguage)
             ? (SystemLanguage?)null
             : SystemLanguages.FromCultureName(settings.Locale.SystemLanguage);
+        Utility.DownloadStallSeconds = settings.Content.DownloadStallSeconds;
+        Utility.ApiBaseURL = settings.Content.ApiBaseUrl;
         return new Engine(new EngineOptions
         {
             PersistentDirectory = persistent,

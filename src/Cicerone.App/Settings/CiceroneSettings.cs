@@ -10,6 +10,10 @@ public sealed class CiceroneSettings
     public LocaleSettings Locale { get; set; } = new();
 
     public DisplaySettings Display { get; set; } = new();
+
+    public ContentSettings Content { get; set; } = new();
+
+    public SyncSettings Sync { get; set; } = new();
 }
 
 public sealed class StorageSettings
@@ -54,4 +58,22 @@ public sealed class DisplaySettings
     /// none; empty for DejaVu Sans then Droid Sans Fallback.
     /// </summary>
     public Dictionary<string, string[]> Fonts { get; set; } = new(StringComparer.OrdinalIgnoreCase);
+}
+
+public sealed class ContentSettings
+{
+    /// <summary>Seconds without a received byte after which a download fails (0: no limit).</summary>
+    public double DownloadStallSeconds { get; set; } = 30;
+
+    /// <summary>Base URL of the back-office API that answers the connectivity ping ("/api/index.php" below it).</summary>
+    public string ApiBaseUrl { get; set; } = "";
+}
+
+public sealed class SyncSettings
+{
+    /// <summary>
+    /// Frame rate of the headless provisioning command: with nothing to draw, a higher rate than the window's
+    /// shortens the wait between one finished download and the next.
+    /// </summary>
+    public int FrameRate { get; set; } = 240;
 }

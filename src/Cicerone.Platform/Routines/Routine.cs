@@ -59,11 +59,26 @@ public sealed class Routine : CustomWait
         Owner.ForgetRoutine(this);
     }
 
+    /// <summary>True while the scheduler is inside one of its steps.</summary>
+    internal bool IsStepping { get; set; }
+
     internal void Finish()
     {
         IsDone = true;
         Wait = null;
-        _stack.Clear();
+        if (!IsStepping)
+        {
+            DisposeIterators();
+        }
+    }
+
+    /// <summary>Runs the <c>finally</c> blocks (and <c>using</c> ends) of the iterators a stop cut short.</summary>
+    internal void DisposeIterators()
+    {
+        while (_stack.Count > 0)
+        {
+            (_stack.Pop() as IDisposable)?.Dispose();
+        }
     }
 
     private static string DescribeIterator(IEnumerator body)

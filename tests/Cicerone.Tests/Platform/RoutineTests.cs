@@ -135,6 +135,69 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Theory]
+    [InlineData("stopped by its handle")]
+    [InlineData("stopped from inside itself")]
+    [InlineData("failed")]
+    [InlineData("its owner was destroyed")]
+    public void A_routine_cut_short_runs_the_finally_blocks_of_its_iterators(string how)
+    {
+        Engine.Loop.RethrowErrors = false;
+        var probe = new SceneObject("probe").AddComponent<Probe>();
+        var cleaned = new List<string>();
+        Routine? routine = null;
+        routine = probe.StartRoutine(Outer());
+        Engine.RunFrames(1);
+        if (how == "stopped by its handle")
+        {
+            routine.Stop();
+        }
+        else if (how == "its owner was destroyed")
+        {
+            probe.SceneObject.Destroy();
+        }
+
+        Engine.RunFrames(3);
+
+        Assert.Equal(["inner", "outer"], cleaned);
+
+        IEnumerator Outer()
+        {
+            try
+            {
+                yield return Inner();
+            }
+            finally
+            {
+                cleaned.Add("outer");
+            }
+        }
+
+        IEnumerator Inner()
+        {
+            try
+            {
+                yield return null;
+                yield return null;
+                if (how == "stopped from inside itself")
+                {
+                    routine!.Stop();
+                    yield return null;
+                }
+                else if (how == "failed")
+                {
+                    throw new InvalidOperationException("broken");
+                }
+
+                yield return new WaitForSeconds(100);
+            }
+            finally
+            {
+                cleaned.Add("inner");
+            }
+        }
+    }
+
+    [Theory]
     [InlineData("deactivating the object")]
     [InlineData("deactivating a parent")]
     [InlineData("destroying the object")]
