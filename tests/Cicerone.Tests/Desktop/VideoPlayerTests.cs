@@ -57,6 +57,22 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
+    public void A_new_address_replaces_the_open_video()
+    {
+        _player.Url = MediaFixtures.Video(3, 320, 180);
+        _player.Play();
+        Assert.True(RunUntilDecoded(() => _player.IsPrepared));
+
+        _player.Url = MediaFixtures.Video(2, 160, 120);
+        Assert.False(_player.IsPrepared || _player.IsPlaying);
+        _player.Play();
+
+        Assert.True(RunUntilDecoded(() => _player.IsPrepared));
+        Assert.Equal((160, 120), (_player.Texture!.Width, _player.Texture.Height));
+        Assert.InRange(_player.Length, 1.9, 2.2);
+    }
+
+    [Fact]
     public void A_video_that_cannot_be_opened_is_never_prepared_and_says_so_once()
     {
         using var log = Log.Capture();
