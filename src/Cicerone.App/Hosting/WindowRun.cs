@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Cicerone.App.Settings;
 using Cicerone.Platform;
 using Cicerone.Platform.Desktop.Window;
@@ -38,13 +39,10 @@ public static class WindowRun
         {
             using (session)
             {
+                // Ctrl+C and a polite kill close the window, so that players, processes and files are let go.
                 var window = session.Window;
-                ConsoleCancelEventHandler stop = (_, args) =>
-                {
-                    args.Cancel = true;
-                    window.Close();
-                };
-                Console.CancelKeyPress += stop;
+                using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, CloseOn(window));
+                using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, CloseOn(window));
                 try
                 {
                     resources = start(session.Engine);
@@ -55,10 +53,6 @@ public static class WindowRun
                     Console.Error.WriteLine($"cicerone: {error.Message}");
                     return 1;
                 }
-                finally
-                {
-                    Console.CancelKeyPress -= stop;
-                }
             }
         }
         finally
@@ -66,6 +60,12 @@ public static class WindowRun
             resources?.Dispose(); // after the session: its players have let go of the files
         }
     }
+
+    private static Action<PosixSignalContext> CloseOn(DesktopWindow window) => signal =>
+    {
+        signal.Cancel = true;
+        window.Close();
+    };
 
     private static int RunToClose(DesktopSession session)
     {

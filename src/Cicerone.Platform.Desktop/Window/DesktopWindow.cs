@@ -33,7 +33,7 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
     private Vector2 _pointerPosition;
     private int _vsync = -1;
     private string? _screenshotPath;
-    private bool _closed;
+    private volatile bool _closed;
 
     private DesktopWindow(Engine engine, WindowOptions options)
     {
@@ -124,6 +124,7 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
         }
     }
 
+    /// <summary>Ends the loop after the current frame; safe from any thread (a signal handler).</summary>
     public void Close() => _closed = true;
 
     public void Dispose()
