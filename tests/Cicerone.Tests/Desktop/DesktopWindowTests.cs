@@ -5,6 +5,7 @@ using Cicerone.Platform.Desktop.Window;
 using Cicerone.Platform.Device;
 using Cicerone.Platform.Media;
 using Cicerone.Platform.Scenes;
+using Cicerone.Platform.Timing;
 using Cicerone.Platform.UI;
 using Cicerone.Tests.Support;
 
@@ -111,6 +112,79 @@ public sealed class DesktopWindowTests : IDisposable
         Engine.Screen.Orientation = ScreenOrientation.Portrait;
         Engine.RunFrames(2);
         Assert.Equal((540, 960), (Engine.Screen.Width, Engine.Screen.Height));
+    }
+
+    [DisplayFact]
+    public void A_mouse_click_on_the_display_presses_and_clicks_the_button_under_it()
+    {
+        using var window = DesktopWindow.Open(Engine, new WindowOptions());
+        var (button, clicks) = WholeWindowButton();
+        using var mouse = new XTestPointer();
+        var centre = WindowCentre();
+        mouse.MoveTo(centre.X, centre.Y);
+        Engine.RunFrames(1);
+
+        mouse.Press();
+        Assert.True(RunUntilSeen(() => button.IsPressed));
+        mouse.Release();
+        Assert.True(RunUntilSeen(() => clicks() == 1));
+        Assert.False(button.IsPressed);
+    }
+
+    [DisplayFact]
+    public void A_quick_tap_between_two_frames_still_clicks()
+    {
+        using var realTime = new TestEngine(clock: new RealClock());
+        var engine = realTime.Engine;
+        using var window = DesktopWindow.Open(engine, new WindowOptions());
+        var (_, clicks) = WholeWindowButton();
+        using var mouse = new XTestPointer();
+        var centre = WindowCentre();
+        mouse.MoveTo(centre.X, centre.Y);
+        engine.RunFrames(2);
+
+        // The tap lasts 12 ms, inside the 33 ms that the loop waits between two frames.
+        var tap = new Thread(() =>
+        {
+            Thread.Sleep(5);
+            mouse.Press();
+            Thread.Sleep(12);
+            mouse.Release();
+        });
+        tap.Start();
+        engine.RunFrames(1);
+        tap.Join();
+        engine.RunFrames(3);
+
+        Assert.Equal(1, clicks());
+    }
+
+    private static (Button Button, Func<int> Clicks) WholeWindowButton()
+    {
+        var obj = new SceneObject("Button");
+        obj.AddComponent<Image>(i => i.Color = Accent);
+        var button = obj.AddComponent<Button>();
+        var clicks = 0;
+        button.Clicked += () => clicks++;
+        return (button, () => clicks);
+    }
+
+    private static (int X, int Y) WindowCentre()
+    {
+        var position = Raylib_cs.Raylib.GetWindowPosition();
+        return ((int)position.X + (Raylib_cs.Raylib.GetScreenWidth() / 2), (int)position.Y + (Raylib_cs.Raylib.GetScreenHeight() / 2));
+    }
+
+    /// <summary>The X server hands the events on in its own time: a few frames, with a moment between them.</summary>
+    private bool RunUntilSeen(Func<bool> condition)
+    {
+        for (var i = 0; i < 100 && !condition(); i++)
+        {
+            Engine.RunFrames(1);
+            Thread.Sleep(5);
+        }
+
+        return condition();
     }
 
     private static Image ImageOf(DecodedImage pixels)
