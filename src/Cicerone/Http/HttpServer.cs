@@ -11,7 +11,10 @@ namespace Cicerone.Http;
 /// </summary>
 public abstract class HttpServer : IDisposable
 {
-    private const int Backlog = 8;
+    // Pending connections the system holds before the accept loop takes them. With only 8, a burst of
+    // clients (a browser's parallel fetches, a few phones at once) overflows the queue and some lose
+    // their connection without an answer.
+    private const int Backlog = 128;
     private const int TransferBufferSize = 256 * 1024;
 
     private readonly Queue<HttpRequest> mainThreadRequests = new();

@@ -11,7 +11,8 @@ namespace Cicerone.Tests.Http;
 [Collection(EngineCollection.Name)]
 public sealed class ServerClientTests
 {
-    private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(20) };
+    // The server closes every connection without saying so in a header: the client must not pool them.
+    private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(20), DefaultRequestHeaders = { ConnectionClose = true } };
 
     public static TheoryData<string, string, string, string> Files => new()
     {
