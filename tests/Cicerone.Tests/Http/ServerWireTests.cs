@@ -173,6 +173,17 @@ public sealed class HttpResponseTests
         Assert.EndsWith("\n\n/b", server.Exchange("GET /b HTTP/1.1\r\n\r\n"));
     }
 
+    [Fact]
+    public void WithoutIgnoreExceptionsAHandlerErrorLeavesUpdateAndTheConnectionCloses()
+    {
+        using var server = new HandlerServerFixture((request, response) => throw new InvalidOperationException("broken"));
+        server.Server.IgnoreExceptions = false;
+        var client = server.SendAsync("GET / HTTP/1.1\r\n\r\n");
+        var error = Assert.Throws<InvalidOperationException>(() => server.UpdateUntil(() => client.IsCompleted));
+        Assert.Equal("broken", error.Message);
+        Assert.Empty(server.Finish(client));
+    }
+
     private sealed class FixedClock : TimeProvider
     {
         public override DateTimeOffset GetUtcNow() => ServerFixture.FixedDate;
