@@ -125,32 +125,14 @@ public abstract class HttpServer : IDisposable
         var handedOver = false;
         try
         {
-            try
-            {
-                var response = HttpResponse.CreateDefaultHttpResponse(request, Time);
-                try
-                {
-                    if (request.IsValid)
-                    {
-                        HandleRequest(request, response);
-                    }
-
-                    handedOver = Deliver(request, response);
-                }
-                finally
-                {
-                    if (!handedOver)
-                    {
-                        response.BodyStream?.Dispose();
-                    }
-                }
-            }
-            catch (Exception) when (IgnoreExceptions)
-            {
-                var failure = HttpResponse.CreateDefaultHttpResponse(request, Time);
-                failure.StatusCode = HttpStatusCode.InternalServerError;
-                failure.Send(request.stream!);
-            }
+            handedOver = Answer(request);
+        }
+        catch (Exception) when (IgnoreExceptions)
+        {
+            // Whatever a failed attempt already wrote stays before this on the wire.
+            var failure = HttpResponse.CreateDefaultHttpResponse(request, Time);
+            failure.StatusCode = HttpStatusCode.InternalServerError;
+            failure.Send(request.stream!);
         }
         finally
         {
@@ -158,6 +140,26 @@ public abstract class HttpServer : IDisposable
             {
                 CloseConnection(request, _connections);
             }
+        }
+    }
+
+    /// <summary>Makes and delivers the response; true when a transfer now owns the connection.</summary>
+    private bool Answer(HttpRequest request)
+    {
+        var response = HttpResponse.CreateDefaultHttpResponse(request, Time);
+        try
+        {
+            if (request.IsValid)
+            {
+                HandleRequest(request, response);
+            }
+
+            return Deliver(request, response);
+        }
+        catch
+        {
+            response.BodyStream?.Dispose();
+            throw;
         }
     }
 
