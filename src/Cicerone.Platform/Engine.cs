@@ -30,6 +30,9 @@ public sealed class Engine : IDisposable
         Preferences = new Preferences(Paths.PreferencesFile);
         Screen = new Screen();
         Images = options.ImageCodec;
+        Audio = options.Audio;
+        Video = options.Video;
+        Android = new AndroidBridge();
         Input = new InputState(this);
         Ui = new UiEvents(this);
         Components = new ComponentRegistry(this);
@@ -68,7 +71,16 @@ public sealed class Engine : IDisposable
     /// <summary>The picture decoder and encoder; the window's, or the one a test gives.</summary>
     public IImageCodec? Images { get; set; }
 
+    /// <summary>Clip decoding and playback; without it (or without a device) sources play silently on the clock.</summary>
+    public IAudioBackend? Audio { get; set; }
+
+    /// <summary>Video decoding for <see cref="Media.VideoPlayer"/>; without it no video ever becomes prepared.</summary>
+    public IVideoBackend? Video { get; set; }
+
     public IReachability Reachability { get; }
+
+    /// <summary>Android classes and the current activity (stand-ins on the desktop).</summary>
+    public AndroidBridge Android { get; }
 
     /// <summary>The language of the system (or of the setting that overrides it).</summary>
     public SystemLanguage SystemLanguage { get; }

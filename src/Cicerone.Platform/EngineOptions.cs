@@ -22,4 +22,8 @@ public sealed class EngineOptions
     public int TargetFrameRate { get; init; } = 30;
 
     public IImageCodec? ImageCodec { get; init; }
+
+    public IAudioBackend? Audio { get; init; }
+
+    public IVideoBackend? Video { get; init; }
 }

@@ -11,6 +11,10 @@ public sealed class CiceroneSettings
 
     public DisplaySettings Display { get; set; } = new();
 
+    public ContentSettings Content { get; set; } = new();
+
+    public SyncSettings Sync { get; set; } = new();
+
     public ServerSettings Server { get; set; } = new();
 
     public OmbrixWebServerSettings OmbrixWebServer { get; set; } = new();
@@ -44,4 +48,36 @@ public sealed class LocaleSettings
 public sealed class DisplaySettings
 {
     public int TargetFrameRate { get; set; } = 30;
+
+    /// <summary>Window size in pixels (portrait by default); ignored in full screen.</summary>
+    public int Width { get; set; } = 540;
+
+    public int Height { get; set; } = 960;
+
+    /// <summary>Borderless full screen over the whole monitor (kiosk mode).</summary>
+    public bool Fullscreen { get; set; }
+
+    /// <summary>
+    /// Font chains by name: .ttf files tried in order for each character. "default" serves labels that name
+    /// none; empty for DejaVu Sans then Droid Sans Fallback.
+    /// </summary>
+    public Dictionary<string, string[]> Fonts { get; set; } = new(StringComparer.OrdinalIgnoreCase);
+}
+
+public sealed class ContentSettings
+{
+    /// <summary>Seconds without a received byte after which a download fails (0: no limit).</summary>
+    public double DownloadStallSeconds { get; set; } = 30;
+
+    /// <summary>Base URL of the back-office API that answers the connectivity ping ("/api/index.php" below it).</summary>
+    public string ApiBaseUrl { get; set; } = "";
+}
+
+public sealed class SyncSettings
+{
+    /// <summary>
+    /// Frame rate of the headless provisioning command: with nothing to draw, a higher rate than the window's
+    /// shortens the wait between one finished download and the next.
+    /// </summary>
+    public int FrameRate { get; set; } = 240;
 }

@@ -31,6 +31,21 @@ public static class SettingsLoader
             throw new SettingsException($"Display:TargetFrameRate must be between 1 and 240, not {settings.Display.TargetFrameRate}");
         }
 
+        if (settings.Content.DownloadStallSeconds < 0)
+        {
+            throw new SettingsException($"Content:DownloadStallSeconds must be 0 or more, not {settings.Content.DownloadStallSeconds}");
+        }
+
+        if (settings.Display.Width is < 64 or > 16384 || settings.Display.Height is < 64 or > 16384)
+        {
+            throw new SettingsException($"Display:Width and Display:Height must be between 64 and 16384, not {settings.Display.Width} x {settings.Display.Height}");
+        }
+
+        if (settings.Sync.FrameRate is < 1 or > 1000)
+        {
+            throw new SettingsException($"Sync:FrameRate must be between 1 and 1000, not {settings.Sync.FrameRate}");
+        }
+
         settings.Server.Validate();
         settings.OmbrixWebServer.Validate();
     }

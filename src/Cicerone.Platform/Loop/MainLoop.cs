@@ -18,7 +18,7 @@ public sealed class MainLoop
 
     private readonly Engine _engine;
     private readonly RoutineScheduler _routines;
-    private double? _lastClockTime;
+    private double _lastClockTime;
     private double _fixedAccumulator;
     private double _lastCannotKeepUpWarning = double.NegativeInfinity;
     private int _targetFrameRate = 30;
@@ -30,6 +30,7 @@ public sealed class MainLoop
         Clock = clock;
         Host = host;
         _routines = new RoutineScheduler(this);
+        _lastClockTime = clock.Now;
     }
 
     public IClock Clock { get; }
@@ -56,7 +57,7 @@ public sealed class MainLoop
     /// <summary>Vertical-sync count asked of the window (0: pace by the target frame rate only).</summary>
     public int VSyncCount { get; set; }
 
-    /// <summary>Frames begun so far; the current frame's number while it runs.</summary>
+    /// <summary>Number of the running frame (the first is 1); between frames, the last one run.</summary>
     public long FrameCount { get; private set; }
 
     public long DrawnFrameCount { get; private set; }
@@ -87,6 +88,7 @@ public sealed class MainLoop
     /// <summary>Runs one frame, without pacing.</summary>
     public void Step()
     {
+        FrameCount++;
         AdvanceTime();
         _engine.WebRequests.Publish();
         RunFixedSteps();
@@ -106,12 +108,12 @@ public sealed class MainLoop
         components.RunDestructions();
         _engine.Scenes.RunPendingOperations();
         _engine.Assets.RunPendingReleases();
-        FrameCount++;
     }
 
     /// <summary>Runs paced frames until <paramref name="keepRunning"/> says no or the host asks to close.</summary>
     public void Run(Func<bool>? keepRunning = null)
     {
+        _lastClockTime = Clock.Now; // the time spent starting up is not a frame's
         var nextFrame = Clock.Now;
         while (!Host.CloseRequested && (keepRunning?.Invoke() ?? true))
         {
@@ -130,7 +132,7 @@ public sealed class MainLoop
     private void AdvanceTime()
     {
         var now = Clock.Now;
-        var elapsed = _lastClockTime is { } last ? now - last : 0;
+        var elapsed = now - _lastClockTime;
         _lastClockTime = now;
         if (elapsed > MaximumDeltaTime)
         {

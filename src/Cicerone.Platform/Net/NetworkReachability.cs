@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using Cicerone.Platform.Logging;
@@ -28,7 +29,7 @@ public sealed class NetworkReachability : IReachability, IDisposable
     {
         try
         {
-            return NetworkInterface.GetAllNetworkInterfaces().Any(HasUsableAddress);
+            return AnyUsable(NetworkInterface.GetAllNetworkInterfaces());
         }
         catch (NetworkInformationException error)
         {
@@ -37,11 +38,16 @@ public sealed class NetworkReachability : IReachability, IDisposable
         }
     }
 
-    private static bool HasUsableAddress(NetworkInterface networkInterface) =>
-        networkInterface.OperationalStatus is OperationalStatus.Up or OperationalStatus.Unknown
-        && networkInterface.NetworkInterfaceType != NetworkInterfaceType.Loopback
-        && networkInterface.GetIPProperties().UnicastAddresses.Any(a =>
-            a.Address.AddressFamily is AddressFamily.InterNetwork or AddressFamily.InterNetworkV6
-            && !System.Net.IPAddress.IsLoopback(a.Address)
-            && !a.Address.IsIPv6LinkLocal);
+    private static bool AnyUsable(IEnumerable<NetworkInterface> interfaces) =>
+        interfaces.Any(i => IsUsable(i.NetworkInterfaceType, i.OperationalStatus,
+            i.GetIPProperties().UnicastAddresses.Select(a => a.Address)));
+
+    /// <summary>An interface counts when it is up, is not loopback and has a routable address.</summary>
+    internal static bool IsUsable(NetworkInterfaceType type, OperationalStatus status, IEnumerable<IPAddress> addresses) =>
+        status is OperationalStatus.Up or OperationalStatus.Unknown
+        && type != NetworkInterfaceType.Loopback
+        && addresses.Any(a =>
+            a.AddressFamily is AddressFamily.InterNetwork or AddressFamily.InterNetworkV6
+            && !IPAddress.IsLoopback(a)
+            && !a.IsIPv6LinkLocal);
 }

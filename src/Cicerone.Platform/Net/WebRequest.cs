@@ -101,6 +101,7 @@ public sealed class WebRequest : IDisposable
 
         _cancel.Cancel();
         Engine.CurrentOrNull?.WebRequests.Remove(this);
+        DeleteTemporaryFile();
         Complete(Fail("Request aborted"));
     }
 
@@ -124,8 +125,42 @@ public sealed class WebRequest : IDisposable
             return IsDone;
         }
 
-        Complete(finished);
+        Complete(TargetPath is not null && finished.Result == WebRequestResult.Success ? MoveIntoPlace(finished) : finished);
         return true;
+    }
+
+    /// <summary>On the main thread, so a download's file appears exactly when the request is seen done.</summary>
+    private Outcome MoveIntoPlace(Outcome finished)
+    {
+        try
+        {
+            File.Move(TemporaryPath, TargetPath!, overwrite: true);
+            return finished;
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            DeleteTemporaryFile();
+            return Fail($"Cannot move the download into place at {TargetPath}: {error.Message}");
+        }
+    }
+
+    private string TemporaryPath => TargetPath + ".part";
+
+    private void DeleteTemporaryFile()
+    {
+        if (TargetPath is null)
+        {
+            return;
+        }
+
+        try
+        {
+            File.Delete(TemporaryPath);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            // the download's directory is gone or read-only: nothing was left there either
+        }
     }
 
     private void Complete(Outcome outcome)
@@ -174,6 +209,11 @@ public sealed class WebRequest : IDisposable
         finally
         {
             stall.Dispose();
+        }
+
+        if (outcome.Result != WebRequestResult.Success)
+        {
+            DeleteTemporaryFile(); // also one that an earlier crash left
         }
 
         Volatile.Write(ref _finished, outcome);
@@ -238,24 +278,10 @@ public sealed class WebRequest : IDisposable
 
     private async Task StreamIntoTargetAsync(Stream body, StallWatch stall, CancellationToken cancel)
     {
-        var target = TargetPath!;
-        var temporary = target + ".part";
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(target))!);
-        try
-        {
-            await using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, BufferSize, useAsync: true))
-            {
-                await CopyAsync(body, file, stall, cancel).ConfigureAwait(false);
-                await file.FlushAsync(cancel).ConfigureAwait(false);
-            }
-
-            cancel.ThrowIfCancellationRequested();
-            File.Move(temporary, target, overwrite: true);
-        }
-        finally
-        {
-            File.Delete(temporary); // no-op once moved; removes what a failed or stopped download wrote
-        }
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(TemporaryPath))!);
+        await using var file = new FileStream(TemporaryPath, FileMode.Create, FileAccess.Write, FileShare.None, BufferSize, useAsync: true);
+        await CopyAsync(body, file, stall, cancel).ConfigureAwait(false);
+        await file.FlushAsync(cancel).ConfigureAwait(false);
     }
 
     private async Task CopyAsync(Stream from, Stream to, StallWatch stall, CancellationToken cancel)

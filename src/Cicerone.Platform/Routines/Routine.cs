@@ -59,19 +59,42 @@ public sealed class Routine : CustomWait
         Owner.ForgetRoutine(this);
     }
 
+    /// <summary>True while the scheduler is inside one of its steps.</summary>
+    internal bool IsStepping { get; set; }
+
     internal void Finish()
     {
         IsDone = true;
         Wait = null;
-        _stack.Clear();
+        if (!IsStepping)
+        {
+            DisposeIterators();
+        }
+    }
+
+    /// <summary>Runs the <c>finally</c> blocks (and <c>using</c> ends) of the iterators a stop cut short.</summary>
+    internal void DisposeIterators()
+    {
+        while (_stack.Count > 0)
+        {
+            (_stack.Pop() as IDisposable)?.Dispose();
+        }
     }
 
     private static string DescribeIterator(IEnumerator body)
     {
-        // Compiler-generated iterator types are named "<MethodName>d__N".
+        // Iterator types are named "<Method>d__N", or "<<Outer>g__Local|N_M>d" for local functions.
         var typeName = body.GetType().Name;
-        var start = typeName.IndexOf('<');
-        var end = typeName.IndexOf('>');
-        return start >= 0 && end > start ? typeName[(start + 1)..end] : typeName;
+        var local = typeName.IndexOf(">g__", StringComparison.Ordinal);
+        if (local >= 0)
+        {
+            var start = local + 4;
+            var end = typeName.IndexOf('|', start);
+            return end > start ? typeName[start..end] : typeName;
+        }
+
+        var open = typeName.IndexOf('<');
+        var close = typeName.IndexOf('>');
+        return open >= 0 && close > open ? typeName[(open + 1)..close] : typeName;
     }
 }

@@ -74,19 +74,23 @@ internal sealed class RoutineScheduler(MainLoop loop)
         while (!routine.IsDone)
         {
             bool moved;
+            routine.IsStepping = true;
             try
             {
                 moved = routine.Top.MoveNext();
             }
             catch (Exception error)
             {
+                routine.IsStepping = false;
                 Fail(routine, error);
                 return;
             }
 
+            routine.IsStepping = false;
             if (routine.IsDone)
             {
-                return; // stopped from inside its own step
+                routine.DisposeIterators(); // stopped from inside its own step
+                return;
             }
 
             if (!moved)

@@ -14,8 +14,7 @@ public abstract class SingleInstance<T>(bool surviveSceneChanges = true) : Compo
 
     protected internal sealed override void Awake()
     {
-        var existing = Instance;
-        if (existing is not null && existing != this)
+        if (!Engine.SingleInstances.Claim((T)this))
         {
             IsDuplicate = true;
             Enabled = false;
@@ -23,7 +22,6 @@ public abstract class SingleInstance<T>(bool surviveSceneChanges = true) : Compo
             return;
         }
 
-        Engine.SingleInstances.Set((T)this);
         if (surviveSceneChanges)
         {
             SceneObject.SurviveSceneChanges();
@@ -44,7 +42,7 @@ public abstract class SingleInstance<T>(bool surviveSceneChanges = true) : Compo
             return;
         }
 
-        Engine.SingleInstances.Remove((T)this);
+        Engine.SingleInstances.Release((T)this);
         DestroyInstance();
     }
 

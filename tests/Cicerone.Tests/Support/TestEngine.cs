@@ -1,4 +1,6 @@
 using Cicerone.Platform;
+using Cicerone.Platform.Desktop.Media;
+using Cicerone.Platform.Desktop.Video;
 using Cicerone.Platform.Device;
 using Cicerone.Platform.Net;
 using Cicerone.Platform.Timing;
@@ -22,9 +24,21 @@ public sealed class TestEngine : IDisposable
             Reachability = Reachability,
             SystemLanguage = language,
             PersistentDirectory = Directory,
+            ImageCodec = Codec,
+            Audio = Audio,
+            Video = Video,
         });
         Engine.Loop.RethrowErrors = rethrow;
     }
+
+    /// <summary>The window's picture codec: it needs no window, so tests decode real PNG and JPEG bytes.</summary>
+    public static RaylibImageCodec Codec { get; } = new();
+
+    /// <summary>MP3 decoding without the sound device, so clips play silently on the manual clock.</summary>
+    public static RaylibAudio Audio { get; } = RaylibAudio.WithoutDevice();
+
+    /// <summary>Videos decoded by ffmpeg, without sound.</summary>
+    public static FfmpegVideo Video { get; } = new(audio: null);
 
     public Engine Engine { get; }
 

@@ -1,0 +1,29 @@
+using System.CommandLine;
+using Cicerone.App.Hosting;
+using Cicerone.App.Settings;
+using Cicerone.Scenes;
+
+namespace Cicerone.App.Commands;
+
+/// <summary><c>cicerone gallery</c>: every UI element of the toolkit at work in the window.</summary>
+public static class GalleryCommand
+{
+    public static Command Create(GlobalOptions options)
+    {
+        var run = new RunOptions();
+        var command = new Command("gallery", "Show every UI element of the toolkit in the window, with a photo, a clip and a video");
+        run.AddTo(command);
+        command.SetAction(parse =>
+        {
+            var settings = SettingsLoader.Load(options.Overrides(parse));
+            return WindowRun.Run(settings, run.RequestFrom(parse), engine =>
+            {
+                var samples = GallerySamples.Make();
+                GalleryScene.Register(engine.Scenes, 0, samples.Media);
+                engine.Scenes.LoadScene(0);
+                return samples;
+            });
+        });
+        return command;
+    }
+}

@@ -1,0 +1,47 @@
+using System.CommandLine;
+using Cicerone.App.Hosting;
+using Cicerone.App.Provisioning;
+using Cicerone.App.Settings;
+using Cicerone.Platform.Loop;
+
+namespace Cicerone.App.Commands;
+
+/// <summary><c>cicerone sync --url URL [--data-dir D] [--locale L]</c>: fills a kiosk's data directory from a back office.</summary>
+public static class SyncCommand
+{
+    public static Command Create(GlobalOptions options)
+    {
+        var url = new Option<string>("--url") { Description = "Base URL of the back office, such as http://127.0.0.1:8080", Required = true };
+        var dataDirectory = new Option<string?>("--data-dir")
+        {
+            Description = "The kiosk's persistent directory to fill: content goes to its www folder, flags to its preferences",
+        };
+        var locale = new Option<string?>("--locale") { Description = "Language to fetch (fr, en, ...), a comma-separated list, or all (the default)" };
+        var command = new Command("sync", "Fetch every tour's media from a back office into a kiosk's data directory") { url, dataDirectory, locale };
+        command.SetAction(parse =>
+        {
+            var overrides = options.Overrides(parse);
+            if (parse.GetValue(dataDirectory) is { } directory)
+            {
+                overrides["Storage:PersistentDirectory"] = directory;
+            }
+
+            var settings = SettingsLoader.Load(overrides);
+            using var engine = EngineFactory.Create(settings);
+            var host = (HeadlessHost)engine.Loop.Host;
+            engine.Loop.TargetFrameRate = settings.Sync.FrameRate;
+            Console.CancelKeyPress += (_, cancel) =>
+            {
+                cancel.Cancel = true;
+                host.RequestClose();
+            };
+            return new KioskSync(engine, parse.GetValue(url)!.TrimEnd('/'), Console.Out).Run(Locales(parse.GetValue(locale)));
+        });
+        return command;
+    }
+
+    private static string[]? Locales(string? option) =>
+        string.IsNullOrWhiteSpace(option) || option == "all"
+            ? null
+            : option.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+}

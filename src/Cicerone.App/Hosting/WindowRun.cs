@@ -1,0 +1,87 @@
+using Cicerone.App.Settings;
+using Cicerone.Platform;
+using Cicerone.Platform.Desktop.Window;
+using Cicerone.Platform.Logging;
+
+namespace Cicerone.App.Hosting;
+
+/// <summary>
+/// Runs a scene in the desktop window until it is closed, or, with a screenshot asked for, until one frame
+/// drawn after the given time has been saved. Everything runs on the calling thread, which owns the window.
+/// </summary>
+public static class WindowRun
+{
+    public const int NoDisplayExitCode = 3;
+
+    public sealed record Request(string? ScreenshotPath, double ScreenshotAfter);
+
+    /// <summary>The process exit code: 0 when done, 1 when the screenshot could not be saved, 3 without a display.</summary>
+    /// <param name="start">Loads the first scene; what it returns is disposed when the run ends.</param>
+    public static int Run(CiceroneSettings settings, Request request, Func<Engine, IDisposable?> start)
+    {
+        DesktopSession session;
+        try
+        {
+            session = DesktopSession.Open(settings);
+        }
+        catch (DisplayUnavailableException error)
+        {
+            Console.Error.WriteLine($"cicerone: {error.Message}");
+            return NoDisplayExitCode;
+        }
+
+        using (session)
+        {
+            var window = session.Window;
+            ConsoleCancelEventHandler stop = (_, args) =>
+            {
+                args.Cancel = true;
+                window.Close();
+            };
+            Console.CancelKeyPress += stop;
+            IDisposable? resources = null;
+            try
+            {
+                resources = start(session.Engine);
+                return request.ScreenshotPath is { } path ? RunToScreenshot(session, path, request.ScreenshotAfter) : RunToClose(session);
+            }
+            finally
+            {
+                Console.CancelKeyPress -= stop;
+                session.Engine.Dispose(); // players end their decoders before their files go
+                resources?.Dispose();
+            }
+        }
+    }
+
+    private static int RunToClose(DesktopSession session)
+    {
+        session.Engine.Loop.Run();
+        return 0;
+    }
+
+    private static int RunToScreenshot(DesktopSession session, string path, double after)
+    {
+        var engine = session.Engine;
+        var saved = false;
+        var asked = false;
+        session.Window.ScreenshotSaved += _ => saved = true;
+        var at = engine.Clock.Now + after;
+        engine.Loop.Run(() =>
+        {
+            if (!asked && engine.Clock.Now >= at)
+            {
+                asked = true;
+                session.Window.RequestScreenshot(path);
+            }
+
+            return !saved && !(asked && engine.Clock.Now > at + 5); // a frame is drawn at least once a second
+        });
+        if (!saved)
+        {
+            Log.Warning($"[Window]: no screenshot was saved to \"{path}\"");
+        }
+
+        return saved ? 0 : 1;
+    }
+}

@@ -1,0 +1,107 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Logging;
+
+namespace Cicerone.BackOffice;
+
+/// <summary>What a back office serves and where it listens.</summary>
+public sealed class BackOfficeOptions
+{
+    /// <summary>The folder served as the web root.</summary>
+    public required string ContentDirectory { get; init; }
+
+    /// <summary>Address to bind; loopback unless a deployment asks for more.</summary>
+    public string Host { get; init; } = "127.0.0.1";
+
+    /// <summary>Port to bind; 0 picks a free one.</summary>
+    public int Port { get; init; }
+
+    /// <summary>The kiosk id that the API's ping answers with.</summary>
+    public string BorneId { get; init; } = "1";
+}
+
+/// <summary>
+/// A back office for demos and tests: Kestrel serving a content folder as static files (Range requests
+/// answered, so videos stream), plus the API ping "/api/index.php" answering <c>{"borneid": ...}</c>.
+/// </summary>
+public sealed class BackOfficeServer : IAsyncDisposable
+{
+    public const string PingPath = "/api/index.php";
+
+    private readonly WebApplication _app;
+    private readonly PhysicalFileProvider _files;
+
+    private BackOfficeServer(WebApplication app, PhysicalFileProvider files, string baseUrl)
+    {
+        _app = app;
+        _files = files;
+        BaseUrl = baseUrl;
+    }
+
+    /// <summary>Scheme, host and port with no trailing "/", for example "http://127.0.0.1:41234".</summary>
+    public string BaseUrl { get; }
+
+    public static async Task<BackOfficeServer> StartAsync(BackOfficeOptions options, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var root = Path.GetFullPath(options.ContentDirectory);
+        if (!Directory.Exists(root))
+        {
+            throw new DirectoryNotFoundException($"The content folder {root} does not exist");
+        }
+
+        var address = await ResolveAsync(options.Host, cancel).ConfigureAwait(false);
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = root });
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel => kestrel.Listen(address, options.Port));
+        var app = builder.Build();
+        app.Use((context, next) => context.Request.Path == PingPath ? AnswerPingAsync(context, options.BorneId) : next(context));
+        var files = new PhysicalFileProvider(root);
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = files,
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+        });
+        await app.StartAsync(cancel).ConfigureAwait(false);
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()
+            ?? throw new InvalidOperationException("Kestrel reports no bound address");
+        var bound = addresses.Addresses.First();
+        return new BackOfficeServer(app, files, bound.TrimEnd('/'));
+    }
+
+    /// <summary>Stops answering; connections in progress are cut.</summary>
+    public async Task StopAsync()
+    {
+        using var now = new CancellationTokenSource();
+        await now.CancelAsync().ConfigureAwait(false);
+        await _app.StopAsync(now.Token).ConfigureAwait(false);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+        _files.Dispose();
+    }
+
+    private static Task AnswerPingAsync(HttpContext context, string borneId) =>
+        context.Response.WriteAsJsonAsync(new Dictionary<string, string> { ["borneid"] = borneId });
+
+    private static async Task<IPAddress> ResolveAsync(string host, CancellationToken cancel)
+    {
+        if (IPAddress.TryParse(host, out var address))
+        {
+            return address;
+        }
+
+        var addresses = await Dns.GetHostAddressesAsync(host, cancel).ConfigureAwait(false);
+        return addresses.FirstOrDefault() ?? throw new ArgumentException($"The host name {host} has no address", nameof(host));
+    }
+}

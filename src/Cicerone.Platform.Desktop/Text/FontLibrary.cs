@@ -1,0 +1,74 @@
+using Cicerone.Platform.Logging;
+
+namespace Cicerone.Platform.Desktop.Text;
+
+/// <summary>
+/// The font chains that labels name (<c>Label.Font</c>); a label without a name, or with an unknown one, uses
+/// the default chain. Each file is read once, whichever chains share it.
+/// </summary>
+internal sealed class FontLibrary
+{
+    public const string DefaultChain = "default";
+
+    private readonly Dictionary<string, FontChain> _chains = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, FontFace?> _faces = [];
+    private readonly HashSet<string> _reportedUnknown = [];
+
+    public FontLibrary(IReadOnlyDictionary<string, IReadOnlyList<string>> chains)
+    {
+        foreach (var (name, files) in chains)
+        {
+            var faces = files.Select(FaceFor).OfType<FontFace>().ToArray();
+            if (faces.Length == 0)
+            {
+                Log.Warning($"[Fonts]: the font chain \"{name}\" has no usable font");
+            }
+
+            _chains[name] = new FontChain(name, faces);
+        }
+
+        if (!_chains.ContainsKey(DefaultChain))
+        {
+            _chains[DefaultChain] = _chains.Values.FirstOrDefault() ?? new FontChain(DefaultChain, []);
+        }
+    }
+
+    public FontChain ChainFor(string? name)
+    {
+        if (name is null)
+        {
+            return _chains[DefaultChain];
+        }
+
+        if (_chains.TryGetValue(name, out var chain))
+        {
+            return chain;
+        }
+
+        if (_reportedUnknown.Add(name))
+        {
+            Log.Warning($"[Fonts]: no font chain is named \"{name}\"; using the default one");
+        }
+
+        return _chains[DefaultChain];
+    }
+
+    public void UnloadAll()
+    {
+        foreach (var face in _faces.Values)
+        {
+            face?.Unload();
+        }
+    }
+
+    private FontFace? FaceFor(string path)
+    {
+        if (!_faces.TryGetValue(path, out var face))
+        {
+            face = FontFace.Load(path);
+            _faces[path] = face;
+        }
+
+        return face;
+    }
+}

@@ -1,0 +1,254 @@
+using System.Numerics;
+using Cicerone.Platform.Desktop.Drawing;
+using Cicerone.Platform.Desktop.Text;
+using Cicerone.Platform.Device;
+using Cicerone.Platform.Logging;
+using Cicerone.Platform.Loop;
+using Cicerone.Platform.Timing;
+using Raylib_cs;
+
+namespace Cicerone.Platform.Desktop.Window;
+
+/// <summary>
+/// The raylib window the main loop runs in. Input is polled at the start of every frame and, every few
+/// milliseconds, during the wait between frames, so a tap whose press and release fall between two frames
+/// still reaches the UI. Only frames the loop draws touch the screen; the others leave the last picture up.
+/// ESC does not close it. All of it runs on the thread that opened it.
+/// </summary>
+public sealed class DesktopWindow : ILoopHost, IDisposable
+{
+    private const double PollInterval = 0.004;
+
+    private readonly Engine _engine;
+    private readonly WindowOptions _options;
+    private readonly TextureRegistry _textures = new();
+    private readonly FontLibrary _fonts;
+    private readonly UiRenderer _renderer;
+    private readonly ScreenSleep _sleep = new();
+    private bool _pointerDown;
+    private Vector2 _pointerPosition;
+    private int _vsync = -1;
+    private string? _screenshotPath;
+    private bool _closed;
+
+    private DesktopWindow(Engine engine, WindowOptions options)
+    {
+        _engine = engine;
+        _options = options;
+        _fonts = new FontLibrary(options.FontChains);
+        _renderer = new UiRenderer(engine, _textures, _fonts);
+    }
+
+    /// <summary>The background colour drawn under the UI.</summary>
+    public static UI.Color Background { get; set; } = UI.Color.FromHex("#121417");
+
+    /// <summary>Textures on the graphics card now.</summary>
+    public int LiveTextureCount => _textures.LiveCount;
+
+    public bool CloseRequested => _closed || Raylib.WindowShouldClose();
+
+    /// <summary>Raised after a frame with a requested screenshot has been saved, with the file's path.</summary>
+    public event Action<string>? ScreenshotSaved;
+
+    /// <summary>Opens the window and makes it the engine's host. Throws <see cref="DisplayUnavailableException"/> without a display.</summary>
+    public static DesktopWindow Open(Engine engine, WindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(options);
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            throw new DisplayUnavailableException(problem);
+        }
+
+        RaylibLog.Quiet();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new DisplayUnavailableException("the window could not be opened on DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY"));
+        }
+
+        Raylib.SetExitKey(KeyboardKey.Null); // a kiosk must not close on ESC
+        Raylib.SetTargetFPS(0); // the main loop paces the frames
+        var window = new DesktopWindow(engine, options);
+        window.Attach();
+        return window;
+    }
+
+    /// <summary>Saves the next drawn frame as PNG to <paramref name="path"/>.</summary>
+    public void RequestScreenshot(string path) => _screenshotPath = Path.GetFullPath(path);
+
+    public void PollInput()
+    {
+        Raylib.PollInputEvents();
+        ReadInput();
+        FollowWindowSize();
+        ApplyVSync();
+    }
+
+    public void Draw()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(Byte(Background.R), Byte(Background.G), Byte(Background.B), (byte)255));
+        _renderer.Draw();
+        if (_screenshotPath is { } path)
+        {
+            _screenshotPath = null;
+            SaveScreenshot(path);
+        }
+
+        Raylib.EndDrawing(); // swaps, and polls input once more
+        ReadInput();
+    }
+
+    public void WaitUntil(double time)
+    {
+        var clock = _engine.Clock;
+        if (clock is not RealClock)
+        {
+            clock.WaitUntil(time); // a test's clock: nothing to sleep through
+            return;
+        }
+
+        // Plain sleeps, no spinning: a frame may start a fraction of a millisecond late, but an idle
+        // window costs next to nothing.
+        while (time - clock.Now is var remaining && remaining > 0)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(remaining, PollInterval)));
+            Raylib.PollInputEvents();
+            ReadInput();
+        }
+    }
+
+    public void Close() => _closed = true;
+
+    public void Dispose()
+    {
+        _sleep.Restore();
+        _textures.ReleaseAll();
+        _fonts.UnloadAll();
+        if (Raylib.IsWindowReady())
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private void Attach()
+    {
+        if (_options.Fullscreen)
+        {
+            Raylib.SetWindowPosition(0, 0);
+            Raylib.ToggleBorderlessWindowed(); // real full screen leaves screen and render sizes disagreeing
+        }
+
+        _engine.Loop.Host = this;
+        _engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _engine.Screen.OrientationChanged += Turn;
+        _engine.Screen.SleepTimeoutChanged += _sleep.Apply;
+        _engine.Assets.AddReleaser(ReleaseUnusedTextures);
+        _sleep.Apply(_engine.Screen.SleepTimeout);
+        Turn(_engine.Screen.Orientation);
+    }
+
+    private int ReleaseUnusedTextures()
+    {
+        var scenes = _engine.Scenes;
+        return _textures.ReleaseUnused(scenes.LoadedScenes.SelectMany(s => s.RootObjects).Concat(scenes.SurvivingScene.RootObjects));
+    }
+
+    private void ReadInput()
+    {
+        var input = _engine.Input;
+        var down = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.GetTouchPointCount() > 0;
+        var position = Raylib.GetMousePosition();
+        if (down != _pointerDown)
+        {
+            input.QueuePointer(new PointerEvent(down ? PointerEventKind.Down : PointerEventKind.Up, position));
+        }
+        else if (down && position != _pointerPosition)
+        {
+            input.QueuePointer(new PointerEvent(PointerEventKind.Move, position));
+        }
+
+        _pointerDown = down;
+        _pointerPosition = position;
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            if (KeyMap.From((KeyboardKey)key) is { } mapped)
+            {
+                input.QueueKey(mapped);
+            }
+        }
+    }
+
+    private void FollowWindowSize()
+    {
+        var (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var screen = _engine.Screen;
+        if (width != screen.Width || height != screen.Height)
+        {
+            screen.SetSize(width, height);
+        }
+    }
+
+    private void ApplyVSync()
+    {
+        var wanted = _engine.Loop.VSyncCount;
+        if (wanted == _vsync)
+        {
+            return;
+        }
+
+        _vsync = wanted;
+        if (wanted > 0)
+        {
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        }
+        else
+        {
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
+    /// <summary>Portrait and landscape swap the window's width and height; a full-screen window keeps its size.</summary>
+    private void Turn(ScreenOrientation orientation)
+    {
+        if (_options.Fullscreen)
+        {
+            return;
+        }
+
+        var (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var portrait = orientation == ScreenOrientation.Portrait;
+        if (portrait != (height >= width))
+        {
+            Raylib.SetWindowSize(height, width);
+            _engine.Screen.SetSize(height, width);
+            Log.Info($"[Window]: turned to {(portrait ? "portrait" : "landscape")}, {height} x {width}");
+        }
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive(); // what is queued must be on the screen before it is read
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (!Raylib.ExportImage(image, path))
+            {
+                Log.Warning($"[Window]: cannot write the screenshot \"{path}\"");
+                return;
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+
+        Log.Info($"[Window]: screenshot saved to \"{path}\"");
+        ScreenshotSaved?.Invoke(path);
+    }
+
+    private static byte Byte(float channel) => (byte)Math.Clamp((int)MathF.Round(channel * 255), 0, 255);
+}

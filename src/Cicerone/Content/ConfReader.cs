@@ -1,0 +1,239 @@
+using System.Collections;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Cicerone.Platform.Logging;
+using Cicerone.Platform.Net;
+using Cicerone.Platform.Storage;
+using Cicerone.Sync;
+
+namespace Cicerone.Content;
+
+/// <summary>
+/// The content configuration in memory: every record of every scenario in load order, and the project and company
+/// objects. It loads the configuration from the back office, falls back to the copy kept on the device, and
+/// replaces that copy after every successful load. One instance lives for the whole run.
+/// </summary>
+public sealed partial class ConfReader
+{
+    public const string THUMB = "srcThumb";
+    public const string BIG_THUMB = "srcBigThumb";
+    public const string MEDIUM = "srcMedium";
+    public const string SRC = "src";
+
+    /// <summary>The configuration document below the base URL and below the data directory.</summary>
+    public const string CONF_PATH = "/data/scenarios/allConfs.json";
+
+    private const string Tag = "[CONFREADER]: ";
+
+    private static readonly Lock padlock = new();
+    private static ConfReader? instance;
+
+    private static readonly JsonSerializerOptions LocalCopyFormat = new()
+    {
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, // a file only this class reads back: keep accents readable
+    };
+
+    private static readonly JsonDocumentOptions StrictDocument = new() { AllowDuplicateProperties = false };
+
+    private readonly List<JsonObject> records = [];
+    private JsonNode? project;
+    private JsonNode? company;
+    private bool isInitialized;
+
+    private ConfReader()
+    {
+    }
+
+    public static ConfReader GetInstance()
+    {
+        lock (padlock)
+        {
+            instance ??= new ConfReader();
+            return instance;
+        }
+    }
+
+    /// <summary>True once a load has put a whole configuration in memory.</summary>
+    public static bool IsReady() => GetInstance().isInitialized;
+
+    /// <summary>The live list of records: emptied and refilled by the next load; callers only read it.</summary>
+    public static List<JsonObject> GetRecords() => GetInstance().records;
+
+    /// <summary>
+    /// One attempt to load the configuration document: from the server when the device has a network, else from the
+    /// local copy. A document that is not whole replaces nothing; every failure ends the attempt with the store not ready.
+    /// </summary>
+    public static IEnumerator LoadMultiConfFile(string url)
+    {
+        var store = GetInstance();
+        store.Reset();
+        var dataPath = Utility.GetDataPath();
+        var localCopy = dataPath + CONF_PATH;
+        string? text = null;
+        var address = "";
+        if (Utility.IsNetworkReachable())
+        {
+            address = url + CONF_PATH + Utility.GetCacheBustingQuery();
+            yield return Utility.GetWithTimeout(address, request => text = request.Text, () =>
+                Log.Warning($"{Tag}error while getting the scenario at URL \"{url}{CONF_PATH}?{Utility.GetDateTimeText()}\"..."));
+        }
+
+        if (text is null && File.Exists(localCopy))
+        {
+            address = "file://" + localCopy;
+            yield return Utility.GetWithTimeout(address, request => text = request.Text, () =>
+                Log.Warning($"{Tag}error while getting the scenario at URL \"{address}\"..."));
+        }
+
+        if (text is not null)
+        {
+            store.Complete(address, text, localCopy);
+        }
+    }
+
+    /// <summary>Loads the configuration of each named scenario; ready only when every one of them arrived whole.</summary>
+    public static IEnumerator LoadAllScenario(string url, string[] scenarios)
+    {
+        var store = GetInstance();
+        store.Reset();
+        var fetched = 0;
+        foreach (var name in scenarios)
+        {
+            using var request = WebRequest.Get(url + "/data/scenarios/" + name + "/conf.json");
+            yield return request.Send();
+            if (!Utility.IsRequestSuccess(request))
+            {
+                Log.Warning($"{Tag}error while getting the scenario \"{name}\"...");
+                continue;
+            }
+
+            if (store.TryAddScenario(name, request.Text))
+            {
+                fetched++;
+            }
+        }
+
+        store.isInitialized = fetched == scenarios.Length;
+    }
+
+    /// <summary>Empties the store and fills it from a whole configuration document.</summary>
+    internal void Fill(JsonObject document)
+    {
+        Reset();
+        foreach (var scenario in document.Member("scenarios").ToArray())
+        {
+            AddRecords(scenario.Member("records").ToArray());
+        }
+
+        TakeProjectAndCompany(document);
+        isInitialized = true;
+    }
+
+    /// <summary>
+    /// Reads a configuration document whole and checks what every reader relies on: "scenarios" an array of objects
+    /// with "records" arrays of records, and the "company" and "project" members.
+    /// </summary>
+    internal static JsonObject ReadDocument(string text)
+    {
+        var document = Parse(text);
+        foreach (var scenario in document.Member("scenarios").ToArray())
+        {
+            CheckRecords(scenario.Member("records"));
+        }
+
+        document.Member("company");
+        document.Member("project");
+        return document;
+    }
+
+    private void Complete(string address, string text, string localCopy)
+    {
+        JsonObject document;
+        try
+        {
+            document = ReadDocument(text);
+        }
+        catch (ContentException error)
+        {
+            Log.Warning($"{Tag}the scenario at URL \"{address}\" is not a usable configuration...\n{error.Message}");
+            return;
+        }
+
+        try
+        {
+            AtomicFile.WriteAllText(localCopy, document.ToJsonString(LocalCopyFormat));
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"{Tag}cannot replace the local copy {localCopy}...\n{error.Message}");
+            return;
+        }
+
+        Fill(document);
+    }
+
+    private bool TryAddScenario(string name, string text)
+    {
+        try
+        {
+            var configuration = Parse(text);
+            var scenarioRecords = CheckRecords(configuration.Member("records"));
+            var newCompany = company ?? configuration.Member("company");
+            var newProject = project ?? configuration.Member("project");
+            AddRecords(scenarioRecords);
+            (company, project) = (newCompany, newProject);
+            return true;
+        }
+        catch (ContentException error)
+        {
+            Log.Warning($"{Tag}the scenario \"{name}\" is not a usable configuration...\n{error.Message}");
+            return false;
+        }
+    }
+
+    private static JsonObject Parse(string text)
+    {
+        try
+        {
+            return JsonNode.Parse(text, documentOptions: StrictDocument).ToObject();
+        }
+        catch (JsonException error)
+        {
+            throw new ContentException("the text is not valid JSON: " + error.Message);
+        }
+    }
+
+    private static JsonArray CheckRecords(JsonNode? node)
+    {
+        var array = node.ToArray();
+        foreach (var record in array)
+        {
+            record.ToObject();
+        }
+
+        return array;
+    }
+
+    private void AddRecords(JsonArray scenarioRecords)
+    {
+        foreach (var record in scenarioRecords)
+        {
+            records.Add((JsonObject)record!);
+        }
+    }
+
+    private void TakeProjectAndCompany(JsonObject document)
+    {
+        company ??= document.Member("company");
+        project ??= document.Member("project");
+    }
+
+    private void Reset()
+    {
+        project = null;
+        company = null;
+        isInitialized = false;
+        records.Clear();
+    }
+}

@@ -1,0 +1,10 @@
+using Cicerone.Platform.Device;
+using Cicerone.Platform.Scenes;
+
+namespace Cicerone.Device;
+
+/// <summary>Turns the screen to portrait.</summary>
+public sealed class ForcePortrait : Component
+{
+    protected override void Awake() => Engine.Screen.Orientation = ScreenOrientation.Portrait;
+}

@@ -1,0 +1,179 @@
+using System.Collections;
+using System.Numerics;
+using Cicerone.Platform;
+using Cicerone.Platform.Logging;
+using Cicerone.Platform.Routines;
+using Cicerone.Platform.Scenes;
+using Cicerone.Platform.UI;
+using Cicerone.Sync;
+
+namespace Cicerone.Network;
+
+/// <summary>
+/// Watches the device's reachability each fixed step while a screen that needs the network has switched the watch
+/// on, shows the "no internet" overlay when it goes, and tells subscribers when it goes and comes back. Start-up can
+/// force the overlay. One instance survives scene changes; a later copy destroys its own object.
+/// </summary>
+public sealed class NetworkManager : Component
+{
+    private const string Tag = "[Network Manager]: ";
+    private const float NetworkPollSeconds = 0.5f;
+
+    private bool online;
+    private bool active;
+    private bool forced;
+
+    public delegate void OnOnline();
+
+    public delegate void OnOffline();
+
+    public delegate void OnShouldGoBackEvent();
+
+    /// <summary>Raised when the network comes back while the watch is on.</summary>
+    public static event OnOnline? OnAppOnline;
+
+    /// <summary>Raised when the network goes away while the watch is on.</summary>
+    public static event OnOffline? OnAppOffline;
+
+    /// <summary>Raised when the overlay's back button is pressed.</summary>
+    public static event OnShouldGoBackEvent? OnShouldGoBack;
+
+    public static NetworkManager? Instance => Engine.CurrentOrNull?.SingleInstances.Get<NetworkManager>();
+
+    /// <summary>The overlay, shown or hidden as a whole.</summary>
+    public SceneObject? Layer { get; set; }
+
+    /// <summary>The overlay's message; it becomes the translation of "no-internet" on each loss of the network.</summary>
+    public Label? Message { get; set; }
+
+    /// <summary>The overlay's back button, shown only on request.</summary>
+    public SceneObject? BackButton { get; set; }
+
+    /// <summary>Arms (true) or disarms (false) the watch, and shows the overlay at once when armed without a network.</summary>
+    public static void SetActive(bool active)
+    {
+        var manager = RequireInstance();
+        manager.active = active;
+        manager.ShowLayer(active && !(manager.online && Utility.IsNetworkReachable()));
+    }
+
+    public static bool IsActive() => RequireInstance().active;
+
+    /// <summary>Shows (true) the overlay whatever the network and keeps it so, or hides it (false) and ends the forcing.</summary>
+    public static void ForceDisplay(bool forced)
+    {
+        var manager = RequireInstance();
+        manager.forced = forced;
+        manager.ShowLayer(forced);
+    }
+
+    /// <summary>The device's own network state; no server is asked.</summary>
+    public static bool IsNetworkReachable() => Utility.IsNetworkReachable();
+
+    public static void ShowBackButton() => RequireInstance().BackButton?.SetActive(true);
+
+    public static void HideBackButton() => RequireInstance().BackButton?.SetActive(false);
+
+    /// <summary>Bound to the back button: tells the subscribers, then hides the button.</summary>
+    public void OnGoBackPressed()
+    {
+        OnShouldGoBack?.Invoke();
+        BackButton?.SetActive(false);
+    }
+
+    /// <summary>Ends as soon as the device reports a network, checking every half second.</summary>
+    public static IEnumerator WaitForNetwork()
+    {
+        while (!Utility.IsNetworkReachable())
+        {
+            Log.Info(Tag + "Waiting for network...");
+            yield return new WaitForSeconds(NetworkPollSeconds);
+        }
+    }
+
+    /// <summary>Asks the back office for its last-update file: <paramref name="callback"/> true when it answers.</summary>
+    public static IEnumerator IsConnected(Action<bool> callback)
+    {
+        var url = Engine.Current.Preferences.GetString("url", "") + "/data/scenarios/lastContentUpdate.json";
+        yield return Utility.GetWithTimeout(url, _ => callback(true), () => callback(false));
+    }
+
+    /// <summary>
+    /// A plain overlay: a "Layer" with a "Message" label and a hidden "BackButton" bound to <see cref="OnGoBackPressed"/>.
+    /// The home scene gives it its look.
+    /// </summary>
+    public static NetworkManager Create(string message = "No internet connection")
+    {
+        NetworkManager? manager = null;
+        Engine.Current.BuildDeferred(() =>
+        {
+            var root = new SceneObject("NetworkManager");
+            root.Rect.Stretch();
+            var layer = new SceneObject("Layer");
+            layer.SetParent(root);
+            layer.Rect.Stretch();
+            layer.AddComponent<Image>(i => i.Color = new Color(0.07f, 0.08f, 0.09f, 0.92f));
+            var label = new SceneObject("Message");
+            label.SetParent(layer);
+            label.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 200));
+            var text = label.AddComponent<Label>(l => (l.Text, l.Alignment) = (message, HorizontalAlignment.Center));
+            var back = new SceneObject("BackButton");
+            back.SetParent(layer);
+            back.Rect.Place(new Vector2(0.5f, 0.8f), new Vector2(400, 120));
+            back.AddComponent<Image>();
+            var button = back.AddComponent<Button>();
+            back.SetActive(false);
+            manager = root.AddComponent<NetworkManager>(m => (m.Layer, m.Message, m.BackButton) = (layer, text, back));
+            button.Clicked += manager.OnGoBackPressed;
+        });
+        return manager!;
+    }
+
+    protected override void Awake()
+    {
+        if (!Engine.SingleInstances.Claim(this))
+        {
+            Enabled = false;
+            SceneObject.Destroy();
+            return;
+        }
+
+        SceneObject.SurviveSceneChanges();
+        online = Utility.IsNetworkReachable();
+        ShowLayer(!online);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!active || forced)
+        {
+            return;
+        }
+
+        switch (ReachabilityWatch.Next(ref online))
+        {
+            case ReachabilityWatch.Change.Lost:
+                ShowLayer(true);
+                StartRoutine(ReachabilityWatch.TranslateMessage(Message));
+                OnAppOffline?.Invoke();
+                break;
+            case ReachabilityWatch.Change.Back:
+                ShowLayer(false);
+                OnAppOnline?.Invoke();
+                break;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        // Every copy that goes, the instance or a later duplicate, ends the online and offline subscriptions.
+        OnAppOnline = null;
+        OnAppOffline = null;
+        Engine.SingleInstances.Release(this);
+    }
+
+    private void ShowLayer(bool shown) => Layer?.SetActive(shown);
+
+    private static NetworkManager RequireInstance() =>
+        Instance ?? throw new InvalidOperationException("There is no NetworkManager instance");
+}

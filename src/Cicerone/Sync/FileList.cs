@@ -1,0 +1,72 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace Cicerone.Sync;
+
+/// <summary>
+/// Reads the back office's file list ("allFiles.json"): per scenario key a "globalPath" and its "files", each with
+/// a path "p" relative to it, a "size" and an optional "language". A list that lacks a member where it is read
+/// throws <see cref="FormatException"/>.
+/// </summary>
+public static class FileList
+{
+    /// <summary>The files of one scenario, in download order; null when the list has no such scenario.</summary>
+    public static IReadOnlyList<FileListEntry>? ReadScenario(JsonNode? list, string scenario, bool withSizes = false)
+    {
+        var scenarios = Scenarios(list);
+        return scenarios.TryGetPropertyValue(scenario, out var entry) ? ReadEntry(scenario, entry, withSizes) : null;
+    }
+
+    /// <summary>Every scenario's files, scenario after scenario in the list's order.</summary>
+    public static IReadOnlyList<FileListEntry> ReadAll(JsonNode? list, bool withSizes = false) =>
+        Scenarios(list).SelectMany(pair => ReadEntry(pair.Key, pair.Value, withSizes)).ToArray();
+
+    /// <summary>True when the file is needed for the locale: it names no language, or exactly this one.</summary>
+    public static bool IsSelected(FileListEntry file, string locale) => file.Language is null || file.Language == locale;
+
+    private static JsonObject Scenarios(JsonNode? list) =>
+        (list as JsonObject)?["scenarios"] as JsonObject ?? throw new FormatException("the list has no \"scenarios\" object");
+
+    private static List<FileListEntry> ReadEntry(string scenario, JsonNode? entry, bool withSizes)
+    {
+        var globalPath = Text(entry?["globalPath"]) ?? throw new FormatException($"\"{scenario}\" has no \"globalPath\" text");
+        var files = entry?["files"] as JsonArray ?? throw new FormatException($"\"{scenario}\" has no \"files\" array");
+        var result = new List<FileListEntry>(files.Count);
+        foreach (var file in files)
+        {
+            var p = Text(file?["p"]) ?? throw new FormatException($"a file of \"{scenario}\" has no \"p\" text");
+            var language = file!["language"];
+            if (language is not null && Text(language) is null)
+            {
+                throw new FormatException($"the file \"{p}\" of \"{scenario}\" has a \"language\" that is not text");
+            }
+
+            result.Add(new FileListEntry(
+                Path.Combine(globalPath, p),
+                globalPath + p,
+                withSizes ? Size(scenario, p, file["size"]) : 0,
+                language is null ? null : Text(language)));
+        }
+
+        return result;
+    }
+
+    private static ulong Size(string scenario, string p, JsonNode? size)
+    {
+        var text = size is JsonValue value && value.GetValueKind() is System.Text.Json.JsonValueKind.Number or System.Text.Json.JsonValueKind.String
+            ? value.ToString()
+            : null;
+        return text is not null && text.Length > 0 && text.All(char.IsAsciiDigit) && ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var bytes)
+            ? bytes
+            : throw new FormatException($"the file \"{p}\" of \"{scenario}\" has no integer \"size\"");
+    }
+
+    private static string? Text(JsonNode? node) =>
+        node is JsonValue value && value.GetValueKind() == System.Text.Json.JsonValueKind.String ? value.GetValue<string>() : null;
+}
+
+/// <summary>
+/// One file of the list: its content path (the path join of "globalPath" and "p"), the plain concatenation of
+/// the two (what the update size tests), its size when it was read, and its language.
+/// </summary>
+public sealed record FileListEntry(string ContentPath, string PlainPath, ulong Size, string? Language);

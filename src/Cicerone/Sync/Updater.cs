@@ -1,0 +1,134 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Cicerone.Platform;
+using Cicerone.Platform.Logging;
+using Cicerone.Platform.Net;
+using Cicerone.Platform.Routines;
+using Cicerone.Platform.Scenes;
+
+namespace Cicerone.Sync;
+
+/// <summary>
+/// Notices that the content on the back office changed: fetches "lastContentUpdate.json" every <see cref="delay"/>
+/// seconds, remembers the last value under "last-update", and raises <see cref="OnUpdate"/> when a fetched value
+/// differs from a remembered one.
+/// </summary>
+public sealed class Updater() : SingleInstance<Updater>(surviveSceneChanges: false)
+{
+    public delegate void OnUpdateDetected();
+
+    public const ulong NO_LAST_UPDATE = 0;
+
+    public const string LastUpdateKey = "last-update";
+
+    private const string LastUpdatePath = "/data/scenarios/lastContentUpdate.json";
+
+    /// <summary>Seconds between two checks of the watch.</summary>
+    public float delay = 60;
+
+    /// <summary>The running watch, once started.</summary>
+    public Routine? checkForUpdate;
+
+    public static event OnUpdateDetected? OnUpdate;
+
+    public static void StartWatch()
+    {
+        var instance = Instance ?? throw new InvalidOperationException("No Updater is in the scene");
+        instance.checkForUpdate = instance.StartRoutine(instance.Watch());
+    }
+
+    /// <summary>Fetches the server's value, stores it, and answers whether it equals the value remembered before.</summary>
+    public static IEnumerator IsApplicationUpToDate(Action<bool> callback)
+    {
+        var previous = GetLastUpdate();
+        var fetched = NO_LAST_UPDATE;
+        yield return GetLastUpdate(value => fetched = value);
+        StoreLastUpdate(fetched);
+        callback(fetched != NO_LAST_UPDATE && fetched == previous && previous != NO_LAST_UPDATE);
+    }
+
+    private IEnumerator Watch()
+    {
+        while (true)
+        {
+            var fetched = NO_LAST_UPDATE;
+            yield return GetLastUpdate(value => fetched = value);
+            var remembered = GetLastUpdate();
+            if (remembered != NO_LAST_UPDATE && fetched != NO_LAST_UPDATE && fetched != remembered)
+            {
+                OnUpdate?.Invoke();
+            }
+
+            StoreLastUpdate(fetched);
+            yield return new WaitForSeconds(delay);
+        }
+    }
+
+    /// <summary>The remembered value, or <see cref="NO_LAST_UPDATE"/> without one.</summary>
+    private static ulong GetLastUpdate()
+    {
+        var preferences = Engine.Current.Preferences;
+        return preferences.HasKey(LastUpdateKey)
+            && ulong.TryParse(preferences.GetString(LastUpdateKey), NumberStyles.None, CultureInfo.InvariantCulture, out var value)
+                ? value
+                : NO_LAST_UPDATE;
+    }
+
+    /// <summary>The server's value; the remembered one when the request fails, 0 when the answer cannot be read.</summary>
+    private static IEnumerator GetLastUpdate(Action<ulong> onFinished)
+    {
+        var host = Utility.GetApplicationBaseURL();
+        var address = host + LastUpdatePath;
+        if (host.Length == 0)
+        {
+            // Without a host the address is a bare path, which would name a local file: treat it as a failed request.
+            onFinished(KeepRemembered($"no host URL is set (\"{Utility.HOST_URL_KEY}\")"));
+            yield break;
+        }
+
+        using var request = WebRequest.Get(address);
+        yield return request.Send();
+        if (!Utility.IsRequestSuccess(request))
+        {
+            onFinished(KeepRemembered(request.Error));
+            yield break;
+        }
+
+        onFinished(ReadValue(request.Text, address));
+    }
+
+    private static ulong KeepRemembered(string? error)
+    {
+        var remembered = GetLastUpdate();
+        Log.Warning($"[LAST_UPDATE]: requets failed (keeping {remembered.ToString(CultureInfo.InvariantCulture)} ) ...\n{error}");
+        return remembered;
+    }
+
+    private static ulong ReadValue(string body, string address)
+    {
+        if (body.Length == 0)
+        {
+            return NO_LAST_UPDATE;
+        }
+
+        try
+        {
+            var member = JsonNode.Parse(body)?.AsObject()["lastUpdate"] as JsonValue
+                ?? throw new FormatException("the answer has no \"lastUpdate\" value");
+            var text = member.GetValueKind() is JsonValueKind.Number or JsonValueKind.String ? member.ToString() : "";
+            return ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value)
+                ? value
+                : throw new FormatException($"\"lastUpdate\" is not an unsigned integer: {member.ToJsonString()}");
+        }
+        catch (Exception error) when (error is JsonException or FormatException or InvalidOperationException)
+        {
+            Log.Warning($"[UPDATER]: last-update request failed...\n{error.Message}\nUrl : {address}");
+            return NO_LAST_UPDATE;
+        }
+    }
+
+    private static void StoreLastUpdate(ulong value) =>
+        Engine.Current.Preferences.SetString(LastUpdateKey, value.ToString(CultureInfo.InvariantCulture));
+}

@@ -1,0 +1,47 @@
+using Cicerone.App.Commands;
+using Cicerone.App.Settings;
+
+namespace Cicerone.Tests.App;
+
+public sealed class SettingsTests
+{
+    [Fact]
+    public void Command_line_options_override_the_settings_file()
+    {
+        var options = new GlobalOptions();
+        var root = new System.CommandLine.RootCommand();
+        options.AddTo(root);
+        var parse = root.Parse(["--reachability", "offline", "--fps", "60", "--system-language", "zh-CN",
+            "--persistent-dir", "/tmp/kiosk", "--set", "Display:TargetFrameRate=45"]);
+
+        var settings = SettingsLoader.Load(options.Overrides(parse));
+
+        Assert.Equal(ReachabilityMode.Offline, settings.Network.Reachability);
+        Assert.Equal(45, settings.Display.TargetFrameRate); // --set is applied last
+        Assert.Equal("zh-CN", settings.Locale.SystemLanguage);
+        Assert.Equal("/tmp/kiosk", settings.Storage.PersistentDirectory);
+    }
+
+    [Fact]
+    public void Without_options_the_settings_file_defaults_hold()
+    {
+        var settings = SettingsLoader.Load(new Dictionary<string, string?>());
+
+        Assert.Equal(ReachabilityMode.Auto, settings.Network.Reachability);
+        Assert.Equal(30, settings.Display.TargetFrameRate);
+    }
+
+    [Theory]
+    [InlineData("--set", "no-equals-sign", "--set expects Section:Key=value, not \"no-equals-sign\"")]
+    [InlineData("--fps", "0", "Display:TargetFrameRate must be between 1 and 240, not 0")]
+    public void A_bad_setting_is_refused_with_a_clear_message(string option, string value, string message)
+    {
+        var options = new GlobalOptions();
+        var root = new System.CommandLine.RootCommand();
+        options.AddTo(root);
+
+        var error = Assert.Throws<SettingsException>(() => SettingsLoader.Load(options.Overrides(root.Parse([option, value]))));
+
+        Assert.Equal(message, error.Message);
+    }
+}

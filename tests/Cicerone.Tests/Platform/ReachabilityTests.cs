@@ -1,0 +1,35 @@
+using System.Net;
+using System.Net.NetworkInformation;
+using Cicerone.Platform.Net;
+
+namespace Cicerone.Tests.Platform;
+
+public sealed class ReachabilityTests
+{
+    [Theory]
+    [InlineData(NetworkInterfaceType.Loopback, OperationalStatus.Up, "127.0.0.1", false)]
+    [InlineData(NetworkInterfaceType.Ethernet, OperationalStatus.Down, "10.0.0.5", false)]
+    [InlineData(NetworkInterfaceType.Ethernet, OperationalStatus.Up, "fe80::1", false)] // link-local only
+    [InlineData(NetworkInterfaceType.Ethernet, OperationalStatus.Up, "", false)]
+    [InlineData(NetworkInterfaceType.Wireless80211, OperationalStatus.Up, "192.168.1.20", true)]
+    [InlineData(NetworkInterfaceType.Ethernet, OperationalStatus.Unknown, "2001:db8::5", true)]
+    public void Only_an_interface_other_than_loopback_that_is_up_with_an_address_counts(
+        NetworkInterfaceType type, OperationalStatus status, string address, bool usable)
+    {
+        IPAddress[] addresses = address == "" ? [] : [IPAddress.Parse(address)];
+
+        Assert.Equal(usable, NetworkReachability.IsUsable(type, status, addresses));
+    }
+
+    [Theory]
+    [InlineData(null, false, false)]
+    [InlineData(null, true, true)]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, false)]
+    public void An_override_wins_over_the_machine_state(bool? forced, bool machine, bool expected)
+    {
+        var reachability = new OverridableReachability(new OverridableReachability { Override = machine }) { Override = forced };
+
+        Assert.Equal(expected, reachability.IsReachable);
+    }
+}

@@ -1,0 +1,193 @@
+using System.Collections;
+using Cicerone.Platform;
+using Cicerone.Platform.Net;
+using Cicerone.Platform.Scenes;
+using Cicerone.Tests.Support;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+
+namespace Cicerone.Tests.Platform;
+
+[Collection(EngineCollection.Name)]
+public sealed class WebRequestTests : IAsyncLifetime
+{
+    private const int LargeLength = 400_000;
+    private readonly TestEngine _test = new();
+    private ScriptedHttpServer _server = null!;
+
+    private Engine Engine => _test.Engine;
+
+    public async Task InitializeAsync() => _server = await ScriptedHttpServer.StartAsync(app =>
+    {
+        app.MapGet("/empty", () => Results.Ok());
+        app.MapGet("/text", () => Results.Text("\uFEFFbonjour", "text/plain"));
+        app.MapGet("/slow", async (HttpContext c) =>
+        {
+            await Task.Delay(3000, c.RequestAborted);
+            return Results.Text("late");
+        });
+        app.MapGet("/large", (HttpContext c) => ScriptedHttpServer.WritePatternAsync(c, LargeLength, 8, TimeSpan.FromMilliseconds(40)));
+        app.MapGet("/broken", async (HttpContext c) =>
+        {
+            c.Response.ContentLength = LargeLength;
+            await c.Response.Body.WriteAsync(ScriptedHttpServer.Pattern(1000));
+            await c.Response.Body.FlushAsync();
+            c.Abort();
+        });
+        app.MapGet("/stalls", async (HttpContext c) =>
+        {
+            c.Response.ContentLength = LargeLength;
+            await c.Response.Body.WriteAsync(ScriptedHttpServer.Pattern(1000));
+            await c.Response.Body.FlushAsync();
+            await Task.Delay(10_000, c.RequestAborted);
+        });
+    });
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        _test.Dispose();
+    }
+
+    [Theory]
+    [InlineData("/empty", WebRequestResult.Success, 200L, null)]
+    [InlineData("/text", WebRequestResult.Success, 200L, null)]
+    [InlineData("/missing", WebRequestResult.ProtocolError, 404L, "HTTP/1.1 404 Not Found")]
+    public void A_request_ends_with_the_outcome_of_the_answer(string path, WebRequestResult result, long status, string? error)
+    {
+        var request = Run(WebRequest.Get(_server.Url(path)));
+
+        Assert.Equal(result, request.Result);
+        Assert.Equal(status, request.ResponseCode);
+        Assert.Equal(error, request.Error);
+    }
+
+    [Fact]
+    public void The_body_reads_as_text_without_its_byte_order_mark_and_an_empty_body_is_a_success()
+    {
+        Assert.Equal("bonjour", Run(WebRequest.Get(_server.Url("/text"))).Text);
+        Assert.Equal("", Run(WebRequest.Get(_server.Url("/empty"))).Text);
+    }
+
+    [Fact]
+    public void A_server_slower_than_the_time_out_gives_a_connection_error()
+    {
+        var request = WebRequest.Get(_server.Url("/slow"));
+        request.Timeout = 2;
+
+        Run(request);
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("Request timeout", request.Error);
+    }
+
+    [Fact]
+    public void A_closed_port_gives_a_connection_error()
+    {
+        var request = Run(WebRequest.Get("http://127.0.0.1:9/nothing"));
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("Cannot connect to destination host", request.Error);
+    }
+
+    [Fact]
+    public void A_download_reports_its_progress_and_appears_at_its_target_only_when_complete()
+    {
+        var target = Path.Join(_test.Directory, "www", "media", "large.bin");
+        var request = WebRequest.Download(_server.Url("/large"), target);
+        var progress = new List<float>();
+        var targetSeenEarly = false;
+        request.Send();
+
+        Assert.True(Engine.RunUntil(() =>
+        {
+            progress.Add(request.DownloadProgress);
+            targetSeenEarly |= !request.IsDone && File.Exists(target);
+            return request.IsDone;
+        }));
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.False(targetSeenEarly);
+        Assert.Equal(ScriptedHttpServer.Pattern(LargeLength), File.ReadAllBytes(target));
+        Assert.Equal(progress.Order(), progress);
+        Assert.Contains(progress, p => p is > 0 and < 1);
+        Assert.Equal(1f, progress[^1]);
+        Assert.False(File.Exists(target + ".part"));
+    }
+
+    [Theory]
+    [InlineData("/broken", "the connection breaks")]
+    [InlineData("/missing", "the server answers 404")]
+    [InlineData("/stalls", "no byte arrives for the stall time-out")]
+    [InlineData("/large", "the download is aborted")]
+    public void A_failed_or_stopped_download_leaves_no_file_at_its_target(string path, string why)
+    {
+        var target = Path.Join(_test.Directory, "www", "media", "file.bin");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllText(target + ".part", "left by an earlier crash");
+        var request = WebRequest.Download(_server.Url(path), target);
+        request.StallTimeout = 0.5;
+        request.Send();
+        if (why.Contains("aborted"))
+        {
+            Engine.RunUntil(() => request.DownloadedBytes > 0);
+            request.Abort();
+        }
+
+        Assert.True(Engine.RunUntil(() => request.IsDone));
+        Assert.NotEqual(WebRequestResult.Success, request.Result);
+        Assert.True(SpinWait.SpinUntil(() => !File.Exists(target + ".part"), TimeSpan.FromSeconds(5)), why);
+        Assert.False(File.Exists(target), why);
+    }
+
+    [Fact]
+    public void A_stalled_download_says_why_it_failed()
+    {
+        var request = WebRequest.Download(_server.Url("/stalls"), Path.Join(_test.Directory, "stalled.bin"));
+        request.StallTimeout = 0.5;
+
+        Run(request);
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("No data received for 0.5 s", request.Error);
+    }
+
+    [Fact]
+    public void A_local_file_reads_through_a_file_address_and_a_missing_one_is_a_connection_error()
+    {
+        var file = Path.Join(_test.Directory, "local.json");
+        File.WriteAllText(file, "{\"a\":1}");
+
+        var found = Run(WebRequest.Get("file://" + file));
+        var missing = Run(WebRequest.Get("file://" + file + ".missing"));
+
+        Assert.Equal((WebRequestResult.Success, "{\"a\":1}"), (found.Result, found.Text));
+        Assert.Equal(WebRequestResult.ConnectionError, missing.Result);
+        Assert.Equal($"Cannot read the file {file}.missing: it does not exist", missing.Error);
+    }
+
+    [Fact]
+    public void A_routine_that_yields_a_request_resumes_once_it_is_done()
+    {
+        var owner = new SceneObject("owner").AddComponent<LoopTests.Recorder>();
+        WebRequest? seen = null;
+        var routine = owner.StartRoutine(Fetch());
+
+        Assert.True(Engine.RunUntil(() => routine.IsDone));
+        Assert.True(seen!.IsDone);
+
+        IEnumerator Fetch()
+        {
+            var request = WebRequest.Get(_server.Url("/empty"));
+            yield return request.Send();
+            seen = request;
+        }
+    }
+
+    private WebRequest Run(WebRequest request)
+    {
+        request.Send();
+        Assert.True(Engine.RunUntil(() => request.IsDone), $"{request.Url} did not finish");
+        return request;
+    }
+}

@@ -1,0 +1,60 @@
+using System.Text.Json.Nodes;
+using Cicerone.Sync;
+
+namespace Cicerone.Tests.Sync;
+
+public sealed class FileListTests
+{
+    [Theory]
+    [InlineData("/data/t/", "a.jpg", "/data/t/a.jpg", "/data/t/a.jpg")]
+    [InlineData("/data/t", "a.jpg", "/data/t/a.jpg", "/data/ta.jpg")]
+    [InlineData("/data/t/", "/other/a.jpg", "/other/a.jpg", "/data/t//other/a.jpg")]
+    public void TheSynchronizationJoinsPathsWhileTheUpdateSizeConcatenatesThem(string globalPath, string p, string joined, string plain)
+    {
+        var list = JsonNode.Parse("{\"scenarios\": {\"s\": {\"globalPath\": \"" + globalPath + "\", \"files\": [{\"p\": \"" + p + "\", \"size\": 1}]}}}");
+
+        var file = Assert.Single(FileList.ReadScenario(list, "s")!);
+
+        Assert.Equal(joined, file.ContentPath);
+        Assert.Equal(plain, file.PlainPath);
+    }
+
+    [Theory]
+    [InlineData("3", 3UL)]
+    [InlineData("\"42\"", 42UL)]
+    [InlineData("18446744073709551615", ulong.MaxValue)]
+    public void SizesAreUnsigned64BitNumbersOrDigitStrings(string size, ulong expected)
+    {
+        var list = JsonNode.Parse("""{"scenarios": {"s": {"globalPath": "/", "files": [{"p": "a", "size": """ + size + "}]}}}");
+
+        Assert.Equal(expected, Assert.Single(FileList.ReadAll(list, withSizes: true)).Size);
+    }
+
+    [Theory]
+    [InlineData("""[]""", "the list has no \"scenarios\" object")]
+    [InlineData("""{"scenarios": []}""", "the list has no \"scenarios\" object")]
+    [InlineData("""{"scenarios": {"s": {"files": []}}}""", "\"s\" has no \"globalPath\" text")]
+    [InlineData("""{"scenarios": {"s": {"globalPath": "/", "files": {}}}}""", "\"s\" has no \"files\" array")]
+    [InlineData("""{"scenarios": {"s": {"globalPath": "/", "files": [{"size": 1}]}}}""", "a file of \"s\" has no \"p\" text")]
+    [InlineData("""{"scenarios": {"s": {"globalPath": "/", "files": [{"p": "a", "size": 1, "language": 3}]}}}""", "the file \"a\" of \"s\" has a \"language\" that is not text")]
+    [InlineData("""{"scenarios": {"s": {"globalPath": "/", "files": [{"p": "a", "size": "1.5"}]}}}""", "the file \"a\" of \"s\" has no integer \"size\"")]
+    [InlineData("""{"scenarios": {"s": {"globalPath": "/", "files": [{"p": "a", "size": -1}]}}}""", "the file \"a\" of \"s\" has no integer \"size\"")]
+    [InlineData("""{"scenarios": {"s": {"globalPath": "/", "files": [{"p": "a"}]}}}""", "the file \"a\" of \"s\" has no integer \"size\"")]
+    public void AListThatLacksAMemberWhereItIsReadIsMalformed(string json, string message)
+    {
+        var error = Assert.Throws<FormatException>(() => FileList.ReadAll(JsonNode.Parse(json), withSizes: true));
+
+        Assert.Equal(message, error.Message);
+    }
+
+    [Fact]
+    public void SelectionIsByExactLanguageAndTheSynchronizationDoesNotReadSizes()
+    {
+        var list = JsonNode.Parse("""{"scenarios": {"s": {"globalPath": "/", "files": [{"p": "a"}, {"p": "b", "language": "fr"}, {"p": "c", "language": "FR"}]}}}""");
+
+        var files = FileList.ReadScenario(list, "s")!;
+
+        Assert.Equal(["/a", "/b"], files.Where(f => FileList.IsSelected(f, "fr")).Select(f => f.ContentPath));
+        Assert.Null(FileList.ReadScenario(list, "missing"));
+    }
+}

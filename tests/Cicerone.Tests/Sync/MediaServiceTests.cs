@@ -1,0 +1,308 @@
+using LocaleService = Cicerone.Localization.Locale;
+using Cicerone.Network;
+using Cicerone.Platform;
+using Cicerone.Platform.Logging;
+using Cicerone.Platform.Scenes;
+using Cicerone.Sync;
+using Cicerone.Tests.Support;
+
+namespace Cicerone.Tests.Sync;
+
+/// <summary>Synchronizations and update sizes against the real back office on 127.0.0.1.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class MediaServiceTests : IAsyncLifetime
+{
+    private const string Tour = "/data/scenarios/tour/";
+    private const string Usable = "application-content-usable-en";
+
+    private readonly TestEngine _test = new();
+    private BackOfficeFixture _site = null!;
+
+    private Engine Engine => _test.Engine;
+
+    private string DataPath => Utility.GetDataPath();
+
+    public async Task InitializeAsync()
+    {
+        _site = await BackOfficeFixture.StartAsync();
+        var services = new SceneObject(Engine, "Services");
+        services.AddComponent<LocaleService>();
+        services.AddComponent<MediaService>();
+        NetworkManager.Create();
+    }
+
+    public async Task DisposeAsync()
+    {
+        _test.Dispose();
+        await _site.DisposeAsync();
+    }
+
+    /// <summary>One row of the state table: a file list, the files the device already has, and what the synchronization ends with.</summary>
+    public sealed record SyncCase(
+        string Name,
+        string Scenario,
+        string? List,
+        string[] OnServer,
+        string[] OnDevice,
+        float[] Progress,
+        string[] Fetched,
+        int UpdateSize,
+        string[] Lines)
+    {
+        public override string ToString() => Name;
+    }
+
+    private const string TourList = """
+        {"scenarios": {
+          "tour": {"globalPath": "/data/scenarios/tour/", "files": [
+            {"p": "a.jpg", "size": 3},
+            {"p": "audio/en/b.mp3", "size": "4", "language": "en"},
+            {"p": "audio/fr/b.mp3", "size": 4, "language": "fr"},
+            {"p": "ambience.ogg", "size": 5},
+            {"p": "c.jpg", "size": 6, "language": "EN"}]},
+          "other": {"globalPath": "/data/scenarios/other/", "files": [{"p": "z.jpg", "size": 7}]}}}
+        """;
+
+    private static readonly string[] AllTourFiles = ["a.jpg", "audio/en/b.mp3", "audio/fr/b.mp3", "ambience.ogg", "c.jpg"];
+
+    public static TheoryData<SyncCase> SyncCases => new()
+    {
+        new SyncCase("every selected file present", "tour", TourList, AllTourFiles, ["a.jpg", "audio/en/b.mp3", "ambience.ogg"], [1f], [], 0, []),
+        new SyncCase(
+            "three missing: the .ogg counts but is not fetched, other languages are neither",
+            "tour", TourList, AllTourFiles, [], [0f, 1f / 3, 2f / 3, 1f], ["a.jpg", "audio/en/b.mp3"], 0, []),
+        new SyncCase("an empty file counts as present", "tour", TourList, AllTourFiles, ["a.jpg!empty"], [0f, 0.5f, 1f], ["audio/en/b.mp3"], 0, []),
+        new SyncCase(
+            "a file the server lacks fails three times and leaves an update needed",
+            "tour", TourList, ["a.jpg", "ambience.ogg"], [], [0f, 1f / 3, 2f / 3, 1f], ["a.jpg"], 1,
+            ["[Medias Service]: fail to download \"{url}/data/scenarios/tour/audio/en/b.mp3\"..."]),
+        new SyncCase(
+            "a scenario the list lacks completes with nothing to fetch",
+            "nope", TourList, AllTourFiles, [], [1f], [], 0,
+            ["[Medias Service]: allFiles.json has no scenario \"nope\", nothing to download..."]),
+        new SyncCase(
+            "a list without files is retried ten times, then the synchronization ends with an update needed",
+            "tour", """{"scenarios": {"tour": {"globalPath": "/data/scenarios/tour/"}}}""", AllTourFiles, [], [1f], [], 1,
+            [.. Enumerable.Repeat("[Medias Service]: allFiles.json cannot be read (\"tour\" has no \"files\" array)... Retrying...", 10),
+                "[Medias Service]: allFiles.json still unreadable after 10 retries, giving up \"tour\"..."]),
+        new SyncCase(
+            "a list that is not JSON ends the same way",
+            "tour", "<html>maintenance</html>", AllTourFiles, [], [1f], [], 1,
+            [.. Enumerable.Repeat($"[Medias Service]: allFiles.json cannot be read ({JsonError("<html>maintenance</html>")})... Retrying...", 10),
+                "[Medias Service]: allFiles.json still unreadable after 10 retries, giving up \"tour\"..."]),
+        new SyncCase(
+            "a path that climbs out of the data directory is not fetched",
+            "tour", """{"scenarios": {"tour": {"globalPath": "/data/scenarios/tour/", "files": [{"p": "../../../../escaped.txt", "size": 1}, {"p": "a.jpg", "size": 3}]}}}""",
+            ["a.jpg"], [], [0f, 0.5f, 1f], ["a.jpg"], 1,
+            ["[Medias Service]: \"/data/scenarios/tour/../../../../escaped.txt\" would be stored outside the data directory, skipped..."]),
+    };
+
+    [Theory]
+    [MemberData(nameof(SyncCases))]
+    public void ASynchronizationEndsWithTheFlagsOfTheStateTable(SyncCase row)
+    {
+        _site.Write("/data/scenarios/allFiles.json", row.List!);
+        foreach (var file in row.OnServer)
+        {
+            _site.Write(Tour + file, "server " + file);
+        }
+
+        foreach (var file in row.OnDevice)
+        {
+            WriteLocal(Tour + file.Replace("!empty", ""), file.EndsWith("!empty", StringComparison.Ordinal) ? "" : "local " + file);
+        }
+
+        Engine.Preferences.SetInt(Usable, 1);
+        using var log = Log.Capture();
+        var progress = new List<float>();
+        var completed = 0;
+        var routine = MediaService.SynchronizeFilesForScenario(_site.BaseUrl, row.Scenario, progress.Add, () => completed++);
+        Assert.Equal(0, Engine.Preferences.GetInt(Usable));
+
+        Assert.True(Engine.RunUntil(() => completed > 0, 20_000), "the synchronization did not end");
+
+        Assert.True(routine.IsDone);
+        Assert.Equal(1, completed);
+        Assert.Equal(row.Progress, progress);
+        Assert.Equal(1, Engine.Preferences.GetInt(Usable));
+        Assert.True(MediaService.AreContentUsable());
+        Assert.Equal(row.UpdateSize, Engine.Preferences.GetInt(MediaService.UPDATE_KEY));
+        Assert.Equal(row.UpdateSize == 1, MediaService.UpdateNeeded());
+        var fetched = AllFiles(Tour).Where(path => File.ReadAllText(DataPath + Tour + path).StartsWith("server ", StringComparison.Ordinal));
+        Assert.Equal(row.Fetched.Order(), fetched.Order());
+        Assert.False(File.Exists(Path.Join(_test.Directory, "escaped.txt")));
+        Assert.Empty(Directory.EnumerateFiles(_test.Directory, "*.part", SearchOption.AllDirectories));
+        var expected = row.Lines.Select(line => line.Replace("{url}", _site.BaseUrl)).ToList();
+        Assert.Equal(expected, log.Messages.Where(line => line.StartsWith("[Medias Service]", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void AnUnavailableListIsFetchedAgainEveryHalfSecondUntilItArrives()
+    {
+        using var log = Log.Capture();
+        var progress = new List<float>();
+        var completed = false;
+        MediaService.SynchronizeFilesForScenario(_site.BaseUrl, "tour", progress.Add, () => completed = true);
+
+        Assert.True(Engine.RunUntil(() => log.Count("[Medias Service]: error while getting allFiles.json... Retrying...") >= 3, 2_000));
+        Assert.Empty(progress);
+        Assert.Equal(0, Engine.Preferences.GetInt(Usable));
+        _site.Write("/data/scenarios/allFiles.json", TourList);
+        _site.Write(Tour + "a.jpg", "server a");
+        _site.Write(Tour + "audio/en/b.mp3", "server b");
+
+        Assert.True(Engine.RunUntil(() => completed, 2_000));
+        Assert.Equal([0f, 1f / 3, 2f / 3, 1f], progress);
+        Assert.Equal("server b", File.ReadAllText(DataPath + Tour + "audio/en/b.mp3"));
+    }
+
+    [Fact]
+    public void StoppingTheHandleCallsNothingMoreAndLeavesTheContentNotUsable()
+    {
+        _site.Write("/data/scenarios/allFiles.json", TourList);
+        var calls = 0;
+        var routine = MediaService.SynchronizeFilesForScenario(_site.BaseUrl, "tour", _ => calls++, () => calls++);
+        routine.Stop();
+        _site.Write(Tour + "a.jpg", "server a");
+
+        Engine.RunFor(2);
+
+        Assert.Equal(0, calls);
+        Assert.False(MediaService.AreContentUsable());
+    }
+
+    [Fact]
+    public void TwoScenariosNamingOneFileTakeTurnsWithoutAFailure()
+    {
+        _site.Write("/data/scenarios/allFiles.json", """
+            {"scenarios": {
+              "one": {"globalPath": "/data/shared/", "files": [{"p": "big.bin", "size": 1}]},
+              "two": {"globalPath": "/data/shared/", "files": [{"p": "big.bin", "size": 1}]}}}
+            """);
+        var body = _site.Write("/data/shared/big.bin", ScriptedHttpServer.Pattern(4_000_000));
+        using var log = Log.Capture();
+        var done = 0;
+        MediaService.SynchronizeFilesForScenario(_site.BaseUrl, "one", _ => { }, () => done++);
+        MediaService.SynchronizeFilesForScenario(_site.BaseUrl, "two", _ => { }, () => done++);
+
+        Assert.True(Engine.RunUntil(() => done == 2, 20_000));
+        Assert.Equal(body, File.ReadAllBytes(DataPath + "/data/shared/big.bin"));
+        Assert.DoesNotContain(log.Messages, line => line.Contains("fail to download", StringComparison.Ordinal));
+        Assert.Equal(0, Engine.Preferences.GetInt(MediaService.UPDATE_KEY));
+    }
+
+    public static TheoryData<string, string[], string[], ulong, int> UpdateSizeCases => new()
+    {
+        // name, files on the device, extra list entries, bytes missing, "update-size"
+        { "nothing on the device: both scenarios, English and common files, no .ogg", [], [], 3 + 4 + 7, 1 },
+        { "an existing empty file counts as present", ["tour/a.jpg!empty"], [], 4 + 7, 1 },
+        { "everything selected present", ["tour/a.jpg", "tour/audio/en/b.mp3", "other/z.jpg"], [], 0, 0 },
+        { "sizes as large as 64 bits", ["tour/a.jpg", "tour/audio/en/b.mp3", "other/z.jpg"], ["""{"p": "huge.bin", "size": "18000000000000000000"}"""], 18_000_000_000_000_000_000, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(UpdateSizeCases))]
+    public void TheUpdateSizeSumsTheMissingBytesOfTheLanguageOverAllScenarios(string name, string[] onDevice, string[] extra, ulong expected, int flag)
+    {
+        _ = name;
+        var list = extra.Length == 0 ? TourList : TourList.Replace("""{"p": "z.jpg", "size": 7}""", """{"p": "z.jpg", "size": 7}, """ + string.Join(",", extra), StringComparison.Ordinal);
+        _site.Write("/data/scenarios/allFiles.json", list);
+        foreach (var file in onDevice)
+        {
+            WriteLocal("/data/scenarios/" + file.Replace("!empty", ""), file.EndsWith("!empty", StringComparison.Ordinal) ? "" : "x");
+        }
+
+        ulong? size = null;
+        RoutineHost.Start(MediaService.GetUpdateSize(_site.BaseUrl, value => size = value));
+
+        Assert.True(Engine.RunUntil(() => size is not null, 2_000));
+        Assert.Equal(expected, size);
+        Assert.Equal(flag, Engine.Preferences.GetInt(MediaService.UPDATE_KEY));
+    }
+
+    [Fact]
+    public void WithoutAListTheUpdateSizeGivesUpAtTheThirdAttemptWhenTheContentIsUsable()
+    {
+        Engine.Preferences.SetInt(Usable, 1);
+        Engine.Preferences.SetInt(MediaService.UPDATE_KEY, 1);
+        using var log = Log.Capture();
+        ulong? size = null;
+        var started = Engine.Loop.Time;
+        RoutineHost.Start(MediaService.GetUpdateSize(_site.BaseUrl, value => size = value));
+
+        Assert.True(Engine.RunUntil(() => size is not null, 2_000));
+        Assert.Equal(0UL, size);
+        Assert.Equal(0, Engine.Preferences.GetInt(MediaService.UPDATE_KEY));
+        Assert.Equal(3, log.Count("[Medias Service]: error while getting allFiles.json... Retrying..."));
+        Assert.InRange(Engine.Loop.Time - started, 1.0, 1.5); // two pauses of half a second
+    }
+
+    [Fact]
+    public void WithoutAListOrUsableContentTheUpdateSizeKeepsTrying()
+    {
+        using var log = Log.Capture();
+        ulong? size = null;
+        RoutineHost.Start(MediaService.GetUpdateSize(_site.BaseUrl, value => size = value));
+
+        Engine.RunUntil(() => log.Count("[Medias Service]: error while getting allFiles.json... Retrying...") >= 8, 2_000);
+
+        Assert.Null(size);
+        Assert.True(NetworkManager.Instance!.Layer!.ActiveSelf, "the network overlay is forced on from the third attempt");
+        _site.Write("/data/scenarios/allFiles.json", TourList);
+        Assert.True(Engine.RunUntil(() => size is not null, 2_000));
+        Assert.Equal(3UL + 4 + 7, size);
+        Assert.False(NetworkManager.Instance.Layer.ActiveSelf);
+    }
+
+    [Fact]
+    public void FlagsFollowTheLanguageAndAFreshInstallationNeedsAnUpdate()
+    {
+        Assert.True(MediaService.UpdateNeeded());
+        Assert.False(MediaService.AreContentUsable());
+        Engine.Preferences.SetInt("application-content-usable-fr", 1);
+        Assert.False(MediaService.AreContentUsable());
+        LocaleService.UpdateLocale("fr");
+        Assert.True(MediaService.AreContentUsable());
+        Engine.Preferences.SetInt(MediaService.UPDATE_KEY, 0);
+        Assert.False(MediaService.UpdateNeeded());
+    }
+
+    [Fact]
+    public void TheLocalListGivesTheContentPathsOfAScenarioOrOfAll()
+    {
+        Assert.Empty(MediaService.GetLocalFilesList("tour"));
+        WriteLocal("/data/scenarios/allFiles.json", TourList);
+
+        Assert.Equal(AllTourFiles.Select(f => Tour + f), MediaService.GetLocalFilesList("tour"));
+        Assert.Empty(MediaService.GetLocalFilesList("nope"));
+        Assert.Equal([.. AllTourFiles.Select(f => Tour + f), "/data/scenarios/other/z.jpg"], MediaService.GetLocalFilesList(null));
+    }
+
+    private static string JsonError(string text)
+    {
+        try
+        {
+            System.Text.Json.Nodes.JsonNode.Parse(text);
+            return "";
+        }
+        catch (System.Text.Json.JsonException error)
+        {
+            return error.Message;
+        }
+    }
+
+    private void WriteLocal(string contentPath, string text)
+    {
+        var path = DataPath + contentPath;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    private IEnumerable<string> AllFiles(string contentDirectory)
+    {
+        var root = DataPath + contentDirectory;
+        return Directory.Exists(root)
+            ? Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(root, f))
+            : [];
+    }
+}

@@ -1,0 +1,103 @@
+using Cicerone.App.Provisioning;
+using Cicerone.BackOffice;
+using Cicerone.Platform;
+using Cicerone.Platform.Logging;
+using Cicerone.Platform.Scenes;
+using Cicerone.Sync;
+using Cicerone.Tests.Support;
+using LocaleService = Cicerone.Localization.Locale;
+
+namespace Cicerone.Tests.Sync;
+
+/// <summary>Whole synchronizations against real servers: nginx over a packed site, and our back office.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class ProvisioningTests : IDisposable
+{
+    private readonly TestEngine _test = new();
+
+    private Engine Engine => _test.Engine;
+
+    public void Dispose() => _test.Dispose();
+
+    [Fact]
+    public void TheSyncCommandFillsAKioskFromNginxWithExactlyTheFilesOfEachLanguage()
+    {
+        Assert.True(NginxServer.IsInstalled, "nginx-light is needed (.ci/run installs it)");
+        using var site = new PackedSite();
+        using var nginx = NginxServer.Start(site.Root);
+        var output = new StringWriter();
+
+        var code = new KioskSync(Engine, nginx.BaseUrl, output).Run(["en", "fr"]);
+
+        Assert.True(code == 0, output.ToString());
+        var expected = site.FilesFor("en").Union(site.FilesFor("fr")).ToList();
+        Assert.All(expected, path => Assert.Equal(site.Bytes(path), File.ReadAllBytes(Utility.GetDataPath() + path)));
+        var media = nginx.RequestedPaths().Where(p => p.Contains("/media/", StringComparison.Ordinal)).ToList();
+        Assert.Equal(expected.Order(StringComparer.Ordinal), media.Order(StringComparer.Ordinal)); // each once, no .ogg
+        Assert.Contains($"fetched {expected.Count} files", output.ToString(), StringComparison.Ordinal);
+        Assert.Equal(1, Engine.Preferences.GetInt("application-content-usable-en"));
+        Assert.Equal(1, Engine.Preferences.GetInt("application-content-usable-fr"));
+    }
+
+    [Fact]
+    public async Task AFileTheBackOfficeLacksMakesTheSyncCommandFail()
+    {
+        using var site = new PackedSite();
+        File.Delete(Path.Join(site.Root, "data/scenarios/south/media/cover.jpg"));
+        await using var server = await BackOfficeServer.StartAsync(new BackOfficeOptions { ContentDirectory = site.Root });
+        var output = new StringWriter();
+
+        var code = new KioskSync(Engine, server.BaseUrl, output).Run(["en"]);
+
+        Assert.Equal(1, code);
+        Assert.Contains("missing: /data/scenarios/south/media/cover.jpg", output.ToString(), StringComparison.Ordinal);
+        Assert.Contains("; 1 failed", output.ToString(), StringComparison.Ordinal);
+        Assert.Equal(1, Engine.Preferences.GetInt(MediaService.UPDATE_KEY));
+    }
+
+    [Fact]
+    public void ABackOfficeThatDoesNotAnswerFailsTheSyncCommandAtOnce()
+    {
+        var output = new StringWriter();
+
+        var code = new KioskSync(Engine, "http://127.0.0.1:9", output).Run(null);
+
+        Assert.Equal(1, code);
+        Assert.StartsWith("cicerone sync: cannot read http://127.0.0.1:9/data/scenarios/allFiles.json", output.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AServerKilledInTheMiddleOfALargeFileLeavesNoFileAndTheNextSynchronizationCompletes()
+    {
+        Assert.True(NginxServer.IsInstalled, "nginx-light is needed (.ci/run installs it)");
+        using var site = new PackedSite(largeFileBytes: 3_000_000);
+        using var nginx = NginxServer.Start(site.Root, "limit_rate_after 256k; limit_rate 1m;");
+        var services = new SceneObject(Engine, "Services");
+        services.AddComponent<LocaleService>();
+        services.AddComponent<MediaService>();
+        const string film = "/data/scenarios/north/media/film.mp4";
+        var target = Utility.GetDataPath() + film;
+        using var log = Log.Capture();
+        var done = false;
+        MediaService.SynchronizeFilesForScenario(nginx.BaseUrl, "north", _ => { }, () => done = true);
+
+        Assert.True(Engine.RunUntil(() => File.Exists(target + ".part") && new FileInfo(target + ".part").Length > 300_000, 100_000));
+        nginx.Kill();
+        Assert.True(Engine.RunUntil(() => done, 100_000));
+
+        Assert.False(File.Exists(target));
+        Assert.False(File.Exists(target + ".part"));
+        Assert.Contains($"[Medias Service]: fail to download \"{nginx.BaseUrl}{film}\"...", log.Messages);
+        Assert.Equal(1, Engine.Preferences.GetInt(MediaService.UPDATE_KEY));
+        Assert.True(MediaService.UpdateNeeded());
+
+        nginx.Restart();
+        done = false;
+        MediaService.SynchronizeFilesForScenario(nginx.BaseUrl, "north", _ => { }, () => done = true);
+        Assert.True(Engine.RunUntil(() => done, 100_000));
+
+        Assert.All(site.FilesFor("en").Where(p => p.Contains("/north/", StringComparison.Ordinal)),
+            path => Assert.Equal(site.Bytes(path), File.ReadAllBytes(Utility.GetDataPath() + path)));
+        Assert.Equal(0, Engine.Preferences.GetInt(MediaService.UPDATE_KEY));
+    }
+}

@@ -1,0 +1,173 @@
+using Cicerone.Platform;
+using Cicerone.Platform.Logging;
+using Cicerone.Platform.Scenes;
+using Cicerone.Sync;
+using Cicerone.Tests.Support;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+
+namespace Cicerone.Tests.Sync;
+
+/// <summary>The update watcher against a real HTTP server whose answers the test scripts, one per check.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class UpdaterTests : IAsyncLifetime
+{
+    private const string Path = "/data/scenarios/lastContentUpdate.json";
+
+    private readonly TestEngine _test = new();
+    private readonly Queue<string> _answers = new();
+    private ScriptedHttpServer _server = null!;
+    private int _served;
+    private int _events;
+
+    private Engine Engine => _test.Engine;
+
+    public async Task InitializeAsync()
+    {
+        _server = await ScriptedHttpServer.StartAsync(app => app.MapGet(Path, Answer));
+        Updater.OnUpdate += CountEvent;
+    }
+
+    public async Task DisposeAsync()
+    {
+        Updater.OnUpdate -= CountEvent;
+        _test.Dispose();
+        await _server.DisposeAsync();
+    }
+
+    public static TheoryData<string, string?, string[], int[], string[]> WatchCases => new()
+    {
+        // name, remembered before, answers (a number N stands for {"lastUpdate": N}), events after each check, stored after each check
+        { "first check ever", null, ["5"], [0], ["5"] },
+        { "the same value twice", null, ["5", "5"], [0, 0], ["5", "5"] },
+        { "a change from 5 to 6", null, ["5", "6", "6"], [0, 1, 1], ["5", "6", "6"] },
+        { "a change seen against the value of an earlier run", "5", ["6"], [1], ["6"] },
+        { "an empty body stores 0, so the next value raises nothing", "5", ["", "6"], [0, 0], ["0", "6"] },
+        { "a string of digits", null, ["{\"lastUpdate\": \"7\"}", "{\"lastUpdate\": 8}"], [0, 1], ["7", "8"] },
+        { "a failed request keeps the remembered value", "5", ["404", "6"], [0, 1], ["5", "6"] },
+        { "an answer that is not an unsigned integer counts as 0", "5", ["<html>", "{\"lastUpdate\": -3}", "{\"other\": 1}", "6"], [0, 0, 0, 0], ["0", "0", "0", "6"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(WatchCases))]
+    public void EachCheckRaisesAnEventOnlyForAChangeAndStoresWhatItFetched(string name, string? remembered, string[] answers, int[] events, string[] stored)
+    {
+        _ = name;
+        Engine.Preferences.SetString(Utility.HOST_URL_KEY, _server.BaseUrl);
+        if (remembered is not null)
+        {
+            Engine.Preferences.SetString(Updater.LastUpdateKey, remembered);
+        }
+
+        foreach (var answer in answers)
+        {
+            _answers.Enqueue(answer);
+        }
+
+        new SceneObject(Engine, "Updater").AddComponent<Updater>();
+        Updater.StartWatch();
+        for (var check = 0; check < answers.Length; check++)
+        {
+            Assert.True(Engine.RunUntil(() => _served == check + 1 && Engine.WebRequests.InFlight == 0, 2_000), $"check {check + 1} did not run");
+            Engine.RunFrames(1);
+            Assert.Equal(events[check], _events);
+            Assert.Equal(stored[check], Engine.Preferences.GetString(Updater.LastUpdateKey));
+            Engine.RunFor(59);
+            Assert.Equal(check + 1, _served); // the next check waits for the delay
+            Engine.RunFor(1.1);
+        }
+    }
+
+    [Fact]
+    public void FailuresAndUnreadableAnswersLogTheirExactLines()
+    {
+        Engine.Preferences.SetString(Utility.HOST_URL_KEY, _server.BaseUrl);
+        Engine.Preferences.SetString(Updater.LastUpdateKey, "5");
+        _answers.Enqueue("404");
+        _answers.Enqueue("{\"lastUpdate\": true}");
+        new SceneObject(Engine, "Updater").AddComponent<Updater>(updater => updater.delay = 1);
+        using var log = Log.Capture();
+        Updater.StartWatch();
+
+        Assert.True(Engine.RunUntil(() => log.Warnings.Count == 2, 2_000));
+        Assert.Equal(
+            [
+                "[LAST_UPDATE]: requets failed (keeping 5 ) ...\nHTTP/1.1 404 Not Found",
+                $"[UPDATER]: last-update request failed...\n\"lastUpdate\" is not an unsigned integer: true\nUrl : {_server.BaseUrl}{Path}",
+            ],
+            log.Warnings);
+    }
+
+    [Fact]
+    public void WithoutAHostUrlTheCheckIsAFailedRequestThatAsksNothing()
+    {
+        Engine.Preferences.SetString(Updater.LastUpdateKey, "5");
+        new SceneObject(Engine, "Updater").AddComponent<Updater>();
+        using var log = Log.Capture();
+        bool? upToDate = null;
+        RoutineHost.Start(Updater.IsApplicationUpToDate(value => upToDate = value));
+
+        Assert.True(Engine.RunUntil(() => upToDate is not null, 100));
+        Assert.True(upToDate);
+        Assert.Equal(["[LAST_UPDATE]: requets failed (keeping 5 ) ...\nno host URL is set (\"hostUrl\")"], log.Warnings);
+        Assert.Equal("5", Engine.Preferences.GetString(Updater.LastUpdateKey));
+        Assert.Equal(0, _served);
+    }
+
+    [Theory]
+    [InlineData(null, "5", false)]
+    [InlineData("5", "5", true)]
+    [InlineData("5", "6", false)]
+    [InlineData("5", "404", true)]
+    [InlineData(null, "404", false)]
+    [InlineData("5", "", false)]
+    [InlineData("0", "0", false)]
+    public void UpToDateMeansTheSameNonZeroValueAsRemembered(string? remembered, string answer, bool expected)
+    {
+        Engine.Preferences.SetString(Utility.HOST_URL_KEY, _server.BaseUrl);
+        if (remembered is not null)
+        {
+            Engine.Preferences.SetString(Updater.LastUpdateKey, remembered);
+        }
+
+        _answers.Enqueue(answer);
+        bool? upToDate = null;
+        RoutineHost.Start(Updater.IsApplicationUpToDate(value => upToDate = value));
+
+        Assert.True(Engine.RunUntil(() => upToDate is not null, 2_000));
+        Assert.Equal(expected, upToDate);
+        Assert.Equal(answer == "404" ? remembered ?? "0" : answer == "" ? "0" : answer, Engine.Preferences.GetString(Updater.LastUpdateKey));
+    }
+
+    [Fact]
+    public void DestroyingTheInstanceStopsTheWatch()
+    {
+        Engine.Preferences.SetString(Utility.HOST_URL_KEY, _server.BaseUrl);
+        _answers.Enqueue("5");
+        var holder = new SceneObject(Engine, "Updater");
+        holder.AddComponent<Updater>();
+        Updater.StartWatch();
+        Assert.True(Engine.RunUntil(() => _served == 1 && Engine.WebRequests.InFlight == 0, 2_000));
+
+        holder.Destroy();
+        Engine.RunFor(180);
+
+        Assert.Equal(1, _served);
+        Assert.Null(Updater.Instance);
+    }
+
+    private void CountEvent() => _events++;
+
+    private async Task Answer(HttpContext context)
+    {
+        Interlocked.Increment(ref _served);
+        var answer = _answers.Count > 0 ? _answers.Dequeue() : "";
+        if (answer == "404")
+        {
+            context.Response.StatusCode = 404;
+            return;
+        }
+
+        await context.Response.WriteAsync(ulong.TryParse(answer, out _) ? $"{{\"lastUpdate\": {answer}}}" : answer);
+    }
+}

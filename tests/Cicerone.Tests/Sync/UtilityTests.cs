@@ -1,0 +1,308 @@
+using Cicerone.Platform;
+using Cicerone.Platform.Logging;
+using Cicerone.Platform.Net;
+using Cicerone.Sync;
+using Cicerone.Tests.Support;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+
+namespace Cicerone.Tests.Sync;
+
+[Collection(EngineCollection.Name)]
+public sealed class UtilityTests : IDisposable
+{
+    private readonly TestEngine _test = new();
+
+    private Engine Engine => _test.Engine;
+
+    public void Dispose() => _test.Dispose();
+
+    [Fact]
+    public void TheDataPathIsThePersistentDirectoryJoinedWithWww()
+    {
+        var path = Utility.GetDataPath();
+
+        Assert.Equal(Path.Join(Path.GetFullPath(_test.Directory), "www"), path);
+        Assert.EndsWith("www", path, StringComparison.Ordinal);
+        Assert.Equal(path + "/data/scenarios/allConfs.json", Utility.GetDataPath() + "/data/scenarios/allConfs.json");
+    }
+
+    public static TheoryData<string?, int?, bool> FlagCases => new()
+    {
+        { null, null, false },
+        { "int", 1, true },
+        { "int", 2, false },
+        { "int", 0, false },
+        { "string", null, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(FlagCases))]
+    public void AFlagIsTrueOnlyForAKeyHoldingTheInteger1(string? kind, int? value, bool expected)
+    {
+        string[] keys = ["online", "application-available-online", "orvik-ai-support", "multi-scenario-support"];
+        foreach (var key in keys)
+        {
+            if (kind == "int")
+            {
+                Engine.Preferences.SetInt(key, value!.Value);
+            }
+            else if (kind == "string")
+            {
+                Engine.Preferences.SetString(key, "1");
+            }
+        }
+
+        Assert.Equal(
+            [expected, expected, expected, expected],
+            new[]
+            {
+                Utility.IsApplicationModeOnline(), Utility.IsApplicationAvailableOnline(),
+                Utility.ApplicationSupportsOrvikAI(), Utility.ApplicationSupportsMultiScenario(),
+            });
+    }
+
+    [Fact]
+    public void TheApplicationBaseUrlIsEmptyUntilHostUrlIsSet()
+    {
+        Assert.Equal("", Utility.GetApplicationBaseURL());
+        Engine.Preferences.SetString("hostUrl", "http://host.example");
+        Assert.Equal("http://host.example", Utility.GetApplicationBaseURL());
+    }
+
+    [Fact]
+    public void IsNetworkReachableFollowsTheDevice()
+    {
+        Assert.True(Utility.IsNetworkReachable());
+        _test.Reachability.Override = false;
+        Assert.False(Utility.IsNetworkReachable());
+    }
+
+    public static TheoryData<string, bool> RequestCases => new()
+    {
+        { "/empty.txt", true },
+        { "/missing.txt", false },
+        { "/slow", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(RequestCases))]
+    public async Task GetWithTimeoutCallsExactlyOneCallbackAndIsRequestSuccessAgrees(string path, bool succeeds)
+    {
+        await using var site = await BackOfficeFixture.StartAsync();
+        site.Write("/empty.txt", "");
+        await using var slow = await ScriptedHttpServer.StartAsync(app => app.Run(async context =>
+        {
+            await Task.Delay(TimeSpan.FromSeconds(3), context.RequestAborted);
+            await context.Response.WriteAsync("late");
+        }));
+        var url = (path == "/slow" ? slow.BaseUrl : site.BaseUrl) + path;
+        using var log = Log.Capture();
+        WebRequest? resolved = null;
+        var rejected = 0;
+
+        var routine = RoutineHost.Start(Utility.GetWithTimeout(url, r => resolved = r, () => rejected++));
+        Assert.True(Engine.RunUntil(() => routine.IsDone));
+
+        Assert.Equal(succeeds, resolved is not null);
+        Assert.Equal(succeeds ? 0 : 1, rejected);
+        if (succeeds)
+        {
+            Assert.True(Utility.IsRequestSuccess(resolved!));
+            Assert.Equal("", resolved!.Text);
+            Assert.Empty(log.Warnings);
+        }
+        else
+        {
+            var expected = path == "/slow" ? "[UTILITY]: Request timeout" : "[UTILITY]: HTTP/1.1 404 Not Found";
+            Assert.Equal([expected], log.Warnings);
+        }
+    }
+
+    [Fact]
+    public async Task ADownloadReportsProgressThenSucceedsWithTheWholeFile()
+    {
+        await using var site = await BackOfficeFixture.StartAsync();
+        var bytes = site.Write("/media/tiny.bin", [1, 2, 3]);
+        var target = Utility.GetDataPath() + "/media/tiny.bin";
+        var progress = new List<float>();
+        bool? done = null;
+        var finishedBeforeDone = false;
+
+        var routine = RoutineHost.Start(Utility.Download(site.BaseUrl + "/media/tiny.bin", target, progress.Add, ok =>
+        {
+            done = ok;
+            finishedBeforeDone = File.Exists(target);
+        }));
+
+        Assert.Single(progress); // the first report comes at once, before any wait
+        Assert.False(File.Exists(target));
+        Assert.True(Engine.RunUntil(() => routine.IsDone));
+        Assert.True(done);
+        Assert.True(finishedBeforeDone);
+        Assert.Equal(bytes, File.ReadAllBytes(target));
+        Assert.All(progress, p => Assert.InRange(p, 0f, 1f));
+        Assert.False(File.Exists(target + ".part"));
+    }
+
+    [Fact]
+    public async Task ADownloadOf404FailsAndLeavesNoFileButKeepsAnEarlierCopy()
+    {
+        await using var site = await BackOfficeFixture.StartAsync();
+        var missingTarget = Utility.GetDataPath() + "/media/none.bin";
+        var keptTarget = Utility.GetDataPath() + "/media/kept.bin";
+        Directory.CreateDirectory(Path.GetDirectoryName(keptTarget)!);
+        File.WriteAllText(keptTarget, "earlier copy");
+        var results = new List<bool>();
+
+        var first = RoutineHost.Start(Utility.Download(site.BaseUrl + "/none.bin", missingTarget, null, results.Add));
+        var second = RoutineHost.Start(Utility.Download(site.BaseUrl + "/kept.bin", keptTarget, null, results.Add));
+        Assert.True(Engine.RunUntil(() => first.IsDone && second.IsDone));
+
+        Assert.Equal([false, false], results);
+        Assert.False(File.Exists(missingTarget));
+        Assert.False(File.Exists(missingTarget + ".part"));
+        Assert.Equal("earlier copy", File.ReadAllText(keptTarget));
+    }
+
+    [Fact]
+    public async Task ADownloadThatFinishedBeforeTheNetworkWentIsASuccess()
+    {
+        await using var site = await BackOfficeFixture.StartAsync();
+        site.Write("/media/done.bin", [9, 9]);
+        var target = Utility.GetDataPath() + "/media/done.bin";
+        bool? done = null;
+        var routine = RoutineHost.Start(Utility.Download(site.BaseUrl + "/media/done.bin", target, null, ok => done = ok));
+
+        // Frames without time pass run no fixed step: the request is seen done before the routine looks again.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!File.Exists(target) && DateTime.UtcNow < deadline)
+        {
+            Engine.Loop.Step();
+            Thread.Sleep(1);
+        }
+
+        _test.Reachability.Override = false;
+        Assert.True(Engine.RunUntil(() => routine.IsDone));
+        Assert.True(done);
+        Assert.Equal([9, 9], File.ReadAllBytes(target));
+    }
+
+    public static TheoryData<string> BrokenDownloadCases => new() { "server killed", "server silent", "network lost" };
+
+    [Theory]
+    [MemberData(nameof(BrokenDownloadCases))]
+    public async Task ABrokenDownloadFailsAndLeavesNoFileAtItsTarget(string breakage)
+    {
+        Utility.DownloadStallSeconds = breakage == "server silent" ? 0.5 : 30;
+        var server = await ScriptedHttpServer.StartAsync(app => app.Run(CutShort(4_000_000, 100_000)));
+        try
+        {
+            var target = Utility.GetDataPath() + "/media/big.bin";
+            var progress = 0f;
+            bool? done = null;
+            var routine = RoutineHost.Start(Utility.Download(server.BaseUrl + "/big.bin", target, p => progress = p, ok => done = ok));
+            Assert.True(Engine.RunUntil(() => progress > 0));
+            Assert.True(File.Exists(target + ".part"));
+
+            if (breakage == "server killed")
+            {
+                await server.DisposeAsync();
+            }
+            else if (breakage == "network lost")
+            {
+                _test.Reachability.Override = false;
+            }
+
+            Assert.True(Engine.RunUntil(() => routine.IsDone));
+            Assert.False(done);
+            Assert.False(File.Exists(target));
+            Assert.True(Engine.RunUntil(() => !File.Exists(target + ".part"), maxFrames: 200));
+        }
+        finally
+        {
+            Utility.DownloadStallSeconds = 30;
+            await server.DisposeAsync();
+        }
+    }
+
+    public static TheoryData<string, bool, string?> PingCases => new()
+    {
+        { "back office", true, null },
+        { "no borneid", false, null },
+        { "not json", false, "[UTILITY]: ping failed...\n" },
+        { "nobody", false, "[UTILITY]: ping failed...\n" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PingCases))]
+    public async Task CheckBoxConnectivityNeedsAnObjectWithBorneid(string api, bool connected, string? warningStart)
+    {
+        await using var site = await BackOfficeFixture.StartAsync();
+        await using var other = await ScriptedHttpServer.StartAsync(app => app.Run(context =>
+            context.Response.WriteAsync(api == "no borneid" ? "{\"id\": 3}" : "<html>")));
+        Utility.ApiBaseURL = api switch
+        {
+            "back office" => site.BaseUrl,
+            "nobody" => "http://127.0.0.1:1",
+            _ => other.BaseUrl,
+        };
+        try
+        {
+            using var log = Log.Capture();
+            var outcome = new List<bool>();
+            var routine = RoutineHost.Start(Utility.CheckBoxConnectivity(() => outcome.Add(true), () => outcome.Add(false)));
+            Assert.True(Engine.RunUntil(() => routine.IsDone));
+
+            Assert.Equal([connected], outcome);
+            if (warningStart is null)
+            {
+                Assert.Empty(log.Warnings);
+            }
+            else
+            {
+                Assert.StartsWith(warningStart, Assert.Single(log.Warnings), StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            Utility.ApiBaseURL = "";
+        }
+    }
+
+    /// <summary>Announces <paramref name="length"/> bytes, sends <paramref name="sent"/>, then stays silent until the server goes.</summary>
+    private static RequestDelegate CutShort(long length, int sent) => async context =>
+    {
+        context.Response.ContentLength = length;
+        await context.Response.Body.WriteAsync(new byte[sent], context.RequestAborted);
+        await context.Response.Body.FlushAsync(context.RequestAborted);
+        await Task.Delay(Timeout.Infinite, context.RequestAborted);
+    };
+
+    [Fact]
+    public void CallDelayedCallsItsActionOnceAfterTheDelay()
+    {
+        var calls = 0;
+        RoutineHost.Start(Utility.CallDelayed(() => calls++, 0.75f));
+
+        Engine.RunFor(0.7);
+        Assert.Equal(0, calls);
+        Engine.RunFor(0.1);
+        Assert.Equal(1, calls);
+        Engine.RunFor(2);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void TheCacheBustingQueryChangesFromOneCallToTheNext()
+    {
+        var first = Utility.GetCacheBustingQuery();
+        Thread.Sleep(1);
+        var second = Utility.GetCacheBustingQuery();
+
+        Assert.StartsWith("?", first, StringComparison.Ordinal);
+        Assert.NotEqual(first, second);
+        Assert.True(Uri.TryCreate("http://h/data/scenarios/allConfs.json" + first, UriKind.Absolute, out var uri));
+        Assert.Equal(first, Uri.UnescapeDataString(uri.Query));
+    }
+}
