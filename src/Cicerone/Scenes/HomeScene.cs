@@ -25,6 +25,7 @@ public static class HomeScene
     public const string CjkFont = "cjk";
 
     private const float Margin = 40;
+    private const float DesignWidth = 1080;
     private const float HeaderTop = 110;
 
     public static ApplicationController Build(HomeOptions options)
@@ -36,10 +37,11 @@ public static class HomeScene
         root.Rect.Stretch();
         root.AddComponent<Canvas>();
         root.AddComponent<Image>(i => i.Color = BackgroundColor);
-        var menu = Menu(root);
-        var scenarios = Scenarios(root);
-        var teaser = Teaser(root);
-        var prompt = Prompt(root);
+        var column = Column(root);
+        var menu = Menu(column);
+        var scenarios = Scenarios(column);
+        var teaser = Teaser(column);
+        var prompt = Prompt(column);
         return root.AddComponent<ApplicationController>(c =>
         {
             c.URL = options.Url;
@@ -64,6 +66,18 @@ public static class HomeScene
             m.specialFonts = [CjkFont, CjkFont];
         });
         return label;
+    }
+
+    /// <summary>The design width, centred, over the whole height: a wider window (a landscape kiosk) shows it in the middle.</summary>
+    public static SceneObject Column(SceneObject parent)
+    {
+        var column = new SceneObject("Column");
+        column.SetParent(parent);
+        column.Rect.AnchorMin = new Vector2(0.5f, 0);
+        column.Rect.AnchorMax = new Vector2(0.5f, 1);
+        column.Rect.OffsetMin = new Vector2(-DesignWidth / 2, 0);
+        column.Rect.OffsetMax = new Vector2(DesignWidth / 2, 0);
+        return column;
     }
 
     private static SceneObject Screen(SceneObject root, string name, bool active)

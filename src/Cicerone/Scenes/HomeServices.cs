@@ -77,17 +77,19 @@ public static class HomeServices
         button.Clicked += manager.OnGoBackPressed;
     }
 
-    /// <summary>Ten invisible zones along the top edge, the digits 0 to 9 from left to right.</summary>
+    /// <summary>Ten invisible zones sharing the whole top edge, the digits 0 to 9 from left to right.</summary>
     private static void KioskLock(string code)
     {
         var root = OverlayRoot("Locker", LockSortOrder);
         var locker = root.AddComponent<Locker>(l => l.code = code);
-        const float width = 1080f / 10;
         for (var digit = 0; digit < 10; digit++)
         {
             var zone = new SceneObject($"Digit {digit}");
             zone.SetParent(root);
-            zone.Rect.Place(Vector2.Zero, new Vector2(width, LockZoneHeight), new Vector2(digit * width, 0), Vector2.Zero);
+            zone.Rect.AnchorMin = new Vector2(digit / 10f, 0);
+            zone.Rect.AnchorMax = new Vector2((digit + 1) / 10f, 0);
+            zone.Rect.OffsetMin = Vector2.Zero;
+            zone.Rect.OffsetMax = new Vector2(0, LockZoneHeight);
             zone.AddComponent<Image>(i => i.Color = Color.Clear);
             var id = digit;
             zone.AddComponent<Button>().Clicked += () => locker.OnHiddenButtonTouched(id);
