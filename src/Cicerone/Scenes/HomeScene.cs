@@ -54,7 +54,7 @@ public static class HomeScene
     }
 
     /// <summary>A label whose text is the translation of <paramref name="key"/>, in the locale's font.</summary>
-    public static Label Translated(SceneObject parent, string name, string key, string fallback, float size, Color color,
+    public static Label LocalizedLabel(SceneObject parent, string name, string key, string fallback, float size, Color color,
         HorizontalAlignment alignment = HorizontalAlignment.Center, string font = "bold")
     {
         var label = Label(parent, name, fallback, size, color, alignment, font);
@@ -93,7 +93,7 @@ public static class HomeScene
     {
         var screen = Screen(root, "Menu", active: true);
         Label(screen, "Brand", "CICERONE", 30, AccentColor, HorizontalAlignment.Center, "bold").SceneObject.Rect.Row(230, 44);
-        Translated(screen, "Title", "choose-language", "Choose your language", 64, TextColor).SceneObject.Rect.Row(290, 100, Margin, Margin);
+        LocalizedLabel(screen, "Title", "choose-language", "Choose your language", 64, TextColor).SceneObject.Rect.Row(290, 100, Margin, Margin);
         var rule = Panel(screen, "Rule", AccentColor, 3);
         rule.Rect.Place(new Vector2(0.5f, 0), new Vector2(120, 6), new Vector2(0, 420), new Vector2(0.5f, 0));
         var list = new SceneObject("Languages");
@@ -125,7 +125,7 @@ public static class HomeScene
         var screen = Screen(root, "Scenarios", active: false);
         var home = IconButton(screen, "Home", Icons.Home(), TouchTarget, filled: false);
         home.SceneObject.Rect.Place(Vector2.Zero, new Vector2(TouchTarget, TouchTarget), new Vector2(Margin, HeaderTop), Vector2.Zero);
-        Translated(screen, "Title", "choose-tour", "Choose your tour", 52, TextColor, HorizontalAlignment.Left)
+        LocalizedLabel(screen, "Title", "choose-tour", "Choose your tour", 52, TextColor, HorizontalAlignment.Left)
             .SceneObject.Rect.Row(HeaderTop, TouchTarget, Margin + TouchTarget + 32, Margin);
         var list = new SceneObject("List");
         list.SetParent(screen);
@@ -158,7 +158,7 @@ public static class HomeScene
     {
         var (card, image, title) = EntryCard("Tour entry");
         title.SceneObject.Rect.Row(276, 64, 36, 300);
-        var loading = Translated(card, "Loading", "downloading", "Downloading", 30, AccentColor, HorizontalAlignment.Right);
+        var loading = LocalizedLabel(card, "Loading", "downloading", "Downloading", 30, AccentColor, HorizontalAlignment.Right);
         loading.SceneObject.Rect.Row(276, 64, 600, 36);
         var track = Panel(card, "Progress", RaisedColor, 6);
         track.Rect.Row(350, 12, 36, 36);
@@ -214,7 +214,7 @@ public static class HomeScene
         title.SceneObject.AddComponent<MultiLangText>(m => (m.defaultFont, m.specialLanguages, m.specialFonts) = ("bold", CjkLocales, [CjkFont, CjkFont]));
         var play = Panel(screen, "Play", AccentColor, TouchTarget / 2);
         play.Rect.Place(new Vector2(0.5f, 0), new Vector2(680, 124), new Vector2(0, 1660), new Vector2(0.5f, 0));
-        Translated(play, "Caption", "play-trailer", "Watch the trailer", 40, BackgroundColor).SceneObject.Rect.Stretch(60, 0, 0, 0);
+        LocalizedLabel(play, "Caption", "play-trailer", "Watch the trailer", 40, BackgroundColor).SceneObject.Rect.Stretch(60, 0, 0, 0);
         var playIcon = new SceneObject("Icon");
         playIcon.SetParent(play);
         playIcon.Rect.Place(new Vector2(0, 0.5f), new Vector2(56, 56), new Vector2(56, 0), new Vector2(0, 0.5f));
@@ -280,15 +280,15 @@ public static class HomeScene
         Backdrop(prompt, "Backdrop", 0.8f);
         var panel = Panel(prompt, "Panel", PanelColor);
         panel.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(880, 600));
-        Translated(panel, "Heading", "update-available", "An update is available", 44, TextColor).SceneObject.Rect.Row(70, 80, 40, 40);
+        LocalizedLabel(panel, "Heading", "update-available", "An update is available", 44, TextColor).SceneObject.Rect.Row(70, 80, 40, 40);
         var size = Label(panel, "UpdateSize", "", 96, AccentColor, HorizontalAlignment.Center, "bold");
         size.SceneObject.Rect.Row(190, 140, 40, 40);
         var later = Panel(panel, "Later", RaisedColor, TouchTarget / 2);
         later.Rect.Place(new Vector2(0, 1), new Vector2(360, TouchTarget), new Vector2(60, -70), new Vector2(0, 1));
-        Translated(later, "Caption", "later", "Later", 38, TextColor).SceneObject.Rect.Stretch();
+        LocalizedLabel(later, "Caption", "later", "Later", 38, TextColor).SceneObject.Rect.Stretch();
         var update = Panel(panel, "Update", AccentColor, TouchTarget / 2);
         update.Rect.Place(new Vector2(1, 1), new Vector2(360, TouchTarget), new Vector2(-60, -70), new Vector2(1, 1));
-        Translated(update, "Caption", "update", "Update", 38, BackgroundColor).SceneObject.Rect.Stretch();
+        LocalizedLabel(update, "Caption", "update", "Update", 38, BackgroundColor).SceneObject.Rect.Stretch();
         var component = prompt.AddComponent<WarningPrompt>(w => w.UpdateSizeText = size);
         later.AddComponent<Button>().Clicked += component.onDeclineClick;
         update.AddComponent<Button>().Clicked += component.onAcceptClick;

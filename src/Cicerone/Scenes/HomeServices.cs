@@ -53,7 +53,7 @@ public static class HomeServices
         spinner.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(180, 180), new Vector2(0, -40));
         spinner.AddComponent<Image>(i => (i.Picture, i.Color, i.IsPointerTarget) = (Icons.Spinner(), AccentColor, false));
         spinner.AddComponent<SimpleLoading>();
-        HomeScene.Translated(root, "Caption", "loading", "", 36, MutedColor, font: "default")
+        HomeScene.LocalizedLabel(root, "Caption", "loading", "", 36, MutedColor, font: "default")
             .SceneObject.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(800, 60), new Vector2(0, 110));
         root.AddComponent<Loader>();
     }
@@ -70,7 +70,7 @@ public static class HomeServices
         message.SceneObject.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 160), new Vector2(0, -20));
         var back = Panel(layer, "BackButton", RaisedColor, TouchTarget / 2);
         back.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(420, TouchTarget), new Vector2(0, 200));
-        HomeScene.Translated(back, "Caption", "back", "Back", 40, TextColor).SceneObject.Rect.Stretch();
+        HomeScene.LocalizedLabel(back, "Caption", "back", "Back", 40, TextColor).SceneObject.Rect.Stretch();
         var button = back.AddComponent<Button>();
         back.SetActive(false);
         var manager = root.AddComponent<NetworkManager>(m => (m.Layer, m.Message, m.BackButton) = (layer, message, back));
