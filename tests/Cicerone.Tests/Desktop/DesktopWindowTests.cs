@@ -172,6 +172,34 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [DisplayFact]
+    public void A_mouse_swipe_turns_the_page()
+    {
+        using var window = DesktopWindow.Open(Engine, new WindowOptions());
+        var slider = new SceneObject("Pages").AddComponent<PagedSlider>();
+        for (var i = 0; i < 2; i++)
+        {
+            var page = new SceneObject($"Page {i + 1}");
+            page.AddComponent<Image>(img => img.Color = Accent);
+            slider.AddPage(page);
+        }
+
+        using var mouse = new XTestPointer();
+        var (x, y) = WindowCentre();
+        mouse.MoveTo(x + 150, y);
+        Engine.RunFrames(1);
+        mouse.Press();
+        Assert.True(RunUntilSeen(() => Engine.Input.PointerCount == 1));
+        for (var step = 1; step <= 6; step++)
+        {
+            mouse.MoveTo(x + 150 - (step * 50), y);
+            Engine.RunFrames(1);
+        }
+
+        mouse.Release();
+        Assert.True(RunUntilSeen(() => slider.CurrentPageNumber == 2 && !slider.IsSliding));
+    }
+
+    [DisplayFact]
     public void A_quick_tap_between_two_frames_still_clicks()
     {
         using var realTime = new TestEngine(clock: new RealClock());
