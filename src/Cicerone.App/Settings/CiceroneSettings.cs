@@ -14,6 +14,10 @@ public sealed class CiceroneSettings
     public ContentSettings Content { get; set; } = new();
 
     public SyncSettings Sync { get; set; } = new();
+
+    public ServerSettings Server { get; set; } = new();
+
+    public OmbrixWebServerSettings OmbrixWebServer { get; set; } = new();
 }
 
 public sealed class StorageSettings

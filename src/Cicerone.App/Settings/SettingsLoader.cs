@@ -45,6 +45,9 @@ public static class SettingsLoader
         {
             throw new SettingsException($"Sync:FrameRate must be between 1 and 1000, not {settings.Sync.FrameRate}");
         }
+
+        settings.Server.Validate();
+        settings.OmbrixWebServer.Validate();
     }
 }
 

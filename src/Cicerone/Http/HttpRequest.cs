@@ -1,0 +1,324 @@
+using System.Globalization;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Cicerone.Http;
+
+/// <summary>
+/// One request read from a connection. The parser is lenient: it checks neither method nor version, keeps
+/// headers as they came, and expects a head to arrive in one read unless that read filled the buffer.
+/// </summary>
+public sealed class HttpRequest
+{
+    public const uint BufferSize = 8192;
+
+    /// <summary>Announced bodies above this are refused unless the caller passes another limit.</summary>
+    public const long DefaultMaxContentLength = 8 * 1024 * 1024;
+
+    public string Method { get; set; } = "";
+
+    /// <summary>The path before "?", URL-decoded.</summary>
+    public string Url { get; set; } = "";
+
+    /// <summary>The rest of the request line after the URL, without carriage returns.</summary>
+    public string Version { get; set; } = "";
+
+    public MyDictionary<string, string> Args { get; set; } = new();
+
+    public MyDictionary<string, string> Headers { get; set; } = new();
+
+    public int BodySize { get; set; }
+
+    public byte[] BodyData { get; set; } = [];
+
+    public string BodyText
+    {
+        get => Encoding.UTF8.GetString(BodyData);
+        set => BodyData = Encoding.UTF8.GetBytes(value);
+    }
+
+    /// <summary>True only when the request was read to its end.</summary>
+    public bool IsValid { get; set; }
+
+    /// <summary>The connection, kept so that the response can be written to it.</summary>
+    public Stream? stream { get; set; }
+
+    public void Close() => stream?.Close();
+
+    /// <summary>
+    /// Reads one request. A read that times out counts as the end of the stream, so the request comes back
+    /// invalid. Throws on a malformed or too large Content-Length and on a header name given twice.
+    /// </summary>
+    public static HttpRequest ParseFromStream(Stream stream, long maxContentLength = DefaultMaxContentLength)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        var parser = new Parser(new HttpRequest { stream = stream }, maxContentLength);
+        var buffer = new byte[BufferSize];
+        int read;
+        do
+        {
+            read = ReadBlock(stream, buffer);
+            if (read == 0)
+            {
+                break;
+            }
+
+            parser.Feed(buffer, read);
+        }
+        while (parser.State != RequestParserState.Ok && (read == BufferSize || parser.State == RequestParserState.Body));
+
+        return parser.Finish();
+    }
+
+    private static int ReadBlock(Stream stream, byte[] buffer)
+    {
+        try
+        {
+            return stream.Read(buffer, 0, buffer.Length);
+        }
+        catch (IOException error) when (error.InnerException is SocketException { SocketErrorCode: SocketError.TimedOut })
+        {
+            return 0; // a silent client: end the read as if it had closed
+        }
+    }
+
+    /// <summary>The byte-by-byte state machine; each byte becomes the character with its value.</summary>
+    private sealed class Parser(HttpRequest request, long maxContentLength)
+    {
+        private readonly StringBuilder _method = new();
+        private readonly StringBuilder _url = new();
+        private readonly StringBuilder _version = new();
+        private readonly StringBuilder _name = new();
+        private readonly StringBuilder _value = new();
+        private int _bodyReceived;
+
+        public RequestParserState State { get; private set; } = RequestParserState.Method;
+
+        public void Feed(byte[] buffer, int count)
+        {
+            for (var i = 0; i < count && State != RequestParserState.Ok; i++)
+            {
+                if (State == RequestParserState.Body)
+                {
+                    TakeBody(buffer, i, count);
+                    return;
+                }
+
+                Step((char)buffer[i]);
+            }
+        }
+
+        public HttpRequest Finish()
+        {
+            request.Method = _method.ToString();
+            request.Version = _version.ToString();
+            if (State < RequestParserState.Version)
+            {
+                request.Url = _url.ToString(); // the line never ended: the URL stays as received
+            }
+
+            request.IsValid = State == RequestParserState.Ok;
+            return request;
+        }
+
+        private void Step(char c)
+        {
+            switch (State)
+            {
+                case RequestParserState.Method:
+                    Append(_method, c, ' ', RequestParserState.Url);
+                    break;
+                case RequestParserState.Url:
+                    InUrl(c);
+                    break;
+                case RequestParserState.Urlparm:
+                    InArgumentName(c);
+                    break;
+                case RequestParserState.Urlvalue:
+                    InArgumentValue(c);
+                    break;
+                case RequestParserState.Version:
+                    InVersion(c);
+                    break;
+                case RequestParserState.Headerkey:
+                    InHeaderName(c);
+                    break;
+                case RequestParserState.Headervalue:
+                    InHeaderValue(c);
+                    break;
+            }
+        }
+
+        private void Append(StringBuilder text, char c, char end, RequestParserState next)
+        {
+            if (c == end)
+            {
+                State = next;
+            }
+            else
+            {
+                text.Append(c);
+            }
+        }
+
+        private void InUrl(char c)
+        {
+            switch (c)
+            {
+                case ' ':
+                    EndUrl();
+                    break;
+                case '?':
+                    _name.Clear();
+                    State = RequestParserState.Urlparm;
+                    break;
+                default:
+                    _url.Append(c);
+                    break;
+            }
+        }
+
+        private void InArgumentName(char c)
+        {
+            switch (c)
+            {
+                case '=':
+                    _value.Clear();
+                    State = RequestParserState.Urlvalue;
+                    break;
+                case ' ':
+                    EndUrl(); // a name without "=" is dropped
+                    break;
+                default:
+                    _name.Append(c);
+                    break;
+            }
+        }
+
+        private void InArgumentValue(char c)
+        {
+            switch (c)
+            {
+                case '&':
+                    StoreArgument();
+                    _name.Clear();
+                    State = RequestParserState.Urlparm;
+                    break;
+                case ' ':
+                    StoreArgument();
+                    EndUrl();
+                    break;
+                default:
+                    _value.Append(c);
+                    break;
+            }
+        }
+
+        private void InVersion(char c)
+        {
+            switch (c)
+            {
+                case '\n':
+                    _name.Clear();
+                    State = RequestParserState.Headerkey;
+                    break;
+                case '\r':
+                    break;
+                default:
+                    _version.Append(c);
+                    break;
+            }
+        }
+
+        private void InHeaderName(char c)
+        {
+            switch (c)
+            {
+                case '\n':
+                    EndHead();
+                    break;
+                case ':' or '\r':
+                    break;
+                case ' ':
+                    _value.Clear();
+                    State = RequestParserState.Headervalue;
+                    break;
+                default:
+                    _name.Append(c);
+                    break;
+            }
+        }
+
+        private void InHeaderValue(char c)
+        {
+            switch (c)
+            {
+                case '\r':
+                    break;
+                case '\n':
+                    request.Headers.Add(_name.ToString(), _value.ToString());
+                    _name.Clear();
+                    State = RequestParserState.Headerkey;
+                    break;
+                default:
+                    _value.Append(c);
+                    break;
+            }
+        }
+
+        private void EndUrl()
+        {
+            request.Url = HttpUtility.UrlDecode(_url.ToString())!;
+            State = RequestParserState.Version;
+        }
+
+        private void StoreArgument()
+        {
+            var name = HttpUtility.UrlDecode(_name.ToString(), Encoding.UTF8)!;
+            var value = HttpUtility.UrlDecode(_value.ToString(), Encoding.UTF8)!;
+            request.Args[name] = request.Args.ContainsKey(name) ? $"{request.Args[name]}, {value}" : value;
+        }
+
+        private void EndHead()
+        {
+            if (!request.Headers.ContainsKey("Content-Length"))
+            {
+                State = RequestParserState.Ok;
+                return;
+            }
+
+            var size = ReadContentLength(request.Headers["Content-Length"]);
+            request.BodySize = size;
+            request.BodyData = new byte[size];
+            State = size != 0 ? RequestParserState.Body : RequestParserState.Ok;
+        }
+
+        private int ReadContentLength(string text)
+        {
+            const NumberStyles Styles = NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign;
+            var size = int.Parse(text, Styles, CultureInfo.InvariantCulture);
+            if (size < 0)
+            {
+                throw new InvalidDataException($"Content-Length {size} is negative");
+            }
+
+            if (size > maxContentLength)
+            {
+                throw new InvalidDataException($"Content-Length {size} is above the limit of {maxContentLength} bytes");
+            }
+
+            return size;
+        }
+
+        private void TakeBody(byte[] buffer, int start, int count)
+        {
+            var copied = Math.Min(count - start, request.BodySize - _bodyReceived);
+            Array.Copy(buffer, start, request.BodyData, _bodyReceived, copied);
+            _bodyReceived += copied;
+            if (_bodyReceived >= request.BodySize)
+            {
+                State = RequestParserState.Ok;
+            }
+        }
+    }
+}

@@ -1,0 +1,16 @@
+using Cicerone.Platform.Scenes;
+
+namespace Cicerone.Http;
+
+/// <summary>A sample route of the web server at "/".</summary>
+[OmbrixHttpServer]
+public sealed class IndexRoute : Component
+{
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060", Justification = "Every route handler takes the request")]
+    [OmbrixHttpRoute("/", "GET")]
+    public void RouteIndex(HttpRequest request, HttpResponse response)
+    {
+        ArgumentNullException.ThrowIfNull(response);
+        response.BodyText = "<html><body>Hello From Ombrix!</body></html>";
+    }
+}

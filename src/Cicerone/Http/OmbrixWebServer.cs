@@ -1,0 +1,182 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Cicerone.Platform;
+using Cicerone.Platform.Scenes;
+
+namespace Cicerone.Http;
+
+/// <summary>
+/// A web server (port 8000 by default) started before the first frame: each request goes first to the routes
+/// that marked components of the loaded scenes declare, then to the packaged assets below "www".
+/// </summary>
+public sealed class OmbrixWebServer : Component
+{
+    public int Port = 8000;
+
+    /// <summary>Kept for the scene; the server is always made with CORS off.</summary>
+    public bool EnableCORS = true;
+
+    public string StreamingAssetsRoot = "www";
+
+    /// <summary>Where the application's packaged assets are: the directory of the executable.</summary>
+    public string PackagedAssetsDirectory = Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);
+
+    private OmbrixHttpServer? httpServer;
+
+    public OmbrixHttpServer? HttpServer => httpServer;
+
+    protected override void Start()
+    {
+        httpServer = new OmbrixHttpServer(Port, enableCors: false, StreamingAssetsRoot, PackagedAssetsDirectory, Engine);
+        httpServer.Start();
+    }
+
+    protected override void Update() => httpServer?.Update();
+
+    // Runs until the application ends; releasing the port then lets a later engine in the process listen again.
+    protected override void OnDestroy() => httpServer?.Dispose();
+
+    /// <summary>Routes first, then files of the packaged assets; no "/" rewrite and no ".appcache" rule.</summary>
+    public sealed class OmbrixHttpServer : FileServingHttpServer
+    {
+        private static readonly ConcurrentDictionary<Type, RouteMethod[]> RoutesByType = new();
+
+        private readonly Engine _engine;
+
+        public OmbrixHttpServer(int port, bool enableCors, string streamingAssetsRoot, string packagedAssetsDirectory, Engine engine)
+            : base(port, enableCors, packagedAssetsDirectory + "/" + streamingAssetsRoot)
+        {
+            _engine = engine;
+            LoadMimeMappings();
+        }
+
+        public override void HandleRequest(HttpRequest request, HttpResponse response) => HandleHttpRequest(request, response);
+
+        public void HandleHttpRequest(HttpRequest request, HttpResponse response)
+        {
+            ArgumentNullException.ThrowIfNull(request);
+            ArgumentNullException.ThrowIfNull(response);
+            if (request.Method == "OPTIONS")
+            {
+                response.StatusCode = HttpStatusCode.Ok;
+            }
+            else if (DispatchRequestHandlerForRoute(request.Url, request.Method, request, response))
+            {
+                return;
+            }
+            else
+            {
+                ServeFile(request, response);
+            }
+
+            AddCorsHeadersIfEnabled(response);
+        }
+
+        /// <summary>Calls the first route of the active marked components that matches; false when none does.</summary>
+        public bool DispatchRequestHandlerForRoute(string route, string verb, HttpRequest request, HttpResponse response)
+        {
+            ArgumentNullException.ThrowIfNull(route);
+            if (route.EndsWith('/'))
+            {
+                route = route[..^1];
+            }
+
+            var upperRoute = route.ToUpperInvariant();
+            foreach (var component in ActiveComponents())
+            {
+                foreach (var method in RoutesByType.GetOrAdd(component.GetType(), FindRoutes))
+                {
+                    if (method.Matches(upperRoute, verb) && method.Invoke(component, route, request, response))
+                    {
+                        return true;
+                    }
+                }
+            }
+
+            return false;
+        }
+
+        protected override void LoadMimeMappings()
+        {
+            mimeMmappings[".js"] = "application/x-javascript";
+            mimeMmappings[".css"] = "text/css";
+            mimeMmappings[".png"] = "image/png";
+            mimeMmappings[".gif"] = "image/gif";
+            mimeMmappings[".jpeg"] = "image/jpeg";
+            mimeMmappings[".jpg"] = "image/jpeg";
+            mimeMmappings[".tif"] = "image/tiff";
+            mimeMmappings[".tiff"] = "image/tiff";
+        }
+
+        private IEnumerable<Component> ActiveComponents()
+        {
+            var scenes = _engine.Scenes.LoadedScenes.Append(_engine.Scenes.SurvivingScene).ToArray();
+            return scenes
+                .SelectMany(scene => scene.RootObjects.ToArray())
+                .SelectMany(root => root.GetComponentsInChildren<Component>())
+                .Where(component => component.IsActiveAndEnabled
+                    && component.GetType().IsDefined(typeof(OmbrixHttpServerAttribute), inherit: true));
+        }
+
+        private static RouteMethod[] FindRoutes(Type type) =>
+        [
+            .. type.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static)
+                .OrderBy(method => method.MetadataToken)
+                .Select(method => (method, route: method.GetCustomAttributes<OmbrixHttpRouteAttribute>().FirstOrDefault()))
+                .Where(pair => pair.route is not null)
+                .Select(pair => new RouteMethod(pair.method, pair.route!)),
+        ];
+
+        /// <summary>A route method with its pattern: an exact route, or a prefix when the route holds "*".</summary>
+        private sealed class RouteMethod
+        {
+            private readonly MethodInfo _method;
+            private readonly string _verb;
+            private readonly string _pattern;
+            private readonly int _starPosition;
+
+            public RouteMethod(MethodInfo method, OmbrixHttpRouteAttribute attribute)
+            {
+                _method = method;
+                _verb = attribute.Verb;
+                _starPosition = attribute.Route.IndexOf('*', StringComparison.Ordinal);
+                var pattern = _starPosition >= 0 ? attribute.Route[.._starPosition] : attribute.Route;
+                _pattern = pattern.EndsWith('/') ? pattern[..^1] : pattern;
+            }
+
+            private bool IsPrefix => _starPosition >= 0;
+
+            public bool Matches(string upperRoute, string verb) =>
+                _verb == verb
+                && (upperRoute == _pattern || (IsPrefix && upperRoute.StartsWith(_pattern, StringComparison.Ordinal)));
+
+            /// <summary>Calls the method; false for a method that takes neither two nor three parameters.</summary>
+            public bool Invoke(Component component, string route, HttpRequest request, HttpResponse response)
+            {
+                var target = _method.IsStatic ? null : component;
+                switch (_method.GetParameters().Length)
+                {
+                    case 2:
+                        _method.Invoke(target, [request, response]);
+                        return true;
+                    case 3:
+                        _method.Invoke(target, [request, response, RouteArguments(route)]);
+                        return true;
+                    default:
+                        return false;
+                }
+            }
+
+            private MyDictionary<string, string> RouteArguments(string route)
+            {
+                var arguments = new MyDictionary<string, string>();
+                if (IsPrefix)
+                {
+                    arguments["*"] = _starPosition < route.Length ? route[_starPosition..] : "";
+                }
+
+                return arguments;
+            }
+        }
+    }
+}

@@ -1,0 +1,105 @@
+using Cicerone.Platform.Scenes;
+using Cicerone.Sync;
+
+namespace Cicerone.Http;
+
+/// <summary>
+/// Serves the data directory over HTTP (port 9001 by default) once <see cref="Run"/> is called; answers are
+/// made each frame on the main thread, file bodies stream off it.
+/// </summary>
+public sealed class Server : Component
+{
+    public int Port = 9001;
+
+    /// <summary>Kept for the scene; the server is always made with CORS off.</summary>
+    public bool EnableCORS = true;
+
+    /// <summary>The served directory; null for the data directory.</summary>
+    public string? DocumentRoot;
+
+    public TimeSpan ReadTimeout = TimeSpan.FromSeconds(10);
+
+    public long MaxContentLength = HttpRequest.DefaultMaxContentLength;
+
+    private OmbrixHttpServer httpServer = null!;
+
+    public OmbrixHttpServer HttpServer => httpServer;
+
+    public void Run() => httpServer.Start();
+
+    public void Stop() => httpServer.Stop();
+
+    protected override void Awake()
+    {
+        httpServer = new OmbrixHttpServer(Port, enableCors: false, DocumentRoot ?? Utility.GetDataPath())
+        {
+            ReadTimeout = ReadTimeout,
+            MaxContentLength = MaxContentLength,
+        };
+    }
+
+    protected override void Update() => httpServer.Update();
+
+    protected override void OnDestroy() => httpServer.Stop();
+
+    /// <summary>The data directory's file server, with the ".appcache" rule and "/" served as "/index.html".</summary>
+    public sealed class OmbrixHttpServer : FileServingHttpServer
+    {
+        public OmbrixHttpServer(int port, bool enableCors, string documentRoot)
+            : base(port, enableCors, documentRoot)
+        {
+            LoadMimeMappings();
+        }
+
+        public override void HandleRequest(HttpRequest request, HttpResponse response)
+        {
+            ArgumentNullException.ThrowIfNull(request);
+            ArgumentNullException.ThrowIfNull(response);
+            if (request.Url.Contains(".appcache", StringComparison.Ordinal))
+            {
+                response.StatusCode = HttpStatusCode.NotFound;
+                return;
+            }
+
+            HandleHttpRequest(request, response);
+        }
+
+        public void HandleHttpRequest(HttpRequest request, HttpResponse response)
+        {
+            ArgumentNullException.ThrowIfNull(request);
+            ArgumentNullException.ThrowIfNull(response);
+            if (request.Method == "OPTIONS")
+            {
+                response.StatusCode = HttpStatusCode.Ok;
+            }
+            else
+            {
+                if (request.Url == "/")
+                {
+                    request.Url = "/index.html";
+                }
+
+                ServeFile(request, response);
+            }
+
+            AddCorsHeadersIfEnabled(response);
+        }
+
+        protected override void LoadMimeMappings()
+        {
+            mimeMmappings[".js"] = "application/x-javascript";
+            mimeMmappings[".json"] = "application/json";
+            mimeMmappings[".css"] = "text/css";
+            mimeMmappings[".png"] = "image/png";
+            mimeMmappings[".gif"] = "image/gif";
+            mimeMmappings[".jpeg"] = "image/jpeg";
+            mimeMmappings[".jpg"] = "image/jpeg";
+            mimeMmappings[".tif"] = "image/tiff";
+            mimeMmappings[".tiff"] = "image/tiff";
+            mimeMmappings[".mp4"] = "video/mp4";
+            mimeMmappings[".html"] = "text/html";
+            mimeMmappings[".svg"] = "image/svg+xml";
+            mimeMmappings[".appcache"] = "text/cache-manifest";
+        }
+    }
+}

@@ -1,0 +1,57 @@
+using System.Text;
+using Cicerone.Http;
+
+namespace Cicerone.Tests.Http;
+
+/// <summary>
+/// An <see cref="HttpServer"/> with a handler given by the test, on a free port; the test's thread plays the
+/// main thread by calling <see cref="HttpServer.Update"/> while a client waits.
+/// </summary>
+internal sealed class HandlerServerFixture : IDisposable
+{
+    public HandlerServerFixture(Action<HttpRequest, HttpResponse> handler)
+    {
+        Server = new DelegateServer(handler) { Time = new FixedTime() };
+        Server.Start();
+    }
+
+    public DelegateServer Server { get; }
+
+    public int Port => Server.ListeningPort;
+
+    /// <summary>Sends a raw request and answers it with <see cref="HttpServer.Update"/> calls until the server closes.</summary>
+    public string Exchange(string request) => Encoding.UTF8.GetString(Finish(SendAsync(request)));
+
+    public Task<byte[]> SendAsync(string request) => Task.Run(() => RawClient.SendAsync(Port, request));
+
+    /// <summary>Updates until the client is done and gives what it received.</summary>
+    public byte[] Finish(Task<byte[]> client)
+    {
+        UpdateUntil(() => client.IsCompleted);
+        return client.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Calls Update as a frame would, until the condition holds (at most 20 s).</summary>
+    public void UpdateUntil(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the client did not finish");
+            Server.Update();
+            Thread.Yield();
+        }
+    }
+
+    public void Dispose() => Server.Dispose();
+
+    internal sealed class DelegateServer(Action<HttpRequest, HttpResponse> handler) : HttpServer(0)
+    {
+        public override void HandleRequest(HttpRequest request, HttpResponse response) => handler(request, response);
+    }
+
+    private sealed class FixedTime : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => ServerFixture.FixedDate;
+    }
+}

@@ -1,0 +1,176 @@
+using System.Net.Sockets;
+using System.Text;
+using Cicerone.Http;
+
+namespace Cicerone.Tests.Http;
+
+public sealed class HttpRequestParserTests
+{
+    /// <summary>The parsed request in one line: method|url|version|args|headers|body|valid.</summary>
+    private static string Describe(HttpRequest request) =>
+        string.Join('|',
+            request.Method,
+            request.Url,
+            request.Version,
+            string.Join(';', request.Args.Select(a => $"{a.Key}={a.Value}")),
+            string.Join(';', request.Headers.Select(h => $"{h.Key}={h.Value}")),
+            request.BodyText,
+            request.IsValid ? "valid" : "invalid");
+
+    private static HttpRequest Parse(params string[] reads) => HttpRequest.ParseFromStream(ChunkedStream.Of(reads));
+
+    [Theory]
+    [InlineData("GET /a%20b.html?x=1&y=%C3%A9 HTTP/1.1\r\nHost: h\r\n\r\n", "GET|/a b.html|HTTP/1.1|x=1;y=é|Host=h||valid")]
+    [InlineData("GET /?x=1&x=2 HTTP/1.1\r\n\r\n", "GET|/|HTTP/1.1|x=1, 2|||valid")]
+    [InlineData("GET /?x=&x=2 HTTP/1.1\r\n\r\n", "GET|/|HTTP/1.1|x=, 2|||valid")]
+    [InlineData("GET /?x HTTP/1.1\r\n\r\n", "GET|/|HTTP/1.1||||valid")]
+    [InlineData("GET /?a=1&b&c=2 HTTP/1.1\r\n\r\n", "GET|/|HTTP/1.1|a=1;b&c=2|||valid")]
+    [InlineData("GET /?a=1?b=2 HTTP/1.1\r\n\r\n", "GET|/|HTTP/1.1|a=1?b=2|||valid")]
+    [InlineData("GET /?n%20m=v+w&e= HTTP/1.1\r\n\r\n", "GET|/|HTTP/1.1|n m=v w;e=|||valid")]
+    [InlineData("GET /a+b%2Bc HTTP/1.1\r\n\r\n", "GET|/a b+c|HTTP/1.1||||valid")]
+    [InlineData("GET /%u00e9 HTTP/1.1\r\n\r\n", "GET|/\uFFFD|HTTP/1.1||||valid")]
+    [InlineData("GET /%zz/x% HTTP/1.1\r\n\r\n", "GET|/%zz/x%|HTTP/1.1||||valid")]
+    [InlineData("GET /\u00C3\u00A9t\u00C3\u00A9%20x HTTP/1.1\r\n\r\n", "GET|/été x|HTTP/1.1||||valid")]
+    [InlineData("GET /\u00C3\u00A9 HTTP/1.1\r\n\r\n", "GET|/\u00C3\u00A9|HTTP/1.1||||valid")]
+    [InlineData("GET / HTTP/1.1\r\nHost:h\r\nAccept: x\r\n\r\n", "GET|/|HTTP/1.1||||valid")]
+    [InlineData("GET / HTTP/1.1\r\nX-A: one  two \r\n\r\n", "GET|/|HTTP/1.1||X-A=one  two ||valid")]
+    [InlineData("GET / HTTP/1.1\nHost: h\n\n", "GET|/|HTTP/1.1||Host=h||valid")]
+    [InlineData("POST / HTTP/1.1\r\ncontent-length: 5\r\n\r\nhello", "POST|/|HTTP/1.1||content-length=5||valid")]
+    [InlineData("POST / HTTP/1.1\r\nContent-Length: 0\r\n\r\nhello", "POST|/|HTTP/1.1||Content-Length=0||valid")]
+    [InlineData("POST / HTTP/1.1\r\nContent-Length: 5\r\n\r\nhello!!", "POST|/|HTTP/1.1||Content-Length=5|hello|valid")]
+    [InlineData("POST / HTTP/1.1\r\nContent-Length:  +5 \r\n\r\nhello", "POST|/|HTTP/1.1||Content-Length= +5 |hello|valid")]
+    [InlineData("FOO / HTTP/9\r\n\r\n", "FOO|/|HTTP/9||||valid")]
+    [InlineData("get /x y z\r\n\r\n", "get|/x|y z||||valid")]
+    [InlineData("GET / HTTP/1.1\r\nA: 1\r\nB: 2\r\n\r\nGET /second HTTP/1.1\r\n\r\n", "GET|/|HTTP/1.1||A=1;B=2||valid")]
+    public void ParsesTheRequestOfOneRead(string raw, string expected) => Assert.Equal(expected, Describe(Parse(raw)));
+
+    [Theory]
+    [InlineData("GET / HTTP/1.1\r\nHost: h\r\n")]
+    [InlineData("GET /a?b=c HTTP/1.1")]
+    [InlineData("POST / HTTP/1.1\r\nContent-Length: 5\r\n\r\nhel")]
+    [InlineData("")]
+    public void AStreamThatEndsEarlyGivesAnInvalidRequest(string raw)
+    {
+        var request = Parse(raw);
+        Assert.False(request.IsValid);
+        Assert.NotNull(request.BodyData);
+    }
+
+    [Theory]
+    [InlineData("POST / HTTP/1.1\r\nContent-Length: abc\r\n\r\n")]
+    [InlineData("POST / HTTP/1.1\r\nContent-Length: -1\r\n\r\n")]
+    [InlineData("POST / HTTP/1.1\r\nContent-Length: 99999999999\r\n\r\n")]
+    [InlineData("POST / HTTP/1.1\r\nContent-Length: 8388609\r\n\r\n")]
+    [InlineData("GET / HTTP/1.1\r\nAccept: a\r\nAccept: b\r\n\r\n")]
+    public void MalformedLengthsAndRepeatedHeadersFailTheParse(string raw) =>
+        Assert.ThrowsAny<Exception>(() => Parse(raw));
+
+    [Fact]
+    public void ContentLengthUpToTheLimitIsRead()
+    {
+        var body = new string('b', 1000);
+        var request = HttpRequest.ParseFromStream(ChunkedStream.Of($"POST / HTTP/1.1\r\nContent-Length: 1000\r\n\r\n{body}"), maxContentLength: 1000);
+        Assert.Equal(body, request.BodyText);
+        Assert.Throws<InvalidDataException>(() =>
+            HttpRequest.ParseFromStream(ChunkedStream.Of("POST / HTTP/1.1\r\nContent-Length: 1001\r\n\r\n"), maxContentLength: 1000));
+    }
+
+    [Fact]
+    public void EveryPrefixOfARequestIsInvalidAndOnlyTheWholeIsValid()
+    {
+        const string Raw = "POST /p%20q?x=1&y=2 HTTP/1.1\r\nHost: h\r\nContent-Length: 4\r\n\r\nbody";
+        for (var length = 0; length < Raw.Length; length++)
+        {
+            var request = Parse(Raw[..length]);
+            Assert.False(request.IsValid, $"prefix of {length} bytes");
+        }
+
+        Assert.Equal("POST|/p q|HTTP/1.1|x=1;y=2|Host=h;Content-Length=4|body|valid", Describe(Parse(Raw)));
+    }
+
+    [Fact]
+    public void ABodySplitAcrossReadsIsCollectedAtEverySplit()
+    {
+        const string Head = "POST /u HTTP/1.1\r\nContent-Length: 10\r\n\r\n";
+        const string Body = "0123456789";
+        for (var split = 0; split <= Body.Length; split++)
+        {
+            var request = Parse(Head + Body[..split], Body[split..]);
+            Assert.True(request.IsValid, $"split at {split}");
+            Assert.Equal(Body, request.BodyText);
+        }
+
+        var inThree = Parse(Head + "01", "2345", "6789");
+        Assert.Equal(Body, inThree.BodyText);
+        Assert.False(Parse(Head + "01", "2345").IsValid);
+    }
+
+    [Fact]
+    public void AHeadSplitInAShortReadIsNotWaitedFor()
+    {
+        var stream = ChunkedStream.Of("GET / HTTP/1.1\r\nHo", "st: h\r\n\r\n");
+        var request = HttpRequest.ParseFromStream(stream);
+        Assert.False(request.IsValid);
+        Assert.Equal(1, stream.Reads);
+    }
+
+    [Fact]
+    public void AHeadOfExactlyOneBufferNeedsNoSecondRead()
+    {
+        var raw = PaddedHead(8192);
+        var stream = ChunkedStream.Of(raw, "GET /never-read HTTP/1.1\r\n\r\n");
+        var request = HttpRequest.ParseFromStream(stream);
+        Assert.True(request.IsValid);
+        Assert.Equal(1, stream.Reads);
+        Assert.Equal("/", request.Url);
+    }
+
+    [Fact]
+    public void AHeadLongerThanOneBufferIsCompletedByTheNextRead()
+    {
+        var raw = PaddedHead(9000);
+        var stream = ChunkedStream.Of(raw[..8192], raw[8192..]);
+        var request = HttpRequest.ParseFromStream(stream);
+        Assert.True(request.IsValid);
+        Assert.Equal(2, stream.Reads);
+        Assert.Equal(9000 - "GET / HTTP/1.1\r\nX-Pad: \r\n\r\n".Length, request.Headers["X-Pad"].Length);
+    }
+
+    [Fact]
+    public void AReadThatTimesOutEndsTheRequestAsInvalid()
+    {
+        var request = HttpRequest.ParseFromStream(new TimingOutStream("GET / HTTP/1.1\r\nHo"));
+        Assert.False(request.IsValid);
+        Assert.Equal("GET", request.Method);
+    }
+
+    [Fact]
+    public void BodyTextAndCloseWorkOnTheRequest()
+    {
+        var stream = ChunkedStream.Of("GET / HTTP/1.1\r\n\r\n");
+        var request = HttpRequest.ParseFromStream(stream);
+        Assert.Same(stream, request.stream);
+        Assert.Empty(request.BodyData);
+        request.BodyText = "é";
+        Assert.Equal(new byte[] { 0xC3, 0xA9 }, request.BodyData);
+        request.Close();
+        Assert.True(stream.Closed);
+    }
+
+    private static string PaddedHead(int total)
+    {
+        const string Start = "GET / HTTP/1.1\r\nX-Pad: ";
+        const string End = "\r\n\r\n";
+        return Start + new string('p', total - Start.Length - End.Length) + End;
+    }
+
+    /// <summary>Gives its bytes once, then fails as a socket read does when its receive time-out passes.</summary>
+    private sealed class TimingOutStream(string text) : MemoryStream(Encoding.ASCII.GetBytes(text))
+    {
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            var n = base.Read(buffer, offset, count);
+            return n > 0 ? n : throw new IOException("timed out", new SocketException((int)SocketError.TimedOut));
+        }
+    }
+}

@@ -1,0 +1,246 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Cicerone.Platform.Logging;
+using Cicerone.Tests.Support;
+
+namespace Cicerone.Tests.Http;
+
+/// <summary>The file server answering real clients on 127.0.0.1: curl, HttpClient and raw sockets.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class ServerClientTests
+{
+    // The server closes every connection without saying so in a header: the client must not pool them.
+    private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(20), DefaultRequestHeaders = { ConnectionClose = true } };
+
+    public static TheoryData<string, string, string, string> Files => new()
+    {
+        // file on disk, requested path, content type, body
+        { "index.html", "/", "text/html", "<p>home</p>" },
+        { "index.html", "/index.html", "text/html", "<p>home</p>" },
+        { "data/scenarios/allConfs.json", "/data/scenarios/allConfs.json", "application/json", "{\"a\":1}" },
+        { "img/Photo.JPG", "/img/Photo.JPG", "image/jpeg", "jpeg bytes" },
+        { "font.woff", "/font.woff", "application/octet-stream", "woff" },
+        { "a b.png", "/a%20b.png", "image/png", "spaced" },
+        { "été.svg", "/%C3%A9t%C3%A9.svg", "image/svg+xml", "<svg/>" },
+        { "app.js", "/app.js?v=3", "application/x-javascript", "var a;" },
+        { "clip.mp4", "/clip.mp4", "video/mp4", "mp4" },
+        { "README", "/README", "application/octet-stream", "no extension" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void HttpClientGetsFilesWithTheirContentTypes(string file, string path, string contentType, string body)
+    {
+        using var server = new ServerFixture();
+        server.WriteFile(file, body);
+        using var response = server.Pump(Client.GetAsync(server.Url(path)));
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(contentType, response.Content.Headers.ContentType?.ToString());
+        Assert.Equal(body, server.Pump(response.Content.ReadAsStringAsync()));
+    }
+
+    [Theory]
+    [InlineData("/missing.png", HttpStatusCode.BadRequest)]
+    [InlineData("/app.appcache", HttpStatusCode.NotFound)]
+    [InlineData("/img/", HttpStatusCode.BadRequest)]
+    public void MissingFilesAndAppcacheAreRefused(string path, HttpStatusCode status)
+    {
+        using var server = new ServerFixture();
+        server.WriteFile("img/Photo.JPG", "x");
+        server.WriteFile("app.appcache", "CACHE MANIFEST");
+        using var response = server.Pump(Client.GetAsync(server.Url(path)));
+        Assert.Equal(status, response.StatusCode);
+        Assert.Empty(server.Pump(response.Content.ReadAsByteArrayAsync()));
+    }
+
+    [Fact]
+    public void CurlReceivesTheHeadInOrderAndTheFile()
+    {
+        using var server = new ServerFixture();
+        server.WriteFile("data/scenarios/allConfs.json", "{\"scenarios\":[]}");
+        var output = server.Pump(RunAsync("curl", $"-si --max-time 10 {server.Url("/data/scenarios/allConfs.json")}"));
+        var lines = output.Split('\n');
+        Assert.Equal("HTTP/1.1 200 Ok", lines[0]);
+        Assert.Equal("Server: HttpServer", lines[1]);
+        Assert.Matches(@"^Date: \w{3}, \d{2} \w{3} \d{4} \d{2}:\d{2}:\d{2} GMT$", lines[2]);
+        Assert.Equal(["Content-Type: application/json", "Content-Length: 16", "", "{\"scenarios\":[]}"], lines[3..]);
+    }
+
+    [Fact]
+    public void FiftyParallelClientsAreAllAnswered()
+    {
+        using var server = new ServerFixture();
+        for (var i = 0; i < 50; i++)
+        {
+            server.WriteFile($"files/{i}.json", $"{{\"n\":{i}}}");
+        }
+
+        var answers = server.Pump(Task.WhenAll(Enumerable.Range(0, 50).Select(i =>
+            server.RawAsync($"GET /files/{i}.json HTTP/1.1\r\nHost: kiosk\r\nAccept: */*\r\nConnection: close\r\n\r\n"))));
+        Assert.All(answers, answer => Assert.StartsWith("HTTP/1.1 200 Ok\n", Encoding.Latin1.GetString(answer)));
+        Assert.Equal(Enumerable.Range(0, 50).Select(i => $"{{\"n\":{i}}}"), answers.Select(a => Encoding.Latin1.GetString(a).Split("\n\n")[1]));
+    }
+
+    [Theory]
+    [InlineData("/../secret.txt")]
+    [InlineData("/%2e%2e/secret.txt")]
+    [InlineData("/%2E%2E/secret.txt")]
+    [InlineData("/..%2fsecret.txt")]
+    [InlineData("/%2e%2e%2fsecret.txt")]
+    [InlineData("/.%2e/secret.txt")]
+    [InlineData("/%u002e%u002e/secret.txt")]
+    [InlineData("/sub/../../secret.txt")]
+    [InlineData("/sub/%2e%2e/%2e%2e/secret.txt")]
+    [InlineData("/%252e%252e/secret.txt")]
+    [InlineData("/..%252fsecret.txt")]
+    [InlineData("/%25252e%25252e/secret.txt")]
+    [InlineData("/..\\secret.txt")]
+    [InlineData("/..%5csecret.txt")]
+    [InlineData("/../www/../secret.txt")]
+    [InlineData("secret.txt")]
+    [InlineData("/%00/../secret.txt")]
+    [InlineData("//..//secret.txt")]
+    public void TraversalNeverReturnsAByteFromOutsideTheRoot(string path)
+    {
+        using var server = new ServerFixture();
+        server.WriteFile("sub/inside.txt", "inside");
+        File.WriteAllText(Path.Join(server.Test.Directory, "secret.txt"), "TOPSECRET");
+        File.WriteAllText(Path.Join(server.Test.Directory, "wwwsecret.txt"), "TOPSECRET");
+        var answer = Encoding.Latin1.GetString(server.Pump(server.RawAsync($"GET {path} HTTP/1.1\r\nHost: k\r\n\r\n")));
+        Assert.StartsWith("HTTP/1.1 400 Bad Request\n", answer);
+        Assert.DoesNotContain("TOPSECRET", answer);
+    }
+
+    [Fact]
+    public void SilentConnectionsTimeOutAndDoNotStopARealRequest()
+    {
+        using var server = new ServerFixture(s => s.ReadTimeout = TimeSpan.FromMilliseconds(300));
+        server.WriteFile("index.html", "home");
+        var silent = Enumerable.Range(0, 10).Select(_ => server.RawAsync([], endSending: false)).ToArray();
+        var real = Client.GetStringAsync(server.Url("/"));
+        Assert.Equal("home", server.Pump(real));
+        foreach (var answer in server.Pump(Task.WhenAll(silent)))
+        {
+            Assert.StartsWith("HTTP/1.1 400 Bad Request\n", Encoding.Latin1.GetString(answer));
+        }
+    }
+
+    [Fact]
+    public void AOneGigabyteFileStreamsWithFlatMemory()
+    {
+        const long Size = 1L << 30;
+        using var server = new ServerFixture();
+        using (var file = new FileStream(Path.Join(server.Root, "big.mp4"), FileMode.Create))
+        {
+            file.SetLength(Size); // sparse: no disk used
+        }
+
+        var baseline = Environment.WorkingSet;
+        var (received, peak) = server.Pump(DownloadAsync(server.Url("/big.mp4")));
+        File.Delete(Path.Join(server.Root, "big.mp4"));
+        Assert.Equal(Size, received);
+        Assert.True(peak - baseline < 200L << 20, $"the working set grew by {(peak - baseline) >> 20} MiB while streaming");
+    }
+
+    [Fact]
+    public void StoppingEndsReadsOfSilentConnectionsAndTheServerStartsAgain()
+    {
+        using var log = Log.Capture();
+        var port = FreePort();
+        using var server = new ServerFixture(s =>
+        {
+            s.Port = port;
+            s.ReadTimeout = TimeSpan.FromMinutes(5);
+        });
+        server.WriteFile("index.html", "again");
+        var silent = Enumerable.Range(0, 5).Select(_ => server.RawAsync([], endSending: false)).ToArray();
+        Assert.True(server.Test.Engine.RunUntil(() => OpenConnections(port) >= 5, int.MaxValue, TimeSpan.FromSeconds(10)));
+        server.Server.Stop();
+        Assert.All(server.Pump(Task.WhenAll(silent)), Assert.Empty);
+        Assert.Equal(["OmbrixWebServer: Listening on http://" + server.Server.HttpServer.GetLocalIPAddress(), "OmbrixWebServer: Stopped"], log.Messages);
+        Assert.Throws<SocketException>(() => new Socket(SocketType.Stream, ProtocolType.Tcp).Connect(IPAddress.Loopback, port));
+
+        server.Server.Run();
+        Assert.Throws<SocketException>(server.Server.Run);
+        Assert.Equal("again", server.Pump(Client.GetStringAsync(server.Url("/"))));
+    }
+
+    [Fact]
+    public void StopLogsAlsoWhenTheServerNeverRan()
+    {
+        using var test = new TestEngine();
+        using var log = Log.Capture();
+        var server = new Cicerone.Platform.Scenes.SceneObject(test.Engine).AddComponent<Cicerone.Http.Server>(s => s.Port = 0);
+        server.Stop();
+        Assert.Equal(["OmbrixWebServer: Stopped"], log.Messages);
+        Assert.Equal(9001, new Cicerone.Platform.Scenes.SceneObject(test.Engine).AddComponent<Cicerone.Http.Server>().Port);
+        Assert.Equal(test.Engine.Paths.DataDirectory, server.HttpServer.DocumentRoot);
+    }
+
+    [Fact]
+    public void ThousandsOfRandomAndMutatedRequestsNeverStopTheServer()
+    {
+        using var server = new ServerFixture(s => s.ReadTimeout = TimeSpan.FromMilliseconds(500), rethrow: false);
+        server.WriteFile("index.html", "home");
+        server.WriteFile("data/x.json", "{}");
+        using var log = Log.Capture();
+        var requests = RequestFuzzer.Generate(seed: 5, count: 3000);
+        var answers = server.Pump(RequestFuzzer.SendAllAsync(server, requests, parallel: 24));
+        for (var i = 0; i < answers.Length; i++)
+        {
+            var text = Encoding.Latin1.GetString(answers[i]);
+            Assert.True(text.Length == 0 || text.StartsWith("HTTP/1.1 ", StringComparison.Ordinal), $"request {i} got {text[..Math.Min(40, text.Length)]}");
+        }
+
+        Assert.Contains(answers, a => a.Length > 0);
+        Assert.DoesNotContain(log.Warnings, w => w.Contains("Server", StringComparison.Ordinal));
+        Assert.Equal("home", server.Pump(Client.GetStringAsync(server.Url("/"))));
+    }
+
+    private static async Task<(long Received, long PeakWorkingSet)> DownloadAsync(Uri url)
+    {
+        using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead);
+        response.EnsureSuccessStatusCode();
+        await using var body = await response.Content.ReadAsStreamAsync();
+        var buffer = new byte[1 << 16];
+        long received = 0, peak = Environment.WorkingSet, nextSample = 0;
+        int n;
+        while ((n = await body.ReadAsync(buffer)) > 0)
+        {
+            received += n;
+            if (received >= nextSample)
+            {
+                peak = Math.Max(peak, Environment.WorkingSet);
+                nextSample += 32 << 20;
+            }
+        }
+
+        return (received, Math.Max(peak, Environment.WorkingSet));
+    }
+
+    private static async Task<string> RunAsync(string program, string arguments)
+    {
+        using var process = Process.Start(new ProcessStartInfo(program, arguments)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        })!;
+        var output = await process.StandardOutput.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        Assert.Equal(0, process.ExitCode);
+        return output.Replace("\r\n", "\n", StringComparison.Ordinal);
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    private static int OpenConnections(int port) =>
+        System.Net.NetworkInformation.IPGlobalProperties.GetIPGlobalProperties().GetActiveTcpConnections()
+            .Count(c => c.LocalEndPoint.Port == port && c.State == System.Net.NetworkInformation.TcpState.Established);
+}

@@ -1,0 +1,191 @@
+using System.Text;
+using Cicerone.Http;
+using Cicerone.Platform.Logging;
+using Cicerone.Tests.Support;
+
+namespace Cicerone.Tests.Http;
+
+/// <summary>The exact bytes the server writes, read by a raw TCP client.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class ServerWireTests
+{
+    private const string Get = "GET {0} HTTP/1.1\r\nHost: kiosk\r\n\r\n";
+    private const string Head = "HTTP/1.1 {0}\nServer: HttpServer\nDate: " + ServerFixture.FixedDateText + "\n";
+
+    private static string Text(byte[] bytes) => Encoding.Latin1.GetString(bytes);
+
+    [Theory]
+    [InlineData("/ten.html", "200 Ok", "Content-Type: text/html\nContent-Length: 10\n\n0123456789")]
+    [InlineData("/", "200 Ok", "Content-Type: text/html\nContent-Length: 10\n\n0123456789")]
+    [InlineData("/app.appcache", "404 Not Found", "\n")]
+    [InlineData("/ten.html?v=.appcache", "200 Ok", "Content-Type: text/html\nContent-Length: 10\n\n0123456789")]
+    [InlineData("/dir.appcache/ten.html", "404 Not Found", "\n")]
+    [InlineData("/missing.png", "400 Bad Request", "\n")]
+    [InlineData("/empty.txt", "200 Ok", "Content-Type: application/octet-stream\n\n")]
+    public void ServesTheseExactBytes(string path, string status, string rest)
+    {
+        using var server = new ServerFixture();
+        server.WriteFile("ten.html", "0123456789");
+        server.WriteFile("index.html", "0123456789");
+        server.WriteFile("app.appcache", "CACHE MANIFEST");
+        server.WriteFile("empty.txt", "");
+        var answer = server.Pump(server.RawAsync(string.Format(Get, path)));
+        Assert.Equal(string.Format(Head, status) + rest, Text(answer));
+    }
+
+    [Fact]
+    public void OptionsIsAnsweredWithoutBodyOrCorsHeaders()
+    {
+        using var server = new ServerFixture();
+        var answer = server.Pump(server.RawAsync("OPTIONS /anything HTTP/1.1\r\n\r\n"));
+        Assert.Equal(string.Format(Head, "200 Ok") + "\n", Text(answer));
+    }
+
+    [Fact]
+    public void CorsHeadersFollowInTheirOrderWhenTurnedOn()
+    {
+        using var server = new ServerFixture();
+        server.Server.HttpServer.EnableCORS = true;
+        var answer = server.Pump(server.RawAsync("OPTIONS /x HTTP/1.1\r\n\r\n"));
+        Assert.Equal(
+            string.Format(Head, "200 Ok")
+            + "Access-Control-Allow-Origin: *\nAccess-Control-Allow-Methods: GET, POST, PATCH, PUT, DELETE, OPTIONS\n"
+            + "Access-Control-Allow-Headers: Origin, Content-Type, X-Auth-Token\n\n",
+            Text(answer));
+    }
+
+    [Fact]
+    public void AGarbledRequestIsAnswered400WithoutCallingTheHandler()
+    {
+        using var server = new ServerFixture();
+        server.WriteFile("index.html", "0123456789");
+        var answer = server.Pump(server.RawAsync("GET / HTTP/1.1\r\nHost: ki"));
+        Assert.Equal(string.Format(Head, "400 Bad Request") + "\n", Text(answer));
+    }
+
+    [Fact]
+    public void AnAnnouncedBodyAboveTheLimitClosesTheConnectionWithoutAnAnswer()
+    {
+        using var log = Log.Capture();
+        using var server = new ServerFixture(s => s.MaxContentLength = 1000);
+        var refused = server.Pump(server.RawAsync("POST /ten.html HTTP/1.1\r\nContent-Length: 1001\r\n\r\n"));
+        Assert.Empty(refused);
+        AssertLoggedSoon(server, log, "OmbrixWebServer: Content-Length 1001 is above the limit of 1000 bytes");
+        var accepted = server.Pump(server.RawAsync("POST /missing HTTP/1.1\r\nContent-Length: 1000\r\n\r\n" + new string('x', 1000)));
+        Assert.StartsWith("HTTP/1.1 400 Bad Request\n", Text(accepted));
+    }
+
+    [Fact]
+    public void ARepeatedHeaderClosesTheConnectionWithoutAnAnswer()
+    {
+        using var log = Log.Capture();
+        using var server = new ServerFixture();
+        var answer = server.Pump(server.RawAsync("GET / HTTP/1.1\r\nAccept: a\r\nAccept: b\r\n\r\n"));
+        Assert.Empty(answer);
+        AssertLoggedSoon(server, log, "OmbrixWebServer: An item with the same key has already been added. Key: Accept");
+    }
+
+    /// <summary>The worker logs after it has closed the connection, so the line may follow the client's end.</summary>
+    private static void AssertLoggedSoon(ServerFixture server, LogCapture log, string line) =>
+        Assert.True(server.Test.Engine.RunUntil(() => log.Contains(line), int.MaxValue, TimeSpan.FromSeconds(5)), $"not logged: {line}");
+}
+
+/// <summary>Responses written by <see cref="HttpResponse.Send"/> and by a server with its own handler.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class HttpResponseTests
+{
+    private static string Send(HttpResponse response)
+    {
+        using var output = new MemoryStream();
+        response.Send(output);
+        return Encoding.UTF8.GetString(output.ToArray());
+    }
+
+    private static HttpResponse Default(bool valid = true) =>
+        HttpResponse.CreateDefaultHttpResponse(new HttpRequest { IsValid = valid }, new FixedClock());
+
+    [Fact]
+    public void RedirectWritesLocationAfterServerAndDate()
+    {
+        var response = Default();
+        response.Redirect("/old");
+        response.Redirect("/x");
+        Assert.Equal("HTTP/1.1 302 Redirection\nServer: HttpServer\nDate: Wed, 23 Dec 2026 08:05:09 GMT\nLocation: /x\n\n", Send(response));
+    }
+
+    [Fact]
+    public void AStatusWithoutTextLeavesTheStatusLineEmpty()
+    {
+        var response = Default();
+        response.StatusCode = (HttpStatusCode)418;
+        Assert.Equal("HTTP/1.1 \nServer: HttpServer\nDate: Wed, 23 Dec 2026 08:05:09 GMT\n\n", Send(response));
+    }
+
+    [Fact]
+    public void ABodyWithoutContentLengthIsWrittenWithoutTheHeader()
+    {
+        var response = Default(valid: false);
+        response.BodyText = "<p>é</p>";
+        Assert.Equal("HTTP/1.1 400 Bad Request\nServer: HttpServer\nDate: Wed, 23 Dec 2026 08:05:09 GMT\n\n<p>é</p>", Send(response));
+    }
+
+    [Theory]
+    [InlineData(HttpStatusCode.Ok, "200 Ok")]
+    [InlineData(HttpStatusCode.NoContent, "204 No Content")]
+    [InlineData(HttpStatusCode.Moved, "301 Moved Permanently")]
+    [InlineData(HttpStatusCode.NotModified, "304 Not Modified")]
+    [InlineData(HttpStatusCode.Forbidden, "403 Forbidden")]
+    [InlineData(HttpStatusCode.ServiceUnavailable, "503 Service Unavailable")]
+    public void StatusLinesUseTheTable(HttpStatusCode status, string text)
+    {
+        var response = Default();
+        response.StatusCode = status;
+        Assert.StartsWith($"HTTP/1.1 {text}\n", Send(response));
+    }
+
+    [Fact]
+    public void AHandlerThatSetsContentTypeTwiceGetsA500()
+    {
+        using var server = new HandlerServerFixture((request, response) =>
+        {
+            response.Headers["Content-Type"] = "text/plain";
+            response.ContentType = "text/html";
+            response.BodyText = "never sent";
+        });
+        var answer = server.Exchange("GET / HTTP/1.1\r\n\r\n");
+        Assert.Equal("HTTP/1.1 500 Internal Server Error\nServer: HttpServer\nDate: Wed, 23 Dec 2026 08:05:09 GMT\n\n", answer);
+    }
+
+    [Fact]
+    public void AThrowingHandlerGetsA500AndTheNextRequestIsServed()
+    {
+        var calls = 0;
+        using var server = new HandlerServerFixture((request, response) =>
+        {
+            if (calls++ == 0)
+            {
+                throw new InvalidOperationException("broken");
+            }
+
+            response.BodyText = request.Url;
+        });
+        Assert.StartsWith("HTTP/1.1 500 Internal Server Error\n", server.Exchange("GET /a HTTP/1.1\r\n\r\n"));
+        Assert.EndsWith("\n\n/b", server.Exchange("GET /b HTTP/1.1\r\n\r\n"));
+    }
+
+    [Fact]
+    public void WithoutIgnoreExceptionsAHandlerErrorLeavesUpdateAndTheConnectionCloses()
+    {
+        using var server = new HandlerServerFixture((request, response) => throw new InvalidOperationException("broken"));
+        server.Server.IgnoreExceptions = false;
+        var client = server.SendAsync("GET / HTTP/1.1\r\n\r\n");
+        var error = Assert.Throws<InvalidOperationException>(() => server.UpdateUntil(() => client.IsCompleted));
+        Assert.Equal("broken", error.Message);
+        Assert.Empty(server.Finish(client));
+    }
+
+    private sealed class FixedClock : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => ServerFixture.FixedDate;
+    }
+}
