@@ -2,7 +2,11 @@ using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.Desktop;
 
-/// <summary>The real <c>cicerone --demo</c>, run as a user would, in its own process.</summary>
+/// <summary>
+/// The real <c>cicerone --demo</c>, run as a user would, in its own process. In the engines' collection, so that its
+/// window never lies over a window test that moves the display's pointer.
+/// </summary>
+[Collection(EngineCollection.Name)]
 public sealed class VisitSmokeTests : IDisposable
 {
     private readonly string _directory = Path.Join(Path.GetTempPath(), "cicerone-tests", Guid.NewGuid().ToString("N"));
