@@ -57,13 +57,18 @@ public static class HomeScene
     public static Label LocalizedLabel(SceneObject parent, string name, string key, string fallback, float size, Color color,
         HorizontalAlignment alignment = HorizontalAlignment.Center, string font = "bold")
     {
-        var label = Label(parent, name, fallback, size, color, alignment, font);
+        return InLocaleFont(Label(parent, name, fallback, size, color, alignment, font), key, font);
+    }
+
+    /// <summary>Gives the label the font of the locale (a CJK chain for the locales that need one), and the translation of <paramref name="key"/> when one is given.</summary>
+    public static Label InLocaleFont(Label label, string key = "", string font = "bold")
+    {
         label.SceneObject.AddComponent<MultiLangText>(m =>
         {
             m.translationField = key;
             m.defaultFont = font;
             m.specialLanguages = CjkLocales;
-            m.specialFonts = [CjkFont, CjkFont];
+            m.specialFonts = [.. CjkLocales.Select(_ => CjkFont)];
         });
         return label;
     }
@@ -107,14 +112,8 @@ public static class HomeScene
     private static SceneObject LanguageItem()
     {
         var item = Panel(null, "Language", RaisedColor, 66);
-        var label = Label(item, "Name", "", 48, TextColor, HorizontalAlignment.Center, "bold");
+        var label = InLocaleFont(Label(item, "Name", "", 48, TextColor, HorizontalAlignment.Center, "bold"));
         label.SceneObject.Rect.Stretch();
-        label.SceneObject.AddComponent<MultiLangText>(m =>
-        {
-            m.defaultFont = "bold";
-            m.specialLanguages = CjkLocales;
-            m.specialFonts = [CjkFont, CjkFont];
-        });
         var component = item.AddComponent<LanguagesListItem>(i => i.Text = label);
         item.AddComponent<Button>().Clicked += component.OnClick;
         return item;
@@ -188,14 +187,8 @@ public static class HomeScene
             i.CornerRadius = Radius;
             i.IsPointerTarget = false;
         });
-        var title = Label(card, "ScenarioName", "", 42, TextColor, font: "bold");
+        var title = InLocaleFont(Label(card, "ScenarioName", "", 42, TextColor, font: "bold"));
         title.SceneObject.Rect.Row(276, 100, 36, 36);
-        title.SceneObject.AddComponent<MultiLangText>(m =>
-        {
-            m.defaultFont = "bold";
-            m.specialLanguages = CjkLocales;
-            m.specialFonts = [CjkFont, CjkFont];
-        });
         return (card, image, title);
     }
 
@@ -209,9 +202,8 @@ public static class HomeScene
         poster.SetParent(screen);
         poster.Rect.Place(Vector2.Zero, new Vector2(1000, 1150), new Vector2(Margin, 262), Vector2.Zero);
         var image = poster.AddComponent<Image>(i => (i.Picture, i.Cover, i.CornerRadius) = (Icons.Plain(RaisedColor), true, Radius));
-        var title = Label(screen, "Title", "", 56, TextColor, HorizontalAlignment.Center, "bold");
+        var title = InLocaleFont(Label(screen, "Title", "", 56, TextColor, HorizontalAlignment.Center, "bold"));
         title.SceneObject.Rect.Row(1440, 170, Margin, Margin);
-        title.SceneObject.AddComponent<MultiLangText>(m => (m.defaultFont, m.specialLanguages, m.specialFonts) = ("bold", CjkLocales, [CjkFont, CjkFont]));
         var play = Panel(screen, "Play", AccentColor, TouchTarget / 2);
         play.Rect.Place(new Vector2(0.5f, 0), new Vector2(680, 124), new Vector2(0, 1660), new Vector2(0.5f, 0));
         LocalizedLabel(play, "Caption", "play-trailer", "Watch the trailer", 40, BackgroundColor).SceneObject.Rect.Stretch(60, 0, 0, 0);
