@@ -67,14 +67,13 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
-        if (DisplayCheck.Problem() is { } problem)
+        RaylibLog.Quiet();
+        using (DisplayCheck.Hold())
         {
-            throw new DisplayUnavailableException(problem);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
         }
 
-        RaylibLog.Quiet();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
             throw new DisplayUnavailableException("the window could not be opened on DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY"));

@@ -8,35 +8,71 @@ namespace Cicerone.Platform.Desktop.Window;
 /// </summary>
 public static partial class DisplayCheck
 {
+    private const int Attempts = 5;
+
     /// <summary>Null when a window can open; otherwise why not.</summary>
     public static string? Problem()
     {
+        var problem = Connect(out var connection);
+        Close(connection);
+        return problem;
+    }
+
+    /// <summary>
+    /// Holds a connection to the X server while the window opens. An X server may refuse a connection made
+    /// just after another one closed (Xvfb does, measured at one in twelve), so the check's own connection
+    /// must not close right before raylib's: it stays open until the returned handle is disposed.
+    /// </summary>
+    public static IDisposable Hold()
+    {
+        if (Connect(out var connection) is { } problem)
+        {
+            throw new DisplayUnavailableException(problem);
+        }
+
+        return new Held(connection);
+    }
+
+    private static string? Connect(out IntPtr connection)
+    {
+        connection = IntPtr.Zero;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrWhiteSpace(display))
         {
             return "no display: DISPLAY is not set (start an X server, or run under xvfb-run)";
         }
 
-        return CanConnect() ? null : $"no display: cannot connect to the X server of DISPLAY={display}";
+        return TryConnect(out connection) ? null : $"no display: cannot connect to the X server of DISPLAY={display}";
     }
 
-    /// <summary>Connects to the X server the way the window will (a stale socket or refused authority fails here).</summary>
-    private static bool CanConnect()
+    /// <summary>Connects the way the window will (a stale socket or refused authority fails here); a refusal may be passing, so it tries a few times.</summary>
+    private static bool TryConnect(out IntPtr connection)
     {
+        connection = IntPtr.Zero;
         try
         {
-            var connection = XOpenDisplay(null);
-            if (connection == IntPtr.Zero)
+            for (var attempt = 1; attempt <= Attempts && connection == IntPtr.Zero; attempt++)
             {
-                return false;
+                connection = XOpenDisplay(null);
+                if (connection == IntPtr.Zero && attempt < Attempts)
+                {
+                    Thread.Sleep(50);
+                }
             }
 
-            _ = XCloseDisplay(connection);
-            return true;
+            return connection != IntPtr.Zero;
         }
         catch (Exception error) when (error is DllNotFoundException or EntryPointNotFoundException)
         {
             return false; // without the X library raylib cannot open a window either
+        }
+    }
+
+    private static void Close(IntPtr connection)
+    {
+        if (connection != IntPtr.Zero)
+        {
+            _ = XCloseDisplay(connection);
         }
     }
 
@@ -45,4 +81,15 @@ public static partial class DisplayCheck
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    private sealed class Held(IntPtr connection) : IDisposable
+    {
+        private IntPtr _connection = connection;
+
+        public void Dispose()
+        {
+            Close(_connection);
+            _connection = IntPtr.Zero;
+        }
+    }
 }

@@ -22,7 +22,7 @@ public sealed class GallerySmokeTests : IDisposable
         var shot = Path.Join(_directory, "shot.png");
         var (exitCode, _, errors) = RunCicerone(Environment.GetEnvironmentVariable("DISPLAY"), "gallery", "--screenshot", shot, "--after", "2");
 
-        Assert.True(exitCode == 0, errors);
+        Assert.True(exitCode == 0, $"exit code {exitCode}: {errors}");
         var image = TestEngine.Codec.Decode(File.ReadAllBytes(shot))!;
         Assert.Equal((540, 960), (image.Width, image.Height));
         var colours = Colours(image);
