@@ -248,7 +248,21 @@ public sealed class SceneObject
         RefreshComponents();
     }
 
+    /// <summary>
+    /// Brings the subtree's active state in line, then tells its components: every object of the subtree has its
+    /// new state before the first of them is told, so a parent waking up already sees its children active.
+    /// </summary>
     private void RefreshActivation()
+    {
+        var changed = new List<SceneObject>();
+        UpdateActiveInHierarchy(changed);
+        foreach (var obj in changed)
+        {
+            obj.RefreshComponents();
+        }
+    }
+
+    private void UpdateActiveInHierarchy(List<SceneObject> changed)
     {
         var active = _activeSelf && !IsDestroyed && (Parent?.ActiveInHierarchy ?? true);
         if (active == ActiveInHierarchy)
@@ -257,23 +271,10 @@ public sealed class SceneObject
         }
 
         ActiveInHierarchy = active;
-        if (active)
+        changed.Add(this);
+        foreach (var child in _children)
         {
-            RefreshComponents();
-            RefreshChildren();
-        }
-        else
-        {
-            RefreshChildren();
-            RefreshComponents();
-        }
-    }
-
-    private void RefreshChildren()
-    {
-        foreach (var child in _children.ToArray())
-        {
-            child.RefreshActivation();
+            child.UpdateActiveInHierarchy(changed);
         }
     }
 

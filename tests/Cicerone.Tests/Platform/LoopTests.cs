@@ -123,6 +123,34 @@ public sealed class LoopTests : IDisposable
     }
 
     [Fact]
+    public void A_parent_waking_up_sees_its_children_active_and_what_it_puts_under_them_keeps_running()
+    {
+        var screen = new SceneObject("screen");
+        var list = new SceneObject("list");
+        list.SetParent(screen);
+        screen.SetActive(false);
+        var childWasActive = false;
+        var entries = new List<Probe>();
+        screen.AddComponent<Recorder>(r => r.OnEnabled = () =>
+        {
+            childWasActive = list.ActiveInHierarchy;
+            var entry = new SceneObject("entry");
+            var probe = entry.AddComponent<Probe>();
+            probe.StartRoutine(Probe.Waits([], () => null, times: 100));
+            entry.SetParent(list);
+            entries.Add(probe);
+        });
+
+        screen.SetActive(true);
+        Engine.RunFrames(2);
+
+        Assert.True(childWasActive);
+        var entry = Assert.Single(entries);
+        Assert.Equal(["Awake", "OnEnable", "Start", "Update", "Update"], entry.Calls);
+        Assert.Equal(1, entry.RoutineCount);
+    }
+
+    [Fact]
     public void A_destroyed_object_goes_at_the_end_of_the_frame_with_its_children()
     {
         var parent = new SceneObject("parent");
@@ -204,10 +232,14 @@ public sealed class LoopTests : IDisposable
 
         public Action? OnUpdate { get; set; }
 
+        public Action? OnEnabled { get; set; }
+
         public bool SeenActiveAfterDestroy { get; set; }
 
         protected internal override void Awake() => OnAwake?.Invoke();
 
         protected internal override void Update() => OnUpdate?.Invoke();
+
+        protected internal override void OnEnable() => OnEnabled?.Invoke();
     }
 }
