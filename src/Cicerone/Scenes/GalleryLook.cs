@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cicerone.Localization;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
 
@@ -54,6 +55,44 @@ public static class GalleryLook
         var obj = Panel(parent, name, filled ? AccentColor : RaisedColor, TouchTarget / 2);
         Label(obj, "Caption", caption, 38, filled ? BackgroundColor : TextColor, HorizontalAlignment.Center, "bold").SceneObject.Rect.Stretch();
         return obj.AddComponent<Button>();
+    }
+
+    /// <summary>A round button showing an icon: filled (accent, dark icon) or quiet (raised panel, light icon).</summary>
+    public static Button IconButton(SceneObject parent, string name, Picture icon, float size, bool filled)
+    {
+        var obj = Panel(parent, name, filled ? AccentColor : RaisedColor, size / 2);
+        Icon(obj, "Icon", icon, filled ? BackgroundColor : TextColor).SceneObject.Rect.Stretch(size * 0.18f, size * 0.18f, size * 0.18f, size * 0.18f);
+        return obj.AddComponent<Button>();
+    }
+
+    /// <summary>An icon from a white picture, tinted, kept to its proportions.</summary>
+    public static Image Icon(SceneObject parent, string name, Picture icon, Color color)
+    {
+        var obj = new SceneObject(name);
+        obj.SetParent(parent);
+        return obj.AddComponent<Image>(i =>
+        {
+            i.Picture = icon;
+            i.Color = color;
+            i.PreserveAspect = true;
+            i.IsPointerTarget = false;
+        });
+    }
+
+    /// <summary>Fills the label with the translation of <paramref name="key"/> once the locale service is ready.</summary>
+    public static Label Translated(Label label, string key)
+    {
+        label.SceneObject.AddComponent<Translatable>(t => (t.Text, t.Key) = (label, key));
+        return label;
+    }
+
+    /// <summary>Places an object by its top left corner, in its parent's design units.</summary>
+    public static T At<T>(T item, float x, float y, float width, float height)
+        where T : class
+    {
+        var obj = item as SceneObject ?? (item as Component)!.SceneObject;
+        obj.Rect.Place(Vector2.Zero, new Vector2(width, height), new Vector2(x, y), Vector2.Zero);
+        return item;
     }
 
     /// <summary>A slider: a thin rounded track, an accent fill up to the value and a round handle.</summary>
