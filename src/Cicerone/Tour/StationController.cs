@@ -75,13 +75,12 @@ public sealed class StationController : Component
     public void SetRecord(JsonObject? station)
     {
         record = station;
-        var id = station.Member("id").TextForm();
-        if (ConfReader.GetPreviousSibling(id) is null)
+        if (Sibling(ConfReader.GetPreviousSibling) is null)
         {
             PreviousButton?.SetActive(false);
         }
 
-        if (ConfReader.GetNextSibling(id) is null)
+        if (NextSibling() is null)
         {
             NextButton?.SetActive(false);
         }
@@ -183,7 +182,25 @@ public sealed class StationController : Component
     protected override void Start() =>
         SetInteractable(false, Backward, Forward, PlayPause, NextStationButton, PreviousStationButton);
 
-    private JsonObject? NextSibling() => ConfReader.GetNextSibling(record.Member("id").TextForm());
+    private JsonObject? NextSibling() => Sibling(ConfReader.GetNextSibling);
+
+    /// <summary>
+    /// A sibling of the station, or null. A parent that lists a station no record has makes the query fail;
+    /// the tour leaves such a station out, so the page goes on as if there were no sibling.
+    /// </summary>
+    private JsonObject? Sibling(Func<string, JsonObject?> query)
+    {
+        var id = record.Member("id").TextForm();
+        try
+        {
+            return query(id);
+        }
+        catch (ContentException error)
+        {
+            Log.Warning($"{Tag}cannot find the siblings of the station \"{id}\": {error.Message}");
+            return null;
+        }
+    }
 
     private IEnumerator LoadLowQualityImages(Action? onComplete)
     {
