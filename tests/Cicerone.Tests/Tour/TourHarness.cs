@@ -89,15 +89,20 @@ public sealed class TourHarness : IDisposable
         return true;
     }
 
-    /// <summary>Runs until the loading passes of the last page change have ended (settled).</summary>
+    /// <summary>
+    /// Runs until the passes of the last page change have ended: the current station Loaded, its neighbours
+    /// Preloaded, its photos' buttons responding and its commentary (when it has one that decodes) loaded.
+    /// </summary>
     public void Settle()
     {
         Engine.RunFor(0.8);
-        Assert.True(Until(() => !Stations.Any(s => s.IsLoading) && !Controller.Slider!.IsSliding));
+        var slider = Controller.Slider!;
+        var current = slider.CurrentPageNumber;
+        var neighbours = Stations.Where((_, i) => Math.Abs(i + 1 - current) == 1).ToList();
+        Assert.True(Until(() => !slider.IsSliding && Controller.CurrentStation is { IsLoaded: true } && neighbours.All(n => n.IsPreloaded || n.IsLoaded)), "the passes did not end");
         Engine.RunFor(0.8);
         if (Controller.CurrentStation?.Slider?.CurrentPage?.GetComponent<StationController>() is { } shown)
         {
-            // the commentary, when the page has one that decodes
             Until(() => shown.PlayPause!.Interactable || !shown.Audio!.SceneObject.ActiveSelf, 3);
         }
     }
