@@ -25,7 +25,7 @@ public static class StationPageTemplate
         var backdrop = new SceneObject("Backdrop");
         backdrop.SetParent(page);
         backdrop.Rect.Stretch();
-        backdrop.AddComponent<CanvasGroup>(g => (g.Alpha, g.BlocksPointer) = (0.25f, false));
+        backdrop.AddComponent<CanvasGroup>(g => (g.Alpha, g.BlocksPointer) = (0.15f, false));
         var animator = page.AddComponent<Animator>();
         var controller = page.AddComponent<StationController>(c =>
         {
@@ -38,7 +38,10 @@ public static class StationPageTemplate
         TopBar(page, controller, icons);
         controller.Title = At(Label(page, "Title", "", 60, TextColor, font: "bold"), 40, 1010, 1000, 150);
         var transcriptButton = At(Button(page, "TranscriptButton", "", filled: false), 40, 1170, 380, 96);
-        Translated(transcriptButton.SceneObject.GetComponentInChildren<Label>()!, "transcript").FontSize = 34;
+        var caption = Translated(transcriptButton.SceneObject.GetComponentInChildren<Label>()!, "transcript");
+        caption.FontSize = 34;
+        caption.SceneObject.Rect.Stretch(96, 0, 24, 0);
+        At(Icon(transcriptButton.SceneObject, "Icon", icons["transcript"], TextColor), 28, 18, 60, 60);
         transcriptButton.SceneObject.AddComponent<TranscriptButton>(b => b.m_Animator = animator);
         transcriptButton.Clicked += transcriptButton.SceneObject.GetComponent<TranscriptButton>()!.ToggleTranscriptSlideIn;
         var player = Player(page, controller, icons);

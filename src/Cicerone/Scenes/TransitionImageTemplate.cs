@@ -25,12 +25,12 @@ public static class TransitionImageTemplate
         var backdrop = new SceneObject("Backdrop");
         backdrop.SetParent(page);
         backdrop.Rect.Stretch();
-        backdrop.AddComponent<CanvasGroup>(g => (g.Alpha, g.BlocksPointer) = (0.3f, false));
+        backdrop.AddComponent<CanvasGroup>(g => (g.Alpha, g.BlocksPointer) = (0.22f, false));
         var backgroundThumb = CoverView(backdrop, "BackgroundThumb");
         var backgroundFull = CoverView(backdrop, "BackgroundFull");
         Hidden(backgroundFull.SceneObject);
 
-        Translated(Label(page, "Heading", "", 30, AccentColor, font: "bold"), "navigation").SceneObject.Rect.Row(70, 50, 60, 60);
+        Translated(Label(page, "Heading", "", 36, AccentColor, font: "bold"), "navigation").SceneObject.Rect.Row(60, 60, 60, 60);
 
         var photo = new SceneObject("Photo");
         photo.SetParent(page);
@@ -54,7 +54,10 @@ public static class TransitionImageTemplate
 
         var animator = page.AddComponent<Animator>();
         animator.DefineTrigger("Swap", Tween.Fade(backgroundFull.SceneObject, 0, 1, 0.45f), Tween.Fade(imageFull.SceneObject, 0, 1, 0.45f));
-        animator.DefineTrigger("ShowButtons", Tween.Fade(buttons, 0, 1, 0.35f), Tween.Move(buttons, new Vector2(0, 60), Vector2.Zero, 0.45f));
+        // The buttons are shown one frame after the swap starts, and a trigger replaces the animation playing:
+        // the swap's fade goes on here (a view without its picture stays transparent).
+        animator.DefineTrigger("ShowButtons", Tween.Fade(buttons, 0, 1, 0.35f), Tween.Move(buttons, new Vector2(0, 60), Vector2.Zero, 0.45f),
+            Tween.Fade(backgroundFull.SceneObject, 0, 1, 0.45f), Tween.Fade(imageFull.SceneObject, 0, 1, 0.45f));
         animator.DefineTrigger("Unload", Tween.Fade(backgroundFull.SceneObject, 0, 0, 0), Tween.Fade(imageFull.SceneObject, 0, 0, 0), Tween.Fade(buttons, 0, 0, 0));
         var transition = page.AddComponent<TransitionImage>(t =>
         {
