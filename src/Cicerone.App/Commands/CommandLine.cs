@@ -17,11 +17,7 @@ public static class CommandLine
         root.Subcommands.Add(SyncCommand.Create(options));
         root.Subcommands.Add(ServeCommand.Create(options));
         root.Subcommands.Add(TourCommand.Create(options));
-        root.SetAction(parse =>
-        {
-            // The visit itself needs the window; until then the command shows what it can do.
-            return new System.CommandLine.Help.HelpAction().Invoke(parse);
-        });
+        VisitCommand.AttachTo(root, options);
         return root;
     }
 }

@@ -62,7 +62,7 @@ public static class EngineFactory
         Log.AddSink(new FileLogSink(new PlatformPaths(PersistentDirectoryOf(settings)).LogFile));
     }
 
-    private static string PersistentDirectoryOf(CiceroneSettings settings) =>
+    public static string PersistentDirectoryOf(CiceroneSettings settings) =>
         string.IsNullOrWhiteSpace(settings.Storage.PersistentDirectory)
             ? PlatformPaths.DefaultPersistentDirectory()
             : settings.Storage.PersistentDirectory;

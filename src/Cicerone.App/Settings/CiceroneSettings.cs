@@ -15,6 +15,10 @@ public sealed class CiceroneSettings
 
     public SyncSettings Sync { get; set; } = new();
 
+    public BackOfficeSettings BackOffice { get; set; } = new();
+
+    public KioskSettings Kiosk { get; set; } = new();
+
     public ServerSettings Server { get; set; } = new();
 
     public OmbrixWebServerSettings OmbrixWebServer { get; set; } = new();
@@ -71,6 +75,24 @@ public sealed class ContentSettings
 
     /// <summary>Base URL of the back-office API that answers the connectivity ping ("/api/index.php" below it).</summary>
     public string ApiBaseUrl { get; set; } = "";
+
+    /// <summary>Tell the size of a language's update and ask before the scenario list downloads it.</summary>
+    public bool ConfirmUpdates { get; set; }
+}
+
+public sealed class BackOfficeSettings
+{
+    /// <summary>Base address of the back office the visit runs on: scheme, host and port.</summary>
+    public string Url { get; set; } = "http://127.0.0.1:8080";
+}
+
+public sealed class KioskSettings
+{
+    /// <summary>Lock the window to the screen, with ten hidden digit zones along the top edge to unlock it.</summary>
+    public bool Enabled { get; set; }
+
+    /// <summary>The digits that unlock the kiosk, touched in order on the hidden zones (0 at the left, 9 at the right).</summary>
+    public string UnlockCode { get; set; } = "40213";
 }
 
 public sealed class SyncSettings

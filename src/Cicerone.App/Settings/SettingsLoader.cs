@@ -46,6 +46,16 @@ public static class SettingsLoader
             throw new SettingsException($"Sync:FrameRate must be between 1 and 1000, not {settings.Sync.FrameRate}");
         }
 
+        if (!Uri.TryCreate(settings.BackOffice.Url, UriKind.Absolute, out var backOffice) || backOffice.Scheme is not ("http" or "https"))
+        {
+            throw new SettingsException($"BackOffice:Url must be an http or https address, not \"{settings.BackOffice.Url}\"");
+        }
+
+        if (settings.Kiosk.UnlockCode.Length == 0 || !settings.Kiosk.UnlockCode.All(char.IsAsciiDigit))
+        {
+            throw new SettingsException($"Kiosk:UnlockCode must be one or more digits, not \"{settings.Kiosk.UnlockCode}\"");
+        }
+
         settings.Server.Validate();
         settings.OmbrixWebServer.Validate();
     }

@@ -30,6 +30,10 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
     private int _vsync = -1;
     private string? _screenshotPath;
     private bool _closed;
+    private bool _kioskLocked;
+    private bool _borderlessForKiosk;
+    private bool _closeRefusalLogged;
+    private bool _staleCloseRequest;
 
     private DesktopWindow(Engine engine, WindowOptions options)
     {
@@ -45,7 +49,11 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
     /// <summary>Textures on the graphics card now.</summary>
     public int LiveTextureCount => _textures.LiveCount;
 
-    public bool CloseRequested => _closed || Raylib.WindowShouldClose();
+    /// <summary>Ctrl+C and <see cref="Close"/> always end the run; the window's own close button not while the kiosk lock holds.</summary>
+    public bool CloseRequested => _closed || (Raylib.WindowShouldClose() && !_staleCloseRequest && !RefuseClose());
+
+    /// <summary>Whether the kiosk lock holds the window: full screen, and its close button refused.</summary>
+    public bool IsKioskLocked => _kioskLocked;
 
     /// <summary>Raised after a frame with a requested screenshot has been saved, with the file's path.</summary>
     public event Action<string>? ScreenshotSaved;
@@ -122,6 +130,34 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
 
     public void Close() => _closed = true;
 
+    /// <summary>Locks the window for a kiosk (borderless over the whole monitor, closing refused) or gives both back.</summary>
+    public void SetKioskLock(bool locked)
+    {
+        if (locked == _kioskLocked)
+        {
+            return;
+        }
+
+        _kioskLocked = locked;
+        if (locked && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            Raylib.SetWindowPosition(0, 0);
+            Raylib.ToggleBorderlessWindowed();
+            _borderlessForKiosk = true;
+        }
+        else if (!locked && _borderlessForKiosk)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            _borderlessForKiosk = false;
+        }
+
+        // raylib cannot take back a close request: one made under the lock must not close the window at its end.
+        _staleCloseRequest = !locked && Raylib.WindowShouldClose();
+        _closeRefusalLogged = false;
+        _engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Log.Info($"[Window]: kiosk lock {(locked ? "on, full screen" : "off")}");
+    }
+
     public void Dispose()
     {
         _sleep.Restore();
@@ -142,6 +178,8 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
         }
 
         _engine.Loop.Host = this;
+        _engine.Android.CurrentActivity = this;
+        _engine.Android.Register(KioskPlugin.ClassName, new KioskPlugin());
         _engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _engine.Screen.OrientationChanged += Turn;
         _engine.Screen.SleepTimeoutChanged += _sleep.Apply;
@@ -248,6 +286,22 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
 
         Log.Info($"[Window]: screenshot saved to \"{path}\"");
         ScreenshotSaved?.Invoke(path);
+    }
+
+    private bool RefuseClose()
+    {
+        if (!_kioskLocked)
+        {
+            return false;
+        }
+
+        if (!_closeRefusalLogged)
+        {
+            _closeRefusalLogged = true;
+            Log.Info("[Window]: the kiosk lock keeps the window open");
+        }
+
+        return true;
     }
 
     private static byte Byte(float channel) => (byte)Math.Clamp((int)MathF.Round(channel * 255), 0, 255);

@@ -57,14 +57,6 @@ public static class GalleryLook
         return obj.AddComponent<Button>();
     }
 
-    /// <summary>A round button showing an icon: filled (accent, dark icon) or quiet (raised panel, light icon).</summary>
-    public static Button IconButton(SceneObject parent, string name, Picture icon, float size, bool filled)
-    {
-        var obj = Panel(parent, name, filled ? AccentColor : RaisedColor, size / 2);
-        Icon(obj, "Icon", icon, filled ? BackgroundColor : TextColor).SceneObject.Rect.Stretch(size * 0.18f, size * 0.18f, size * 0.18f, size * 0.18f);
-        return obj.AddComponent<Button>();
-    }
-
     /// <summary>An icon from a white picture, tinted, kept to its proportions.</summary>
     public static Image Icon(SceneObject parent, string name, Picture icon, Color color)
     {
@@ -122,5 +114,35 @@ public static class GalleryLook
         var card = Panel(parent, name, PanelColor);
         Label(card, "Heading", heading.ToUpperInvariant(), 26, AccentColor, font: "bold").SceneObject.Rect.Row(22, 40, 36, 36);
         return card;
+    }
+
+    /// <summary>A round button showing a pictogram, filled (accent) or quiet (raised panel).</summary>
+    public static Button IconButton(SceneObject parent, string name, Picture icon, bool filled, float diameter = TouchTarget) =>
+        IconBadge(parent, name, icon, filled, diameter).AddComponent<Button>();
+
+    /// <summary>A round pictogram on an accent or raised disc, placed at the top left of its parent.</summary>
+    public static SceneObject IconBadge(SceneObject parent, string name, Picture icon, bool filled, float diameter)
+    {
+        var obj = Panel(parent, name, filled ? AccentColor : RaisedColor, diameter / 2);
+        obj.Rect.Place(Vector2.Zero, new Vector2(diameter, diameter), pivot: Vector2.Zero);
+        var glyph = new SceneObject("Icon");
+        glyph.SetParent(obj);
+        glyph.Rect.Stretch(diameter * 0.2f, diameter * 0.2f, diameter * 0.2f, diameter * 0.2f);
+        glyph.AddComponent<Image>(i =>
+        {
+            i.Picture = icon;
+            i.Color = filled ? BackgroundColor : TextColor;
+            i.PreserveAspect = true;
+            i.IsPointerTarget = false;
+        });
+        return obj;
+    }
+
+    /// <summary>A full-size backdrop that dims what lies under it and catches its presses.</summary>
+    public static SceneObject Backdrop(SceneObject parent, string name, float opacity)
+    {
+        var backdrop = Panel(parent, name, new Color(BackgroundColor.R, BackgroundColor.G, BackgroundColor.B, opacity), 0);
+        backdrop.Rect.Stretch();
+        return backdrop;
     }
 }

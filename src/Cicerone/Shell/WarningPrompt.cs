@@ -14,6 +14,8 @@ public sealed class WarningPrompt : Component
 
     public event Action? OnAcceptClick;
 
+    public event Action? OnDeclineClick;
+
     /// <summary>Shows the size in whole megabytes, rounded up, followed by the translated unit.</summary>
     public void SetUpdateSize(ulong size)
     {
@@ -28,7 +30,11 @@ public sealed class WarningPrompt : Component
         SceneObject.SetActive(false);
     }
 
-    public void onDeclineClick() => SceneObject.SetActive(false);
+    public void onDeclineClick()
+    {
+        OnDeclineClick?.Invoke();
+        SceneObject.SetActive(false);
+    }
 
     public void toggleOn() => SceneObject.SetActive(true);
 }

@@ -3,24 +3,16 @@ using Cicerone.Platform.UI;
 
 namespace Cicerone.Tour;
 
-/// <summary>The picture of a play/pause button: play while nothing plays, pause while something does.</summary>
+/// <summary>The picture of a play/pause button: play while stopped or paused, pause while playing.</summary>
 public sealed class PlayPauseButton : Component
 {
-    public Image? image { get; set; }
+    public Image image { get; set; } = null!;
 
     public Picture? play { get; set; }
 
     public Picture? pause { get; set; }
 
-    public void SetPlaySprite() => Show(play);
+    public void SetPlaySprite() => image.Picture = play;
 
-    public void SetPauseSprite() => Show(pause);
-
-    private void Show(Picture? picture)
-    {
-        if (image is not null)
-        {
-            image.Picture = picture;
-        }
-    }
+    public void SetPauseSprite() => image.Picture = pause;
 }

@@ -3,10 +3,10 @@ using Cicerone.Platform.UI;
 
 namespace Cicerone.Tour;
 
-/// <summary>The picture of the mute toggle: loud, quiet, silent (volume 0) or muted.</summary>
+/// <summary>The picture of a mute toggle: loud, soft, silent (volume 0) or muted.</summary>
 public sealed class VolumeButton : Component
 {
-    public Image? image { get; set; }
+    public Image image { get; set; } = null!;
 
     public Picture? volumeUp { get; set; }
 
@@ -16,19 +16,11 @@ public sealed class VolumeButton : Component
 
     public Picture? volumeOff { get; set; }
 
-    public void SetVolumeUpSprite() => Show(volumeUp);
+    public void SetVolumeUpSprite() => image.Picture = volumeUp;
 
-    public void SetVolumeDownSprite() => Show(volumeDown);
+    public void SetVolumeDownSprite() => image.Picture = volumeDown;
 
-    public void SetVolumeMuteSprite() => Show(volumeMute);
+    public void SetVolumeMuteSprite() => image.Picture = volumeMute;
 
-    public void SetVolumeOffSprite() => Show(volumeOff);
-
-    private void Show(Picture? picture)
-    {
-        if (image is not null)
-        {
-            image.Picture = picture;
-        }
-    }
+    public void SetVolumeOffSprite() => image.Picture = volumeOff;
 }

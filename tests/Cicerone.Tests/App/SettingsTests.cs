@@ -29,11 +29,19 @@ public sealed class SettingsTests
 
         Assert.Equal(ReachabilityMode.Auto, settings.Network.Reachability);
         Assert.Equal(30, settings.Display.TargetFrameRate);
+        Assert.Equal("http://127.0.0.1:8080", settings.BackOffice.Url);
+        Assert.False(settings.Kiosk.Enabled);
+        Assert.Equal("40213", settings.Kiosk.UnlockCode);
+        Assert.False(settings.Content.ConfirmUpdates);
     }
 
     [Theory]
     [InlineData("--set", "no-equals-sign", "--set expects Section:Key=value, not \"no-equals-sign\"")]
     [InlineData("--fps", "0", "Display:TargetFrameRate must be between 1 and 240, not 0")]
+    [InlineData("--set", "BackOffice:Url=127.0.0.1:8080", "BackOffice:Url must be an http or https address, not \"127.0.0.1:8080\"")]
+    [InlineData("--set", "BackOffice:Url=file:///etc", "BackOffice:Url must be an http or https address, not \"file:///etc\"")]
+    [InlineData("--set", "Kiosk:UnlockCode=40a13", "Kiosk:UnlockCode must be one or more digits, not \"40a13\"")]
+    [InlineData("--set", "Kiosk:UnlockCode=", "Kiosk:UnlockCode must be one or more digits, not \"\"")]
     public void A_bad_setting_is_refused_with_a_clear_message(string option, string value, string message)
     {
         var options = new GlobalOptions();

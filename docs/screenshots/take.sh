@@ -1,0 +1,27 @@
+#!/usr/bin/env bash
+# Saves the README's screenshots of the visit on the sample site: each run starts from an empty device
+# (the sample site itself is written once, into a scratch persistent directory) and presses its way to one screen.
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+out=docs/screenshots
+scratch=$(mktemp -d)
+trap 'rm -rf "$scratch"' EXIT
+dotnet build src/Cicerone.App -v q -nologo >/dev/null
+
+shot() { # name, seconds, steps...
+  local name=$1 after=$2
+  shift 2
+  rm -rf "$scratch/www" "$scratch/preferences.json"
+  local steps=()
+  for step in "$@"; do steps+=(--step "$step"); done
+  xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run --project src/Cicerone.App --no-build -- --demo \
+    --persistent-dir "$scratch" --set Server:Enabled=false "${steps[@]}" --screenshot "$out/$name.png" --after "$after" >/dev/null
+  echo "$out/$name.png"
+}
+
+shot menu 4
+shot list-downloading 4.2 3:tap=English
+shot list-ready 8 3:tap=English
+shot teaser 6 3:tap=English "4.5:tap=Discover the estate"
+shot trailer 9 3:tap=English "4.5:tap=Discover the estate" "5.5:tap=Watch the trailer"
+shot network-overlay 5 3:tap=English 3.8:key=F8

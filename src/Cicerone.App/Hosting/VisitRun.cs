@@ -1,0 +1,49 @@
+using Cicerone.App.Settings;
+using Cicerone.Platform;
+using Cicerone.Platform.Net;
+using Cicerone.Platform.Scenes;
+using Cicerone.Scenes;
+
+namespace Cicerone.App.Hosting;
+
+/// <summary>The visit in the window: the application's scenes on a back office, with the embedded servers and the F8 key.</summary>
+public static class VisitRun
+{
+    /// <param name="resources">Disposed once the window has closed and the engine has ended (a demo's back office).</param>
+    public static int Run(CiceroneSettings settings, WindowRun.Request request, string backOfficeUrl, IReadOnlyList<ScriptedSteps.Step> steps, IDisposable? resources = null) =>
+        WindowRun.Run(settings, request, engine =>
+        {
+            Start(engine, settings, backOfficeUrl, steps);
+            return resources;
+        });
+
+    public static HomeOptions HomeOptionsFrom(CiceroneSettings settings, string backOfficeUrl) => new()
+    {
+        Url = backOfficeUrl.TrimEnd('/'),
+        ConfirmUpdates = settings.Content.ConfirmUpdates,
+        Kiosk = settings.Kiosk.Enabled,
+        UnlockCode = settings.Kiosk.UnlockCode,
+    };
+
+    /// <summary>Places everything that outlives the scenes, then loads the home scene.</summary>
+    public static void Start(Engine engine, CiceroneSettings settings, string backOfficeUrl, IReadOnlyList<ScriptedSteps.Step> steps)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(settings);
+        CiceroneScenes.Register(engine.Scenes, HomeOptionsFrom(settings, backOfficeUrl));
+        var keys = new SceneObject(engine, "Run controls");
+        keys.SurviveSceneChanges();
+        if (engine.Reachability is OverridableReachability reachability)
+        {
+            keys.AddComponent<NetworkLossKey>(k => k.Reachability = reachability);
+        }
+
+        if (steps.Count > 0)
+        {
+            keys.AddComponent<ScriptedSteps>(s => s.Steps = steps);
+        }
+
+        EmbeddedServers.Place(engine, settings.Server, settings.OmbrixWebServer);
+        engine.Scenes.LoadScene(CiceroneScenes.HomeIndex);
+    }
+}

@@ -1,0 +1,65 @@
+using Cicerone.Localization;
+using Cicerone.Platform.Scenes;
+
+namespace Cicerone.Shell;
+
+/// <summary>One button per offered language, in the project's order; reports the code of the pressed one.</summary>
+public sealed class LanguagesList : Component
+{
+    /// <summary>Receives the items as its children.</summary>
+    public SceneObject List { get; set; } = null!;
+
+    /// <summary>Builds one item, an object carrying a <see cref="LanguagesListItem"/>.</summary>
+    public Template ListItem { get; set; } = null!;
+
+    public event Action<string>? OnLanguageSelected;
+
+    /// <summary>The codes of the last <see cref="Initialize"/>, offered or not: an item's index points into it.</summary>
+    public string[] Languages { get; private set; } = [];
+
+    public void Initialize(string[] languages)
+    {
+        Languages = languages;
+        for (var i = 0; i < languages.Length; i++)
+        {
+            var code = languages[i];
+            if (!Locale.IsLanguageSupported(code))
+            {
+                continue;
+            }
+
+            var copy = ListItem.Instantiate();
+            var item = copy.RequireComponent<LanguagesListItem>();
+            item.Initialize(GetFullLanguageString(code), i, code);
+            item.OnItemClick += LanguageSelected;
+            copy.SetParent(List);
+            copy.Rect.LocalScale = System.Numerics.Vector3.One;
+        }
+    }
+
+    public void LanguageSelected(int index) => OnLanguageSelected?.Invoke(Languages[index]);
+
+    /// <summary>The language's own name; French for every code without one.</summary>
+    public static string GetFullLanguageString(string lang) => lang switch
+    {
+        "en" => "English",
+        "es" => "Español",
+        "it" => "Italiano",
+        "ru" => "Pусский", // the first letter is a Latin P, as the kiosks have always shown it
+        "de" => "Deutsch",
+        "pt" => "Português",
+        "cn" => "中文",
+        "nl" => "Nederlands",
+        "ja" => "日本の",
+        _ => "Français",
+    };
+
+    protected override void OnEnable()
+    {
+        // The items of an earlier build go at the end of the frame, so old and new never show together.
+        foreach (var child in List.Children.ToArray())
+        {
+            child.Destroy();
+        }
+    }
+}

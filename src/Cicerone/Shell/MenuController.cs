@@ -1,0 +1,31 @@
+using Cicerone.Content;
+using Cicerone.Localization;
+using Cicerone.Network;
+using Cicerone.Platform.Scenes;
+
+namespace Cicerone.Shell;
+
+/// <summary>The language menu: builds the list of the project's languages and turns a pick into a locale change.</summary>
+public sealed class MenuController : Component
+{
+    public LanguagesList Languages { get; set; } = null!;
+
+    /// <summary>Raised after the locale has been switched to the picked language.</summary>
+    public event Action? OnLanguageSelected;
+
+    /// <summary>Call only while the menu is active: each call attaches once, each deactivation detaches once.</summary>
+    public void Initialize()
+    {
+        NetworkManager.SetActive(false); // the menu never needs the network
+        Languages.OnLanguageSelected += LoadScenarios;
+        Languages.Initialize(ConfReader.GetLanguages());
+    }
+
+    public void LoadScenarios(string language)
+    {
+        Locale.UpdateLocale(language);
+        OnLanguageSelected?.Invoke();
+    }
+
+    protected override void OnDisable() => Languages.OnLanguageSelected -= LoadScenarios;
+}

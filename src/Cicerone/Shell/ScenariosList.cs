@@ -1,0 +1,70 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Cicerone.Content;
+using Cicerone.Network;
+using Cicerone.Platform.Logging;
+using Cicerone.Platform.Scenes;
+using Cicerone.Sync;
+
+namespace Cicerone.Shell;
+
+/// <summary>Builds the scenario list each time it is shown: the teaser entry first, then one entry per tour in load order.</summary>
+public sealed class ScenariosList : Component
+{
+    public const string TourType = "Parcours";
+
+    /// <summary>Receives the entries as its children.</summary>
+    public SceneObject List { get; set; } = null!;
+
+    /// <summary>Builds the teaser entry, an object carrying a <see cref="ScenarioListItem"/>.</summary>
+    public Template ListItem { get; set; } = null!;
+
+    /// <summary>Builds a tour entry, an object carrying a <see cref="ScenarioListItemProgress"/>.</summary>
+    public Template ListItemProgress { get; set; } = null!;
+
+    public event Action<string>? OnScenarioClicked;
+
+    public static event Action? OnScenarioDatasLoaded;
+
+    public void CreateScenario(JsonObject record, bool preloadData)
+    {
+        var copy = (preloadData ? ListItemProgress : ListItem).Instantiate();
+        var item = copy.RequireComponent<ScenarioListItem>();
+        item.recordId = record.Member("id").TextForm();
+        item.Initialize();
+        copy.SetParent(List);
+        copy.Rect.LocalScale = Vector3.One;
+        item.OnScenarioClicked += LoadScenario;
+        if (item is ScenarioListItemProgress tour)
+        {
+            tour.OnScenarioDatasLoaded += ScenarioDatasLoaded;
+        }
+    }
+
+    public void LoadScenario(string id) => OnScenarioClicked?.Invoke(id);
+
+    public void ScenarioDatasLoaded() => OnScenarioDatasLoaded?.Invoke();
+
+    protected override void OnEnable()
+    {
+        var teasers = ConfReader.GetRecordsOfType(ScenarioController.TeaserType);
+        if (teasers.Count == 0)
+        {
+            Log.Warning("[ScenariosList]: the configuration has no Teaser record, the list is not built");
+            return;
+        }
+
+        var tours = ConfReader.GetRecordsOfType(TourType);
+        foreach (var child in List.Children.ToArray())
+        {
+            child.Destroy();
+        }
+
+        NetworkManager.SetActive(!MediaService.AreContentUsable());
+        CreateScenario(teasers[0], false);
+        foreach (var tour in tours)
+        {
+            CreateScenario(tour, true);
+        }
+    }
+}

@@ -1,0 +1,51 @@
+using Cicerone.Device;
+using Cicerone.Platform;
+using Cicerone.Platform.Desktop.Window;
+using Cicerone.Platform.Logging;
+using Cicerone.Tests.Support;
+
+namespace Cicerone.Tests.Desktop;
+
+/// <summary>The desktop stand-in of the kiosk plugin, on a real window.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class KioskPluginTests : IDisposable
+{
+    private readonly TestEngine _test = new();
+
+    private Engine Engine => _test.Engine;
+
+    public void Dispose() => _test.Dispose();
+
+    [DisplayFact]
+    public void Lock_fills_the_screen_and_unlock_gives_the_window_back()
+    {
+        using var window = DesktopWindow.Open(Engine, new WindowOptions { Width = 300, Height = 500 });
+        Engine.RunFrames(1);
+        Assert.Same(window, Engine.Android.CurrentActivity);
+        var locker = new Cicerone.Platform.Scenes.SceneObject("lock").AddComponent<LockManager>();
+
+        locker.LockButtonClicked();
+        Engine.RunFrames(2);
+        Assert.True(window.IsKioskLocked);
+        Assert.True(Engine.Screen.Width > 300 && Engine.Screen.Height > 500, $"{Engine.Screen.Width} x {Engine.Screen.Height}");
+        Assert.False(window.CloseRequested);
+
+        locker.UnlockButtonClicked();
+        Engine.RunFrames(2);
+        Assert.False(window.IsKioskLocked);
+        Assert.Equal((300, 500), (Engine.Screen.Width, Engine.Screen.Height));
+    }
+
+    [Fact]
+    public void Without_a_window_lock_is_a_warning()
+    {
+        using var log = Log.Capture();
+        var plugin = new KioskPlugin();
+
+        Assert.Equal(false, plugin.CallStatic("setContext", ["not a window"]));
+        Assert.Equal(false, plugin.CallStatic("lock", [7]));
+        Assert.Equal(false, plugin.CallStatic("reboot", []));
+
+        Assert.Equal(["[KioskPlugin]: lock without a window context is ignored", "[KioskPlugin]: no method reboot"], log.Warnings);
+    }
+}

@@ -1,0 +1,49 @@
+using Cicerone.BackOffice;
+using Cicerone.Content;
+using Cicerone.Platform;
+using Cicerone.Platform.Logging;
+using Cicerone.Scenes;
+using Cicerone.Platform.UI;
+using Cicerone.Tests.BackOffice;
+using Cicerone.Tests.Support;
+
+namespace Cicerone.Tests.Shell;
+
+/// <summary>The whole visit's start on the sample site, served by the real back office.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class HomeFlowTests(SampleSiteFixture site) : IClassFixture<SampleSiteFixture>, IAsyncLifetime
+{
+    private readonly TestEngine _test = new();
+    private BackOfficeServer _server = null!;
+
+    private Engine Engine => _test.Engine;
+
+    public async Task InitializeAsync() =>
+        _server = await BackOfficeServer.StartAsync(new BackOfficeOptions { ContentDirectory = site.Root });
+
+    public async Task DisposeAsync()
+    {
+        _test.Dispose();
+        await _server.DisposeAsync();
+    }
+
+    [Fact]
+    public void PickingEnglishDownloadsEveryTourAndAReadyTourLoadsTheTourScene()
+    {
+        using var log = Log.Capture();
+        CiceroneScenes.Register(Engine.Scenes, new HomeOptions { Url = _server.BaseUrl });
+        Engine.Scenes.LoadScene(CiceroneScenes.HomeIndex);
+        var home = HomeProbe.Find(Engine);
+        Assert.True(Engine.RunUntil(() => home.LanguageButtons().Count == 6, 2000), "the menu never showed six languages");
+
+        Engine.Tap(home.LanguageButton("English"));
+        var tours = home.TourEntries();
+        Assert.Equal(3, tours.Count);
+        Assert.True(Engine.RunUntil(() => tours.All(t => t.ready), int.MaxValue, TimeSpan.FromSeconds(20)), "not every tour became ready: " + string.Join("\n", log.Messages.TakeLast(15)));
+
+        Engine.Tap(tours[1]);
+        Engine.RunFrames(2);
+        Assert.Equal(tours[1].recordId, TourManager.GetCurrentTour().Member("id").TextForm());
+        Assert.Equal("tour", Engine.Scenes.ActiveScene.Name);
+    }
+}

@@ -1,0 +1,104 @@
+using Cicerone.Content;
+using Cicerone.Network;
+using Cicerone.Platform;
+using Cicerone.Platform.Net;
+using Cicerone.Platform.UI;
+using Cicerone.Scenes;
+using Cicerone.Shell;
+using Cicerone.Sync;
+using Cicerone.Tests.Support;
+
+namespace Cicerone.Tests.Shell;
+
+/// <summary>The home scene on a test engine, on the small home site served by the real back office.</summary>
+public sealed class HomeRun : IAsyncDisposable
+{
+    private HomeRun(BackOfficeFixture site) => Site = site;
+
+    public TestEngine Test { get; } = new();
+
+    public BackOfficeFixture Site { get; }
+
+    public Engine Engine => Test.Engine;
+
+    public HomeProbe Home { get; private set; } = null!;
+
+    public string LocalCopy => Utility.GetDataPath() + ConfReader.CONF_PATH;
+
+    public bool OverlayShown => NetworkManager.Instance!.Layer!.ActiveInHierarchy;
+
+    public static async Task<HomeRun> StartAsync(bool withTrailer = false, int filmBytes = 0)
+    {
+        var run = new HomeRun(await BackOfficeFixture.StartAsync());
+        HomeSite.WriteTo(run.Site, withTrailer, filmBytes);
+        ForgetConfiguration(run.Engine);
+        return run;
+    }
+
+    /// <summary>The store lives for the whole process: an offline load without a local copy leaves it empty and not ready.</summary>
+    private static void ForgetConfiguration(Engine engine)
+    {
+        var reachability = (OverridableReachability)engine.Reachability;
+        var before = reachability.Override;
+        reachability.Override = false;
+        Assert.True(RoutineHost.Start(ConfReader.LoadMultiConfFile("http://127.0.0.1:9")).IsDone);
+        reachability.Override = before;
+    }
+
+    public void Load(HomeOptions? options = null)
+    {
+        CiceroneScenes.Register(Engine.Scenes, options ?? new HomeOptions { Url = Site.BaseUrl });
+        Engine.Scenes.LoadScene(CiceroneScenes.HomeIndex);
+        Home = HomeProbe.Find(Engine);
+    }
+
+    public bool RunUntil(Func<bool> condition, double wallSeconds = 20) =>
+        Engine.RunUntil(condition, int.MaxValue, TimeSpan.FromSeconds(wallSeconds));
+
+    public void RunToMenu() => Assert.True(RunUntil(() => Home.LanguageButtons().Count > 0 && !Loader.IsShown), "the menu never showed");
+
+    /// <summary>Loads the home scene, waits for the menu, picks the language and waits until the list's loading overlay has gone.</summary>
+    public void RunToList(string language = "English", HomeOptions? options = null)
+    {
+        PickLanguage(language, options);
+        Assert.True(RunUntil(() => !Loader.IsShown), "the list's loading overlay stayed");
+    }
+
+    /// <summary>Loads the home scene, waits for the menu and picks the language: the list has just been built.</summary>
+    public void PickLanguage(string language = "English", HomeOptions? options = null)
+    {
+        Load(options);
+        RunToMenu();
+        Engine.Tap(Home.LanguageButton(language));
+        Assert.True(Loader.IsShown);
+    }
+
+    public void SetOnline(bool online) => Test.Reachability.Override = online;
+
+    /// <summary>Writes the configuration's local copy as an earlier successful load would have.</summary>
+    public void WriteLocalCopy()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(LocalCopy)!);
+        File.Copy(Path.Join(Site.Directory, ConfReader.CONF_PATH), LocalCopy, overwrite: true);
+    }
+
+    /// <summary>Puts every file of the site on the device and marks the content usable and up to date.</summary>
+    public void ProvisionEverything()
+    {
+        foreach (var file in Directory.EnumerateFiles(Site.Directory, "*", SearchOption.AllDirectories))
+        {
+            var target = Utility.GetDataPath() + "/" + Path.GetRelativePath(Site.Directory, file);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+
+        Engine.Preferences.SetInt(MediaService.UsableKeyPrefix + "en", 1);
+        Engine.Preferences.SetInt(MediaService.UPDATE_KEY, 0);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Test.Dispose();
+        await Site.DisposeAsync();
+    }
+}

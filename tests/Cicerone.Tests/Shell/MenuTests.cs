@@ -1,0 +1,99 @@
+using Cicerone.Platform;
+using Cicerone.Platform.UI;
+using Cicerone.Shell;
+using Cicerone.Tests.Support;
+using LocaleService = Cicerone.Localization.Locale;
+
+namespace Cicerone.Tests.Shell;
+
+/// <summary>The language menu of the home scene, on a project listing en, fr and a code the application does not offer.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class MenuTests : IAsyncLifetime
+{
+    private HomeRun _run = null!;
+
+    private Engine Engine => _run.Engine;
+
+    public async Task InitializeAsync() => _run = await HomeRun.StartAsync();
+
+    public async Task DisposeAsync() => await _run.DisposeAsync();
+
+    [Theory]
+    [InlineData("en", "English")]
+    [InlineData("fr", "Français")]
+    [InlineData("ru", "Pусский")]
+    [InlineData("RU", "Français")]
+    [InlineData("cn", "中文")]
+    [InlineData("ja", "日本の")]
+    [InlineData("xx", "Français")]
+    public void Each_code_shows_its_own_name_and_any_other_french(string code, string name)
+    {
+        Assert.Equal(name, LanguagesList.GetFullLanguageString(code));
+    }
+
+    [Fact]
+    public void The_russian_name_begins_with_a_latin_capital_p()
+    {
+        var name = LanguagesList.GetFullLanguageString("ru");
+        Assert.Equal('\u0050', name[0]);
+        Assert.All(name[1..], c => Assert.InRange(c, '\u0400', '\u04FF'));
+    }
+
+    [Fact]
+    public void The_menu_offers_the_supported_languages_in_project_order_and_a_press_selects_the_code_it_shows()
+    {
+        _run.Load();
+        _run.RunToMenu();
+        var buttons = _run.Home.LanguageButtons();
+        Assert.Equal(["English", "Français"], buttons.Select(b => b.Text.Text));
+        Assert.Equal([0, 1], buttons.Select(b => b.Index));
+        Assert.Equal(["en", "fr", "xx"], _run.Home.Controller.MenuController.Languages.Languages);
+
+        Engine.Tap(_run.Home.LanguageButton("Français"));
+
+        Assert.Equal("fr", LocaleService.GetLocale());
+        Assert.False(_run.Home.Controller.MenuController.SceneObject.ActiveSelf);
+        Assert.True(_run.Home.Controller.ScenarioController.SceneObject.ActiveSelf);
+        Assert.Equal("North walk (fr)", _run.Home.Entries()[1].ScenarioName.Text); // the list already uses the new locale
+    }
+
+    [Fact]
+    public void A_language_button_takes_the_font_of_its_own_language()
+    {
+        _run.Load();
+        _run.RunToMenu();
+        var (english, french) = (_run.Home.LanguageButton("English"), _run.Home.LanguageButton("Français"));
+        Assert.Equal("bold", english.Text.Font);
+
+        french.Initialize(LanguagesList.GetFullLanguageString("cn"), 3, "cn");
+        Engine.RunFrames(1);
+
+        Assert.Equal("cjk", french.Text.Font);
+        Assert.Equal("中文", french.Text.Text);
+        Assert.Equal("bold", english.Text.Font);
+    }
+
+    [Fact]
+    public void Coming_back_from_the_list_rebuilds_the_menu_and_a_press_reaches_the_flow_exactly_once()
+    {
+        _run.RunToList();
+        var controller = _run.Home.Controller;
+        var shown = 0;
+        controller.ScenarioController.SceneObject.GetComponent<ScenarioController>()!.OnGoHome += () => shown++;
+        var home = controller.ScenarioController.SceneObject.Find("Home")!;
+
+        Engine.Tap(home);
+        Engine.RunFrames(1);
+        Assert.Equal(1, shown);
+        Assert.True(controller.MenuController.SceneObject.ActiveSelf);
+        Assert.Equal(["English", "Français"], _run.Home.LanguageButtons().Select(b => b.Text.Text));
+
+        var raised = 0;
+        controller.MenuController.OnLanguageSelected += () => raised++;
+        Engine.Tap(_run.Home.LanguageButton("English"));
+
+        Assert.Equal(1, raised);
+        Assert.True(controller.ScenarioController.SceneObject.ActiveSelf);
+        Assert.Equal(4, _run.Home.Entries().Count);
+    }
+}

@@ -1,0 +1,125 @@
+using Cicerone.Content;
+using Cicerone.Network;
+using Cicerone.Platform;
+using Cicerone.Platform.Logging;
+using Cicerone.Scenes;
+using Cicerone.Shell;
+using Cicerone.Tests.Support;
+
+namespace Cicerone.Tests.Shell;
+
+/// <summary>Start-up of the home scene: the configuration's attempts, the overlays, and the menu that follows.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class StartupTests : IAsyncLifetime
+{
+    private HomeRun _run = null!;
+
+    private Engine Engine => _run.Engine;
+
+    public async Task InitializeAsync() => _run = await HomeRun.StartAsync();
+
+    public async Task DisposeAsync() => await _run.DisposeAsync();
+
+    [Fact]
+    public void Online_the_configuration_comes_from_the_back_office_is_kept_locally_and_the_menu_follows_a_quarter_second_after()
+    {
+        _run.Load();
+        Assert.True(Loader.IsShown);
+        Assert.Equal(_run.Site.BaseUrl, Engine.Preferences.GetString("url", ""));
+
+        Assert.True(_run.RunUntil(ConfReader.IsReady));
+        var ready = Time.time;
+        Assert.Empty(_run.Home.LanguageButtons());
+        Assert.True(_run.RunUntil(() => _run.Home.LanguageButtons().Count > 0));
+
+        Assert.InRange(Time.time - ready, ApplicationController.MenuDelay, ApplicationController.MenuDelay + 0.07);
+        Assert.False(Loader.IsShown);
+        Assert.False(NetworkManager.IsActive());
+        Assert.True(File.Exists(_run.LocalCopy));
+    }
+
+    [Fact]
+    public void With_a_local_copy_and_no_network_the_overlay_is_never_shown_and_the_menu_comes_from_the_copy()
+    {
+        _run.WriteLocalCopy();
+        _run.SetOnline(false);
+        _run.Load();
+        var overlaySeen = false;
+
+        Assert.True(_run.RunUntil(() =>
+        {
+            overlaySeen |= _run.OverlayShown;
+            return _run.Home.LanguageButtons().Count > 0;
+        }));
+
+        Assert.False(overlaySeen);
+        Assert.False(Loader.IsShown);
+    }
+
+    [Fact]
+    public void Without_a_local_copy_offline_the_overlay_shows_at_once_is_forced_from_the_third_attempt_and_the_network_brings_the_menu()
+    {
+        using var log = Log.Capture();
+        _run.SetOnline(false);
+        _run.Load();
+        Engine.RunFrames(1);
+        Assert.True(NetworkManager.IsActive());
+        Assert.True(_run.OverlayShown);
+
+        Engine.RunFor(2);
+        Assert.True(log.Count("[Network Manager]: Waiting for network...") >= 3); // every half second, after the third attempt
+        Assert.Empty(_run.Home.LanguageButtons());
+        Assert.True(_run.OverlayShown);
+
+        _run.SetOnline(true);
+        _run.RunToMenu();
+        Assert.False(_run.OverlayShown);
+        Assert.False(NetworkManager.IsActive());
+    }
+
+    [Fact]
+    public void A_back_office_that_does_not_answer_keeps_the_loader_and_forces_the_overlay_only_from_the_third_attempt()
+    {
+        using var log = Log.Capture();
+        _run.Load(new HomeOptions { Url = "http://127.0.0.1:9" }); // the discard port: refused at once
+        var attempts = new List<(int Failures, bool Forced)>();
+        var failures = 0;
+
+        _run.RunUntil(() =>
+        {
+            var now = log.Warnings.Count(w => w.StartsWith("[CONFREADER]: error while getting the scenario at URL \"http://127.0.0.1:9", StringComparison.Ordinal));
+            if (now != failures)
+            {
+                failures = now;
+                attempts.Add((now, _run.OverlayShown));
+            }
+
+            return failures >= 4;
+        });
+
+        Assert.Equal([(1, false), (2, false), (3, true), (4, true)], attempts);
+        Assert.True(Loader.IsShown);
+        Assert.Empty(_run.Home.LanguageButtons());
+    }
+
+    [Fact]
+    public void A_second_home_scene_writes_the_address_again_reloads_the_configuration_and_keeps_one_of_each_overlay()
+    {
+        _run.RunToList();
+        var overlay = NetworkManager.Instance;
+        var loader = Loader.Instance;
+        Engine.Preferences.SetString("url", "elsewhere");
+
+        _run.Load();
+        Assert.False(ConfReader.IsReady()); // the new controller's first attempt is under way
+        _run.RunToMenu();
+
+        Assert.Equal(_run.Site.BaseUrl, Engine.Preferences.GetString("url", ""));
+        Assert.Same(overlay, NetworkManager.Instance);
+        Assert.Same(loader, Loader.Instance);
+        var roots = Engine.Scenes.SurvivingScene.RootObjects.Where(r => !r.IsDestroyPending).Select(r => r.Name).ToList();
+        Assert.Single(roots, name => name == "NetworkManager");
+        Assert.Single(roots, name => name == "Loader");
+        Assert.Single(roots, name => name == "Locale");
+    }
+}

@@ -1,0 +1,100 @@
+using System.Text.Json.Nodes;
+using Cicerone.BackOffice.Packing;
+
+namespace Cicerone.Tests.Support;
+
+/// <summary>
+/// A small back-office site for the home scene, packed by the back office's packer: a teaser with a poster and a
+/// trailer, three tours ("north", "south", "east", in that load order) with a cover and a commentary per language,
+/// translations, and a project that lists en, fr and a code the application does not support.
+/// </summary>
+public static class HomeSite
+{
+    public const string TeaserId = "1";
+    public const string TeaserContentId = "2";
+    public static readonly string[] Tours = ["north", "south", "east"];
+    public static readonly string[] TourIds = ["11", "12", "13"];
+    public static readonly string[] TourTitles = ["North walk", "South walk", "East walk"];
+
+    public const string PosterPath = "/data/scenarios/home/poster.png";
+    public const string TrailerPath = "/data/scenarios/home/trailer.mp4";
+
+    /// <summary>Writes the site into the back office's folder and packs it, with a trailer when asked.</summary>
+    /// <param name="filmBytes">When above 0, each tour also has a film of that size, so that its download lasts.</param>
+    public static void WriteTo(BackOfficeFixture site, bool withTrailer = false, int filmBytes = 0)
+    {
+        var picture = File.ReadAllBytes(MediaFixtures.Picture(64, 48, ".png"));
+        site.Write(PosterPath, picture);
+        site.Write("/data/scenarios/home/entry.png", picture);
+        if (withTrailer)
+        {
+            site.Write(TrailerPath, File.ReadAllBytes(MediaFixtures.Video(2)));
+        }
+
+        var records = new JsonArray
+        {
+            new JsonObject
+            {
+                ["id"] = TeaserId, ["recordTypeName"] = "Teaser", ["recordChildren"] = new JsonArray(TeaserContentId),
+                ["title"] = new JsonObject { ["en"] = "Discover", ["fr"] = "Découvrir" },
+                ["recordImages"] = Images("/data/scenarios/home/entry.png"),
+            },
+            new JsonObject
+            {
+                ["id"] = TeaserContentId, ["recordTypeName"] = "TeaserContent", ["name"] = "The estate",
+                ["title"] = new JsonObject { ["fr"] = "Le domaine" },
+                ["recordImages"] = Images(PosterPath),
+                ["recordMultilangVideos"] = new JsonObject
+                {
+                    ["multilang_mainVideo"] = new JsonObject { ["en"] = new JsonObject { ["src"] = new JsonArray(new JsonObject { ["src"] = TrailerPath }) } },
+                },
+            },
+            Translations(),
+        };
+        for (var i = 0; i < Tours.Length; i++)
+        {
+            var tour = Tours[i];
+            site.Write($"/data/scenarios/{tour}/media/cover.png", picture);
+            site.Write($"/data/scenarios/{tour}/media/en/commentary.mp3", [.. Enumerable.Repeat((byte)(i + 1), 4000)]);
+            site.Write($"/data/scenarios/{tour}/media/fr/commentary.mp3", [.. Enumerable.Repeat((byte)(i + 7), 4000)]);
+            if (filmBytes > 0)
+            {
+                site.Write($"/data/scenarios/{tour}/media/film.mp4", new byte[filmBytes]);
+            }
+            records.Add(new JsonObject
+            {
+                ["id"] = TourIds[i], ["recordTypeName"] = "Parcours", ["scenarioName"] = tour,
+                ["title"] = new JsonObject { ["en"] = TourTitles[i], ["fr"] = TourTitles[i] + " (fr)" },
+                ["recordImages"] = Images($"/data/scenarios/{tour}/media/cover.png"),
+                ["recordChildren"] = new JsonArray($"{TourIds[i]}1"),
+            });
+            records.Add(new JsonObject
+            {
+                ["id"] = $"{TourIds[i]}1", ["recordTypeName"] = "Station", ["recordParentId"] = TourIds[i], ["order"] = 1, ["publishOption"] = 1,
+                ["name"] = TourTitles[i] + " 1",
+            });
+        }
+
+        var configuration = new JsonObject
+        {
+            ["company"] = new JsonObject { ["id"] = "test" },
+            ["project"] = new JsonObject { ["supportedLanguages"] = new JsonArray("en", "fr", "xx") },
+            ["scenarios"] = new JsonArray(new JsonObject { ["records"] = records }),
+        };
+        site.Write("/" + SitePacker.ConfigurationPath, SitePacker.Serialize(configuration));
+        SitePacker.Pack(site.Directory);
+    }
+
+    private static JsonObject Images(string medium) =>
+        new() { ["mainImage"] = new JsonObject { ["srcThumb"] = medium, ["srcMedium"] = medium } };
+
+    private static JsonObject Translations() => new()
+    {
+        ["id"] = "9", ["recordTypeName"] = "Translations",
+        ["translate"] = new JsonObject
+        {
+            ["en"] = new JsonObject { ["no-internet"] = "No internet", ["mega_bytes"] = "MB", ["back"] = "Back", ["downloading"] = "Downloading" },
+            ["fr"] = new JsonObject { ["no-internet"] = "Pas d'internet", ["mega_bytes"] = "Mo", ["back"] = "Retour", ["downloading"] = "Téléchargement" },
+        },
+    };
+}

@@ -1,0 +1,137 @@
+using Cicerone.Device;
+using Cicerone.Network;
+using Cicerone.Platform;
+using Cicerone.Platform.UI;
+using Cicerone.Shell;
+using Cicerone.Sync;
+using Cicerone.Tests.Shell;
+using Cicerone.Tests.Support;
+using Cicerone.Tour;
+using LocaleService = Cicerone.Localization.Locale;
+
+namespace Cicerone.Tests.Tour;
+
+/// <summary>The teaser of the home scene: its poster, its title, and its trailer streamed from the back office.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class TeaserTests : IAsyncLifetime
+{
+    private HomeRun _run = null!;
+
+    private Engine Engine => _run.Engine;
+
+    private TeaserController Teaser => _run.Home.Controller.Teaser;
+
+    public async Task InitializeAsync() => _run = await HomeRun.StartAsync(withTrailer: true);
+
+    public async Task DisposeAsync() => await _run.DisposeAsync();
+
+    private void OpenTeaser(string language = "English")
+    {
+        _run.ProvisionEverything();
+        _run.RunToList(language);
+        Engine.Tap(_run.Home.Entries()[0]);
+    }
+
+    [Theory]
+    [InlineData("local")]
+    [InlineData("server")]
+    [InlineData("nowhere")]
+    public void The_poster_is_read_from_the_local_copy_else_from_the_back_office_and_hidden_when_neither_has_it(string where)
+    {
+        _run.ProvisionEverything();
+        var local = Utility.GetDataPath() + HomeSite.PosterPath;
+        var served = Path.Join(_run.Site.Directory, HomeSite.PosterPath);
+        File.Delete(where == "local" ? served : local);
+        if (where == "nowhere")
+        {
+            File.Delete(served);
+        }
+
+        _run.RunToList();
+        Engine.Tap(_run.Home.Entries()[0]);
+        var image = Teaser.MainImage;
+
+        Assert.True(_run.RunUntil(() => image.Picture?.Texture.Width == 64 || !image.SceneObject.ActiveSelf));
+        Assert.Equal(where != "nowhere", image.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("Français", "Le domaine")]
+    [InlineData("English", "The estate")]
+    public void The_title_is_the_locale_s_else_the_record_s_name(string language, string title)
+    {
+        OpenTeaser(language);
+        Assert.Equal(title, Teaser.Title.Text);
+    }
+
+    [Fact]
+    public void The_trailer_streams_from_the_back_office_with_every_frame_drawn_and_stops_when_the_network_goes()
+    {
+        OpenTeaser();
+        var video = Teaser.VideoPlayer;
+
+        Engine.Tap(Teaser.SceneObject.Find("Play")!);
+
+        Assert.True(video.SceneObject.ActiveSelf);
+        Assert.Equal(_run.Site.BaseUrl + HomeSite.TrailerPath, video.player.Url);
+        Assert.Equal(RenderingService.RaisedFrameRate, Engine.Loop.TargetFrameRate);
+        Assert.Equal(1, RenderingService.Instance!.MinimumRenderFrameInterval);
+        Assert.True(_run.RunUntil(() => video.player.IsPlaying));
+        Assert.True(video.Controls.ActiveSelf);
+        Assert.True(video.QuitButton.ActiveSelf);
+
+        _run.SetOnline(false);
+        Engine.RunFrames(2);
+
+        Assert.False(video.SceneObject.ActiveSelf);
+        Assert.False(video.player.IsPlaying);
+        Assert.Equal(RenderingService.NormalFrameRate, Engine.Loop.TargetFrameRate);
+    }
+
+    [Fact]
+    public void Two_plays_and_one_stop_leave_one_offline_subscription_and_the_quit_button_stops_the_trailer()
+    {
+        OpenTeaser();
+        Teaser.PlayVideo();
+        Teaser.PlayVideo();
+        Assert.True(_run.RunUntil(() => Teaser.VideoPlayer.QuitButton.ActiveSelf));
+        Engine.Tap(Teaser.VideoPlayer.QuitButton);
+        Assert.False(Teaser.VideoPlayer.SceneObject.ActiveSelf);
+
+        Engine.Loop.TargetFrameRate = 45;
+        _run.SetOnline(false);
+        Engine.RunFrames(2);
+
+        Assert.Equal(RenderingService.NormalFrameRate, Engine.Loop.TargetFrameRate); // the remaining subscription stopped it once more
+    }
+
+    [Fact]
+    public void Without_a_trailer_in_the_locale_play_does_nothing()
+    {
+        OpenTeaser("Français");
+        Assert.Equal("fr", LocaleService.GetLocale());
+
+        Teaser.PlayVideo();
+
+        Assert.False(Teaser.VideoPlayer.SceneObject.ActiveSelf);
+        Assert.Equal(RenderingService.NormalFrameRate, Engine.Loop.TargetFrameRate);
+    }
+
+    [Fact]
+    public void Home_while_the_trailer_plays_resets_the_rates_and_the_closed_screen_stops_the_player()
+    {
+        OpenTeaser();
+        Teaser.PlayVideo();
+        Assert.True(_run.RunUntil(() => Teaser.VideoPlayer.player.IsPlaying));
+
+        Teaser.GoToHomePressed(); // the home button's binding: the playing trailer covers the button itself
+        Engine.RunFrames(1);
+
+        Assert.False(Teaser.SceneObject.ActiveSelf);
+        Assert.False(Teaser.VideoPlayer.SceneObject.ActiveInHierarchy);
+        Assert.False(Teaser.VideoPlayer.player.IsPlaying);
+        Assert.Equal(RenderingService.NormalFrameRate, Engine.Loop.TargetFrameRate);
+        Assert.False(NetworkManager.IsActive());
+        Assert.False(Loader.IsShown);
+    }
+}
