@@ -68,44 +68,11 @@ public sealed class TourHarness : IDisposable
         return Controller;
     }
 
-    /// <summary>
-    /// Runs frames until <paramref name="condition"/> holds, giving the workers that decode pictures and clips a
-    /// moment of real time each frame; false after <paramref name="seconds"/> of real time.
-    /// </summary>
-    public bool Until(Func<bool> condition, double seconds = 20)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                return false;
-            }
+    public TourSteps Steps => new(Engine, () => Controller);
 
-            Engine.RunFrames(1);
-            Thread.Sleep(1);
-        }
+    public bool Until(Func<bool> condition, double seconds = 20) => Steps.Until(condition, seconds);
 
-        return true;
-    }
-
-    /// <summary>
-    /// Runs until the passes of the last page change have ended: the current station Loaded, its neighbours
-    /// Preloaded, its photos' buttons responding and its commentary (when it has one that decodes) loaded.
-    /// </summary>
-    public void Settle()
-    {
-        Engine.RunFor(0.8);
-        var slider = Controller.Slider!;
-        var current = slider.CurrentPageNumber;
-        var neighbours = Stations.Where((_, i) => Math.Abs(i + 1 - current) == 1).ToList();
-        Assert.True(Until(() => !slider.IsSliding && Controller.CurrentStation is { IsLoaded: true } && neighbours.All(n => n.IsPreloaded || n.IsLoaded)), "the passes did not end");
-        Engine.RunFor(0.8);
-        if (Controller.CurrentStation?.Slider?.CurrentPage?.GetComponent<StationController>() is { } shown)
-        {
-            Until(() => shown.PlayPause!.Interactable || !shown.Audio!.SceneObject.ActiveSelf, 3);
-        }
-    }
+    public void Settle() => Steps.Settle();
 
     /// <summary>Stations whose page views hold a picture now (the icon atlas aside).</summary>
     public static bool HoldsPictures(Station station) =>
