@@ -60,6 +60,11 @@ static int Walk(string kiosk)
             atThree = Measure(tour);
         }
 
+        if ((i + 1) % 10 == 0)
+        {
+            Console.WriteLine($"after station {i + 1}: resident {Measure(tour).Rss / 1048576.0:0.0} MB, textures {tour.LiveTextures}");
+        }
+
         if (i == stations.Count - 1)
         {
             break;
@@ -82,6 +87,7 @@ static int Walk(string kiosk)
     Console.WriteLine($"managed heap after station 3: {atThree.Managed / 1048576.0:0.0} MB, after station {stations.Count}: {atLast.Managed / 1048576.0:0.0} MB");
     Console.WriteLine($"live textures after station 3: {atThree.Textures}, after station {stations.Count}: {atLast.Textures} ({Growth(atThree.Textures, atLast.Textures)})");
     Console.WriteLine($"frames during page and station changes: {changes.Count}, work per frame median {changes[changes.Count / 2] * 1000:0.0} ms, longest {changes[^1] * 1000:0.0} ms (target under 50 ms)");
+    Console.WriteLine($"frames over 40 ms: {tour.SlowFrames.Count}; " + string.Join(", ", tour.SlowFrames.Take(12).Select(f => $"{f.Ms:0} ms (full GCs {f.FullCollections}, textures {f.NewTextures:+0;-0;0})")));
     return 0;
 }
 

@@ -37,14 +37,22 @@ public sealed class TourDriver : IDisposable
     /// <summary>Seconds of work of every frame run so far (input, logic, drawing), without the wait to the next frame.</summary>
     public List<double> FrameWork { get; } = [];
 
+    /// <summary>Frames whose work took longer than 40 ms: loop time, milliseconds, full collections and textures gained in it.</summary>
+    public List<(double Time, double Ms, int FullCollections, int NewTextures)> SlowFrames { get; } = [];
+
     public int LiveTextures => _session.Window.LiveTextureCount;
 
     public void Frame()
     {
         var next = Engine.Clock.Now + (1.0 / Engine.Loop.TargetFrameRate);
+        var (collections, textures) = (GC.CollectionCount(2), LiveTextures);
         var watch = Stopwatch.StartNew();
         Engine.Loop.Step();
         FrameWork.Add(watch.Elapsed.TotalSeconds);
+        if (watch.Elapsed.TotalMilliseconds > 40)
+        {
+            SlowFrames.Add((Engine.Loop.Time, watch.Elapsed.TotalMilliseconds, GC.CollectionCount(2) - collections, LiveTextures - textures));
+        }
         Engine.Loop.Host.WaitUntil(next);
     }
 

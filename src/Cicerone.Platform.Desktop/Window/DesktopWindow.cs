@@ -69,6 +69,7 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
         }
 
         RaylibLog.Quiet();
+        NativeHeap.ReturnLargeBlocksToTheSystem();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
