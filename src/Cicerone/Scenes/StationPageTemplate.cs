@@ -42,8 +42,8 @@ public static class StationPageTemplate
         caption.FontSize = 34;
         caption.SceneObject.Rect.Stretch(96, 0, 24, 0);
         At(Icon(transcriptButton.SceneObject, "Icon", icons["transcript"], TextColor), 28, 18, 60, 60);
-        transcriptButton.SceneObject.AddComponent<TranscriptButton>(b => b.m_Animator = animator);
-        transcriptButton.Clicked += transcriptButton.SceneObject.GetComponent<TranscriptButton>()!.ToggleTranscriptSlideIn;
+        var slideIn = transcriptButton.SceneObject.AddComponent<TranscriptButton>(b => b.m_Animator = animator);
+        transcriptButton.Clicked += slideIn.ToggleTranscriptSlideIn;
         var player = Player(page, controller, icons);
         Navigation(page, controller, animator, icons);
         Transcript(page, controller, player, animator, icons);
