@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Cicerone.App.Hosting;
 using Cicerone.App.Settings;
+using Cicerone.Device;
 using Cicerone.Scenes;
 
 namespace Cicerone.App.Commands;
@@ -11,16 +12,35 @@ public static class GalleryCommand
     public static Command Create(GlobalOptions options)
     {
         var run = new RunOptions();
+        var everyFrame = new Option<bool>("--draw-every-frame")
+        {
+            Description = "Keep drawing every frame when nobody touches the screen (to compare with idle drawing)",
+        };
         var command = new Command("gallery", "Show every UI element of the toolkit in the window, with a photo, a clip and a video");
         run.AddTo(command);
+        command.Options.Add(everyFrame);
         command.SetAction(parse =>
         {
             var settings = SettingsLoader.Load(options.Overrides(parse));
             return WindowRun.Run(settings, run.RequestFrom(parse), engine =>
             {
-                var samples = GallerySamples.Make();
+                GallerySamples samples;
+                try
+                {
+                    samples = GallerySamples.Make();
+                }
+                catch (InvalidOperationException error)
+                {
+                    throw new WindowRun.StartFailedException(error.Message, error);
+                }
+
                 GalleryScene.Register(engine.Scenes, 0, samples.Media);
                 engine.Scenes.LoadScene(0);
+                if (parse.GetValue(everyFrame))
+                {
+                    RenderingService.ForceMinimumRenderFrameInterval(1);
+                }
+
                 return samples;
             });
         });

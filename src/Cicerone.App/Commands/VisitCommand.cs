@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Cicerone.App.Hosting;
 using Cicerone.App.Settings;
+using Cicerone.Platform.Desktop.Window;
 
 namespace Cicerone.App.Commands;
 
@@ -54,6 +55,13 @@ public static class VisitCommand
 
     private static int RunDemo(CiceroneSettings settings, WindowRun.Request request, IReadOnlyList<ScriptedSteps.Step> script)
     {
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            // Said before the sample site is written and served, which takes a few seconds the first time.
+            Console.Error.WriteLine($"cicerone: {problem}");
+            return WindowRun.NoDisplayExitCode;
+        }
+
         DemoSite site;
         try
         {

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Cicerone.App.Settings;
 using Cicerone.Platform;
 using Cicerone.Platform.Desktop.Window;
@@ -15,7 +16,10 @@ public static class WindowRun
 
     public sealed record Request(string? ScreenshotPath, double ScreenshotAfter);
 
-    /// <summary>The process exit code: 0 when done, 1 when the screenshot could not be saved, 3 without a display.</summary>
+    /// <summary>Thrown by a start that cannot go on; the run ends with its message and exit code 1.</summary>
+    public sealed class StartFailedException(string message, Exception? inner = null) : Exception(message, inner);
+
+    /// <summary>The process exit code: 0 when done, 1 when the start failed or the screenshot could not be saved, 3 without a display.</summary>
     /// <param name="start">Loads the first scene; what it returns is disposed when the run ends.</param>
     public static int Run(CiceroneSettings settings, Request request, Func<Engine, IDisposable?> start)
     {
@@ -30,29 +34,38 @@ public static class WindowRun
             return NoDisplayExitCode;
         }
 
-        using (session)
+        IDisposable? resources = null;
+        try
         {
-            var window = session.Window;
-            ConsoleCancelEventHandler stop = (_, args) =>
+            using (session)
             {
-                args.Cancel = true;
-                window.Close();
-            };
-            Console.CancelKeyPress += stop;
-            IDisposable? resources = null;
-            try
-            {
-                resources = start(session.Engine);
-                return request.ScreenshotPath is { } path ? RunToScreenshot(session, path, request.ScreenshotAfter) : RunToClose(session);
-            }
-            finally
-            {
-                Console.CancelKeyPress -= stop;
-                session.Engine.Dispose(); // players end their decoders before their files go
-                resources?.Dispose();
+                // Ctrl+C and a polite kill close the window, so that players, processes and files are let go.
+                var window = session.Window;
+                using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, CloseOn(window));
+                using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, CloseOn(window));
+                try
+                {
+                    resources = start(session.Engine);
+                    return request.ScreenshotPath is { } path ? RunToScreenshot(session, path, request.ScreenshotAfter) : RunToClose(session);
+                }
+                catch (StartFailedException error)
+                {
+                    Console.Error.WriteLine($"cicerone: {error.Message}");
+                    return 1;
+                }
             }
         }
+        finally
+        {
+            resources?.Dispose(); // after the session: its players have let go of the files
+        }
     }
+
+    private static Action<PosixSignalContext> CloseOn(DesktopWindow window) => signal =>
+    {
+        signal.Cancel = true;
+        window.Close();
+    };
 
     private static int RunToClose(DesktopSession session)
     {

@@ -10,6 +10,12 @@ namespace Cicerone.Platform.Desktop.Media;
 /// </summary>
 public sealed class RaylibAudio : IAudioBackend, IDisposable
 {
+    /// <summary>
+    /// Frames in each half of a stream's buffer. raylib's default is the device's period (about 10 ms), which
+    /// the 30 fps loop cannot refill in time: clips then play at half speed. 4096 frames last 93 ms at 44.1 kHz.
+    /// </summary>
+    public const int StreamBufferFrames = 4096;
+
     private RaylibAudio(bool hasDevice) => HasDevice = hasDevice;
 
     public bool HasDevice { get; private set; }
@@ -23,6 +29,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         {
             Raylib.InitAudioDevice();
             ready = Raylib.IsAudioDeviceReady();
+            Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
         }
 
         if (!ready)

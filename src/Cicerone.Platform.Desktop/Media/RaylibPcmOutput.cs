@@ -10,8 +10,8 @@ namespace Cicerone.Platform.Desktop.Media;
 /// </summary>
 internal sealed class RaylibPcmOutput : IPcmOutput
 {
-    /// <summary>Frames per chunk; raylib pads a shorter chunk with silence, so writers send whole chunks.</summary>
-    public const int ChunkFrames = 4096;
+    /// <summary>Frames per chunk: one half of the stream's buffer; raylib pads a shorter chunk with silence.</summary>
+    public const int ChunkFrames = RaylibAudio.StreamBufferFrames;
 
     private const int QueuedChunks = 8;
     private readonly ConcurrentQueue<short[]> _queue = new();
@@ -21,7 +21,6 @@ internal sealed class RaylibPcmOutput : IPcmOutput
     public RaylibPcmOutput(int sampleRate, int channels)
     {
         _channels = channels;
-        Raylib.SetAudioStreamBufferSizeDefault(ChunkFrames);
         _stream = Raylib.LoadAudioStream((uint)sampleRate, 16, (uint)channels);
         Raylib.PlayAudioStream(_stream);
     }

@@ -10,7 +10,7 @@ namespace Cicerone.Platform.Desktop.Text;
 internal sealed class FontFace
 {
     private readonly byte[] _data;
-    private readonly HashSet<int> _requested = [' '];
+    private readonly HashSet<int> _requested = [.. CommonCharacters()];
     private readonly Dictionary<int, Font> _sizes = [];
     private readonly Dictionary<int, int> _glyphIndex = [];
     private readonly Dictionary<int, bool> _has = [];
@@ -127,6 +127,13 @@ internal sealed class FontFace
         _sizes.Clear();
         _glyphIndex.Clear();
     }
+
+    /// <summary>
+    /// Loaded from the start, so that ordinary Latin text (and a clock's digits) never reloads the font:
+    /// printable ASCII, Latin-1 and the usual typographic punctuation.
+    /// </summary>
+    private static IEnumerable<int> CommonCharacters() =>
+        Enumerable.Range(0x20, 0x5F).Concat(Enumerable.Range(0xA0, 0x60)).Concat([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC]);
 
     private int IndexOf(Font font, int codepoint)
     {

@@ -118,6 +118,7 @@ internal sealed class FfmpegVideoDecoder : IVideoDecoder
             var process = StartFfmpeg(["-map", "0:v:0", "-an", "-f", "rawvideo", "-pix_fmt", "rgba", "-"]);
             var frameBytes = checked(info.Width * info.Height * 4);
             var output = process.StandardOutput.BaseStream;
+            PipeSize.Widen(output, frameBytes);
             for (long index = 0; ; index++)
             {
                 var buffer = _spareBuffers.TryTake(out var spare) && spare.Length == frameBytes ? spare : new byte[frameBytes];

@@ -10,13 +10,17 @@ using Raylib_cs;
 namespace Cicerone.Platform.Desktop.Window;
 
 /// <summary>
-/// The raylib window the main loop runs in. Input is polled at the start of every frame and, every few
+/// The raylib window the main loop runs in. Input is polled at the start of every frame and, every four
 /// milliseconds, during the wait between frames, so a tap whose press and release fall between two frames
 /// still reaches the UI. Only frames the loop draws touch the screen; the others leave the last picture up.
 /// ESC does not close it. All of it runs on the thread that opened it.
 /// </summary>
 public sealed class DesktopWindow : ILoopHost, IDisposable
 {
+    /// <summary>
+    /// Input is read this often while the loop waits: a press and its release are seen apart unless the
+    /// tap is shorter than this, far shorter than a finger's. A poll costs about 5 us.
+    /// </summary>
     private const double PollInterval = 0.004;
 
     private readonly Engine _engine;
@@ -29,7 +33,7 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
     private Vector2 _pointerPosition;
     private int _vsync = -1;
     private string? _screenshotPath;
-    private bool _closed;
+    private volatile bool _closed;
     private bool _kioskLocked;
     private bool _borderlessForKiosk;
     private bool _closeRefusalLogged;
@@ -119,16 +123,17 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
             return;
         }
 
-        // Plain sleeps, no spinning: a frame may start a fraction of a millisecond late, but an idle
-        // window costs next to nothing.
+        // Whole-millisecond sleeps, no spinning (a shorter sleep is a mere yield, which spins): a frame may
+        // start up to a millisecond late, but an idle window costs next to nothing.
         while (time - clock.Now is var remaining && remaining > 0)
         {
-            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(remaining, PollInterval)));
+            Thread.Sleep(Math.Max(1, (int)(Math.Min(remaining, PollInterval) * 1000)));
             Raylib.PollInputEvents();
             ReadInput();
         }
     }
 
+    /// <summary>Ends the loop after the current frame; safe from any thread (a signal handler).</summary>
     public void Close() => _closed = true;
 
     /// <summary>Locks the window for a kiosk (borderless over the whole monitor, closing refused) or gives both back.</summary>

@@ -1,10 +1,12 @@
+using System.Runtime.InteropServices;
+
 namespace Cicerone.Platform.Desktop.Window;
 
 /// <summary>
-/// Whether an X display can be reached. raylib draws on X11 only, and without a display its window
-/// initialisation crashes the process, so the window refuses to open with a clear message instead.
+/// Whether an X display can be reached. raylib draws on X11 only, and when its window initialisation cannot
+/// connect it crashes the process, so the window refuses to open with a clear message instead.
 /// </summary>
-public static class DisplayCheck
+public static partial class DisplayCheck
 {
     /// <summary>Null when a window can open; otherwise why not.</summary>
     public static string? Problem()
@@ -15,16 +17,32 @@ public static class DisplayCheck
             return "no display: DISPLAY is not set (start an X server, or run under xvfb-run)";
         }
 
-        // A local display ":N" has a socket; a remote one ("host:N") is left for the X library to try.
-        if (display.StartsWith(':'))
-        {
-            var number = display[1..].Split('.')[0];
-            if (!File.Exists($"/tmp/.X11-unix/X{number}") && !Directory.Exists($"/tmp/.X11-unix/X{number}"))
-            {
-                return $"no display: nothing listens on DISPLAY={display}";
-            }
-        }
-
-        return null;
+        return CanConnect() ? null : $"no display: cannot connect to the X server of DISPLAY={display}";
     }
+
+    /// <summary>Connects to the X server the way the window will (a stale socket or refused authority fails here).</summary>
+    private static bool CanConnect()
+    {
+        try
+        {
+            var connection = XOpenDisplay(null);
+            if (connection == IntPtr.Zero)
+            {
+                return false;
+            }
+
+            _ = XCloseDisplay(connection);
+            return true;
+        }
+        catch (Exception error) when (error is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false; // without the X library raylib cannot open a window either
+        }
+    }
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string? name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
 }

@@ -38,8 +38,25 @@ public sealed class VideoPlayer : Component
     private bool _errorLogged;
     private double _time;
     private VideoInfo? _info;
+    private string _url = "";
 
-    public string Url { get; set; } = "";
+    /// <summary>The address to play; a new one stops the video that was open.</summary>
+    public string Url
+    {
+        get => _url;
+        set
+        {
+            if (_url == value)
+            {
+                return;
+            }
+
+            Stop();
+            IsPrepared = false;
+            _info = null;
+            _url = value;
+        }
+    }
 
     public VideoAspectRatio AspectRatio { get; set; } = VideoAspectRatio.FitInside;
 
@@ -82,12 +99,7 @@ public sealed class VideoPlayer : Component
     public void Play()
     {
         Prepare();
-        if (IsPlaying)
-        {
-            return;
-        }
-
-        if (_decoder is null)
+        if (IsPlaying || _decoder is null)
         {
             return;
         }

@@ -11,7 +11,10 @@ namespace Cicerone.Http;
 /// </summary>
 public abstract class HttpServer : IDisposable
 {
-    private const int Backlog = 8;
+    // Pending connections the system holds before the accept loop takes them. With only 8, a burst of
+    // clients (a browser's parallel fetches, a few phones at once) overflows the queue and some lose
+    // their connection without an answer.
+    private const int Backlog = 128;
     private const int TransferBufferSize = 256 * 1024;
 
     private readonly Queue<HttpRequest> mainThreadRequests = new();
@@ -122,32 +125,14 @@ public abstract class HttpServer : IDisposable
         var handedOver = false;
         try
         {
-            try
-            {
-                var response = HttpResponse.CreateDefaultHttpResponse(request, Time);
-                try
-                {
-                    if (request.IsValid)
-                    {
-                        HandleRequest(request, response);
-                    }
-
-                    handedOver = Deliver(request, response);
-                }
-                finally
-                {
-                    if (!handedOver)
-                    {
-                        response.BodyStream?.Dispose();
-                    }
-                }
-            }
-            catch (Exception) when (IgnoreExceptions)
-            {
-                var failure = HttpResponse.CreateDefaultHttpResponse(request, Time);
-                failure.StatusCode = HttpStatusCode.InternalServerError;
-                failure.Send(request.stream!);
-            }
+            handedOver = Answer(request);
+        }
+        catch (Exception) when (IgnoreExceptions)
+        {
+            // Whatever a failed attempt already wrote stays before this on the wire.
+            var failure = HttpResponse.CreateDefaultHttpResponse(request, Time);
+            failure.StatusCode = HttpStatusCode.InternalServerError;
+            failure.Send(request.stream!);
         }
         finally
         {
@@ -155,6 +140,26 @@ public abstract class HttpServer : IDisposable
             {
                 CloseConnection(request, _connections);
             }
+        }
+    }
+
+    /// <summary>Makes and delivers the response; true when a transfer now owns the connection.</summary>
+    private bool Answer(HttpRequest request)
+    {
+        var response = HttpResponse.CreateDefaultHttpResponse(request, Time);
+        try
+        {
+            if (request.IsValid)
+            {
+                HandleRequest(request, response);
+            }
+
+            return Deliver(request, response);
+        }
+        catch
+        {
+            response.BodyStream?.Dispose();
+            throw;
         }
     }
 

@@ -1,4 +1,5 @@
 using Cicerone.Platform.Scenes;
+using Cicerone.Sync;
 
 namespace Cicerone.Http;
 
@@ -30,7 +31,7 @@ public sealed class Server : Component
 
     protected override void Awake()
     {
-        httpServer = new OmbrixHttpServer(Port, enableCors: false, DocumentRoot ?? Engine.Paths.DataDirectory)
+        httpServer = new OmbrixHttpServer(Port, enableCors: false, DocumentRoot ?? Utility.GetDataPath())
         {
             ReadTimeout = ReadTimeout,
             MaxContentLength = MaxContentLength,

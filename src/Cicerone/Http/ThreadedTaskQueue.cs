@@ -41,11 +41,12 @@ public sealed class ThreadedTaskQueue : IDisposable
     public void Dispose()
     {
         _ended.Set();
+        var deadline = DateTime.UtcNow + JoinLimit;
         foreach (var worker in workers)
         {
             if (worker != Thread.CurrentThread)
             {
-                worker.Join(JoinLimit);
+                worker.Join(TimeSpan.FromTicks(Math.Max(0, (deadline - DateTime.UtcNow).Ticks)));
             }
         }
 

@@ -1,11 +1,12 @@
 using Cicerone.Platform.Scenes;
+using Cicerone.Shell;
 
 namespace Cicerone.Scenes;
 
 /// <summary>The application's scenes, by build index.</summary>
 public static class CiceroneScenes
 {
-    public const int HomeIndex = 0;
+    public const int HomeIndex = ApplicationController.HomeSceneIndex;
 
     public static void Register(SceneManager scenes, HomeOptions home)
     {

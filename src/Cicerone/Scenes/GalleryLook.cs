@@ -57,6 +57,14 @@ public static class GalleryLook
         return obj.AddComponent<Button>();
     }
 
+    /// <summary>A round button showing an icon: filled (accent, dark icon) or quiet (raised panel, light icon).</summary>
+    public static Button IconButton(SceneObject parent, string name, Picture icon, float size, bool filled)
+    {
+        var obj = Panel(parent, name, filled ? AccentColor : RaisedColor, size / 2);
+        Icon(obj, "Icon", icon, filled ? BackgroundColor : TextColor).SceneObject.Rect.Stretch(size * 0.18f, size * 0.18f, size * 0.18f, size * 0.18f);
+        return obj.AddComponent<Button>();
+    }
+
     /// <summary>An icon from a white picture, tinted, kept to its proportions.</summary>
     public static Image Icon(SceneObject parent, string name, Picture icon, Color color)
     {
@@ -116,25 +124,11 @@ public static class GalleryLook
         return card;
     }
 
-    /// <summary>A round button showing a pictogram, filled (accent) or quiet (raised panel).</summary>
-    public static Button IconButton(SceneObject parent, string name, Picture icon, bool filled, float diameter = TouchTarget) =>
-        IconBadge(parent, name, icon, filled, diameter).AddComponent<Button>();
-
-    /// <summary>A round pictogram on an accent or raised disc, placed at the top left of its parent.</summary>
-    public static SceneObject IconBadge(SceneObject parent, string name, Picture icon, bool filled, float diameter)
+    /// <summary>A round icon on an accent or raised disc that is not a button (a badge).</summary>
+    public static SceneObject IconBadge(SceneObject parent, string name, Picture icon, float size, bool filled)
     {
-        var obj = Panel(parent, name, filled ? AccentColor : RaisedColor, diameter / 2);
-        obj.Rect.Place(Vector2.Zero, new Vector2(diameter, diameter), pivot: Vector2.Zero);
-        var glyph = new SceneObject("Icon");
-        glyph.SetParent(obj);
-        glyph.Rect.Stretch(diameter * 0.2f, diameter * 0.2f, diameter * 0.2f, diameter * 0.2f);
-        glyph.AddComponent<Image>(i =>
-        {
-            i.Picture = icon;
-            i.Color = filled ? BackgroundColor : TextColor;
-            i.PreserveAspect = true;
-            i.IsPointerTarget = false;
-        });
+        var obj = Panel(parent, name, filled ? AccentColor : RaisedColor, size / 2);
+        Icon(obj, "Icon", icon, filled ? BackgroundColor : TextColor).SceneObject.Rect.Stretch(size * 0.18f, size * 0.18f, size * 0.18f, size * 0.18f);
         return obj;
     }
 

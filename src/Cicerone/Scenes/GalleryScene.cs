@@ -24,10 +24,15 @@ public static class GalleryScene
     public static GalleryShowcase Build(GalleryMedia media)
     {
         new SceneObject("Rendering").AddComponent<RenderingService>();
-        var root = new SceneObject("Gallery");
-        root.AddComponent<Canvas>();
-        root.AddComponent<Image>(i => i.Color = BackgroundColor);
-        var showcase = root.AddComponent<GalleryShowcase>(s => s.Media = media);
+        new SceneObject("Display").AddComponent<NoSleep>();
+        var canvas = new SceneObject("Gallery");
+        canvas.AddComponent<Canvas>();
+        var showcase = canvas.AddComponent<GalleryShowcase>(s => s.Media = media);
+
+        // A column of the design size in the middle of whatever shape the window has.
+        var root = new SceneObject("Column");
+        root.SetParent(canvas);
+        root.Rect.Place(new Vector2(0.5f, 0.5f), UiScale.DesignSize);
         Header(root, showcase);
         VideoCard(root, showcase, 190, 550);
         PictureAndPages(root, showcase, 770);
@@ -149,14 +154,14 @@ public static class GalleryScene
     {
         var card = Place(Card(root, "Controls", "Buttons and slider"), top, 290);
         var previous = Button(card, "Previous", "Previous", filled: false);
-        previous.SceneObject.Rect.Place(Vector2.Zero, new Vector2(260, TouchTarget), new Vector2(36, 80), Vector2.Zero);
+        previous.SceneObject.Rect.Place(Vector2.Zero, new Vector2(250, TouchTarget), new Vector2(36, 80), Vector2.Zero);
         previous.Clicked += () => showcase.ShowPage(showcase.Pages.CurrentPageNumber - 1);
         var next = Button(card, "Next", "Next", filled: true);
-        next.SceneObject.Rect.Place(Vector2.Zero, new Vector2(260, TouchTarget), new Vector2(316, 80), Vector2.Zero);
+        next.SceneObject.Rect.Place(Vector2.Zero, new Vector2(250, TouchTarget), new Vector2(306, 80), Vector2.Zero);
         next.Clicked += () => showcase.ShowPage(showcase.Pages.CurrentPageNumber + 1);
         var disabled = Button(card, "Disabled", "Disabled", filled: false);
         disabled.Interactable = false;
-        disabled.SceneObject.Rect.Place(Vector2.Zero, new Vector2(260, TouchTarget), new Vector2(596, 80), Vector2.Zero);
+        disabled.SceneObject.Rect.Place(Vector2.Zero, new Vector2(250, TouchTarget), new Vector2(576, 80), Vector2.Zero);
         Spinner(card, new Vector2(1000 - 36 - 52, 80 + (TouchTarget / 2)));
         var volume = Slider(card, "Volume", 0.8f);
         volume.SceneObject.Rect.Place(Vector2.Zero, new Vector2(764, TouchTarget), new Vector2(200, 176), Vector2.Zero);

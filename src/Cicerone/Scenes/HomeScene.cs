@@ -25,6 +25,7 @@ public static class HomeScene
     public const string CjkFont = "cjk";
 
     private const float Margin = 40;
+    private const float DesignWidth = 1080;
     private const float HeaderTop = 110;
 
     public static ApplicationController Build(HomeOptions options)
@@ -36,10 +37,11 @@ public static class HomeScene
         root.Rect.Stretch();
         root.AddComponent<Canvas>();
         root.AddComponent<Image>(i => i.Color = BackgroundColor);
-        var menu = Menu(root);
-        var scenarios = Scenarios(root);
-        var teaser = Teaser(root);
-        var prompt = Prompt(root);
+        var column = Column(root);
+        var menu = Menu(column);
+        var scenarios = Scenarios(column);
+        var teaser = Teaser(column);
+        var prompt = Prompt(column);
         return root.AddComponent<ApplicationController>(c =>
         {
             c.URL = options.Url;
@@ -52,18 +54,35 @@ public static class HomeScene
     }
 
     /// <summary>A label whose text is the translation of <paramref name="key"/>, in the locale's font.</summary>
-    public static Label Translated(SceneObject parent, string name, string key, string fallback, float size, Color color,
+    public static Label LocalizedLabel(SceneObject parent, string name, string key, string fallback, float size, Color color,
         HorizontalAlignment alignment = HorizontalAlignment.Center, string font = "bold")
     {
-        var label = Label(parent, name, fallback, size, color, alignment, font);
+        return InLocaleFont(Label(parent, name, fallback, size, color, alignment, font), key, font);
+    }
+
+    /// <summary>Gives the label the font of the locale (a CJK chain for the locales that need one), and the translation of <paramref name="key"/> when one is given.</summary>
+    public static Label InLocaleFont(Label label, string key = "", string font = "bold")
+    {
         label.SceneObject.AddComponent<MultiLangText>(m =>
         {
             m.translationField = key;
             m.defaultFont = font;
             m.specialLanguages = CjkLocales;
-            m.specialFonts = [CjkFont, CjkFont];
+            m.specialFonts = [.. CjkLocales.Select(_ => CjkFont)];
         });
         return label;
+    }
+
+    /// <summary>The design width, centred, over the whole height: a wider window (a landscape kiosk) shows it in the middle.</summary>
+    public static SceneObject Column(SceneObject parent)
+    {
+        var column = new SceneObject("Column");
+        column.SetParent(parent);
+        column.Rect.AnchorMin = new Vector2(0.5f, 0);
+        column.Rect.AnchorMax = new Vector2(0.5f, 1);
+        column.Rect.OffsetMin = new Vector2(-DesignWidth / 2, 0);
+        column.Rect.OffsetMax = new Vector2(DesignWidth / 2, 0);
+        return column;
     }
 
     private static SceneObject Screen(SceneObject root, string name, bool active)
@@ -79,7 +98,7 @@ public static class HomeScene
     {
         var screen = Screen(root, "Menu", active: true);
         Label(screen, "Brand", "CICERONE", 30, AccentColor, HorizontalAlignment.Center, "bold").SceneObject.Rect.Row(230, 44);
-        Translated(screen, "Title", "choose-language", "Choose your language", 64, TextColor).SceneObject.Rect.Row(290, 100, Margin, Margin);
+        LocalizedLabel(screen, "Title", "choose-language", "Choose your language", 64, TextColor).SceneObject.Rect.Row(290, 100, Margin, Margin);
         var rule = Panel(screen, "Rule", AccentColor, 3);
         rule.Rect.Place(new Vector2(0.5f, 0), new Vector2(120, 6), new Vector2(0, 420), new Vector2(0.5f, 0));
         var list = new SceneObject("Languages");
@@ -93,14 +112,8 @@ public static class HomeScene
     private static SceneObject LanguageItem()
     {
         var item = Panel(null, "Language", RaisedColor, 66);
-        var label = Label(item, "Name", "", 48, TextColor, HorizontalAlignment.Center, "bold");
+        var label = InLocaleFont(Label(item, "Name", "", 48, TextColor, HorizontalAlignment.Center, "bold"));
         label.SceneObject.Rect.Stretch();
-        label.SceneObject.AddComponent<MultiLangText>(m =>
-        {
-            m.defaultFont = "bold";
-            m.specialLanguages = CjkLocales;
-            m.specialFonts = [CjkFont, CjkFont];
-        });
         var component = item.AddComponent<LanguagesListItem>(i => i.Text = label);
         item.AddComponent<Button>().Clicked += component.OnClick;
         return item;
@@ -109,9 +122,9 @@ public static class HomeScene
     private static ScenarioController Scenarios(SceneObject root)
     {
         var screen = Screen(root, "Scenarios", active: false);
-        var home = IconButton(screen, "Home", Icons.Home(), filled: false);
+        var home = IconButton(screen, "Home", Icons.Home(), TouchTarget, filled: false);
         home.SceneObject.Rect.Place(Vector2.Zero, new Vector2(TouchTarget, TouchTarget), new Vector2(Margin, HeaderTop), Vector2.Zero);
-        Translated(screen, "Title", "choose-tour", "Choose your tour", 52, TextColor, HorizontalAlignment.Left)
+        LocalizedLabel(screen, "Title", "choose-tour", "Choose your tour", 52, TextColor, HorizontalAlignment.Left)
             .SceneObject.Rect.Row(HeaderTop, TouchTarget, Margin + TouchTarget + 32, Margin);
         var list = new SceneObject("List");
         list.SetParent(screen);
@@ -132,7 +145,7 @@ public static class HomeScene
     private static SceneObject TeaserEntry()
     {
         var (card, image, title) = EntryCard("Teaser entry");
-        var badge = IconBadge(card, "Play", Icons.Play(), filled: true, 112);
+        var badge = IconBadge(card, "Play", Icons.Play(), 112, filled: true);
         badge.Rect.Place(new Vector2(1, 0), new Vector2(112, 112), new Vector2(-36, 206), new Vector2(1, 0));
         badge.RequireComponent<Image>().IsPointerTarget = false;
         var item = card.AddComponent<ScenarioListItem>(i => (i.MainImage, i.ScenarioName) = (image, title));
@@ -144,7 +157,7 @@ public static class HomeScene
     {
         var (card, image, title) = EntryCard("Tour entry");
         title.SceneObject.Rect.Row(276, 64, 36, 300);
-        var loading = Translated(card, "Loading", "downloading", "Downloading", 30, AccentColor, HorizontalAlignment.Right);
+        var loading = LocalizedLabel(card, "Loading", "downloading", "Downloading", 30, AccentColor, HorizontalAlignment.Right);
         loading.SceneObject.Rect.Row(276, 64, 600, 36);
         var track = Panel(card, "Progress", RaisedColor, 6);
         track.Rect.Row(350, 12, 36, 36);
@@ -174,14 +187,8 @@ public static class HomeScene
             i.CornerRadius = Radius;
             i.IsPointerTarget = false;
         });
-        var title = Label(card, "ScenarioName", "", 42, TextColor, font: "bold");
+        var title = InLocaleFont(Label(card, "ScenarioName", "", 42, TextColor, font: "bold"));
         title.SceneObject.Rect.Row(276, 100, 36, 36);
-        title.SceneObject.AddComponent<MultiLangText>(m =>
-        {
-            m.defaultFont = "bold";
-            m.specialLanguages = CjkLocales;
-            m.specialFonts = [CjkFont, CjkFont];
-        });
         return (card, image, title);
     }
 
@@ -189,18 +196,17 @@ public static class HomeScene
     {
         var screen = Screen(root, "Teaser", active: false);
         screen.AddComponent<Image>(i => i.Color = BackgroundColor);
-        var home = IconButton(screen, "Home", Icons.Home(), filled: false);
+        var home = IconButton(screen, "Home", Icons.Home(), TouchTarget, filled: false);
         home.SceneObject.Rect.Place(Vector2.Zero, new Vector2(TouchTarget, TouchTarget), new Vector2(Margin, HeaderTop), Vector2.Zero);
         var poster = new SceneObject("Poster");
         poster.SetParent(screen);
         poster.Rect.Place(Vector2.Zero, new Vector2(1000, 1150), new Vector2(Margin, 262), Vector2.Zero);
         var image = poster.AddComponent<Image>(i => (i.Picture, i.Cover, i.CornerRadius) = (Icons.Plain(RaisedColor), true, Radius));
-        var title = Label(screen, "Title", "", 56, TextColor, HorizontalAlignment.Center, "bold");
+        var title = InLocaleFont(Label(screen, "Title", "", 56, TextColor, HorizontalAlignment.Center, "bold"));
         title.SceneObject.Rect.Row(1440, 170, Margin, Margin);
-        title.SceneObject.AddComponent<MultiLangText>(m => (m.defaultFont, m.specialLanguages, m.specialFonts) = ("bold", CjkLocales, [CjkFont, CjkFont]));
         var play = Panel(screen, "Play", AccentColor, TouchTarget / 2);
         play.Rect.Place(new Vector2(0.5f, 0), new Vector2(680, 124), new Vector2(0, 1660), new Vector2(0.5f, 0));
-        Translated(play, "Caption", "play-trailer", "Watch the trailer", 40, BackgroundColor).SceneObject.Rect.Stretch(60, 0, 0, 0);
+        LocalizedLabel(play, "Caption", "play-trailer", "Watch the trailer", 40, BackgroundColor).SceneObject.Rect.Stretch(60, 0, 0, 0);
         var playIcon = new SceneObject("Icon");
         playIcon.SetParent(play);
         playIcon.Rect.Place(new Vector2(0, 0.5f), new Vector2(56, 56), new Vector2(56, 0), new Vector2(0, 0.5f));
@@ -225,15 +231,15 @@ public static class HomeScene
         view.Rect.Stretch(0, 240, 0, 300);
         var destination = view.AddComponent<RawImage>(r => (r.Color, r.IsPointerTarget) = (Color.Black, false));
         var platformPlayer = video.AddComponent<VideoPlayer>();
-        var quit = IconButton(video, "QuitButton", Icons.Close(), filled: false);
+        var quit = IconButton(video, "QuitButton", Icons.Close(), TouchTarget, filled: false);
         quit.SceneObject.Rect.Place(new Vector2(1, 0), new Vector2(TouchTarget, TouchTarget), new Vector2(-Margin, HeaderTop), new Vector2(1, 0));
         var controls = Panel(video, "Controls", PanelColor);
         controls.Rect.Row(1700, 150, Margin, Margin);
-        var playPause = IconButton(controls, "PlayPause", Icons.Pause(), filled: true);
+        var playPause = IconButton(controls, "PlayPause", Icons.Pause(), TouchTarget, filled: true);
         playPause.SceneObject.Rect.Place(new Vector2(0, 0.5f), new Vector2(TouchTarget, TouchTarget), new Vector2(24, 0), new Vector2(0, 0.5f));
         var progress = Slider(controls, "Progress", 0);
         progress.SceneObject.Rect.Place(new Vector2(0, 0.5f), new Vector2(520, TouchTarget), new Vector2(160, 0), new Vector2(0, 0.5f));
-        var mute = IconButton(controls, "Volume", Icons.Volume(2), filled: false);
+        var mute = IconButton(controls, "Volume", Icons.Volume(2), TouchTarget, filled: false);
         mute.SceneObject.Rect.Place(new Vector2(0, 0.5f), new Vector2(TouchTarget, TouchTarget), new Vector2(704, 0), new Vector2(0, 0.5f));
         var volume = Slider(controls, "AudioBar", 1);
         volume.SceneObject.Rect.Place(new Vector2(0, 0.5f), new Vector2(124, TouchTarget), new Vector2(836, 0), new Vector2(0, 0.5f));
@@ -266,15 +272,15 @@ public static class HomeScene
         Backdrop(prompt, "Backdrop", 0.8f);
         var panel = Panel(prompt, "Panel", PanelColor);
         panel.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(880, 600));
-        Translated(panel, "Heading", "update-available", "An update is available", 44, TextColor).SceneObject.Rect.Row(70, 80, 40, 40);
+        LocalizedLabel(panel, "Heading", "update-available", "An update is available", 44, TextColor).SceneObject.Rect.Row(70, 80, 40, 40);
         var size = Label(panel, "UpdateSize", "", 96, AccentColor, HorizontalAlignment.Center, "bold");
         size.SceneObject.Rect.Row(190, 140, 40, 40);
         var later = Panel(panel, "Later", RaisedColor, TouchTarget / 2);
         later.Rect.Place(new Vector2(0, 1), new Vector2(360, TouchTarget), new Vector2(60, -70), new Vector2(0, 1));
-        Translated(later, "Caption", "later", "Later", 38, TextColor).SceneObject.Rect.Stretch();
+        LocalizedLabel(later, "Caption", "later", "Later", 38, TextColor).SceneObject.Rect.Stretch();
         var update = Panel(panel, "Update", AccentColor, TouchTarget / 2);
         update.Rect.Place(new Vector2(1, 1), new Vector2(360, TouchTarget), new Vector2(-60, -70), new Vector2(1, 1));
-        Translated(update, "Caption", "update", "Update", 38, BackgroundColor).SceneObject.Rect.Stretch();
+        LocalizedLabel(update, "Caption", "update", "Update", 38, BackgroundColor).SceneObject.Rect.Stretch();
         var component = prompt.AddComponent<WarningPrompt>(w => w.UpdateSizeText = size);
         later.AddComponent<Button>().Clicked += component.onDeclineClick;
         update.AddComponent<Button>().Clicked += component.onAcceptClick;

@@ -53,7 +53,7 @@ public static class HomeServices
         spinner.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(180, 180), new Vector2(0, -40));
         spinner.AddComponent<Image>(i => (i.Picture, i.Color, i.IsPointerTarget) = (Icons.Spinner(), AccentColor, false));
         spinner.AddComponent<SimpleLoading>();
-        HomeScene.Translated(root, "Caption", "loading", "", 36, MutedColor, font: "default")
+        HomeScene.LocalizedLabel(root, "Caption", "loading", "", 36, MutedColor, font: "default")
             .SceneObject.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(800, 60), new Vector2(0, 110));
         root.AddComponent<Loader>();
     }
@@ -70,24 +70,26 @@ public static class HomeServices
         message.SceneObject.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 160), new Vector2(0, -20));
         var back = Panel(layer, "BackButton", RaisedColor, TouchTarget / 2);
         back.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(420, TouchTarget), new Vector2(0, 200));
-        HomeScene.Translated(back, "Caption", "back", "Back", 40, TextColor).SceneObject.Rect.Stretch();
+        HomeScene.LocalizedLabel(back, "Caption", "back", "Back", 40, TextColor).SceneObject.Rect.Stretch();
         var button = back.AddComponent<Button>();
         back.SetActive(false);
         var manager = root.AddComponent<NetworkManager>(m => (m.Layer, m.Message, m.BackButton) = (layer, message, back));
         button.Clicked += manager.OnGoBackPressed;
     }
 
-    /// <summary>Ten invisible zones along the top edge, the digits 0 to 9 from left to right.</summary>
+    /// <summary>Ten invisible zones sharing the whole top edge, the digits 0 to 9 from left to right.</summary>
     private static void KioskLock(string code)
     {
         var root = OverlayRoot("Locker", LockSortOrder);
         var locker = root.AddComponent<Locker>(l => l.code = code);
-        const float width = 1080f / 10;
         for (var digit = 0; digit < 10; digit++)
         {
             var zone = new SceneObject($"Digit {digit}");
             zone.SetParent(root);
-            zone.Rect.Place(Vector2.Zero, new Vector2(width, LockZoneHeight), new Vector2(digit * width, 0), Vector2.Zero);
+            zone.Rect.AnchorMin = new Vector2(digit / 10f, 0);
+            zone.Rect.AnchorMax = new Vector2((digit + 1) / 10f, 0);
+            zone.Rect.OffsetMin = Vector2.Zero;
+            zone.Rect.OffsetMax = new Vector2(0, LockZoneHeight);
             zone.AddComponent<Image>(i => i.Color = Color.Clear);
             var id = digit;
             zone.AddComponent<Button>().Clicked += () => locker.OnHiddenButtonTouched(id);

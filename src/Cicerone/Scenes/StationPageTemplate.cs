@@ -52,7 +52,7 @@ public static class StationPageTemplate
 
     private static void TopBar(SceneObject page, StationController controller, TourIcons icons)
     {
-        var home = At(IconButton(page, "Home", icons["home"], filled: false, diameter: 120), 40, 40, 120, 120);
+        var home = At(IconButton(page, "Home", icons["home"], 120, filled: false), 40, 40, 120, 120);
         home.Clicked += controller.GoToHomePressed;
         var badge = At(Panel(page, "StationLabel", AccentColor, 60), 920, 40, 120, 120);
         controller.StationLabel = badge;
@@ -72,9 +72,9 @@ public static class StationPageTemplate
         var progress = At(Slider(panel, "Progress", 0), 160, 0, 680, 104);
         var lengthText = At(Label(panel, "Length", "0:00", 32, MutedColor, HorizontalAlignment.Right), 844, 0, 120, 104);
         var backward = At(JumpButton(panel, "Backward", icons["backward"]), 40, 150, 120, 120);
-        var playPause = At(IconButton(panel, "PlayPause", icons["play"], filled: true, diameter: 150), 185, 135, 150, 150);
+        var playPause = At(IconButton(panel, "PlayPause", icons["play"], 150, filled: true), 185, 135, 150, 150);
         var forward = At(JumpButton(panel, "Forward", icons["forward"]), 360, 150, 120, 120);
-        var volumeButton = At(IconButton(panel, "Mute", icons["volumeUp"], filled: false, diameter: 104), 530, 158, 104, 104);
+        var volumeButton = At(IconButton(panel, "Mute", icons["volumeUp"], 104, filled: false), 530, 158, 104, 104);
         var volume = At(Slider(panel, "Volume", 1), 654, 158, 310, 104);
         var audio = panel.AddComponent<AudioPlayer>(a =>
         {
@@ -138,10 +138,10 @@ public static class StationPageTemplate
         header.AddComponent<CanvasGroup>(g => (g.Alpha, g.BlocksPointer) = (0.6f, false));
         controller.TranscriptImage = PictureView(header, "TranscriptImage", cover: true);
         controller.TranscriptImage.SceneObject.Rect.Stretch();
-        var close = At(IconButton(panel, "Close", icons["close"], filled: false, diameter: 120), 920, 40, 120, 120);
+        var close = At(IconButton(panel, "Close", icons["close"], 120, filled: false), 920, 40, 120, 120);
         close.Clicked += close.SceneObject.AddComponent<TranscriptOutButton>(b => b.m_Animator = animator).ToggleTranscriptSlideOut;
         controller.TranscriptTitle = At(Label(panel, "TranscriptTitle", "", 56, TextColor, font: "bold"), 60, 590, 780, 170);
-        var play = At(IconButton(panel, "PlayPause", icons["play"], filled: true, diameter: 140), 880, 605, 140, 140);
+        var play = At(IconButton(panel, "PlayPause", icons["play"], 140, filled: true), 880, 605, 140, 140);
         audio.playPauseButtonTranscript = PlayPauseButtonOn(play, icons);
         play.Clicked += audio.PlayPause;
         var scroll = At(new SceneObject("Scroll"), 60, 790, 960, 1070);
@@ -162,7 +162,7 @@ public static class StationPageTemplate
 
     private static Button JumpButton(SceneObject parent, string name, Picture icon)
     {
-        var button = IconButton(parent, name, icon, filled: false, diameter: 120);
+        var button = IconButton(parent, name, icon, 120, filled: false);
         Label(button.SceneObject, "Seconds", "15", 28, TextColor, HorizontalAlignment.Center, "bold").SceneObject.Rect.Stretch(0, 4, 0, 0);
         return button;
     }

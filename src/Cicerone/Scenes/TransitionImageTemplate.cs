@@ -49,8 +49,8 @@ public static class TransitionImageTemplate
         buttons.SetParent(page);
         At(buttons, 0, 1680, 1080, 180);
         buttons.AddComponent<CanvasGroup>(g => g.Alpha = 0);
-        var previous = At(IconButton(buttons, "Previous", icons["previous"], filled: false, diameter: 150), 60, 15, 150, 150);
-        var next = At(IconButton(buttons, "Next", icons["next"], filled: true, diameter: 150), 870, 15, 150, 150);
+        var previous = At(IconButton(buttons, "Previous", icons["previous"], 150, filled: false), 60, 15, 150, 150);
+        var next = At(IconButton(buttons, "Next", icons["next"], 150, filled: true), 870, 15, 150, 150);
 
         var animator = page.AddComponent<Animator>();
         animator.DefineTrigger("Swap", Tween.Fade(backgroundFull.SceneObject, 0, 1, 0.45f), Tween.Fade(imageFull.SceneObject, 0, 1, 0.45f));

@@ -30,6 +30,9 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
     private const int DownloadAttempts = 3;
     private const double RetryPause = 0.5;
 
+    // Scenarios whose last synchronization on this instance ended short of files.
+    private readonly HashSet<string> _incompleteScenarios = new(StringComparer.Ordinal);
+
     // The running synchronizations and the file each is fetching, so that two scenarios naming one file take turns.
     private static readonly List<Transfer> _transfers = [];
 
@@ -74,7 +77,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
             if (++malformed > MalformedListRetries)
             {
                 Log.Warning($"[Medias Service]: allFiles.json still unreadable after {MalformedListRetries} retries, giving up \"{scenario}\"...");
-                EndSynchronization(onProgress, onComplete, complete: false);
+                EndSynchronization(scenario, onProgress, onComplete, complete: false);
                 yield break;
             }
 
@@ -100,7 +103,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
             failed |= !fetched;
         }
 
-        EndSynchronization(onProgress, onComplete, complete: !failed);
+        EndSynchronization(scenario, onProgress, onComplete, complete: !failed);
     }
 
     /// <summary>The scenario's files; an empty list (with a warning) for a key the list lacks; null with a problem for a list that cannot be read.</summary>
@@ -230,12 +233,26 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
         return size;
     }
 
-    /// <summary>Ends a synchronization; one that could not fetch everything leaves an update needed, so the next one retries.</summary>
-    private static void EndSynchronization(Action<float> onProgress, Action onComplete, bool complete)
+    /// <summary>
+    /// Ends a synchronization; one that could not fetch everything leaves an update needed, so the next one
+    /// retries. Scenarios synchronize side by side and share the flag, so a scenario that completes clears it
+    /// only when no other scenario of this instance is still short of files.
+    /// </summary>
+    private static void EndSynchronization(string scenario, Action<float> onProgress, Action onComplete, bool complete)
     {
+        var incomplete = Instance?._incompleteScenarios ?? [];
+        if (complete)
+        {
+            incomplete.Remove(scenario);
+        }
+        else
+        {
+            incomplete.Add(scenario);
+        }
+
         SetContentusable(1);
         onProgress(1f);
-        SetUpdateNeeded(complete ? 0 : 1);
+        SetUpdateNeeded(incomplete.Count == 0 ? 0 : 1);
         onComplete();
     }
 

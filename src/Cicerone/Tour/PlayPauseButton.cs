@@ -3,16 +3,24 @@ using Cicerone.Platform.UI;
 
 namespace Cicerone.Tour;
 
-/// <summary>The picture of a play/pause button: play while stopped or paused, pause while playing.</summary>
+/// <summary>The picture of a play/pause button: play while nothing plays, pause while something does.</summary>
 public sealed class PlayPauseButton : Component
 {
-    public Image image { get; set; } = null!;
+    public Image? image { get; set; }
 
     public Picture? play { get; set; }
 
     public Picture? pause { get; set; }
 
-    public void SetPlaySprite() => image.Picture = play;
+    public void SetPlaySprite() => Show(play);
 
-    public void SetPauseSprite() => image.Picture = pause;
+    public void SetPauseSprite() => Show(pause);
+
+    private void Show(Picture? picture)
+    {
+        if (image is not null)
+        {
+            image.Picture = picture;
+        }
+    }
 }

@@ -3,10 +3,10 @@ using Cicerone.Platform.UI;
 
 namespace Cicerone.Tour;
 
-/// <summary>The picture of a mute toggle: loud, soft, silent (volume 0) or muted.</summary>
+/// <summary>The picture of the mute toggle: loud, quiet, silent (volume 0) or muted.</summary>
 public sealed class VolumeButton : Component
 {
-    public Image image { get; set; } = null!;
+    public Image? image { get; set; }
 
     public Picture? volumeUp { get; set; }
 
@@ -16,11 +16,19 @@ public sealed class VolumeButton : Component
 
     public Picture? volumeOff { get; set; }
 
-    public void SetVolumeUpSprite() => image.Picture = volumeUp;
+    public void SetVolumeUpSprite() => Show(volumeUp);
 
-    public void SetVolumeDownSprite() => image.Picture = volumeDown;
+    public void SetVolumeDownSprite() => Show(volumeDown);
 
-    public void SetVolumeMuteSprite() => image.Picture = volumeMute;
+    public void SetVolumeMuteSprite() => Show(volumeMute);
 
-    public void SetVolumeOffSprite() => image.Picture = volumeOff;
+    public void SetVolumeOffSprite() => Show(volumeOff);
+
+    private void Show(Picture? picture)
+    {
+        if (image is not null)
+        {
+            image.Picture = picture;
+        }
+    }
 }

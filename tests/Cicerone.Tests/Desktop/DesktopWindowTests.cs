@@ -5,6 +5,7 @@ using Cicerone.Platform.Desktop.Window;
 using Cicerone.Platform.Device;
 using Cicerone.Platform.Media;
 using Cicerone.Platform.Scenes;
+using Cicerone.Platform.Timing;
 using Cicerone.Platform.UI;
 using Cicerone.Tests.Support;
 
@@ -72,6 +73,46 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [DisplayFact]
+    public void Fill_amounts_group_alpha_disabled_tints_clipping_and_kept_aspect_are_drawn()
+    {
+        using var window = DesktopWindow.Open(Engine, new WindowOptions());
+        var red = new Color(1, 0, 0);
+        Box("Half filled", new(0, 0, 400, 100), red).FillAmount = 0.5f;
+        var quarter = Box("Quarter from the bottom", new(0, 200, 100, 200), red);
+        quarter.FillAmount = 0.25f;
+        quarter.FillMethod = FillMethod.Vertical;
+        var group = Box("Faded", new(500, 0, 100, 100), Color.White).SceneObject;
+        group.AddComponent<CanvasGroup>(g => g.Alpha = 0.5f);
+        Box("Disabled", new(700, 0, 100, 100), Color.White).SceneObject.AddComponent<Button>(b => b.Interactable = false);
+        var pages = new SceneObject("Pages");
+        pages.Rect.Place(Vector2.Zero, new Vector2(400, 200), new Vector2(0, 600), Vector2.Zero);
+        var slider = pages.AddComponent<PagedSlider>();
+        for (var i = 0; i < 2; i++)
+        {
+            var page = new SceneObject($"Page {i + 1}");
+            page.AddComponent<Image>(img => img.Color = new Color(0, 1, 0));
+            slider.AddPage(page);
+        }
+
+        var wide = ImageOf(Solid(2, 1, 255, 0, 0));
+        wide.SceneObject.Rect.Place(Vector2.Zero, new Vector2(200, 200), new Vector2(600, 900), Vector2.Zero);
+        wide.PreserveAspect = true;
+        var shot = Screenshot(window);
+
+        var background = (0x12, 0x14, 0x17);
+        Assert.Equal((255, 0, 0), Pixel(shot, 50, 25)); // left half of a half fill
+        Assert.Equal(background, Pixel(shot, 150, 25));
+        Assert.Equal((255, 0, 0), Pixel(shot, 25, 190)); // a vertical fill grows from the bottom
+        Assert.Equal(background, Pixel(shot, 25, 110));
+        AssertNear((136, 137, 139), Pixel(shot, 275, 25)); // white at half alpha over the background
+        AssertNear((86, 87, 88), Pixel(shot, 375, 25)); // the disabled tint: 0.6 grey at half alpha
+        Assert.Equal((0, 255, 0), Pixel(shot, 100, 350)); // the first page
+        Assert.Equal(background, Pixel(shot, 300, 350)); // the second page lies beyond the slider: clipped
+        Assert.Equal(background, Pixel(shot, 350, 460)); // a 2:1 picture in a square keeps its proportions
+        Assert.Equal((255, 0, 0), Pixel(shot, 350, 500));
+    }
+
+    [DisplayFact]
     public void A_mixed_script_text_takes_each_character_from_the_first_font_that_has_it()
     {
         using var window = DesktopWindow.Open(Engine, new WindowOptions());
@@ -111,6 +152,128 @@ public sealed class DesktopWindowTests : IDisposable
         Engine.Screen.Orientation = ScreenOrientation.Portrait;
         Engine.RunFrames(2);
         Assert.Equal((540, 960), (Engine.Screen.Width, Engine.Screen.Height));
+    }
+
+    [DisplayFact]
+    public void A_mouse_click_on_the_display_presses_and_clicks_the_button_under_it()
+    {
+        using var window = DesktopWindow.Open(Engine, new WindowOptions());
+        var (button, clicks) = WholeWindowButton();
+        using var mouse = new XTestPointer();
+        var centre = WindowCentre();
+        mouse.MoveTo(centre.X, centre.Y);
+        Engine.RunFrames(1);
+
+        mouse.Press();
+        Assert.True(RunUntilSeen(() => button.IsPressed));
+        mouse.Release();
+        Assert.True(RunUntilSeen(() => clicks() == 1));
+        Assert.False(button.IsPressed);
+    }
+
+    [DisplayFact]
+    public void A_mouse_swipe_turns_the_page()
+    {
+        using var window = DesktopWindow.Open(Engine, new WindowOptions());
+        var slider = new SceneObject("Pages").AddComponent<PagedSlider>();
+        for (var i = 0; i < 2; i++)
+        {
+            var page = new SceneObject($"Page {i + 1}");
+            page.AddComponent<Image>(img => img.Color = Accent);
+            slider.AddPage(page);
+        }
+
+        using var mouse = new XTestPointer();
+        var (x, y) = WindowCentre();
+        mouse.MoveTo(x + 150, y);
+        Engine.RunFrames(1);
+        mouse.Press();
+        Assert.True(RunUntilSeen(() => Engine.Input.PointerCount == 1));
+        for (var step = 1; step <= 6; step++)
+        {
+            mouse.MoveTo(x + 150 - (step * 50), y);
+            Engine.RunFrames(1);
+        }
+
+        mouse.Release();
+        Assert.True(RunUntilSeen(() => slider.CurrentPageNumber == 2 && !slider.IsSliding));
+    }
+
+    [DisplayFact]
+    public void A_quick_tap_between_two_frames_still_clicks()
+    {
+        using var realTime = new TestEngine(clock: new RealClock());
+        var engine = realTime.Engine;
+        using var window = DesktopWindow.Open(engine, new WindowOptions());
+        var (_, clicks) = WholeWindowButton();
+        using var mouse = new XTestPointer();
+        var centre = WindowCentre();
+        mouse.MoveTo(centre.X, centre.Y);
+        engine.RunFrames(2);
+
+        // The tap lasts 12 ms, inside the 33 ms that the loop waits between two frames.
+        var tap = new Thread(() =>
+        {
+            Thread.Sleep(5);
+            mouse.Press();
+            Thread.Sleep(12);
+            mouse.Release();
+        });
+        tap.Start();
+        engine.RunFrames(1);
+        tap.Join();
+        engine.RunFrames(3);
+
+        Assert.Equal(1, clicks());
+    }
+
+    private static Image Box(string name, Cicerone.Platform.UI.Rect design, Color color)
+    {
+        var obj = new SceneObject(name);
+        obj.Rect.Place(Vector2.Zero, design.Size, new Vector2(design.X, design.Y), Vector2.Zero);
+        return obj.AddComponent<Image>(i => i.Color = color);
+    }
+
+    private DecodedImage Screenshot(DesktopWindow window)
+    {
+        var path = Path.Join(_test.Directory, $"frame-{Guid.NewGuid():N}.png");
+        window.RequestScreenshot(path);
+        Engine.RunFrames(1);
+        return TestEngine.Codec.Decode(File.ReadAllBytes(path))!;
+    }
+
+    private static void AssertNear((int R, int G, int B) expected, (int R, int G, int B) actual)
+    {
+        var off = Math.Max(Math.Abs(expected.R - actual.R), Math.Max(Math.Abs(expected.G - actual.G), Math.Abs(expected.B - actual.B)));
+        Assert.True(off <= 3, $"expected about {expected}, got {actual}");
+    }
+
+    private static (Button Button, Func<int> Clicks) WholeWindowButton()
+    {
+        var obj = new SceneObject("Button");
+        obj.AddComponent<Image>(i => i.Color = Accent);
+        var button = obj.AddComponent<Button>();
+        var clicks = 0;
+        button.Clicked += () => clicks++;
+        return (button, () => clicks);
+    }
+
+    private static (int X, int Y) WindowCentre()
+    {
+        var position = Raylib_cs.Raylib.GetWindowPosition();
+        return ((int)position.X + (Raylib_cs.Raylib.GetScreenWidth() / 2), (int)position.Y + (Raylib_cs.Raylib.GetScreenHeight() / 2));
+    }
+
+    /// <summary>The X server hands the events on in its own time: a few frames, with a moment between them.</summary>
+    private bool RunUntilSeen(Func<bool> condition)
+    {
+        for (var i = 0; i < 100 && !condition(); i++)
+        {
+            Engine.RunFrames(1);
+            Thread.Sleep(5);
+        }
+
+        return condition();
     }
 
     private static Image ImageOf(DecodedImage pixels)

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Cicerone.Platform.Media;
 using Cicerone.Tests.Support;
 
@@ -38,49 +37,10 @@ public sealed class GallerySmokeTests : IDisposable
         Assert.Equal("cicerone: no display: DISPLAY is not set (start an X server, or run under xvfb-run)", errors.Trim());
     }
 
-    private (int ExitCode, string Output, string Errors) RunCicerone(string? display, params string[] arguments)
-    {
-        var info = new ProcessStartInfo(CiceroneExecutable())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var argument in arguments.Concat(["--persistent-dir", Path.Join(_directory, "data")]))
-        {
-            info.ArgumentList.Add(argument);
-        }
+    private (int ExitCode, string Output, string Errors) RunCicerone(string? display, params string[] arguments) =>
+        CiceroneProcess.Run(Path.Join(_directory, "data"), display, arguments);
 
-        info.Environment.Remove("DISPLAY");
-        if (display is not null)
-        {
-            info.Environment["DISPLAY"] = display;
-        }
-
-        using var process = Process.Start(info)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("cicerone did not finish within a minute");
-        }
-
-        return (process.ExitCode, output.Result, errors.Result);
-    }
-
-    /// <summary>
-    /// The application as its own build made it (tests/Cicerone.Tests/bin/C/net10.0 beside src/Cicerone.App/bin/C/net10.0):
-    /// the copy in the tests' directory lacks the packages that the tests take from the web framework.
-    /// </summary>
-    private static string CiceroneExecutable()
-    {
-        var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var configuration = output.Parent!.Name;
-        var repository = output.Parent.Parent!.Parent!.Parent!.Parent!.FullName;
-        return Path.Join(repository, "src", "Cicerone.App", "bin", configuration, output.Name, "cicerone");
-    }
-
-    private static Dictionary<int, int> Colours(DecodedImage image)
+    public static Dictionary<int, int> Colours(DecodedImage image)
     {
         var colours = new Dictionary<int, int>();
         for (var i = 0; i < image.Rgba.Length; i += 4)
@@ -92,6 +52,6 @@ public sealed class GallerySmokeTests : IDisposable
         return colours;
     }
 
-    private static double Share(Dictionary<int, int> colours, int rgb, DecodedImage image) =>
+    public static double Share(Dictionary<int, int> colours, int rgb, DecodedImage image) =>
         colours.GetValueOrDefault(rgb) / (double)(image.Width * image.Height);
 }

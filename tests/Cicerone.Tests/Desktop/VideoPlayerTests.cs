@@ -57,6 +57,22 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
+    public void A_new_address_replaces_the_open_video()
+    {
+        _player.Url = MediaFixtures.Video(3, 320, 180);
+        _player.Play();
+        Assert.True(RunUntilDecoded(() => _player.IsPrepared));
+
+        _player.Url = MediaFixtures.Video(2, 160, 120);
+        Assert.False(_player.IsPrepared || _player.IsPlaying);
+        _player.Play();
+
+        Assert.True(RunUntilDecoded(() => _player.IsPrepared));
+        Assert.Equal((160, 120), (_player.Texture!.Width, _player.Texture.Height));
+        Assert.InRange(_player.Length, 1.9, 2.2);
+    }
+
+    [Fact]
     public void A_video_that_cannot_be_opened_is_never_prepared_and_says_so_once()
     {
         using var log = Log.Capture();
@@ -64,11 +80,11 @@ public sealed class VideoPlayerTests : IDisposable
         _player.Play();
 
         Engine.RunFor(1);
-        RunUntilDecoded(() => log.Warnings.Count > 0);
+        RunUntilDecoded(() => PlayerWarnings(log).Length > 0);
         Engine.RunFor(1);
 
         Assert.False(_player.IsPrepared);
-        var warning = Assert.Single(log.Warnings);
+        var warning = Assert.Single(PlayerWarnings(log));
         Assert.StartsWith($"[VideoPlayer]: cannot play \"{_player.Url}\": ", warning);
     }
 
@@ -79,7 +95,7 @@ public sealed class VideoPlayerTests : IDisposable
         _player.Url = "concat:" + MediaFixtures.Video(3, 320, 180);
         _player.Play();
 
-        RunUntilDecoded(() => log.Warnings.Count > 0);
+        Assert.True(RunUntilDecoded(() => PlayerWarnings(log).Length > 0));
         Assert.False(_player.IsPrepared);
     }
 
@@ -121,6 +137,9 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.Equal((0.3f, true), (_player.GetDirectAudioVolume(0), _player.GetDirectAudioMute(0)));
         Assert.Equal((1f, false), (_player.GetDirectAudioVolume(1), _player.GetDirectAudioMute(1)));
     }
+
+    /// <summary>The player's own lines: tests that run beside this one log too.</summary>
+    private static string[] PlayerWarnings(LogCapture log) => [.. log.Warnings.Where(w => w.StartsWith("[VideoPlayer]", StringComparison.Ordinal))];
 
     /// <summary>ffmpeg decodes in real time, so frames are given a little real time each while it works.</summary>
     private bool RunUntilDecoded(Func<bool> condition)

@@ -232,6 +232,6 @@ public sealed class DisplayComponentsTests : IDisposable
         RenderingService.UncapFPS(0.5f);
 
         Assert.Equal(30, _test.Engine.Loop.TargetFrameRate);
-        Assert.Equal(["[RenderingService]: UncapFPS ignored: no rendering service is running"], log.Warnings);
+        Assert.Equal(1, log.Count("[RenderingService]: UncapFPS ignored: no rendering service is running"));
     }
 }

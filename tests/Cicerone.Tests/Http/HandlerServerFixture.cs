@@ -1,4 +1,3 @@
-using System.Net.Sockets;
 using System.Text;
 using Cicerone.Http;
 
@@ -10,9 +9,9 @@ namespace Cicerone.Tests.Http;
 /// </summary>
 internal sealed class HandlerServerFixture : IDisposable
 {
-    public HandlerServerFixture(Action<HttpRequest, HttpResponse> handler, int port = 0)
+    public HandlerServerFixture(Action<HttpRequest, HttpResponse> handler)
     {
-        Server = new DelegateServer(port, handler) { Time = new FixedTime() };
+        Server = new DelegateServer(handler) { Time = new FixedTime() };
         Server.Start();
     }
 
@@ -21,19 +20,15 @@ internal sealed class HandlerServerFixture : IDisposable
     public int Port => Server.ListeningPort;
 
     /// <summary>Sends a raw request and answers it with <see cref="HttpServer.Update"/> calls until the server closes.</summary>
-    public string Exchange(string request)
+    public string Exchange(string request) => Encoding.UTF8.GetString(Finish(SendAsync(request)));
+
+    public Task<byte[]> SendAsync(string request) => Task.Run(() => RawClient.SendAsync(Port, request));
+
+    /// <summary>Updates until the client is done and gives what it received.</summary>
+    public byte[] Finish(Task<byte[]> client)
     {
-        var client = Task.Run(async () =>
-        {
-            using var tcp = new TcpClient();
-            await tcp.ConnectAsync("127.0.0.1", Port);
-            var stream = tcp.GetStream();
-            await stream.WriteAsync(Encoding.Latin1.GetBytes(request));
-            tcp.Client.Shutdown(SocketShutdown.Send);
-            return await ServerFixture.ReadToEndAsync(stream);
-        });
         UpdateUntil(() => client.IsCompleted);
-        return Encoding.UTF8.GetString(client.GetAwaiter().GetResult());
+        return client.GetAwaiter().GetResult();
     }
 
     /// <summary>Calls Update as a frame would, until the condition holds (at most 20 s).</summary>
@@ -50,15 +45,9 @@ internal sealed class HandlerServerFixture : IDisposable
 
     public void Dispose() => Server.Dispose();
 
-    internal sealed class DelegateServer(int port, Action<HttpRequest, HttpResponse> handler) : HttpServer(port)
+    internal sealed class DelegateServer(Action<HttpRequest, HttpResponse> handler) : HttpServer(0)
     {
-        public int Calls { get; private set; }
-
-        public override void HandleRequest(HttpRequest request, HttpResponse response)
-        {
-            Calls++;
-            handler(request, response);
-        }
+        public override void HandleRequest(HttpRequest request, HttpResponse response) => handler(request, response);
     }
 
     private sealed class FixedTime : TimeProvider

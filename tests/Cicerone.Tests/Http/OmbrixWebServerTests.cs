@@ -98,14 +98,7 @@ public sealed class OmbrixWebServerTests
 
         public string Get(string requestLine)
         {
-            var client = Task.Run(async () =>
-            {
-                using var tcp = new System.Net.Sockets.TcpClient();
-                await tcp.ConnectAsync("127.0.0.1", _web.HttpServer!.ListeningPort);
-                var stream = tcp.GetStream();
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(requestLine + "\r\nHost: k\r\n\r\n"));
-                return await ServerFixture.ReadToEndAsync(stream);
-            });
+            var client = Task.Run(() => RawClient.SendAsync(_web.HttpServer!.ListeningPort, requestLine + "\r\nHost: k\r\n\r\n"));
             Assert.True(_test.Engine.RunUntil(() => client.IsCompleted, int.MaxValue, TimeSpan.FromSeconds(20)));
             return Encoding.UTF8.GetString(client.GetAwaiter().GetResult());
         }

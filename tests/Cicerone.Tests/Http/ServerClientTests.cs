@@ -11,7 +11,8 @@ namespace Cicerone.Tests.Http;
 [Collection(EngineCollection.Name)]
 public sealed class ServerClientTests
 {
-    private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(20) };
+    // The server closes every connection without saying so in a header: the client must not pool them.
+    private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(20), DefaultRequestHeaders = { ConnectionClose = true } };
 
     public static TheoryData<string, string, string, string> Files => new()
     {
@@ -76,8 +77,10 @@ public sealed class ServerClientTests
             server.WriteFile($"files/{i}.json", $"{{\"n\":{i}}}");
         }
 
-        var bodies = server.Pump(Task.WhenAll(Enumerable.Range(0, 50).Select(i => Client.GetStringAsync(server.Url($"/files/{i}.json")))));
-        Assert.Equal(Enumerable.Range(0, 50).Select(i => $"{{\"n\":{i}}}"), bodies);
+        var answers = server.Pump(Task.WhenAll(Enumerable.Range(0, 50).Select(i =>
+            server.RawAsync($"GET /files/{i}.json HTTP/1.1\r\nHost: kiosk\r\nAccept: */*\r\nConnection: close\r\n\r\n"))));
+        Assert.All(answers, answer => Assert.StartsWith("HTTP/1.1 200 Ok\n", Encoding.Latin1.GetString(answer)));
+        Assert.Equal(Enumerable.Range(0, 50).Select(i => $"{{\"n\":{i}}}"), answers.Select(a => Encoding.Latin1.GetString(a).Split("\n\n")[1]));
     }
 
     [Theory]

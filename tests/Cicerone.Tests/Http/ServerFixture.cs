@@ -1,4 +1,3 @@
-using System.Net.Sockets;
 using System.Text;
 using Cicerone.Http;
 using Cicerone.Platform.Scenes;
@@ -59,44 +58,9 @@ internal sealed class ServerFixture : IDisposable
         return client.GetAwaiter().GetResult();
     }
 
-    /// <summary>Sends raw bytes on a new connection, ends the sending side, and reads everything until the server closes.</summary>
-    public Task<byte[]> RawAsync(string request) => RawAsync(Encoding.Latin1.GetBytes(request));
+    public Task<byte[]> RawAsync(string request) => RawClient.SendAsync(Port, request);
 
-    public async Task<byte[]> RawAsync(byte[] request, bool endSending = true)
-    {
-        using var client = new TcpClient();
-        await client.ConnectAsync("127.0.0.1", Port);
-        var stream = client.GetStream();
-        await stream.WriteAsync(request);
-        if (endSending)
-        {
-            client.Client.Shutdown(SocketShutdown.Send);
-        }
-
-        return await ReadToEndAsync(stream);
-    }
-
-    /// <summary>Everything until the server closes; a reset after some bytes keeps those bytes.</summary>
-    public static async Task<byte[]> ReadToEndAsync(Stream stream)
-    {
-        using var received = new MemoryStream();
-        var buffer = new byte[16384];
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(20));
-        try
-        {
-            int n;
-            while ((n = await stream.ReadAsync(buffer, limit.Token)) > 0)
-            {
-                received.Write(buffer, 0, n);
-            }
-        }
-        catch (IOException)
-        {
-            // reset by the server: what came before is the answer
-        }
-
-        return received.ToArray();
-    }
+    public Task<byte[]> RawAsync(byte[] request, bool endSending = true) => RawClient.SendAsync(Port, request, endSending);
 
     public void Dispose() => Test.Dispose();
 

@@ -70,7 +70,7 @@ public sealed class ServerWireTests
         using var server = new ServerFixture(s => s.MaxContentLength = 1000);
         var refused = server.Pump(server.RawAsync("POST /ten.html HTTP/1.1\r\nContent-Length: 1001\r\n\r\n"));
         Assert.Empty(refused);
-        Assert.Contains("OmbrixWebServer: Content-Length 1001 is above the limit of 1000 bytes", log.Messages);
+        AssertLoggedSoon(server, log, "OmbrixWebServer: Content-Length 1001 is above the limit of 1000 bytes");
         var accepted = server.Pump(server.RawAsync("POST /missing HTTP/1.1\r\nContent-Length: 1000\r\n\r\n" + new string('x', 1000)));
         Assert.StartsWith("HTTP/1.1 400 Bad Request\n", Text(accepted));
     }
@@ -82,8 +82,12 @@ public sealed class ServerWireTests
         using var server = new ServerFixture();
         var answer = server.Pump(server.RawAsync("GET / HTTP/1.1\r\nAccept: a\r\nAccept: b\r\n\r\n"));
         Assert.Empty(answer);
-        Assert.Contains("OmbrixWebServer: An item with the same key has already been added. Key: Accept", log.Messages);
+        AssertLoggedSoon(server, log, "OmbrixWebServer: An item with the same key has already been added. Key: Accept");
     }
+
+    /// <summary>The worker logs after it has closed the connection, so the line may follow the client's end.</summary>
+    private static void AssertLoggedSoon(ServerFixture server, LogCapture log, string line) =>
+        Assert.True(server.Test.Engine.RunUntil(() => log.Contains(line), int.MaxValue, TimeSpan.FromSeconds(5)), $"not logged: {line}");
 }
 
 /// <summary>Responses written by <see cref="HttpResponse.Send"/> and by a server with its own handler.</summary>
@@ -167,6 +171,17 @@ public sealed class HttpResponseTests
         });
         Assert.StartsWith("HTTP/1.1 500 Internal Server Error\n", server.Exchange("GET /a HTTP/1.1\r\n\r\n"));
         Assert.EndsWith("\n\n/b", server.Exchange("GET /b HTTP/1.1\r\n\r\n"));
+    }
+
+    [Fact]
+    public void WithoutIgnoreExceptionsAHandlerErrorLeavesUpdateAndTheConnectionCloses()
+    {
+        using var server = new HandlerServerFixture((request, response) => throw new InvalidOperationException("broken"));
+        server.Server.IgnoreExceptions = false;
+        var client = server.SendAsync("GET / HTTP/1.1\r\n\r\n");
+        var error = Assert.Throws<InvalidOperationException>(() => server.UpdateUntil(() => client.IsCompleted));
+        Assert.Equal("broken", error.Message);
+        Assert.Empty(server.Finish(client));
     }
 
     private sealed class FixedClock : TimeProvider

@@ -42,6 +42,27 @@ public sealed class ScenarioListTests : IAsyncLifetime
     }
 
     [Fact]
+    public void An_entry_without_a_title_in_the_locale_shows_a_dash_and_one_without_pictures_keeps_its_placeholder()
+    {
+        using var log = Log.Capture();
+        _run.ProvisionEverything();
+        _run.Load();
+        _run.RunToMenu();
+        ConfReader.GetRecord(HomeSite.TourIds[0])!["title"]!.AsObject().Remove("en");
+        ConfReader.GetRecord(HomeSite.TourIds[1])!.Remove("recordImages");
+
+        Engine.Tap(_run.Home.LanguageButton("English"));
+        Assert.True(_run.RunUntil(() => Tours[2].MainImage.Picture?.Texture.Width == 64));
+
+        Assert.Equal("-", Tours[0].ScenarioName.Text);
+        Assert.Equal(HomeSite.TourTitles[1], Tours[1].ScenarioName.Text);
+        Assert.Equal(4, Tours[1].MainImage.Picture!.Texture.Width); // the scene's placeholder
+        Assert.Contains($"[ScenarioListItem]: no title for the entry \"{HomeSite.TourIds[0]}\": missing member \"en\"", log.Warnings);
+        Assert.Contains($"[ScenarioListItem]: the entry \"{HomeSite.TourIds[1]}\" has no picture: missing member \"recordImages\"", log.Warnings);
+        Assert.True(AllReady());
+    }
+
+    [Fact]
     public void With_usable_up_to_date_content_every_tour_is_ready_at_once_and_the_network_starts_nothing()
     {
         using var log = Log.Capture();

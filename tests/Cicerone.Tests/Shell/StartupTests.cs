@@ -106,6 +106,7 @@ public sealed class StartupTests : IAsyncLifetime
     public void A_second_home_scene_writes_the_address_again_reloads_the_configuration_and_keeps_one_of_each_overlay()
     {
         _run.RunToList();
+        TourManager.PrepareTour(HomeSite.TourIds[1]);
         var overlay = NetworkManager.Instance;
         var loader = Loader.Instance;
         Engine.Preferences.SetString("url", "elsewhere");
@@ -115,6 +116,7 @@ public sealed class StartupTests : IAsyncLifetime
         _run.RunToMenu();
 
         Assert.Equal(_run.Site.BaseUrl, Engine.Preferences.GetString("url", ""));
+        Assert.Equal(HomeSite.TourIds[1], TourManager.GetCurrentTour().Member("id").TextForm()); // until the next choice
         Assert.Same(overlay, NetworkManager.Instance);
         Assert.Same(loader, Loader.Instance);
         var roots = Engine.Scenes.SurvivingScene.RootObjects.Where(r => !r.IsDestroyPending).Select(r => r.Name).ToList();

@@ -191,6 +191,34 @@ public sealed class MediaServiceTests : IAsyncLifetime
         Assert.Equal(0, Engine.Preferences.GetInt(MediaService.UPDATE_KEY));
     }
 
+    [Theory]
+    [InlineData("the short scenario finishes first")]
+    [InlineData("the short scenario finishes last")]
+    public void A_scenario_short_of_files_keeps_an_update_needed_whatever_finishes_after_it(string order)
+    {
+        var shortFirst = order.EndsWith("first", StringComparison.Ordinal);
+        _site.Write("/data/scenarios/allFiles.json", """
+            {"scenarios": {
+              "short": {"globalPath": "/data/short/", "files": [{"p": "missing.bin", "size": 1}, {"p": "here.bin", "size": 1}]},
+              "whole": {"globalPath": "/data/whole/", "files": [{"p": "file.bin", "size": 1}]}}}
+            """);
+        _site.Write("/data/short/here.bin", ScriptedHttpServer.Pattern(shortFirst ? 10 : 3_000_000));
+        _site.Write("/data/whole/file.bin", ScriptedHttpServer.Pattern(shortFirst ? 3_000_000 : 10));
+        var finished = new List<string>();
+        MediaService.SynchronizeFilesForScenario(_site.BaseUrl, "short", _ => { }, () => finished.Add("short"));
+        MediaService.SynchronizeFilesForScenario(_site.BaseUrl, "whole", _ => { }, () => finished.Add("whole"));
+
+        Assert.True(Engine.RunUntil(() => finished.Count == 2, 20_000));
+        Assert.Equal(shortFirst ? "short" : "whole", finished[0]);
+        Assert.Equal(1, Engine.Preferences.GetInt(MediaService.UPDATE_KEY));
+
+        // Once the server has the file, the next synchronization of that scenario clears the flag.
+        _site.Write("/data/short/missing.bin", ScriptedHttpServer.Pattern(10));
+        MediaService.SynchronizeFilesForScenario(_site.BaseUrl, "short", _ => { }, () => finished.Add("short again"));
+        Assert.True(Engine.RunUntil(() => finished.Count == 3, 20_000));
+        Assert.Equal(0, Engine.Preferences.GetInt(MediaService.UPDATE_KEY));
+    }
+
     public static TheoryData<string, string[], string[], ulong, int> UpdateSizeCases => new()
     {
         // name, files on the device, extra list entries, bytes missing, "update-size"
@@ -234,7 +262,8 @@ public sealed class MediaServiceTests : IAsyncLifetime
         Assert.Equal(0UL, size);
         Assert.Equal(0, Engine.Preferences.GetInt(MediaService.UPDATE_KEY));
         Assert.Equal(3, log.Count("[Medias Service]: error while getting allFiles.json... Retrying..."));
-        Assert.InRange(Engine.Loop.Time - started, 1.0, 1.5); // two pauses of half a second
+        // Two pauses of half a second; frames keep running while the real requests are in flight, so only the lower bound is fixed.
+        Assert.True(Engine.Loop.Time - started >= 1.0, $"the attempts took {Engine.Loop.Time - started:0.00} s");
     }
 
     [Fact]

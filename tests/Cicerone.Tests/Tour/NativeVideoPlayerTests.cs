@@ -74,7 +74,7 @@ public sealed class NativeVideoPlayerTests : IDisposable
         Assert.True(_player.Controls.ActiveSelf);
         Assert.True(_player.QuitButton.ActiveSelf);
         Assert.Equal(fit, _player.player.AspectRatio);
-        Assert.Same(PauseIcon, _player.playPauseButton.image.Picture);
+        Assert.Same(PauseIcon, _player.playPauseButton.image!.Picture);
     }
 
     [Fact]
@@ -85,7 +85,7 @@ public sealed class NativeVideoPlayerTests : IDisposable
         Engine.RunFrames(3);
 
         Assert.False(_player.player.IsPlaying);
-        Assert.Same(PlayIcon, _player.playPauseButton.image.Picture);
+        Assert.Same(PlayIcon, _player.playPauseButton.image!.Picture);
     }
 
     [Fact]
@@ -114,17 +114,17 @@ public sealed class NativeVideoPlayerTests : IDisposable
         var expected = picture switch { "up" => Up, "down" => Down, _ => Mute };
         _player.audioBar.Value = volume;
         _player.SetVolume(); // a value the slider already had raises no change
-        Assert.Same(expected, _player.volumeButton.image.Picture);
+        Assert.Same(expected, _player.volumeButton.image!.Picture);
 
         _player.ToggleSound();
-        Assert.Same(Off, _player.volumeButton.image.Picture);
+        Assert.Same(Off, _player.volumeButton.image!.Picture);
         Assert.True(_player.player.GetDirectAudioMute(0));
         _player.audioBar.Value = 1f;
-        Assert.Same(Off, _player.volumeButton.image.Picture); // muted, the button keeps its picture
+        Assert.Same(Off, _player.volumeButton.image!.Picture); // muted, the button keeps its picture
 
         _player.audioBar.Value = volume;
         _player.ToggleSound();
-        Assert.Same(expected, _player.volumeButton.image.Picture);
+        Assert.Same(expected, _player.volumeButton.image!.Picture);
         Assert.False(_player.player.GetDirectAudioMute(0));
     }
 

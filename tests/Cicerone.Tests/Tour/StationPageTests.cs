@@ -157,8 +157,10 @@ public sealed class StationPageTests
         tour.Engine.RunFor(0.5);
         Assert.Equal(2, controller.Slider!.CurrentPageNumber);
 
+        var played = source.Clip;
         controller.Slider.CurrentPageNumber = 1;
         tour.Settle();
+        Assert.True(tour.Until(() => source.Clip != played)); // the page shown again loads its commentary again
         tour.Engine.Tap(first.PlayPause!);
         tour.Engine.RunFor(1);
         tour.Engine.Tap(first.PlayPause!);

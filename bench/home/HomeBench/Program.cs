@@ -1,0 +1,109 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Globalization;
+using Cicerone.App.Hosting;
+using Cicerone.App.Settings;
+using Cicerone.BackOffice;
+using Cicerone.Content;
+using Cicerone.Platform;
+using Cicerone.Platform.Scenes;
+using Cicerone.Platform.UI;
+using Cicerone.Shell;
+
+// Home scene figures, on a sample site served by the back office on 127.0.0.1, in the real window.
+//   HomeBench startup SITE PERSISTENT   process start to the language menu drawn, then one configuration load alone
+//   HomeBench frames SITE PERSISTENT    frame times on the scenario list while the three tours download
+if (args.Length != 3 || args[0] is not ("startup" or "frames"))
+{
+    Console.Error.WriteLine("usage: HomeBench startup|frames SITE_DIR PERSISTENT_DIR");
+    return 2;
+}
+
+var processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+await using var server = await BackOfficeServer.StartAsync(new BackOfficeOptions { ContentDirectory = args[1] });
+var settings = SettingsLoader.Load(new Dictionary<string, string?>
+{
+    ["Storage:PersistentDirectory"] = args[2],
+    ["Server:Enabled"] = "false",
+});
+var session = DesktopSession.Open(settings); // ended before the headless engine of the configuration timing
+var engine = session.Engine;
+VisitRun.Start(engine, settings, server.BaseUrl, []);
+return args[0] == "startup" ? Startup() : Frames();
+
+int Startup()
+{
+    double? ready = null;
+    var drawn = Run(() =>
+    {
+        ready ??= ConfReader.IsReady() ? Since(processStart) : null;
+        return Menu().Count > 0 && !Loader.IsShown;
+    });
+    session.Dispose();
+    var alone = ConfigurationLoad();
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"startup: menu drawn {drawn:0} ms after process start, configuration ready at {ready:0} ms; one configuration load alone {alone:0.0} ms"));
+    return 0;
+}
+
+int Frames()
+{
+    Run(() => Menu().Count > 0 && !Loader.IsShown);
+    var english = Menu().Single(b => b.Text.Text == "English");
+    engine.Tap(english); // one frame
+    var tours = Controller().ScenarioController.ScenariosList.List.Children.Select(c => c.GetComponent<ScenarioListItemProgress>()).OfType<ScenarioListItemProgress>().ToList();
+    var frames = new List<double>();
+    var clock = Stopwatch.StartNew();
+    var next = engine.Clock.Now;
+    while (!tours.All(t => t.ready) && clock.Elapsed < TimeSpan.FromSeconds(120))
+    {
+        var started = clock.Elapsed.TotalMilliseconds;
+        engine.Loop.Step();
+        frames.Add(clock.Elapsed.TotalMilliseconds - started);
+        next += 1.0 / engine.Loop.TargetFrameRate;
+        engine.Loop.Host.WaitUntil(next);
+    }
+
+    session.Dispose();
+    frames.Sort();
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"frames while {tours.Count} tours download: {frames.Count} in {clock.Elapsed.TotalSeconds:0.0} s, median {frames[frames.Count / 2]:0.0} ms, 99th {frames[(int)(frames.Count * 0.99)]:0.0} ms, longest {frames[^1]:0.0} ms (target under 50 ms); all ready: {tours.All(t => t.ready)}"));
+    return tours.All(t => t.ready) ? 0 : 1;
+}
+
+// Runs the window's loop until the condition holds after a frame; the milliseconds since process start then.
+double Run(Func<bool> done)
+{
+    var met = false;
+    engine.Loop.Run(() =>
+    {
+        met = done();
+        return !met;
+    });
+    return met ? Since(processStart) : double.NaN;
+}
+
+// One more configuration attempt on its own, timed to the millisecond on a fast headless loop.
+double ConfigurationLoad()
+{
+    using var headless = new Engine(new EngineOptions { PersistentDirectory = args[2], TargetFrameRate = 1000 });
+    var owner = new SceneObject(headless, "timer").AddComponent<Timer>();
+    var clock = Stopwatch.StartNew();
+    var load = owner.StartRoutine(Wrap(ConfReader.LoadMultiConfFile(server.BaseUrl)));
+    headless.Loop.Run(() => !load.IsDone);
+    return clock.Elapsed.TotalMilliseconds;
+}
+
+static IEnumerator Wrap(IEnumerator body)
+{
+    yield return body;
+}
+
+double Since(DateTime start) => (DateTime.UtcNow - start).TotalMilliseconds;
+
+ApplicationController Controller() => engine.Scenes.ActiveScene.RootObjects.Select(r => r.GetComponent<ApplicationController>()).OfType<ApplicationController>().Single();
+
+List<LanguagesListItem> Menu() =>
+    [.. Controller().MenuController.Languages.List.Children.Where(c => !c.IsDestroyPending).Select(c => c.GetComponent<LanguagesListItem>()).OfType<LanguagesListItem>()];
+
+internal sealed class Timer : Component;

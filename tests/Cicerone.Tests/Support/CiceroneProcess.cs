@@ -1,0 +1,50 @@
+using System.Diagnostics;
+
+namespace Cicerone.Tests.Support;
+
+/// <summary>The real <c>cicerone</c> executable, run in its own process as a user would, within a minute.</summary>
+public static class CiceroneProcess
+{
+    /// <param name="display">The X display to give it; null runs it without one.</param>
+    public static (int ExitCode, string Output, string Errors) Run(string persistentDirectory, string? display, params string[] arguments)
+    {
+        var info = new ProcessStartInfo(Executable())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var argument in arguments.Concat(["--persistent-dir", persistentDirectory]))
+        {
+            info.ArgumentList.Add(argument);
+        }
+
+        info.Environment.Remove("DISPLAY");
+        if (display is not null)
+        {
+            info.Environment["DISPLAY"] = display;
+        }
+
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("cicerone did not finish within a minute");
+        }
+
+        return (process.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>
+    /// The application as its own build made it (tests/Cicerone.Tests/bin/C/net10.0 beside src/Cicerone.App/bin/C/net10.0):
+    /// the copy in the tests' directory lacks the packages that the tests take from the web framework.
+    /// </summary>
+    private static string Executable()
+    {
+        var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var configuration = output.Parent!.Name;
+        var repository = output.Parent.Parent!.Parent!.Parent!.Parent!.FullName;
+        return Path.Join(repository, "src", "Cicerone.App", "bin", configuration, output.Name, "cicerone");
+    }
+}
