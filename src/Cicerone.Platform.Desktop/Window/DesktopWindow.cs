@@ -68,6 +68,7 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
         RaylibLog.Quiet();
+        NativeHeap.ReturnLargeBlocksToTheSystem();
         using (DisplayCheck.Hold())
         {
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);

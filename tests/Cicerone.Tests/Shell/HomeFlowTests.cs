@@ -44,6 +44,6 @@ public sealed class HomeFlowTests(SampleSiteFixture site) : IClassFixture<Sample
         Engine.Tap(tours[1]);
         Engine.RunFrames(2);
         Assert.Equal(tours[1].recordId, TourManager.GetCurrentTour().Member("id").TextForm());
-        Assert.Contains("[SceneManager]: cannot load the scene: no scene is registered with build index 1", log.Warnings);
+        Assert.Equal("tour", Engine.Scenes.ActiveScene.Name);
     }
 }

@@ -81,7 +81,7 @@ public sealed class ScreenFlowTests : IAsyncLifetime
 
         Assert.Equal(1, prepared);
         Assert.Equal(HomeSite.TourIds[0], TourManager.GetCurrentTour().Member("id").TextForm());
-        Assert.Equal(1, log.Count("[SceneManager]: cannot load the scene: no scene is registered with build index 1"));
+        Assert.Equal(1, log.Count("[SceneManager]: scene \"tour\" loaded"));
     }
 
     [Fact]

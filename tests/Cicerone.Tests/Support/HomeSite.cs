@@ -71,6 +71,7 @@ public static class HomeSite
             records.Add(new JsonObject
             {
                 ["id"] = $"{TourIds[i]}1", ["recordTypeName"] = "Station", ["recordParentId"] = TourIds[i], ["order"] = 1, ["publishOption"] = 1,
+                ["name"] = TourTitles[i] + " 1",
             });
         }
 

@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using System.Globalization;
+using Cicerone.Bench.Tour;
+using Cicerone.Device;
+using Cicerone.Tour;
+
+// Screenshots of the tour scene, or the walk through a long generated tour with its memory and frame figures.
+//   TourBench screenshots KIOSK_DIR OUT_DIR
+//   TourBench walk KIOSK_DIR
+return args switch
+{
+    ["screenshots", var kiosk, var output] => Screenshots(kiosk, output),
+    ["walk", var kiosk] => Walk(kiosk),
+    ["site", var kiosk, var count] => LongTour.Write(kiosk, int.Parse(count, CultureInfo.InvariantCulture)),
+    _ => Usage(),
+};
+
+static int Usage()
+{
+    Console.Error.WriteLine("usage: TourBench screenshots KIOSK_DIR OUT_DIR | site KIOSK_DIR STATIONS | walk KIOSK_DIR");
+    return 2;
+}
+
+static int Screenshots(string kiosk, string output)
+{
+    Directory.CreateDirectory(output);
+    using var tour = new TourDriver(kiosk, "100", "en");
+    tour.Settle();
+    tour.Screenshot(Path.Join(output, "tour-station.png"));
+
+    var first = tour.ContentPage(tour.Controller.Stations.First());
+    first.Audio!.PlayPause();
+    tour.Run(1.2);
+    tour.Screenshot(Path.Join(output, "tour-playing.png"));
+
+    first.SceneObject.Find("TranscriptButton")!.GetComponent<TranscriptButton>()!.ToggleTranscriptSlideIn();
+    tour.Run(1);
+    tour.Screenshot(Path.Join(output, "tour-transcript.png"));
+    first.SceneObject.Find("Close")!.GetComponent<TranscriptOutButton>()!.ToggleTranscriptSlideOut();
+    tour.Run(0.6);
+
+    first.GoToNextStation(); // to the first photo of the way to station 2
+    tour.Settle();
+    tour.Screenshot(Path.Join(output, "tour-transition.png"));
+    return 0;
+}
+
+static int Walk(string kiosk)
+{
+    using var tour = new TourDriver(kiosk, LongTour.TourId, "en");
+    RenderingService.ForceMinimumRenderFrameInterval(1); // every frame drawn, as while the visitor touches it
+    var stations = tour.Controller.Stations.ToList();
+    var changes = new List<double>();
+    (long Rss, int Textures, long Managed) atThree = default;
+    tour.Settle();
+    for (var i = 0; i < stations.Count; i++)
+    {
+        if (i == 2)
+        {
+            atThree = Measure(tour);
+        }
+
+        if ((i + 1) % 10 == 0)
+        {
+            Console.WriteLine($"after station {i + 1}: resident {Measure(tour).Rss / 1048576.0:0.0} MB, textures {tour.LiveTextures}");
+        }
+
+        if (i == stations.Count - 1)
+        {
+            break;
+        }
+
+        // through the station's pages to the next station; the frames from the move to the settled page are timed
+        while (tour.Controller.CurrentStation == stations[i])
+        {
+            var from = tour.FrameWork.Count;
+            tour.Next();
+            tour.Settle();
+            changes.AddRange(tour.FrameWork.Skip(from));
+        }
+    }
+
+    var atLast = Measure(tour);
+    changes.Sort();
+    Console.WriteLine($"stations walked: {stations.Count}");
+    Console.WriteLine($"resident memory after station 3: {atThree.Rss / 1048576.0:0.0} MB, after station {stations.Count}: {atLast.Rss / 1048576.0:0.0} MB ({Growth(atThree.Rss, atLast.Rss)})");
+    Console.WriteLine($"managed heap after station 3: {atThree.Managed / 1048576.0:0.0} MB, after station {stations.Count}: {atLast.Managed / 1048576.0:0.0} MB");
+    Console.WriteLine($"live textures after station 3: {atThree.Textures}, after station {stations.Count}: {atLast.Textures} ({Growth(atThree.Textures, atLast.Textures)})");
+    Console.WriteLine($"frames during page and station changes: {changes.Count}, work per frame median {changes[changes.Count / 2] * 1000:0.0} ms, longest {changes[^1] * 1000:0.0} ms (target under 50 ms)");
+    Console.WriteLine($"frames over 40 ms: {tour.SlowFrames.Count}; " + string.Join(", ", tour.SlowFrames.Take(12).Select(f => $"{f.Ms:0} ms (full GCs {f.FullCollections}, textures {f.NewTextures:+0;-0;0})")));
+    return 0;
+}
+
+static (long Rss, int Textures, long Managed) Measure(TourDriver tour)
+{
+    GC.Collect();
+    GC.WaitForPendingFinalizers();
+    GC.Collect();
+    using var process = Process.GetCurrentProcess();
+    return (process.WorkingSet64, tour.LiveTextures, GC.GetTotalMemory(forceFullCollection: false));
+}
+
+static string Growth(double before, double after) =>
+    before <= 0 ? "n/a" : $"{(after - before) / before * 100:+0.0;-0.0;0.0} %";
