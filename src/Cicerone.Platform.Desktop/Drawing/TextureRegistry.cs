@@ -45,7 +45,7 @@ internal sealed class TextureRegistry
         return uploaded.Gpu;
     }
 
-    /// <summary>Frees every texture that none of the given objects' views holds; returns how many.</summary>
+    /// <summary>Frees every texture that none of the given objects' views holds, but those kept loaded; returns how many.</summary>
     public int ReleaseUnused(IEnumerable<SceneObject> roots)
     {
         var held = new HashSet<PlatformTexture>(ReferenceEqualityComparer.Instance);
@@ -54,7 +54,7 @@ internal sealed class TextureRegistry
             CollectHeld(root, held);
         }
 
-        var unused = _live.Keys.Where(t => !held.Contains(t)).ToArray();
+        var unused = _live.Keys.Where(t => !t.KeepLoaded && !held.Contains(t)).ToArray();
         if (unused.Length > 0)
         {
             Rlgl.DrawRenderBatchActive(); // nothing queued may still point at a texture about to go

@@ -44,6 +44,12 @@ public sealed class Texture2D
 
     public bool IsReleased { get; private set; }
 
+    /// <summary>
+    /// Never freed by "release unused assets": for pictures that views take up and put down again (the
+    /// pictograms of a play/pause button), which no view may hold at the moment of a release.
+    /// </summary>
+    public bool KeepLoaded { get; init; }
+
     /// <summary>Replaces the pixels (and the size) with decoded RGBA pixels.</summary>
     public void SetPixels(int width, int height, byte[] rgba)
     {

@@ -62,7 +62,7 @@ public static class Icons
             (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (Channel(color.R), Channel(color.G), Channel(color.B), Channel(color.A));
         }
 
-        var texture = new Texture2D(4, 4, TextureFormat.Rgba32) { Name = "plain" };
+        var texture = new Texture2D(4, 4, TextureFormat.Rgba32) { Name = "plain", KeepLoaded = true };
         texture.SetPixels(4, 4, pixels);
         return Picture.Whole(texture);
     }
@@ -83,7 +83,7 @@ public static class Icons
             }
         }
 
-        var texture = new Texture2D(Size, Size, TextureFormat.Rgba32) { Name = "icon:" + name };
+        var texture = new Texture2D(Size, Size, TextureFormat.Rgba32) { Name = "icon:" + name, KeepLoaded = true };
         texture.SetPixels(Size, Size, pixels);
         return Picture.Whole(texture);
     }

@@ -25,7 +25,7 @@ public sealed class TourIcons
         var rows = (Names.Length + columns - 1) / columns;
         var (width, height) = (columns * Cell, rows * Cell);
         var pixels = new byte[width * height * 4];
-        var texture = new Texture2D(width, height, TextureFormat.Rgba32) { Name = "tour icons" };
+        var texture = new Texture2D(width, height, TextureFormat.Rgba32) { Name = "tour icons", KeepLoaded = true };
         for (var i = 0; i < Names.Length; i++)
         {
             var (x, y) = (i % columns * Cell, i / columns * Cell);

@@ -45,6 +45,29 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [DisplayFact]
+    public void A_texture_kept_loaded_survives_a_release_while_no_view_shows_it_and_draws_again()
+    {
+        using var window = DesktopWindow.Open(Engine, new WindowOptions());
+        var pixels = Solid(8, 8, 0, 255, 0);
+        var pause = new Texture2D(8, 8, TextureFormat.Rgba32) { KeepLoaded = true };
+        pause.SetPixels(8, 8, pixels.Rgba);
+        var button = ImageOf(pixels);
+        var play = button.Picture!;
+        button.Picture = Picture.Whole(pause);
+        Engine.RunFrames(2); // both uploaded: the pause icon shown, then the play icon
+        button.Picture = play;
+        Engine.RunFrames(1);
+
+        Engine.Assets.ReleaseUnusedAssetsAsync();
+        Engine.RunFrames(1);
+        button.Picture = Picture.Whole(pause);
+        Engine.RunFrames(1);
+
+        Assert.False(pause.IsReleased);
+        Assert.Equal(2, window.LiveTextureCount);
+    }
+
+    [DisplayFact]
     public void A_screenshot_shows_the_background_panels_pictures_and_text()
     {
         using var window = DesktopWindow.Open(Engine, new WindowOptions());
