@@ -1,4 +1,5 @@
 using System.Numerics;
+using static Cicerone.Scenes.SignedDistance;
 using Cicerone.Platform.UI;
 
 namespace Cicerone.Scenes;
@@ -87,44 +88,4 @@ public static class Icons
         texture.SetPixels(Size, Size, pixels);
         return Picture.Whole(texture);
     }
-
-    private static float Box(Vector2 p, Vector2 centre, Vector2 half)
-    {
-        var q = Vector2.Abs(p - centre) - half;
-        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0);
-    }
-
-    private static float Segment(Vector2 p, Vector2 a, Vector2 b, float radius)
-    {
-        var ab = b - a;
-        var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
-        return Vector2.Distance(p, a + (ab * t)) - radius;
-    }
-
-    /// <summary>A convex polygon given clockwise on the screen (y down): the largest signed distance to its edges.</summary>
-    private static float Polygon(Vector2 p, params Vector2[] corners)
-    {
-        var d = float.MinValue;
-        for (var i = 0; i < corners.Length; i++)
-        {
-            var a = corners[i];
-            var edge = Vector2.Normalize(corners[(i + 1) % corners.Length] - a);
-            var outward = new Vector2(edge.Y, -edge.X);
-            d = MathF.Max(d, Vector2.Dot(p - a, outward));
-        }
-
-        return d;
-    }
-
-    /// <summary>A ring of the given half width, kept within <paramref name="halfAngle"/> of the direction <paramref name="facing"/>.</summary>
-    private static float Arc(Vector2 p, Vector2 centre, float radius, float halfWidth, float halfAngle, float facing)
-    {
-        var v = p - centre;
-        var ring = MathF.Abs(v.Length() - radius) - halfWidth;
-        var angle = MathF.Abs(Wrap(MathF.Atan2(v.Y, v.X) - facing));
-        var past = (angle - halfAngle) * radius;
-        return past <= 0 ? ring : MathF.Max(ring, past);
-    }
-
-    private static float Wrap(float angle) => MathF.IEEERemainder(angle, MathF.Tau);
 }

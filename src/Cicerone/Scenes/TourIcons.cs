@@ -1,4 +1,5 @@
 using System.Numerics;
+using static Cicerone.Scenes.SignedDistance;
 using Cicerone.Platform.UI;
 
 namespace Cicerone.Scenes;
@@ -78,34 +79,6 @@ public sealed class TourIcons
         var arc = angle is > 0.35f or < -0.9f ? ring : Math.Max(ring, 6);
         var head = Polygon(q, new(78, 10), new(100, 26), new(76, 42));
         return Math.Min(arc, head);
-    }
-
-    private static float Box(Vector2 p, Vector2 centre, Vector2 half, float radius)
-    {
-        var q = Vector2.Abs(p - centre) - half + new Vector2(radius);
-        return Vector2.Max(q, Vector2.Zero).Length() + Math.Min(Math.Max(q.X, q.Y), 0) - radius;
-    }
-
-    private static float Segment(Vector2 p, Vector2 a, Vector2 b, float radius)
-    {
-        var ab = b - a;
-        var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
-        return Vector2.Distance(p, a + (t * ab)) - radius;
-    }
-
-    /// <summary>A convex polygon with its corners in clockwise screen order (y down).</summary>
-    private static float Polygon(Vector2 p, params Vector2[] corners)
-    {
-        var distance = float.MinValue;
-        for (var i = 0; i < corners.Length; i++)
-        {
-            var (a, b) = (corners[i], corners[(i + 1) % corners.Length]);
-            var edge = Vector2.Normalize(b - a);
-            var outward = new Vector2(edge.Y, -edge.X);
-            distance = Math.Max(distance, Vector2.Dot(p - a, outward));
-        }
-
-        return distance;
     }
 
     private static void Paint(byte[] pixels, int stride, int left, int top, Func<Vector2, float> shape)
