@@ -192,31 +192,33 @@ public sealed class MediaServiceTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("the short scenario finishes first")]
-    [InlineData("the short scenario finishes last")]
-    public void A_scenario_short_of_files_keeps_an_update_needed_whatever_finishes_after_it(string order)
+    [InlineData("short", "whole")]
+    [InlineData("whole", "short")]
+    public void A_scenario_short_of_files_keeps_an_update_needed_whatever_completes_after_it(string first, string second)
     {
-        var shortFirst = order.EndsWith("first", StringComparison.Ordinal);
         _site.Write("/data/scenarios/allFiles.json", """
             {"scenarios": {
               "short": {"globalPath": "/data/short/", "files": [{"p": "missing.bin", "size": 1}, {"p": "here.bin", "size": 1}]},
               "whole": {"globalPath": "/data/whole/", "files": [{"p": "file.bin", "size": 1}]}}}
             """);
-        _site.Write("/data/short/here.bin", ScriptedHttpServer.Pattern(shortFirst ? 10 : 3_000_000));
-        _site.Write("/data/whole/file.bin", ScriptedHttpServer.Pattern(shortFirst ? 3_000_000 : 10));
-        var finished = new List<string>();
-        MediaService.SynchronizeFilesForScenario(_site.BaseUrl, "short", _ => { }, () => finished.Add("short"));
-        MediaService.SynchronizeFilesForScenario(_site.BaseUrl, "whole", _ => { }, () => finished.Add("whole"));
+        _site.Write("/data/short/here.bin", ScriptedHttpServer.Pattern(10));
+        _site.Write("/data/whole/file.bin", ScriptedHttpServer.Pattern(10));
 
-        Assert.True(Engine.RunUntil(() => finished.Count == 2, 20_000));
-        Assert.Equal(shortFirst ? "short" : "whole", finished[0]);
+        Synchronize(first);
+        Synchronize(second);
         Assert.Equal(1, Engine.Preferences.GetInt(MediaService.UPDATE_KEY));
 
         // Once the server has the file, the next synchronization of that scenario clears the flag.
         _site.Write("/data/short/missing.bin", ScriptedHttpServer.Pattern(10));
-        MediaService.SynchronizeFilesForScenario(_site.BaseUrl, "short", _ => { }, () => finished.Add("short again"));
-        Assert.True(Engine.RunUntil(() => finished.Count == 3, 20_000));
+        Synchronize("short");
         Assert.Equal(0, Engine.Preferences.GetInt(MediaService.UPDATE_KEY));
+
+        void Synchronize(string scenario)
+        {
+            var done = false;
+            MediaService.SynchronizeFilesForScenario(_site.BaseUrl, scenario, _ => { }, () => done = true);
+            Assert.True(Engine.RunUntil(() => done, 20_000), scenario);
+        }
     }
 
     public static TheoryData<string, string[], string[], ulong, int> UpdateSizeCases => new()
