@@ -12,6 +12,7 @@ public sealed class WebRequest : IDisposable
     private const int BufferSize = 81920;
 
     private readonly CancellationTokenSource _cancel = new();
+    private Loop.MainLoop? _loop;
     private Outcome? _finished;
     private long _received;
     private long _expected = -1;
@@ -86,7 +87,9 @@ public sealed class WebRequest : IDisposable
         _sent = true;
         var operation = new WebRequestOperation(this);
         Operation = operation;
-        Engine.Current.WebRequests.Add(this);
+        var engine = Engine.Current;
+        engine.WebRequests.Add(this);
+        _loop = engine.Loop;
         _ = Task.Run(RunAsync);
         return operation;
     }
@@ -217,6 +220,7 @@ public sealed class WebRequest : IDisposable
         }
 
         Volatile.Write(ref _finished, outcome);
+        _loop?.Wake(); // the frame that publishes it need not wait for its turn
     }
 
     private Task<Outcome> FetchAsync(Uri uri, StallWatch stall, CancellationToken cancel) => uri.Scheme switch

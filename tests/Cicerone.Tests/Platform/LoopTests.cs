@@ -218,7 +218,9 @@ public sealed class LoopTests : IDisposable
 
         public void Draw() => Draws++;
 
-        public void WaitUntil(double time)
+        public bool WaitUntil(double time) => false;
+
+        public void Wake()
         {
         }
     }
