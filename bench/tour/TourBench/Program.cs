@@ -11,6 +11,7 @@ return args switch
 {
     ["screenshots", var kiosk, var output] => Screenshots(kiosk, output),
     ["walk", var kiosk] => Walk(kiosk),
+    ["open", var kiosk] => Open(kiosk),
     ["site", var kiosk, var count] => LongTour.Write(kiosk, int.Parse(count, CultureInfo.InvariantCulture)),
     _ => Usage(),
 };
@@ -88,6 +89,21 @@ static int Walk(string kiosk)
     Console.WriteLine($"live textures after station 3: {atThree.Textures}, after station {stations.Count}: {atLast.Textures} ({Growth(atThree.Textures, atLast.Textures)})");
     Console.WriteLine($"frames during page and station changes: {changes.Count}, work per frame median {changes[changes.Count / 2] * 1000:0.0} ms, longest {changes[^1] * 1000:0.0} ms (target under 50 ms)");
     Console.WriteLine($"frames over 40 ms: {tour.SlowFrames.Count}; " + string.Join(", ", tour.SlowFrames.Take(12).Select(f => $"{f.Ms:0} ms (full GCs {f.FullCollections}, textures {f.NewTextures:+0;-0;0})")));
+    return 0;
+}
+
+// The opening of the tour alone: its frames until the loading overlay is gone.
+static int Open(string kiosk)
+{
+    var watch = Stopwatch.StartNew();
+    using var tour = new TourDriver(kiosk, LongTour.TourId, "en");
+    var frames = tour.FrameWork;
+    if (Environment.GetEnvironmentVariable("TOURBENCH_VERBOSE") is not null)
+    {
+        Console.WriteLine(string.Join(' ', frames.Select(f => (f * 1000).ToString("0", CultureInfo.InvariantCulture))));
+    }
+
+    Console.WriteLine($"tour of {tour.Controller.Stations.Count()} stations opened in {watch.Elapsed.TotalSeconds:0.00} s: {frames.Count} frames, their work {frames.Sum() * 1000:0} ms, longest {frames.Max() * 1000:0} ms");
     return 0;
 }
 
