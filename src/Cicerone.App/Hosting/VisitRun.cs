@@ -33,6 +33,7 @@ public static class VisitRun
         CiceroneScenes.Register(engine.Scenes, HomeOptionsFrom(settings, backOfficeUrl));
         var keys = new SceneObject(engine, "Run controls");
         keys.SurviveSceneChanges();
+        keys.AddComponent<StartReport>();
         if (engine.Reachability is OverridableReachability reachability)
         {
             keys.AddComponent<NetworkLossKey>(k => k.Reachability = reachability);
