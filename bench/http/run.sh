@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Measures `cicerone serve` against nginx on loopback, serving the same directory, in one run:
-# a 4 KB file at 16 connections (requests per second, latency percentiles), a 200 MB file (throughput),
+# a 4 KB file at 16 connections (requests per second, latency percentiles), a 200 MB file at 2 and at 4
+# connections (throughput),
 # the ratios to nginx, and the main loop's longest frame while the large file is served.
 # Needs wrk, nginx (nginx-light), curl and python3. Usage: bash bench/http/run.sh [seconds per measurement]
 set -euo pipefail
@@ -69,7 +70,7 @@ done
 
 # Both servers get one request per connection, as the kiosk's server only answers that way.
 small() { wrk -t4 -c16 -d"${duration}s" --latency -H "Connection: close" "$1/data/small.bin"; }
-big() { wrk -t2 -c2 -d"${duration}s" --timeout 30s -H "Connection: close" "$1/data/big.bin"; }
+big() { wrk -t"$2" -c"$2" -d"${duration}s" --timeout 30s -H "Connection: close" "$1/data/big.bin"; }
 
 echo "4 KB file, 16 connections, ${duration} s each..."
 small "http://127.0.0.1:$serve_port" >"$work/small-serve.txt"
@@ -77,9 +78,12 @@ small "http://127.0.0.1:$nginx_port" >"$work/small-nginx.txt"
 
 echo "200 MB file, 2 connections, ${duration} s each..."
 frames_before="$(grep -c 'frames in the last second' "$work/serve.log" || true)"
-big "http://127.0.0.1:$serve_port" >"$work/big-serve.txt"
+big "http://127.0.0.1:$serve_port" 2 >"$work/big-serve.txt"
 frames_after="$(grep -c 'frames in the last second' "$work/serve.log" || true)"
-big "http://127.0.0.1:$nginx_port" >"$work/big-nginx.txt"
+big "http://127.0.0.1:$nginx_port" 2 >"$work/big-nginx.txt"
+echo "200 MB file, 4 connections, ${duration} s each..."
+big "http://127.0.0.1:$serve_port" 4 >"$work/big4-serve.txt"
+big "http://127.0.0.1:$nginx_port" 4 >"$work/big4-nginx.txt"
 
 kill -TERM "$serve_pid"; wait "$serve_pid" 2>/dev/null || true; serve_pid=""
 
@@ -122,6 +126,8 @@ n_rps, n_pct, n_err = small("small-nginx.txt")
 f_rps, f_pct, _ = small("small-serve-240.txt")
 s_mb, s_req = big("big-serve.txt")
 n_mb, n_req = big("big-nginx.txt")
+s4_mb, s4_req = big("big4-serve.txt")
+n4_mb, n4_req = big("big4-nginx.txt")
 
 log = read("serve.log").splitlines()
 windows = [l for l in log if "frames in the last second" in l]
@@ -142,6 +148,9 @@ print()
 print("200 MB file, 2 connections")
 print(f"  throughput (MB/s)            {s_mb:14.0f} {n_mb:10.0f}   {s_mb / n_mb:5.3f}   (target >= 0.5)")
 print(f"  files served                 {s_req:14d} {n_req:10d}")
+print("200 MB file, 4 connections")
+print(f"  throughput (MB/s)            {s4_mb:14.0f} {n4_mb:10.0f}   {s4_mb / n4_mb:5.3f}   (target >= 0.5)")
+print(f"  files served                 {s4_req:14d} {n4_req:10d}")
 print()
 print("main loop of cicerone serve (30 fps target, frame = start to start)")
 print(f"  longest frame while the 200 MB file was served: {max(during) if during else float('nan'):.1f} ms (target < 50 ms)")

@@ -52,13 +52,14 @@ static int Walk(string kiosk)
     RenderingService.ForceMinimumRenderFrameInterval(1); // every frame drawn, as while the visitor touches it
     var stations = tour.Controller.Stations.ToList();
     var changes = new List<double>();
-    (long Rss, int Textures, long Managed) atThree = default;
+    var opening = tour.FrameWork.ToList();
+    (long Rss, int Textures, long Managed) atTen = default;
     tour.Settle();
     for (var i = 0; i < stations.Count; i++)
     {
-        if (i == 2)
+        if (i == Math.Min(9, stations.Count - 1))
         {
-            atThree = Measure(tour);
+            atTen = Measure(tour);
         }
 
         if ((i + 1) % 10 == 0)
@@ -83,12 +84,14 @@ static int Walk(string kiosk)
 
     var atLast = Measure(tour);
     changes.Sort();
+    var all = tour.FrameWork;
     Console.WriteLine($"stations walked: {stations.Count}");
-    Console.WriteLine($"resident memory after station 3: {atThree.Rss / 1048576.0:0.0} MB, after station {stations.Count}: {atLast.Rss / 1048576.0:0.0} MB ({Growth(atThree.Rss, atLast.Rss)})");
-    Console.WriteLine($"managed heap after station 3: {atThree.Managed / 1048576.0:0.0} MB, after station {stations.Count}: {atLast.Managed / 1048576.0:0.0} MB");
-    Console.WriteLine($"live textures after station 3: {atThree.Textures}, after station {stations.Count}: {atLast.Textures} ({Growth(atThree.Textures, atLast.Textures)})");
+    Console.WriteLine($"longest frame of the whole walk, the opening included: {all.Max() * 1000:0} ms (of {all.Count} frames; the opening's longest {opening.Max() * 1000:0} ms, target under 150 ms)");
     Console.WriteLine($"frames during page and station changes: {changes.Count}, work per frame median {changes[changes.Count / 2] * 1000:0.0} ms, longest {changes[^1] * 1000:0.0} ms (target under 50 ms)");
-    Console.WriteLine($"frames over 40 ms: {tour.SlowFrames.Count}; " + string.Join(", ", tour.SlowFrames.Take(12).Select(f => $"{f.Ms:0} ms (full GCs {f.FullCollections}, textures {f.NewTextures:+0;-0;0})")));
+    Console.WriteLine($"resident memory after station 10: {atTen.Rss / 1048576.0:0.0} MB, after station {stations.Count}: {atLast.Rss / 1048576.0:0.0} MB ({Growth(atTen.Rss, atLast.Rss)}, target at most +3 %)");
+    Console.WriteLine($"managed heap after station 10: {atTen.Managed / 1048576.0:0.0} MB, after station {stations.Count}: {atLast.Managed / 1048576.0:0.0} MB");
+    Console.WriteLine($"live textures after station 10: {atTen.Textures}, after station {stations.Count}: {atLast.Textures} ({Growth(atTen.Textures, atLast.Textures)})");
+    Console.WriteLine($"frames over 40 ms: {tour.SlowFrames.Count}; " + string.Join(", ", tour.SlowFrames.Take(12).Select(f => $"{f.Ms:0} ms at {f.Time:0.0} s (full GCs {f.FullCollections}, textures {f.NewTextures:+0;-0;0})")));
     return 0;
 }
 
