@@ -26,9 +26,14 @@ public sealed class UiEvents
         return [.. roots.OrderBy(r => r.GetComponent<Canvas>()?.SortOrder ?? 0)];
     }
 
-    /// <summary>The topmost active pointer target at a point of design space, or null.</summary>
+    /// <summary>The topmost active pointer target at a point of design space, or null; nothing lies outside the canvas.</summary>
     public SceneObject? HitTest(Vector2 point)
     {
+        if (!new Rect(0, 0, UiScale.DesignSize.X, UiScale.DesignSize.Y).Contains(point))
+        {
+            return null;
+        }
+
         var roots = RootsInDrawOrder();
         for (var i = roots.Count - 1; i >= 0; i--)
         {
