@@ -35,15 +35,24 @@ public sealed class UiEvents
         }
 
         var roots = RootsInDrawOrder();
+        SceneObject? yielding = null;
         for (var i = roots.Count - 1; i >= 0; i--)
         {
-            if (HitTest(roots[i], point) is { } hit)
+            if (HitTest(roots[i], point) is not { } hit)
             {
-                return hit;
+                continue;
             }
+
+            if (yielding is null && roots[i].GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true, YieldsToHandlersBelow: true })
+            {
+                yielding = hit;
+                continue;
+            }
+
+            return yielding is not null && FindUp<IPointerHandler>(hit) is null ? yielding : hit;
         }
 
-        return null;
+        return yielding;
     }
 
     internal void Handle(PointerEvent pointerEvent)

@@ -32,7 +32,7 @@ public static class HomeServices
         NetworkOverlay();
         if (options.Kiosk)
         {
-            KioskLock(options.UnlockCode);
+            PlaceKioskLock(options.UnlockCode);
         }
     }
 
@@ -77,10 +77,15 @@ public static class HomeServices
         button.Clicked += manager.OnGoBackPressed;
     }
 
-    /// <summary>Ten invisible zones sharing the whole top edge, the digits 0 to 9 from left to right.</summary>
-    private static void KioskLock(string code)
+    /// <summary>
+    /// The kiosk lock with ten invisible zones sharing the whole top edge, the digits 0 to 9 from left to right.
+    /// The zones lie above everything but give way to a button or slider drawn under them: a press there is
+    /// the button's, and counts as a digit only where no button is.
+    /// </summary>
+    public static void PlaceKioskLock(string code)
     {
         var root = OverlayRoot("Locker", LockSortOrder);
+        root.AddComponent<CanvasGroup>(g => g.YieldsToHandlersBelow = true);
         var locker = root.AddComponent<Locker>(l => l.code = code);
         for (var digit = 0; digit < 10; digit++)
         {
