@@ -59,12 +59,19 @@ public sealed class TourHarness : IDisposable
     /// <param name="alter">Changes the prepared tour record before the scene reads it.</param>
     public TourController OpenTour(string tourId, Action<JsonObject>? alter = null)
     {
+        OpenTourWithoutWaiting(tourId, alter);
+        Assert.True(Until(() => Controller.IsBuilt), "the tour was not built");
+        return Controller;
+    }
+
+    /// <summary>Prepares the tour and loads the tour scene; its build has only begun.</summary>
+    public TourController OpenTourWithoutWaiting(string tourId, Action<JsonObject>? alter = null)
+    {
         TourManager.PrepareTour(tourId);
         alter?.Invoke(TourManager.GetCurrentTour()!);
         Engine.Scenes.LoadSceneAsync(TourScene.BuildIndex);
         Assert.True(Engine.RunUntil(() => Engine.Scenes.ActiveScene.Name == TourScene.Name, 10));
         Controller = Engine.Scenes.ActiveScene.RootObjects.Select(r => r.GetComponent<TourController>()).OfType<TourController>().Single();
-        Assert.True(Until(() => Controller.IsBuilt), "the tour was not built");
         return Controller;
     }
 
