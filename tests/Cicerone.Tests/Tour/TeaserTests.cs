@@ -107,6 +107,15 @@ public sealed class TeaserTests : IAsyncLifetime
     }
 
     [Fact]
+    public void No_text_of_the_home_screens_and_overlays_is_smaller_than_28_design_units()
+    {
+        OpenTeaser();
+        Engine.Tap(Teaser.SceneObject.Find("Play")!);
+
+        Assert.Empty(TextSizes.Below(Engine, 28));
+    }
+
+    [Fact]
     public void Without_a_trailer_in_the_locale_play_does_nothing()
     {
         OpenTeaser("Français");

@@ -83,6 +83,22 @@ public sealed class TourWalkTests
         Assert.Equal(pages[^3], Where());
     }
 
+    [Fact]
+    public void No_text_of_a_tour_is_smaller_than_28_design_units_even_with_the_longest_captions()
+    {
+        using var tour = new TourHarness();
+        var controller = tour.OpenTour(TourSite.Village);
+        foreach (var station in tour.Stations)
+        {
+            var pass = RoutineHost.Start(station.Load());
+            Assert.True(tour.Until(() => pass.IsDone));
+        }
+
+        var captions = tour.Stations.SelectMany(Transitions).Select(t => t.Text!.Text.Length).ToList();
+        Assert.Contains(captions, length => length >= 90);
+        Assert.Empty(TextSizes.Below(tour.Engine, 28));
+    }
+
     private static TourKeyboard Keyboard(TourController controller) => controller.SceneObject.RequireComponent<TourKeyboard>();
 
     private static void Key(TourHarness tour, Cicerone.Platform.Device.Key key)
