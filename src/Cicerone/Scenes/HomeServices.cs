@@ -28,6 +28,7 @@ public static class HomeServices
         new SceneObject("TourManager").AddComponent<TourManager>();
         new SceneObject("Locale").AddComponent<Locale>(l => l.SupportedLocales = options.SupportedLocales);
         new SceneObject("RenderingService").AddComponent<RenderingService>();
+        new SceneObject("Display").AddComponent<NoSleep>(); // a kiosk's screen must not blank during a visit
         LoadingOverlay();
         NetworkOverlay();
         if (options.Kiosk)

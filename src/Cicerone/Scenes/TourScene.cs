@@ -1,3 +1,4 @@
+using Cicerone.Device;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
 using Cicerone.Tour;
@@ -7,7 +8,7 @@ namespace Cicerone.Scenes;
 
 /// <summary>
 /// The tour scene: the tour pager over an outer slider that does not swipe, one station slide per station
-/// of the current tour, and the desktop keys. It relies on the services the home scene leaves running
+/// of the current tour, the desktop keys, and a screen kept from sleeping. It relies on the services the home scene leaves running
 /// (loading overlay, network overlay, tour holder, locale, rendering service).
 /// </summary>
 public static class TourScene
@@ -35,6 +36,7 @@ public static class TourScene
         });
         slider.PageChanged += controller.OnPageChanged;
         root.AddComponent<TourKeyboard>(k => k.Controller = controller);
+        root.AddComponent<NoSleep>();
         return controller;
     }
 }

@@ -46,6 +46,13 @@ public sealed class ScreenFlowTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_home_screens_keep_the_screen_from_sleeping()
+    {
+        _run.Load();
+        Assert.Equal(Cicerone.Platform.Device.Screen.NeverSleep, Engine.Screen.SleepTimeout);
+    }
+
+    [Fact]
     public void A_teaser_opened_with_the_overlay_armed_leaves_it_armed_and_the_overlay_s_back_button_closes_it()
     {
         _run.WithLongDownloads();
