@@ -6,7 +6,7 @@ using Cicerone.Scenes;
 
 namespace Cicerone.App.Hosting;
 
-/// <summary>The visit in the window: the application's scenes on a back office, with the embedded servers and the F8 key.</summary>
+/// <summary>The visit in the window: the application's scenes on a back office, with the embedded servers, and the F8 key when the settings ask for it.</summary>
 public static class VisitRun
 {
     /// <param name="resources">Disposed once the window has closed and the engine has ended (a demo's back office).</param>
@@ -33,7 +33,7 @@ public static class VisitRun
         CiceroneScenes.Register(engine.Scenes, HomeOptionsFrom(settings, backOfficeUrl));
         var keys = new SceneObject(engine, "Run controls");
         keys.SurviveSceneChanges();
-        if (engine.Reachability is OverridableReachability reachability)
+        if (settings.Network.LossKey && engine.Reachability is OverridableReachability reachability)
         {
             keys.AddComponent<NetworkLossKey>(k => k.Reachability = reachability);
         }
