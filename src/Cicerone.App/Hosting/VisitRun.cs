@@ -23,6 +23,7 @@ public static class VisitRun
         ConfirmUpdates = settings.Content.ConfirmUpdates,
         Kiosk = settings.Kiosk.Enabled,
         UnlockCode = settings.Kiosk.UnlockCode,
+        IdleResetSeconds = settings.Kiosk.IdleResetSeconds,
     };
 
     /// <summary>Places everything that outlives the scenes, then loads the home scene.</summary>

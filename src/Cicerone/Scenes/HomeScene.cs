@@ -39,7 +39,7 @@ public static class HomeScene
         var scenarios = Scenarios(root);
         var teaser = Teaser(root);
         var prompt = Prompt(root);
-        return root.AddComponent<ApplicationController>(c =>
+        var controller = root.AddComponent<ApplicationController>(c =>
         {
             c.URL = options.Url;
             c.MenuController = menu;
@@ -48,6 +48,11 @@ public static class HomeScene
             c.warningPrompt = prompt;
             c.ConfirmUpdates = options.ConfirmUpdates;
         });
+        var idle = IdlePromptScreen.Build(options.IdleResetSeconds);
+        idle.IsAtStart = controller.IsAtMenu;
+        idle.IsPlaying = () => teaser.VideoPlayer.SceneObject.ActiveInHierarchy && teaser.VideoPlayer.player.IsPlaying;
+        idle.ResetVisit = controller.ReturnToMenu;
+        return controller;
     }
 
     /// <summary>A label whose text is the translation of <paramref name="key"/>, in the locale's font.</summary>

@@ -22,7 +22,8 @@ public sealed class TourHarness : IDisposable
 {
     private readonly TestEngine _test = new();
 
-    public TourHarness(JsonObject? configuration = null, string locale = "en")
+    /// <param name="idleResetSeconds">Seconds without a touch before the tour scene warns, then goes home; 0: never.</param>
+    public TourHarness(JsonObject? configuration = null, string locale = "en", float idleResetSeconds = 0)
     {
         var data = Engine.Paths.DataDirectory;
         Directory.CreateDirectory(Path.Join(data, "fixtures"));
@@ -39,7 +40,7 @@ public sealed class TourHarness : IDisposable
         Engine.RunFrames(1);
         LocaleService.UpdateLocale(locale);
         Engine.Scenes.Register(TourController.HomeSceneIndex, "home", _ => new SceneObject("Home"));
-        TourScene.Register(Engine.Scenes);
+        TourScene.Register(Engine.Scenes, idleResetSeconds);
     }
 
     public Engine Engine => _test.Engine;
