@@ -71,7 +71,9 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
         NativeHeap.ReturnLargeBlocksToTheSystem();
         using (DisplayCheck.Hold())
         {
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            // Always running: raylib would otherwise block in its input poll while the window is minimized,
+            // and stop downloads, the served files and the kiosk lock with it.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
             Raylib.InitWindow(options.Width, options.Height, options.Title);
         }
 
@@ -96,6 +98,10 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
         ReadInput();
         FollowWindowSize();
         ApplyVSync();
+        if (_kioskLocked)
+        {
+            KioskWindowGuard.KeepShown();
+        }
     }
 
     public void Draw()
