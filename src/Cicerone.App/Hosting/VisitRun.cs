@@ -1,5 +1,6 @@
 using Cicerone.App.Settings;
 using Cicerone.Platform;
+using Cicerone.Platform.Desktop.Window;
 using Cicerone.Platform.Net;
 using Cicerone.Platform.Scenes;
 using Cicerone.Scenes;
@@ -41,7 +42,14 @@ public static class VisitRun
 
         if (steps.Count > 0)
         {
-            keys.AddComponent<ScriptedSteps>(s => s.Steps = steps);
+            keys.AddComponent<ScriptedSteps>(s =>
+            {
+                s.Steps = steps;
+                if (engine.Loop.Host is DesktopWindow window)
+                {
+                    s.Screenshot = window.RequestScreenshot;
+                }
+            });
         }
 
         EmbeddedServers.Place(engine, settings.Server, settings.OmbrixWebServer);

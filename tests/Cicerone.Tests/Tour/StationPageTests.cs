@@ -148,7 +148,7 @@ public sealed class StationPageTests
             foreach (var (station, i) in tour.Stations.Select((s, i) => (s, i)))
             {
                 var page = PageOf(station);
-                if (page.NextButton!.ActiveInHierarchy && page.EndOfTour!.ActiveInHierarchy)
+                if (page.NextButton!.ActiveInHierarchy && page.SceneObject.Find("EndOfTour")!.ActiveInHierarchy)
                 {
                     both.Add($"station {i + 1} at {tour.Engine.Loop.Time:0.00} s");
                 }
@@ -168,8 +168,8 @@ public sealed class StationPageTests
 
         Assert.Empty(both);
         var last = PageOf(tour.Stations[^1]);
-        Assert.Equal((false, true), (last.NextButton!.ActiveSelf, last.EndOfTour!.ActiveSelf));
-        Assert.Equal((true, false), (PageOf(tour.Stations[0]).NextButton!.ActiveSelf, PageOf(tour.Stations[0]).EndOfTour!.ActiveSelf));
+        Assert.Equal((false, true), (last.NextButton!.ActiveSelf, last.SceneObject.Find("EndOfTour")!.ActiveSelf));
+        Assert.Equal((true, false), (PageOf(tour.Stations[0]).NextButton!.ActiveSelf, PageOf(tour.Stations[0]).SceneObject.Find("EndOfTour")!.ActiveSelf));
     }
 
     [Fact]
