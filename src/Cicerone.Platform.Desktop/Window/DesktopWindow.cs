@@ -86,7 +86,11 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
     }
 
     /// <summary>Saves the next drawn frame as PNG to <paramref name="path"/>.</summary>
-    public void RequestScreenshot(string path) => _screenshotPath = Path.GetFullPath(path);
+    public void RequestScreenshot(string path)
+    {
+        _screenshotPath = Path.GetFullPath(path);
+        _engine.Loop.RedrawNext(); // an idle window that keeps its last picture draws the next draw frame
+    }
 
     public void PollInput()
     {

@@ -1,6 +1,7 @@
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Routines;
 using Cicerone.Platform.Timing;
+using Cicerone.Platform.UI;
 
 namespace Cicerone.Platform.Loop;
 
@@ -28,6 +29,8 @@ public sealed class MainLoop
     private long _pacedFrameCount;
     private bool _isWokenFrame;
     private double _frameStartedAt;
+    private int _lastDrawnSignature;
+    private double _lastDrawnAt = double.NegativeInfinity;
 
     internal MainLoop(Engine engine, IClock clock, ILoopHost host)
     {
@@ -58,6 +61,19 @@ public sealed class MainLoop
         get => _renderFrameInterval;
         set => _renderFrameInterval = Math.Max(1, value);
     }
+
+    /// <summary>
+    /// While frames are drawn only one in N (N above 1, an idle screen), a frame whose UI shows what the last drawn
+    /// frame showed is not drawn again: the last picture stays on the screen. One is drawn anyway every
+    /// <see cref="UnchangedRedrawSeconds"/>, which also repairs a window that another one uncovered.
+    /// </summary>
+    public bool SkipUnchangedIdleFrames { get; set; }
+
+    /// <summary>Seconds after which an unchanged idle frame is drawn all the same.</summary>
+    public double UnchangedRedrawSeconds { get; set; } = 5;
+
+    /// <summary>Makes the next draw frame draw, changed or not (a screenshot is asked for).</summary>
+    public void RedrawNext() => _lastDrawnAt = double.NegativeInfinity;
 
     /// <summary>Vertical-sync count asked of the window (0: pace by the target frame rate only).</summary>
     public int VSyncCount { get; set; }
@@ -153,16 +169,30 @@ public sealed class MainLoop
         components.RunStarts();
         components.RunUpdates();
         _routines.RunFramePass();
-        if (IsDrawFrame)
+        if (IsDrawFrame && !ShowsTheLastPicture())
         {
             Host.Draw();
             DrawnFrameCount++;
+            _lastDrawnAt = Time;
         }
 
         _routines.RunEndOfFramePass();
         components.RunDestructions();
         _engine.Scenes.RunPendingOperations();
         _engine.Assets.RunPendingReleases();
+    }
+
+    private bool ShowsTheLastPicture()
+    {
+        if (!SkipUnchangedIdleFrames || RenderFrameInterval == 1)
+        {
+            return false;
+        }
+
+        var signature = UiSignature.Of(_engine);
+        var unchanged = signature == _lastDrawnSignature && Time - _lastDrawnAt < UnchangedRedrawSeconds;
+        _lastDrawnSignature = signature;
+        return unchanged;
     }
 
     private void AdvanceTime()
