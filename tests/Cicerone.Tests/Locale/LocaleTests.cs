@@ -79,7 +79,7 @@ public sealed class LocaleTests
         { "en", "only-fr", null, "-" },
         { "en", "only-fr", "fr", "seulement" },
         { "en", "second-only", null, "-" },
-        { "fr", "marked", null, "Vue & son\nfin" },
+        { "fr", "marked", null, "Vue & son\n\nfiné" },
         { "fr", "empty", null, "-" },
         { "xx", "loading", null, "-" },
         { "fr", "missing", null, "-" },
