@@ -56,6 +56,7 @@ public static class SettingsLoader
             throw new SettingsException($"Kiosk:UnlockCode must be one or more digits, not \"{settings.Kiosk.UnlockCode}\"");
         }
 
+        settings.Locale.SupportedLocaleCodes();
         settings.Server.Validate();
         settings.OmbrixWebServer.Validate();
     }
