@@ -78,8 +78,8 @@ public sealed class DisplaySettings
     public bool Fullscreen { get; set; }
 
     /// <summary>
-    /// Font chains by name: .ttf files tried in order for each character. "default" serves labels that name
-    /// none; empty for DejaVu Sans then Droid Sans Fallback.
+    /// Font chains by name: font files tried in order for each character (.ttf, .otf, or "file.ttc#index" for a
+    /// face of a collection). "default" serves labels that name none; empty for the Noto family's chains.
     /// </summary>
     public Dictionary<string, string[]> Fonts { get; set; } = new(StringComparer.OrdinalIgnoreCase);
 }

@@ -4,9 +4,9 @@ namespace Cicerone.Platform.Desktop.Text;
 
 /// <summary>
 /// The font chains that labels name (<c>Label.Font</c>); a label without a name, or with an unknown one, uses
-/// the default chain. Each file is read once, whichever chains share it.
+/// the default chain. Each face is opened once, whichever chains share it; glyphs go to one atlas.
 /// </summary>
-internal sealed class FontLibrary
+internal sealed class FontLibrary : IDisposable
 {
     public const string DefaultChain = "default";
 
@@ -33,6 +33,8 @@ internal sealed class FontLibrary
         }
     }
 
+    public GlyphAtlas Atlas { get; } = new();
+
     public FontChain ChainFor(string? name)
     {
         if (name is null)
@@ -53,20 +55,22 @@ internal sealed class FontLibrary
         return _chains[DefaultChain];
     }
 
-    public void UnloadAll()
+    /// <summary>Frees the atlas's textures (the window must still be open) and the faces.</summary>
+    public void Dispose()
     {
+        Atlas.Unload();
         foreach (var face in _faces.Values)
         {
-            face?.Unload();
+            face?.Dispose();
         }
     }
 
-    private FontFace? FaceFor(string path)
+    private FontFace? FaceFor(string spec)
     {
-        if (!_faces.TryGetValue(path, out var face))
+        if (!_faces.TryGetValue(spec, out var face))
         {
-            face = FontFace.Load(path);
-            _faces[path] = face;
+            face = FontFace.Load(spec);
+            _faces[spec] = face;
         }
 
         return face;

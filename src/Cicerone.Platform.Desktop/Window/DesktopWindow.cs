@@ -167,7 +167,7 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
     {
         _sleep.Restore();
         _textures.ReleaseAll();
-        _fonts.UnloadAll();
+        _fonts.Dispose();
         if (Raylib.IsWindowReady())
         {
             Raylib.CloseWindow();
