@@ -26,8 +26,16 @@ internal sealed class TextLanguage
 
     public HbLanguage? HarfBuzz { get; }
 
-    /// <summary>The ICU locale for line breaking ("" for the common rules).</summary>
-    public string IcuLocale => Tag ?? "";
+    /// <summary>
+    /// The ICU locale for line breaking ("" for the common rules). Japanese follows the strict customs, as
+    /// books do: no line starts with a small kana or a prolonged sound mark either.
+    /// </summary>
+    public string IcuLocale => Tag switch
+    {
+        null => "",
+        "ja" => "ja@lb=strict",
+        var tag => tag,
+    };
 
     /// <summary>Paragraphs read from the right whatever their first letter.</summary>
     public bool IsRightToLeft { get; }
