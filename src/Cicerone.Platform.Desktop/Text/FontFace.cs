@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.IO.MemoryMappedFiles;
 using Cicerone.Platform.Logging;
 using HarfBuzzSharp;
 using SkiaSharp;
@@ -59,7 +60,7 @@ internal sealed class FontFace : IDisposable
             return null;
         }
 
-        var blob = Blob.FromFile(path);
+        var blob = MapFile(path);
         if (index < 0 || index >= Math.Max(1, blob.FaceCount))
         {
             Log.Warning($"[Fonts]: \"{spec}\" names no face of its file (it has {blob.FaceCount}); it is left out");
@@ -105,6 +106,25 @@ internal sealed class FontFace : IDisposable
         _font.Dispose();
         _face.Dispose();
         _blob.Dispose();
+    }
+
+    /// <summary>
+    /// The file mapped into memory, not read: a CJK collection is 20 MB, of which a label touches a few pages.
+    /// The mapping lives as long as the blob.
+    /// </summary>
+    private static unsafe Blob MapFile(string path)
+    {
+        var file = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+        var view = file.CreateViewAccessor(0, 0, MemoryMappedFileAccess.Read);
+        byte* start = null;
+        view.SafeMemoryMappedViewHandle.AcquirePointer(ref start);
+        var length = (int)Math.Min(int.MaxValue, new FileInfo(path).Length);
+        return new Blob((IntPtr)(start + view.PointerOffset), length, MemoryMode.ReadOnly, () =>
+        {
+            view.SafeMemoryMappedViewHandle.ReleasePointer();
+            view.Dispose();
+            file.Dispose();
+        });
     }
 
     private static (string Path, int Index) Parse(string spec)

@@ -24,7 +24,7 @@ internal sealed class GlyphAtlas
     private readonly List<Texture2D> _pages = [];
     private readonly Dictionary<(FontFace Face, float Em, uint Glyph), AtlasGlyph> _glyphs = [];
     private readonly Dictionary<(FontFace Face, float Em), SKFont> _fonts = [];
-    private readonly SKPaint _paint = new() { Color = SKColors.White, IsAntialias = true };
+    private SKPaint? _paint;
     private int _x = PageSize;
     private int _y = PageSize;
     private int _rowHeight;
@@ -62,6 +62,8 @@ internal sealed class GlyphAtlas
             font.Dispose();
         }
 
+        _paint?.Dispose();
+        _paint = null;
         _pages.Clear();
         _glyphs.Clear();
         _fonts.Clear();
@@ -89,6 +91,7 @@ internal sealed class GlyphAtlas
     private unsafe AtlasGlyph Rasterize(SKFont font, ushort glyph)
     {
         ReadOnlySpan<ushort> glyphs = [glyph];
+        _paint ??= new SKPaint { Color = SKColors.White, IsAntialias = true };
         font.MeasureText(glyphs, out var bounds, _paint);
         if (bounds.IsEmpty)
         {

@@ -11,8 +11,12 @@ internal static class UnicodeRules
     private static readonly Lazy<bool> Started = new(() =>
     {
         Wrapper.Init();
+        using var warm = new RuleBasedBreakIterator(BreakIterator.UBreakIteratorType.LINE, new Locale(""));
         return true;
     });
+
+    /// <summary>Opens ICU and its line-break rules (about a tenth of a second the first time).</summary>
+    public static void Open() => _ = Started.Value;
 
     /// <summary>
     /// The embedding level of every UTF-16 unit of a paragraph (odd: right to left). The paragraph reads from

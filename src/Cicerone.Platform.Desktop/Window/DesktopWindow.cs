@@ -69,6 +69,7 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
         ArgumentNullException.ThrowIfNull(options);
         RaylibLog.Quiet();
         NativeHeap.ReturnLargeBlocksToTheSystem();
+        TypesettingWarmUp.Start();
         using (DisplayCheck.Hold())
         {
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
