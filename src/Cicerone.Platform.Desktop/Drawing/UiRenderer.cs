@@ -261,7 +261,7 @@ internal sealed class UiRenderer(Engine engine, TextureRegistry textures, FontLi
             foreach (var quad in quads[l])
             {
                 var position = new Vector2(MathF.Round(left + quad.X) + quad.Glyph.Offset.X, MathF.Round(baseline + quad.Y) + quad.Glyph.Offset.Y);
-                Raylib.DrawTextureRec(fonts.Atlas.Page(quad.Glyph.Page), quad.Glyph.Source, position, color);
+                Raylib.DrawTextureRec(fonts.Atlas.Texture(quad.Glyph.Page), quad.Glyph.Source, position, color);
             }
 
             baseline += lineHeight;
@@ -320,9 +320,18 @@ internal sealed class UiRenderer(Engine engine, TextureRegistry textures, FontLi
 
         public TextLayout Layout { get; } = layout;
 
-        public Quad[][] Quads(GlyphAtlas atlas) => _quads ??= [.. Layout.Lines.Select(line => line.Glyphs
-            .Select(g => new Quad(atlas.Get(g.Face, Layout.Em, g.Glyph), g.X, g.Y))
-            .Where(q => !q.Glyph.IsEmpty)
-            .ToArray())];
+        public Quad[][] Quads(GlyphAtlas atlas)
+        {
+            if (_quads is null)
+            {
+                _quads = [.. Layout.Lines.Select(line => line.Glyphs
+                    .Select(g => new Quad(atlas.Get(g.Face, Layout.Em, g.Glyph), g.X, g.Y))
+                    .Where(q => !q.Glyph.IsEmpty)
+                    .ToArray())];
+                atlas.Upload();
+            }
+
+            return _quads;
+        }
     }
 }

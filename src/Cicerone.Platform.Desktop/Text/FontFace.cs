@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.IO.MemoryMappedFiles;
 using Cicerone.Platform.Logging;
@@ -17,8 +18,8 @@ internal sealed class FontFace : IDisposable
     private readonly Blob _blob;
     private readonly Face _face;
     private readonly HbFont _font;
-    private readonly Dictionary<int, bool> _has = [];
-    private SKTypeface? _typeface;
+    private readonly ConcurrentDictionary<int, bool> _has = [];
+    private readonly Lazy<SKTypeface> _typeface;
 
     private FontFace(string spec, string path, int index, Blob blob, Face face)
     {
@@ -33,6 +34,7 @@ internal sealed class FontFace : IDisposable
         _font.TryGetHorizontalFontExtents(out var extents);
         Ascender = extents.Ascender;
         Descender = extents.Descender;
+        _typeface = new(() => SKTypeface.FromFile(path, index) ?? SKTypeface.Default);
     }
 
     /// <summary>As the settings name it: the file, with "#index" for a face of a collection.</summary>
@@ -95,14 +97,19 @@ internal sealed class FontFace : IDisposable
     /// <summary>Shapes a span of the buffer's text; positions come back in font units.</summary>
     public void Shape(HbBuffer buffer) => _font.Shape(buffer);
 
-    /// <summary>The Skia face for rasterizing, opened on first use.</summary>
-    public SKTypeface Typeface => _typeface ??= SKTypeface.FromFile(Path, Index) ?? SKTypeface.Default;
+    /// <summary>The Skia face for rasterizing, opened on first use (from any thread).</summary>
+    public SKTypeface Typeface => _typeface.Value;
+
 
     public override string ToString() => Spec;
 
     public void Dispose()
     {
-        _typeface?.Dispose();
+        if (_typeface.IsValueCreated && _typeface.Value != SKTypeface.Default)
+        {
+            _typeface.Value.Dispose();
+        }
+
         _font.Dispose();
         _face.Dispose();
         _blob.Dispose();

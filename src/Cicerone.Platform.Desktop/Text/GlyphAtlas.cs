@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using SkiaSharp;
 
@@ -14,14 +13,15 @@ internal readonly record struct AtlasGlyph(int Page, Rectangle Source, Vector2 O
 /// <summary>
 /// Glyphs rasterized by Skia (hinted, anti-aliased) on demand, once per face, size and glyph, and packed in
 /// rows into grey-and-alpha textures that labels draw from. Pages are only ever added, so a glyph once placed
-/// stays where it is until <see cref="Unload"/>. Main thread only (it uploads to the graphics card).
+/// stays where it is until <see cref="Unload"/>. New glyphs go to a copy of the page in memory and reach the
+/// graphics card at the next <see cref="Upload"/>, one band of rows per page rather than one call per glyph.
+/// Main thread only.
 /// </summary>
 internal sealed class GlyphAtlas
 {
-    private const int PageSize = 1024;
-    private const int Padding = 1;
+    public const int PageSize = 1024;
 
-    private readonly List<Texture2D> _pages = [];
+    private readonly List<Page> _pages = [];
     private readonly Dictionary<(FontFace Face, float Em, uint Glyph), AtlasGlyph> _glyphs = [];
     private readonly Dictionary<(FontFace Face, float Em), SKFont> _fonts = [];
     private SKPaint? _paint;
@@ -31,7 +31,26 @@ internal sealed class GlyphAtlas
 
     public int PageCount => _pages.Count;
 
-    public Texture2D Page(int index) => _pages[index];
+    public Texture2D Texture(int page) => _pages[page].Texture;
+
+    /// <summary>Sends the glyphs placed since the last call to the graphics card.</summary>
+    public unsafe void Upload()
+    {
+        foreach (var page in _pages)
+        {
+            if (page.DirtyBottom <= page.DirtyTop)
+            {
+                continue;
+            }
+
+            fixed (byte* pixels = &page.Pixels[page.DirtyTop * PageSize * 2])
+            {
+                Raylib.UpdateTextureRec(page.Texture, new Rectangle(0, page.DirtyTop, PageSize, page.DirtyBottom - page.DirtyTop), pixels);
+            }
+
+            (page.DirtyTop, page.DirtyBottom) = (PageSize, 0);
+        }
+    }
 
     public AtlasGlyph Get(FontFace face, float em, uint glyph)
     {
@@ -54,7 +73,7 @@ internal sealed class GlyphAtlas
         Rlgl.DrawRenderBatchActive(); // glyphs already queued still read the pages
         foreach (var page in _pages)
         {
-            Raylib.UnloadTexture(page);
+            Raylib.UnloadTexture(page.Texture);
         }
 
         foreach (var font in _fonts.Values)
@@ -75,62 +94,39 @@ internal sealed class GlyphAtlas
     {
         if (!_fonts.TryGetValue((face, em), out var font))
         {
-            font = new SKFont(face.Typeface, em)
-            {
-                Hinting = SKFontHinting.Slight, // vertical hinting only: sharp baselines and x-heights, shapes kept
-                Edging = SKFontEdging.Antialias,
-                Subpixel = false,
-                BaselineSnap = true,
-            };
+            font = GlyphRaster.NewFont(face.Typeface, em);
             _fonts[(face, em)] = font;
         }
 
         return font;
     }
 
-    private unsafe AtlasGlyph Rasterize(SKFont font, ushort glyph)
+    private AtlasGlyph Rasterize(SKFont font, ushort glyph)
     {
-        ReadOnlySpan<ushort> glyphs = [glyph];
-        _paint ??= new SKPaint { Color = SKColors.White, IsAntialias = true };
-        font.MeasureText(glyphs, out var bounds, _paint);
-        if (bounds.IsEmpty)
+        _paint ??= GlyphRaster.NewPaint();
+        using var raster = GlyphRaster.Render(font, glyph, _paint);
+        if (raster is not { Bitmap: var bitmap, Left: var left, Top: var top })
         {
             return default; // a space
         }
 
-        var left = (int)MathF.Floor(bounds.Left) - Padding;
-        var top = (int)MathF.Floor(bounds.Top) - Padding;
-        var width = Math.Min(PageSize, (int)MathF.Ceiling(bounds.Right) + Padding - left);
-        var height = Math.Min(PageSize, (int)MathF.Ceiling(bounds.Bottom) + Padding - top);
-        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Alpha8, SKAlphaType.Premul));
-        using (var canvas = new SKCanvas(bitmap))
-        {
-            canvas.Clear(SKColors.Transparent);
-            using var blob = SKTextBlob.Create(MemoryMarshal.AsBytes(glyphs), SKTextEncoding.GlyphId, font, SKPoint.Empty);
-            canvas.DrawText(blob, -left, -top, _paint);
-        }
-
-        var (page, x, y) = Reserve(width, height);
+        var (width, height) = (bitmap.Width, bitmap.Height);
+        var (index, x, y) = Reserve(width, height);
+        var page = _pages[index];
         var coverage = bitmap.GetPixelSpan();
-        var rows = bitmap.RowBytes;
-        var greyAlpha = new byte[width * height * 2];
         for (var row = 0; row < height; row++)
         {
+            var line = coverage.Slice(row * bitmap.RowBytes, width);
+            var at = (((y + row) * PageSize) + x) * 2;
             for (var column = 0; column < width; column++)
             {
-                var at = ((row * width) + column) * 2;
-                greyAlpha[at] = 255;
-                greyAlpha[at + 1] = coverage[(row * rows) + column];
+                page.Pixels[at + (column * 2) + 1] = line[column];
             }
         }
 
+        (page.DirtyTop, page.DirtyBottom) = (Math.Min(page.DirtyTop, y), Math.Max(page.DirtyBottom, y + height));
         var source = new Rectangle(x, y, width, height);
-        fixed (byte* pixels = greyAlpha)
-        {
-            Raylib.UpdateTextureRec(_pages[page], source, pixels);
-        }
-
-        return new AtlasGlyph(page, source, new Vector2(left, top));
+        return new AtlasGlyph(index, source, new Vector2(left, top));
     }
 
     /// <summary>A free spot on the current row, else on a new row, else on a new page.</summary>
@@ -145,7 +141,7 @@ internal sealed class GlyphAtlas
 
         if (_y + height > PageSize)
         {
-            _pages.Add(NewPage());
+            _pages.Add(Page.New());
             _x = _y = _rowHeight = 0;
         }
 
@@ -155,24 +151,47 @@ internal sealed class GlyphAtlas
         return spot;
     }
 
-    private static unsafe Texture2D NewPage()
+    /// <summary>A texture of the atlas, its copy in memory (grey always white, coverage in alpha) and the rows not yet uploaded.</summary>
+    private sealed class Page
     {
-        var blank = new byte[PageSize * PageSize * 2];
-        Texture2D page;
-        fixed (byte* pixels = blank)
+        private Page(Texture2D texture, byte[] pixels)
         {
-            var image = new Image
-            {
-                Data = pixels,
-                Width = PageSize,
-                Height = PageSize,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedGrayAlpha,
-            };
-            page = Raylib.LoadTextureFromImage(image);
+            Texture = texture;
+            Pixels = pixels;
         }
 
-        Raylib.SetTextureFilter(page, TextureFilter.Bilinear);
-        return page;
+        public Texture2D Texture { get; }
+
+        public byte[] Pixels { get; }
+
+        public int DirtyTop { get; set; } = PageSize;
+
+        public int DirtyBottom { get; set; }
+
+        public static unsafe Page New()
+        {
+            var pixels = new byte[PageSize * PageSize * 2];
+            for (var i = 0; i < pixels.Length; i += 2)
+            {
+                pixels[i] = 255; // white where the edges of a glyph are sampled between texels
+            }
+
+            Texture2D texture;
+            fixed (byte* data = pixels)
+            {
+                var image = new Image
+                {
+                    Data = data,
+                    Width = PageSize,
+                    Height = PageSize,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedGrayAlpha,
+                };
+                texture = Raylib.LoadTextureFromImage(image);
+            }
+
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            return new Page(texture, pixels);
+        }
     }
 }

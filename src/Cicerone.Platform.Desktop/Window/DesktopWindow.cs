@@ -39,11 +39,11 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
     private bool _closeRefusalLogged;
     private bool _staleCloseRequest;
 
-    private DesktopWindow(Engine engine, WindowOptions options)
+    private DesktopWindow(Engine engine, WindowOptions options, FontLibrary fonts)
     {
         _engine = engine;
         _options = options;
-        _fonts = new FontLibrary(options.FontChains);
+        _fonts = fonts;
         _renderer = new UiRenderer(engine, _textures, _fonts);
     }
 
@@ -69,7 +69,8 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
         ArgumentNullException.ThrowIfNull(options);
         RaylibLog.Quiet();
         NativeHeap.ReturnLargeBlocksToTheSystem();
-        TypesettingWarmUp.Start();
+        var fonts = new FontLibrary(options.FontChains);
+        fonts.WarmUpInBackground(); // while the window opens
         using (DisplayCheck.Hold())
         {
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -83,7 +84,7 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
 
         Raylib.SetExitKey(KeyboardKey.Null); // a kiosk must not close on ESC
         Raylib.SetTargetFPS(0); // the main loop paces the frames
-        var window = new DesktopWindow(engine, options);
+        var window = new DesktopWindow(engine, options, fonts);
         window.Attach();
         return window;
     }
