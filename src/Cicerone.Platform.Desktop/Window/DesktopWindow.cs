@@ -71,6 +71,25 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
         NativeHeap.ReturnLargeBlocksToTheSystem();
         var fonts = new FontLibrary(options.FontChains);
         fonts.WarmUpInBackground(); // while the window opens
+        try
+        {
+            OpenWindow(options);
+        }
+        catch
+        {
+            fonts.Dispose();
+            throw;
+        }
+
+        Raylib.SetExitKey(KeyboardKey.Null); // a kiosk must not close on ESC
+        Raylib.SetTargetFPS(0); // the main loop paces the frames
+        var window = new DesktopWindow(engine, options, fonts);
+        window.Attach();
+        return window;
+    }
+
+    private static void OpenWindow(WindowOptions options)
+    {
         using (DisplayCheck.Hold())
         {
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -81,12 +100,6 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
         {
             throw new DisplayUnavailableException("the window could not be opened on DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY"));
         }
-
-        Raylib.SetExitKey(KeyboardKey.Null); // a kiosk must not close on ESC
-        Raylib.SetTargetFPS(0); // the main loop paces the frames
-        var window = new DesktopWindow(engine, options, fonts);
-        window.Attach();
-        return window;
     }
 
     /// <summary>Saves the next drawn frame as PNG to <paramref name="path"/>.</summary>

@@ -86,6 +86,8 @@ public sealed class Locale : SingleInstance<Locale>
             SystemLanguage.French => "fr",
             SystemLanguage.German => "de",
             SystemLanguage.Italian => "it",
+            SystemLanguage.Japanese => "ja",
+            SystemLanguage.Arabic => "ar",
             _ => null,
         };
         return candidate is not null && supported.Contains(candidate, StringComparer.Ordinal) ? candidate : "en";

@@ -34,6 +34,9 @@ public sealed class LocaleTests
         { SystemLanguage.ChineseTraditional, ["cn"], "en" },
         { SystemLanguage.Dutch, ["fr", "de"], "en" },
         { SystemLanguage.French, ["de"], "en" },
+        { SystemLanguage.Japanese, null, "en" }, // not among the component's own default locales
+        { SystemLanguage.Japanese, ["fr", "ja"], "ja" },
+        { SystemLanguage.Arabic, ["ar"], "ar" },
     };
 
     [Theory]
