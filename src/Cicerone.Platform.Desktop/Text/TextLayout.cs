@@ -9,7 +9,7 @@ namespace Cicerone.Platform.Desktop.Text;
 /// </summary>
 internal readonly record struct PlacedGlyph(FontFace Face, uint Glyph, float X, float Y, int Cluster);
 
-/// <summary>A line in reading order's visual form: glyphs left to right, the logical text it shows, its width.</summary>
+/// <summary>A line as drawn: its glyphs left to right, the logical text it shows, its width, and whether its paragraph reads from the right.</summary>
 internal sealed record TextLine(IReadOnlyList<PlacedGlyph> Glyphs, float Width, bool RightToLeft, string Text);
 
 /// <summary>

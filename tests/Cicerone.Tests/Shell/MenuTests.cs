@@ -59,19 +59,18 @@ public sealed class MenuTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_language_button_takes_the_font_of_its_own_language()
+    public void A_language_button_is_typeset_in_its_own_language()
     {
         _run.Load();
         _run.RunToMenu();
         var (english, french) = (_run.Home.LanguageButton("English"), _run.Home.LanguageButton("Français"));
-        Assert.Equal("bold", english.Text.Font);
+        Assert.Equal(("bold", "en"), (english.Text.Font, english.Text.Language));
 
         french.Initialize(LanguagesList.GetFullLanguageString("cn"), 3, "cn");
         Engine.RunFrames(1);
 
-        Assert.Equal("cjk", french.Text.Font);
-        Assert.Equal("中文", french.Text.Text);
-        Assert.Equal("bold", english.Text.Font);
+        Assert.Equal(("中文", "bold", "cn"), (french.Text.Text, french.Text.Font, french.Text.Language)); // every chain holds CJK, bold included
+        Assert.Equal(("bold", "en"), (english.Text.Font, english.Text.Language));
     }
 
     [Fact]
