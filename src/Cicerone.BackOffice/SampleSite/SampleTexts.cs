@@ -56,6 +56,9 @@ internal static class SampleTexts
         ["no-number"] = Row("Hors numérotation", "Unnumbered stop", "Halte zonder nummer", "Station ohne Nummer", "Tappa senza numero", "未编号站点", ar: "محطة بلا رقم", ja: "番号なしのスポット"),
         ["play-trailer"] = Row("Voir la bande-annonce", "Watch the trailer", "Bekijk de trailer", "Trailer ansehen", "Guarda il trailer", "观看预告片", ar: "شاهدوا الإعلان", ja: "予告編を見る"),
         ["end-of-tour"] = Row("Fin du parcours &amp; merci&#160;!", "End of the tour &amp; thank you!", "Einde van de route &amp; bedankt!", "Ende des Rundgangs &amp; danke!", "Fine del percorso &amp; grazie!", "参观结束，谢谢！", ar: "نهاية الجولة &amp; شكرًا لكم!", ja: "見学はここまでです。ありがとうございました！"),
+        ["idle-title"] = Row("Êtes-vous toujours là&#160;?", "Are you still there?", "Bent u er nog?", "Sind Sie noch da?", "Siete ancora qui?", "您还在吗？", ar: "هل ما زلتم هنا؟", ja: "まだいらっしゃいますか？"),
+        ["idle-continue"] = Row("Continuer", "Continue", "Doorgaan", "Weiter", "Continua", "继续", ar: "متابعة", ja: "続ける"),
+        ["video-unavailable"] = Row("Cette vidéo ne peut pas être lue", "This video cannot be played", "Deze video kan niet worden afgespeeld", "Dieses Video kann nicht abgespielt werden", "Impossibile riprodurre questo video", "无法播放此视频", ar: "لا يمكن تشغيل هذا الفيديو", ja: "この動画は再生できません"),
     };
 
     public static readonly IReadOnlyDictionary<string, string> TeaserTitle =
