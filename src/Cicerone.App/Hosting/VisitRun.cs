@@ -21,6 +21,7 @@ public static class VisitRun
     {
         Url = backOfficeUrl.TrimEnd('/'),
         ConfirmUpdates = settings.Content.ConfirmUpdates,
+        UpdateCheckSeconds = (float)settings.Content.UpdateCheckSeconds,
         Kiosk = settings.Kiosk.Enabled,
         UnlockCode = settings.Kiosk.UnlockCode,
     };

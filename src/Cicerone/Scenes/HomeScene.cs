@@ -33,6 +33,7 @@ public static class HomeScene
         ArgumentNullException.ThrowIfNull(options);
         HomeServices.Place(options);
         new SceneObject("MediaService").AddComponent<MediaService>();
+        new SceneObject("Updater").AddComponent<Updater>(u => u.delay = options.UpdateCheckSeconds);
         var root = new SceneObject("Home");
         root.Rect.Stretch();
         root.AddComponent<Canvas>();
@@ -164,10 +165,17 @@ public static class HomeScene
         var fill = Panel(track, "Fill", AccentColor, 6);
         fill.Rect.Stretch();
         var bar = track.AddComponent<ProgressBar>(b => b.Progress = fill.GetComponent<Image>()!);
+        var badge = Panel(card, "SizeBadge", new Color(0, 0, 0, 0.6f), 30);
+        badge.Rect.Place(new Vector2(1, 0), new Vector2(280, 60), new Vector2(-24, 178), new Vector2(1, 0));
+        var size = Label(badge, "SizeLeft", "", 34, TextColor, HorizontalAlignment.Center, "bold");
+        size.SceneObject.Rect.Stretch();
+        size.VerticalAlignment = VerticalAlignment.Middle;
+        badge.SetActive(false);
         var item = card.AddComponent<ScenarioListItemProgress>(i =>
         {
             (i.MainImage, i.ScenarioName) = (image, title);
             (i.Progress, i.Loading) = (bar, loading);
+            (i.SizeLeft, i.SizeBadge) = (size, badge);
         });
         card.AddComponent<Button>().Clicked += item.OnClick;
         return card;

@@ -55,7 +55,7 @@ public sealed partial class SampleSiteTests(SampleSiteFixture site) : IClassFixt
         Assert.All(named, path => Assert.True(File.Exists(Path.Join(site.Root, path)), $"{path} is named but missing"));
 
         var listed = site.FileList["scenarios"]!.AsObject();
-        Assert.Equal(OfType("Parcours").Select(t => t["scenarioName"]!.ToString()).Order(), listed.Select(s => s.Key).Order());
+        Assert.Equal(OfType("Parcours").Select(t => t["scenarioName"]!.ToString()).Append("accueil").Order(), listed.Select(s => s.Key).Order());
         foreach (var (name, entry) in listed)
         {
             var globalPath = entry!["globalPath"]!.ToString();

@@ -170,7 +170,7 @@ public sealed class MediaLoaderTests : IAsyncLifetime
     }
 
     private static bool IsKeepWarning(string line) =>
-        line.StartsWith("[MEDIA_LOADER]: ", StringComparison.Ordinal) && line.EndsWith("; the content on the device is kept...", StringComparison.Ordinal);
+        line.StartsWith("[MEDIA_LOADER]: ", StringComparison.Ordinal) && line.Contains("; the content on the device is kept, the next attempt in ", StringComparison.Ordinal);
 
     private byte[] HostileBundle()
     {
