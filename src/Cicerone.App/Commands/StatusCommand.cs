@@ -18,6 +18,9 @@ public static class StatusCommand
     public const int NotCompleteExitCode = 1;
     public const int UnreadableExitCode = 2;
 
+    /// <summary>Differences listed on the terminal; the JSON report has them all.</summary>
+    private const int MaxListedDifferences = 20;
+
     public static Command Create(GlobalOptions options)
     {
         var dataDirectory = new Option<string?>("--data-dir")
@@ -26,7 +29,8 @@ public static class StatusCommand
         };
         var url = new Option<string?>("--url") { Description = "Base URL of a back office to compare the kiosk with" };
         var json = new Option<bool>("--json") { Description = "Print the report as JSON, for scripts" };
-        var command = new Command("status", "Tell what a kiosk holds and, with --url, what differs from the back office") { dataDirectory, url, json };
+        var locale = new Option<string?>("--locale") { Description = "Language to check (fr, en, ...), a comma-separated list, or all (the default: every language of the project)" };
+        var command = new Command("status", "Tell what a kiosk holds and, with --url, what differs from the back office") { dataDirectory, url, json, locale };
         command.SetAction(parse =>
         {
             var overrides = options.Overrides(parse);
@@ -40,7 +44,7 @@ public static class StatusCommand
             KioskStatus status;
             try
             {
-                status = KioskStatus.Read(paths.DataDirectory);
+                status = KioskStatus.Read(paths.DataDirectory, SyncCommand.Locales(parse.GetValue(locale)));
                 if (parse.GetValue(url) is { } address)
                 {
                     status.CompareWith(address.TrimEnd('/'), settings.Content.MaxConfigurationBytes);
@@ -87,19 +91,18 @@ public static class StatusCommand
 
         output.WriteLine();
         output.WriteLine($"back office {office.Url}: content stamp {office.Stamp?.ToString(CultureInfo.InvariantCulture) ?? "none"}");
-        foreach (var path in office.Missing)
+        var lines = office.Missing.Select(path => $"  missing     {path}")
+            .Concat(office.OtherSize.Select(size => $"  other size  {size.Path} ({size.KioskBytes.ToString("N0", CultureInfo.InvariantCulture)} bytes here, {size.BackOfficeBytes.ToString("N0", CultureInfo.InvariantCulture)} there)"))
+            .Concat(office.ChangedRecords.Select(record => $"  changed     {(record == "project" ? "the project" : "record " + record)}"))
+            .ToList();
+        foreach (var line in lines.Take(MaxListedDifferences))
         {
-            output.WriteLine($"  missing     {path}");
+            output.WriteLine(line);
         }
 
-        foreach (var size in office.OtherSize)
+        if (lines.Count > MaxListedDifferences)
         {
-            output.WriteLine($"  other size  {size.Path} ({size.KioskBytes.ToString("N0", CultureInfo.InvariantCulture)} bytes here, {size.BackOfficeBytes.ToString("N0", CultureInfo.InvariantCulture)} there)");
-        }
-
-        foreach (var record in office.ChangedRecords)
-        {
-            output.WriteLine($"  changed     record {record}");
+            output.WriteLine($"  ... and {lines.Count - MaxListedDifferences} more (--json lists them all)");
         }
 
         output.WriteLine(status.Current ? "current: the kiosk holds what the back office has" : "not current: the kiosk differs from the back office");

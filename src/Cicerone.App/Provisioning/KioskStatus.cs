@@ -16,7 +16,13 @@ public sealed class KioskStatus
 {
     private const int HttpTimeoutSeconds = 10;
 
-    private KioskStatus(string dataDirectory) => DataDirectory = dataDirectory;
+    private readonly IReadOnlyList<string>? _locales;
+
+    private KioskStatus(string dataDirectory, IReadOnlyList<string>? locales)
+    {
+        DataDirectory = dataDirectory;
+        _locales = locales;
+    }
 
     public string DataDirectory { get; }
 
@@ -34,16 +40,19 @@ public sealed class KioskStatus
     /// <summary>Nothing differs from the back office; false when none was asked.</summary>
     public bool Current => BackOffice is { Missing.Count: 0, OtherSize.Count: 0, ChangedRecords.Count: 0 } difference && difference.Stamp == Stamp;
 
-    /// <summary>Reads the kiosk whose data directory is <paramref name="dataDirectory"/>; throws <see cref="IOException"/> when it has no usable content.</summary>
-    public static KioskStatus Read(string dataDirectory)
+    /// <summary>
+    /// Reads the kiosk whose data directory is <paramref name="dataDirectory"/>, for <paramref name="locales"/> or every
+    /// language of its project; throws <see cref="IOException"/> when it has no usable content.
+    /// </summary>
+    public static KioskStatus Read(string dataDirectory, IReadOnlyList<string>? locales = null)
     {
-        var status = new KioskStatus(dataDirectory);
+        var status = new KioskStatus(dataDirectory, locales);
         var configuration = ReadConfiguration(File.ReadAllText(status.LocalPath(ConfReader.CONF_PATH)), "the kiosk's configuration");
         var list = status.ReadLocalList();
-        var languages = ConfReader.LanguagesOf(configuration["project"]);
+        var languages = status.LanguagesOf(configuration);
         foreach (var tour in RecordsOf(configuration).Where(r => r["recordTypeName"].TextForm() == "Parcours"))
         {
-            status.Tours.Add(new TourLine(tour["id"].TextForm(), tour["scenarioName"].TextForm(), TitleOf(tour, languages)));
+            status.Tours.Add(new TourLine(tour["id"].TextForm(), tour["scenarioName"].TextForm(), TitleOf(tour, [.. languages])));
         }
 
         var files = FileList.ReadAll(list);
@@ -66,7 +75,7 @@ public sealed class KioskStatus
         var remoteList = JsonNode.Parse(Fetch(client, url + FileList.LIST_PATH));
         var stampText = TryFetch(client, url + Updater.LastUpdatePath);
         var difference = new BackOfficeDifference(url, stampText is null ? null : ParseStamp(stampText));
-        var languages = ConfReader.LanguagesOf(remoteConfiguration["project"]);
+        var languages = LanguagesOf(remoteConfiguration);
         var needed = FileList.ReadAll(remoteList).Where(f => FileList.IsFetched(f) && languages.Any(l => FileList.IsSelected(f, l)));
         foreach (var file in needed.DistinctBy(f => f.ContentPath))
         {
@@ -90,6 +99,8 @@ public sealed class KioskStatus
 
         BackOffice = difference;
     }
+
+    private IReadOnlyList<string> LanguagesOf(JsonObject configuration) => _locales ?? ConfReader.LanguagesOf(configuration["project"]);
 
     /// <summary>The report for scripts.</summary>
     public JsonObject ToJson()

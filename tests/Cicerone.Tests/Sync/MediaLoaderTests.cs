@@ -87,6 +87,21 @@ public sealed class MediaLoaderTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_broken_bundle_is_fetched_again_later_each_time_not_back_to_back()
+    {
+        _site.Write("/bundle.zip", Encoding.UTF8.GetBytes("<html>maintenance</html>"));
+        using var log = Log.Capture();
+        var routine = _loader.StartRoutine(_loader.DownloadAll(_site.BaseUrl));
+        var start = Engine.Loop.Time;
+
+        Engine.RunUntil(() => Engine.Loop.Time >= start + 20, int.MaxValue); // gives the downloads real time
+        routine.Stop();
+
+        // Attempts at 0, 2, 6 and 14 s: pauses of 2, 4 and 8 s between them.
+        Assert.Equal(4, log.Warnings.Count(w => w.Contains("the content on the device is kept", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void AHostileBundleWritesOnlyItsRegularFilesInsideTheDataDirectory()
     {
         _site.Write("/bundle.zip", HostileBundle());

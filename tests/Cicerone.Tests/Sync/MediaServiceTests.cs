@@ -355,6 +355,20 @@ public sealed class MediaServiceTests : IAsyncLifetime
     }
 
     [Fact]
+    public void AListThatArrivesButCannotBeReadNeverForcesTheNetworkOverlay()
+    {
+        _site.Write("/data/scenarios/allFiles.json", """{"scenarios": {"tour": {"globalPath": "/data/scenarios/tour/"}}}""");
+        using var log = Log.Capture();
+        ulong? size = null;
+        RoutineHost.Start(MediaService.GetUpdateSize(_site.BaseUrl, value => size = value));
+
+        Assert.True(Engine.RunUntil(() => log.Warnings.Count(w => w.Contains("allFiles.json cannot be read", StringComparison.Ordinal)) >= 5, 2_000));
+
+        Assert.Null(size);
+        Assert.False(NetworkManager.Instance!.Layer!.ActiveSelf, "the network is fine: the overlay is for a loss of network");
+    }
+
+    [Fact]
     public void UsableContentIsWhatTheDiskHoldsForTheLanguageWhateverTheFlagsSay()
     {
         Assert.True(MediaService.UpdateNeeded());

@@ -140,6 +140,26 @@ public sealed class UpdaterTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_watch_asks_nothing_while_the_device_has_no_network()
+    {
+        Engine.Preferences.SetString(Utility.HOST_URL_KEY, _server.BaseUrl);
+        Engine.Preferences.SetString(Updater.LastUpdateKey, "5");
+        _test.Reachability.Override = false;
+        new SceneObject(Engine, "Updater").AddComponent<Updater>(u => u.delay = 1);
+        using var log = Log.Capture();
+        Updater.StartWatch();
+
+        Engine.RunFor(10);
+        Assert.Equal(0, _served);
+        Assert.DoesNotContain(log.Warnings, w => w.StartsWith("[LAST_UPDATE]", StringComparison.Ordinal));
+
+        _answers.Enqueue("6");
+        _test.Reachability.Override = true;
+        Assert.True(Engine.RunUntil(() => _events == 1, 2_000));
+        Assert.Equal(1, _served);
+    }
+
+    [Fact]
     public void DestroyingTheInstanceStopsTheWatch()
     {
         Engine.Preferences.SetString(Utility.HOST_URL_KEY, _server.BaseUrl);
