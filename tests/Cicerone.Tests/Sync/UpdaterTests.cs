@@ -148,8 +148,9 @@ public sealed class UpdaterTests : IAsyncLifetime
         new SceneObject(Engine, "Updater").AddComponent<Updater>(u => u.delay = 1);
         using var log = Log.Capture();
         Updater.StartWatch();
+        var start = Engine.Loop.Time;
 
-        Engine.RunFor(10);
+        Engine.RunUntil(() => Engine.Loop.Time >= start + 10); // gives a request real time, were one made
         Assert.Equal(0, _served);
         Assert.DoesNotContain(log.Warnings, w => w.StartsWith("[LAST_UPDATE]", StringComparison.Ordinal));
 
