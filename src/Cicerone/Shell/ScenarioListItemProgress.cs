@@ -132,6 +132,7 @@ public sealed class ScenarioListItemProgress : ScenarioListItem
         }
 
         ShowBytesLeft(gap?.Bytes);
+        Progress.UpdateProgress(0); // the bar starts again with the next try
         var seconds = retryPause.Next();
         Log.Warning($"{Tag}the tour \"{ScenarioKey()}\" still lacks {gap?.Files.ToString(CultureInfo.InvariantCulture) ?? "its"} files; another try in {seconds.ToString(CultureInfo.InvariantCulture)} s");
         retry = StartRoutine(TryAgainAfter(seconds));

@@ -150,7 +150,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
         var problem = answer is null ? null : answer.Problem ?? Unreadable(answer.Json!);
         if (answer is not null && problem is null)
         {
-            LocalFileList.Save(answer.Text);
+            LocalFileList.Save(answer.Text, answer.Json!);
             onDone(answer.Json, null);
             yield break;
         }
@@ -219,7 +219,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
                 if (files is not null)
                 {
                     NetworkManager.ForceDisplay(false);
-                    LocalFileList.Save(answer.Text);
+                    LocalFileList.Save(answer.Text, answer.Json!);
                     callback(MissingBytes(files, dataPath, locale));
                     yield break;
                 }

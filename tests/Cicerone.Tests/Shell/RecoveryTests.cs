@@ -108,6 +108,22 @@ public sealed class RecoveryTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_new_file_list_that_the_disk_refuses_still_decides_what_is_missing()
+    {
+        _run.ProvisionEverything();
+        _run.Site.Write("/data/scenarios/north/media/film.mp4", new byte[7_000_000]); // replaced by a longer one
+        SitePacker.Pack(_run.Site.Directory);
+        var scenarios = Path.GetDirectoryName(Utility.GetDataPath() + FileList.LIST_PATH)!;
+        Directory.CreateDirectory(Path.Join(scenarios, $".allFiles.json.{Environment.ProcessId}.tmp")); // the list cannot be written
+
+        _run.PickLanguage();
+
+        Assert.Equal([false, true, true], Tours.Select(t => t.ready));
+        Assert.True(_run.RunUntil(() => Tours.All(t => t.ready)), "the new film never arrived");
+        Assert.Equal(7_000_000, new FileInfo(Utility.GetDataPath() + "/data/scenarios/north/media/film.mp4").Length);
+    }
+
+    [Fact]
     public void An_off_line_kiosk_whose_content_is_on_disk_is_ready_without_its_flags()
     {
         _run.ProvisionEverything();
