@@ -47,7 +47,7 @@ public sealed partial class ApplicationController : Component
     {
         Engine.Preferences.SetString(URL_KEY, URL);
         Engine.Preferences.SetString(Utility.HOST_URL_KEY, URL); // the update watch asks the back office the content comes from
-        ScenarioController.OnGoHome += BackToMenu;
+        ScenarioController.OnGoHome += ReturnToMenu;
         Teaser.OnGoToHome += HideTeaser;
         warningPrompt.OnAcceptClick += ShowScenariosList;
         warningPrompt.OnDeclineClick += UpdateDeclined;
@@ -130,7 +130,7 @@ public sealed partial class ApplicationController : Component
     {
         updatePending = true;
         Log.Info($"{Tag}new content on the back office, taken on the way back to the language menu");
-        if (reload is null && MenuController.SceneObject.ActiveSelf && !Loader.IsShown)
+        if (reload is null && IsAtMenu() && !Loader.IsShown)
         {
             reload = StartRoutine(ReloadAndShowMenu());
         }
