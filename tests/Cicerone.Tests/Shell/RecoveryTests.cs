@@ -4,6 +4,7 @@ using Cicerone.Network;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.UI;
+using Cicerone.Scenes;
 using Cicerone.Shell;
 using Cicerone.Sync;
 using Cicerone.Tests.Support;
@@ -168,6 +169,27 @@ public sealed class RecoveryTests : IAsyncLifetime
 
         var teaser = _run.Home.Entries()[0];
         Assert.True(_run.RunUntil(() => teaser.MainImage.Picture?.Texture.Width == 64), "the teaser's card kept its placeholder off line");
+    }
+
+    [Fact]
+    public void New_content_that_arrives_while_the_list_shows_is_taken_at_the_idle_reset()
+    {
+        using var log = Log.Capture();
+        _run.ProvisionEverything();
+        _run.RunToList(options: new HomeOptions { Url = _run.Site.BaseUrl, IdleResetSeconds = 30, UpdateCheckSeconds = 2 });
+        var path = Path.Join(_run.Site.Directory, SitePacker.ConfigurationPath);
+        var configuration = JsonNode.Parse(File.ReadAllText(path))!;
+        configuration["scenarios"]![0]!["records"]!.AsArray().Single(r => r!["id"]!.GetValue<string>() == HomeSite.TourIds[0])!["title"]!["en"] = "North walk, renewed";
+        File.WriteAllText(path, configuration.ToJsonString());
+        SitePacker.Pack(_run.Site.Directory);
+
+        Assert.True(_run.RunUntil(() => log.Contains("[ApplicationController]: new content on the back office, taken on the way back to the language menu")));
+        Assert.Equal(HomeSite.TourTitles[0], Tours[0].ScenarioName.Text);
+        Assert.True(_run.RunUntil(() => log.Messages.Any(m => m.StartsWith("[IdleReset]", StringComparison.Ordinal)) && !Loader.IsShown, 120));
+        Engine.Tap(_run.Home.LanguageButton("English"));
+
+        Assert.Equal("North walk, renewed", Tours[0].ScenarioName.Text);
+        Assert.Equal(2, log.Count($"[CONFREADER]: configuration from the back office {_run.Site.BaseUrl}"));
     }
 
     [Fact]
