@@ -116,7 +116,9 @@ public sealed class ScenarioListItemProgress : ScenarioListItem
         }
     }
 
-    private string ScenarioKey() => ConfReader.GetRecord(recordId).Member("scenarioName").TextForm();
+    /// <summary>The tour's key in the file list; a tour without one has no files to fetch.</summary>
+    private string ScenarioKey() =>
+        ConfReader.GetRecord(recordId) is { } record && record.HasMember("scenarioName") ? record["scenarioName"].TextForm() : "";
 
     /// <summary>The end of a synchronization: ready only when the disk has everything; else another try after a pause.</summary>
     private void Completed()

@@ -26,6 +26,12 @@ public sealed class Updater() : SingleInstance<Updater>(surviveSceneChanges: fal
     /// <summary>The stamp below the back office's address, and its copy below the data directory.</summary>
     public const string LastUpdatePath = "/data/scenarios/lastContentUpdate.json";
 
+    /// <summary>Seconds a check may take; a stamp is a few bytes.</summary>
+    public static double RequestTimeoutSeconds { get; set; } = 10;
+
+    /// <summary>The largest stamp answer read.</summary>
+    public const long MaxStampBytes = 64 * 1024;
+
     /// <summary>Seconds between two checks of the watch.</summary>
     public float delay = 60;
 
@@ -96,6 +102,8 @@ public sealed class Updater() : SingleInstance<Updater>(surviveSceneChanges: fal
         }
 
         using var request = WebRequest.Get(address);
+        request.Timeout = RequestTimeoutSeconds; // a back office that accepts and stalls would end the watch for good
+        request.MaxBodyBytes = MaxStampBytes;
         yield return request.Send();
         if (!Utility.IsRequestSuccess(request))
         {
