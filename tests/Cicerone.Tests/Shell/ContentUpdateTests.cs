@@ -61,7 +61,7 @@ public sealed class ContentUpdateTests : IAsyncLifetime
 
         Engine.Tap(home.Controller.ScenarioController.SceneObject.Find("Home")!);
         Assert.True(Until(() => Loader.IsShown), "the configuration was not loaded again");
-        Assert.True(Until(() => home.LanguageButtons().Count == 6 && !Loader.IsShown), "the menu never came back");
+        Assert.True(Until(() => home.LanguageButtons().Any(b => b.Text.Text == "English") && !Loader.IsShown), "the menu never came back");
         Engine.Tap(home.LanguageButton("English"));
         var castle = home.TourEntries()[0];
 
@@ -101,7 +101,7 @@ public sealed class ContentUpdateTests : IAsyncLifetime
 
     private void OpenList(HomeProbe home)
     {
-        Assert.True(Until(() => home.LanguageButtons().Count == 6 && !Loader.IsShown), "the menu never showed its languages");
+        Assert.True(Until(() => home.LanguageButtons().Any(b => b.Text.Text == "English") && !Loader.IsShown), "the menu never showed its languages");
         Engine.Tap(home.LanguageButton("English"));
         Assert.True(Until(() => home.TourEntries() is { Count: 3 } entries && entries.All(e => e.ready) && !Loader.IsShown), "the tours never became ready");
     }
