@@ -36,7 +36,7 @@ public sealed class EmbeddedServersTests
             Assert.False(http.IsRunning);
         }
 
-        Assert.Equal("OmbrixWebServer: Stopped", log.Messages[^1]);
+        Assert.Equal("Server: Stopped", log.Messages[^1]);
     }
 
     [Fact]

@@ -45,7 +45,7 @@ internal sealed class HandlerServerFixture : IDisposable
 
     public void Dispose() => Server.Dispose();
 
-    internal sealed class DelegateServer(Action<HttpRequest, HttpResponse> handler) : HttpServer(0)
+    internal sealed class DelegateServer(Action<HttpRequest, HttpResponse> handler) : HttpServer(0, "TestServer")
     {
         public override void HandleRequest(HttpRequest request, HttpResponse response) => handler(request, response);
     }
