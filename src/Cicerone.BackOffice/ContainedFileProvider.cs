@@ -1,5 +1,6 @@
 using Cicerone.Platform.Storage;
 using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.FileProviders.Physical;
 using Microsoft.Extensions.Primitives;
 
 namespace Cicerone.BackOffice;
@@ -12,11 +13,13 @@ internal sealed class ContainedFileProvider(string root) : IFileProvider, IDispo
 {
     private readonly PhysicalFileProvider _files = new(root);
 
+    /// <summary>The file itself, where a link leads to it: the link's own size is not the file's.</summary>
     public IFileInfo GetFileInfo(string subpath)
     {
         var file = IsHidden(subpath) ? null : _files.GetFileInfo(subpath);
-        return file is { Exists: true, PhysicalPath: { } path } && ResolvedPath.IsInside(root, path)
-            ? file
+        var resolved = file is { Exists: true, PhysicalPath: { } path } ? ResolvedPath.Resolve(path) : null;
+        return resolved is not null && ResolvedPath.IsInside(root, resolved)
+            ? new PhysicalFileInfo(new FileInfo(resolved))
             : new NotFoundFileInfo(subpath);
     }
 

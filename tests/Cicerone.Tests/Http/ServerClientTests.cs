@@ -11,8 +11,8 @@ namespace Cicerone.Tests.Http;
 [Collection(EngineCollection.Name)]
 public sealed class ServerClientTests
 {
-    // The server closes every connection without saying so in a header: the client must not pool them.
-    private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(20), DefaultRequestHeaders = { ConnectionClose = true } };
+    // A pooling client as any: every answer says that its connection closes.
+    private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(20) };
 
     public static TheoryData<string, string, string, string> Files => new()
     {
