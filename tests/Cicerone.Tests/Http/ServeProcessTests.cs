@@ -14,6 +14,9 @@ public sealed class ServeProcessTests : IDisposable
 {
     private const int ReadTimeoutSeconds = 4;
 
+    // The runtime's thread pool may add a few threads under load (and retires them after 20 s idle), never one a connection.
+    private const int PoolGrowth = 16;
+
     private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(30) };
 
     private readonly string _kiosk = Path.Join(Path.GetTempPath(), "cicerone-tests", "kiosk-" + Guid.NewGuid().ToString("N"));
@@ -38,18 +41,19 @@ public sealed class ServeProcessTests : IDisposable
         {
             var (answered, threadsMeanwhile) = RunSilentRound(server, silent);
             Assert.True(answered < TimeSpan.FromSeconds(1), $"with {silent} silent connections a GET took {answered.TotalSeconds:0.00} s");
-            Assert.True(threadsMeanwhile <= idleThreads + 2, $"{threadsMeanwhile} threads with {silent} silent connections, {idleThreads} idle");
+            Assert.True(threadsMeanwhile <= idleThreads + PoolGrowth, $"{threadsMeanwhile} threads with {silent} silent connections, {idleThreads} idle");
             Assert.True(ServeProcess.Eventually(() => server.Descriptors <= idleDescriptors, ReadTimeoutSeconds + 10),
                 $"{server.Descriptors} descriptors after the time-out of {silent} silent connections, {idleDescriptors} idle");
-            Assert.True(server.Threads <= idleThreads + 2, $"{server.Threads} threads after the time-out, {idleThreads} idle");
         }
+
+        Assert.True(ServeProcess.Eventually(() => server.Threads <= idleThreads, 40), $"{server.Threads} threads long after the time-outs, {idleThreads} idle");
     }
 
     [Fact]
     public void AFloodPastTheDescriptorLimitLeavesTheServerUpAndAnswering()
     {
         using var server = ServeProcess.Start(_kiosk, descriptorLimit: 300);
-        Assert.Matches(@"Server: at most \d+ connections at once, not 2048: the process may open only 300 files and sockets", server.Errors);
+        AssertSaysSoon(server, "connections at once, not 2048: the process may open only 300 files and sockets (ulimit -n)");
         var flood = OpenSilent(server.Port, 600);
         try
         {
@@ -57,7 +61,7 @@ public sealed class ServeProcessTests : IDisposable
             Thread.Sleep(1500); // the network-reachability timer reads the interfaces twice a second
             Assert.False(server.HasExited, server.Errors);
             Assert.True(server.Descriptors < 300, $"{server.Descriptors} descriptors open");
-            Assert.Contains("connections open, the most it takes: a new one closes the oldest that has sent nothing", server.Errors, StringComparison.Ordinal);
+            AssertSaysSoon(server, "connections open, the most it takes: a new one closes the oldest that has sent nothing");
         }
         finally
         {
@@ -80,7 +84,7 @@ public sealed class ServeProcessTests : IDisposable
         using var response = Client.Send(new HttpRequestMessage(HttpMethod.Get, $"http://127.0.0.1:{server.Port}{path}"));
         Assert.Equal(status, response.StatusCode);
         Assert.True(File.Exists(Path.Join(_kiosk, "cicerone.log")), "the log of serve goes to the kiosk's persistent directory");
-        Assert.Contains($"[serve]: serving \"{Path.Join(_kiosk, "www")}\"", server.Errors, StringComparison.Ordinal);
+        AssertSaysSoon(server, $"[serve]: serving \"{Path.Join(_kiosk, "www")}\"");
     }
 
     [Fact]
@@ -113,6 +117,10 @@ public sealed class ServeProcessTests : IDisposable
             Close(held);
         }
     }
+
+    /// <summary>Its standard error is read as it comes: a line may follow what the test saw first.</summary>
+    private static void AssertSaysSoon(ServeProcess server, string text) =>
+        Assert.True(ServeProcess.Eventually(() => server.Errors.Contains(text, StringComparison.Ordinal), 10), $"not said: {text}\n{server.Errors}");
 
     private static (int Threads, int Descriptors) Settled(ServeProcess server)
     {
