@@ -93,6 +93,7 @@ PY
   silent_pid=$!
 }
 
+load_before="$(cut -d' ' -f1-3 /proc/loadavg)"
 serve="http://127.0.0.1:$serve_port"
 nginx="http://127.0.0.1:$nginx_port"
 for connections in 16 256; do
@@ -129,9 +130,10 @@ done
 
 kill -TERM "$serve_pid"; wait "$serve_pid" 2>/dev/null || true; serve_pid=""
 
-python3 - "$work" "${marks[@]}" <<'PY'
-import re, sys
-work, marks = sys.argv[1], [int(m) for m in sys.argv[2:]]
+load_after="$(cut -d' ' -f1-3 /proc/loadavg)"
+python3 - "$work" "$load_before" "$load_after" "${marks[@]}" <<'PY'
+import os, re, sys
+work, load_before, load_after, marks = sys.argv[1], sys.argv[2], sys.argv[3], [int(m) for m in sys.argv[4:]]
 
 def read(name): return open(f"{work}/{name}").read()
 
@@ -157,18 +159,22 @@ def big(name):
     return to_mb(re.search(r"Transfer/sec:\s+(\S+)", t).group(1)), int(re.search(r"(\d+) requests in", t).group(1))
 
 log = read("serve.log").splitlines()
-windows = [float(re.search(r"longest ([\d.]+) ms", l).group(1)) for l in log if "frames in the last second" in l]
+windows = [re.search(r"longest ([\d.]+) ms; (\d+) collections, paused (\d+) ms", l) for l in log if "frames in the last second" in l]
+windows = [(float(w.group(1)), int(w.group(2)), int(w.group(3))) for w in windows if w]
 
 def longest(first, last):
-    # the one-second windows that overlap the measurement
+    # the one-second windows that overlap the measurement; the collector's pauses stop the main loop too
     during = windows[first:last + 1]
-    return max(during) if during else float("nan")
+    if not during:
+        return "n/a"
+    frame, collections, paused = max(during)
+    return f"{frame:.1f} ms (that second: {collections} collections, paused {paused} ms)"
 
-def table(title, serve, nginx):
+def table(title, serve, nginx, target="   (target >= 0.5)"):
     s_rps, s_pct, s_err = small(serve)
     n_rps, n_pct, n_err = small(nginx)
     print(title.ljust(34) + "cicerone serve      nginx   ratio")
-    print(f"  requests/s                   {s_rps:14.0f} {n_rps:10.0f}   {s_rps / n_rps:5.2f}   (target >= 0.5)")
+    print(f"  requests/s                   {s_rps:14.0f} {n_rps:10.0f}   {s_rps / n_rps:5.2f}{target}")
     for p in (50, 75, 90, 99):
         print(f"  latency p{p:<2} (ms)             {s_pct[p]:14.2f} {n_pct[p]:10.2f}")
     for who, err in (("cicerone", s_err), ("nginx", n_err)):
@@ -178,27 +184,29 @@ def table(title, serve, nginx):
 
 print()
 table("4 KB file, 16 connections", "small16-serve.txt", "small16-nginx.txt")
-print(f"  longest frame of cicerone serve meanwhile: {longest(marks[0], marks[1]):.1f} ms")
+print(f"  longest frame of cicerone serve meanwhile: {longest(marks[0], marks[1])}")
 print()
 table("4 KB file, 256 connections", "small256-serve.txt", "small256-nginx.txt")
-print(f"  longest frame of cicerone serve meanwhile: {longest(marks[2], marks[3]):.1f} ms")
+print(f"  longest frame of cicerone serve meanwhile: {longest(marks[2], marks[3])}")
 print()
 s_mb, s_req = big("big-serve.txt")
 n_mb, n_req = big("big-nginx.txt")
 print("200 MB file, 2 connections       cicerone serve      nginx   ratio")
 print(f"  throughput (MB/s)            {s_mb:14.0f} {n_mb:10.0f}   {s_mb / n_mb:5.2f}   (target >= 0.9)")
 print(f"  files served                 {s_req:14d} {n_req:10d}")
-print(f"  longest frame of cicerone serve meanwhile: {longest(marks[4], marks[5]):.1f} ms")
+print(f"  longest frame of cicerone serve meanwhile: {longest(marks[4], marks[5])}")
 print()
 b_rps, b_pct, b_err = small("both-small.txt")
 b_mb, _ = big("both-big.txt")
 print("4 KB at 256 connections and 200 MB at 2, together, on cicerone serve")
 print(f"  4 KB: {b_rps:.0f} requests/s, p50 {b_pct[50]:.2f} ms, p99 {b_pct[99]:.2f} ms{'; ' + b_err if b_err else ''}; 200 MB: {b_mb:.0f} MB/s")
-print(f"  longest frame of cicerone serve meanwhile: {longest(marks[6], marks[7]):.1f} ms (target < 50 ms; a frame is 33 ms at 30 fps)")
+print(f"  longest frame of cicerone serve meanwhile: {longest(marks[6], marks[7])}")
+print("  (target < 50 ms; a frame is 33 ms at 30 fps)")
 print()
-s_pct = table("1,000 silent + 4 KB at 16", "silent-load-serve.txt", "silent-load-nginx.txt")
+s_pct = table("1,000 silent + 4 KB at 16", "silent-load-serve.txt", "silent-load-nginx.txt", target="")
 print(f"  p99 of cicerone serve: {s_pct[99]:.2f} ms (target < 100 ms)")
 print()
 overall = next((l.split("[serve]: ")[1] for l in log if re.search(r"\[serve\]: \d+ frames, longest", l)), "n/a")
 print(f"main loop of cicerone serve over the whole run (30 fps, frame = start to start): {overall}")
+print(f"machine: {os.cpu_count()} cores; load average {load_before} before the run, {load_after} after (wrk and nginx included)")
 PY
