@@ -80,7 +80,8 @@ public sealed class EmbeddedServers
         }
         catch (SocketException error)
         {
-            return new EmbeddedServers(holder, null, routeServer, $"cannot listen on port {server.Port} ({error.Message})");
+            var where = string.IsNullOrWhiteSpace(server.BindAddress) ? $"port {server.Port}" : $"{server.BindAddress.Trim()}:{server.Port}";
+            return new EmbeddedServers(holder, null, routeServer, $"cannot listen on {where} ({error.Message})");
         }
     }
 
