@@ -7,9 +7,9 @@ run_packages=(
   libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libxext6 libxrender1 libxxf86vm1
   libglx0 libglx-mesa0 libgl1-mesa-dri libglvnd0
   fonts-dejavu-core fonts-droid-fallback
-  ffmpeg espeak-ng
+  ffmpeg espeak-ng x11-xserver-utils
 )
-test_packages=(xvfb xauth libxtst6 curl nginx-light wrk chromium)
+test_packages=(xvfb xauth libxtst6 curl nginx-light wrk chromium openbox xdotool)
 
 case "${1:-}" in
   run) packages=("${run_packages[@]}") ;;

@@ -8,14 +8,17 @@ scratch=$(mktemp -d)
 trap 'rm -rf "$scratch"' EXIT
 dotnet build src/Cicerone.App -v q -nologo >/dev/null
 
+screen=1280x1024 # the virtual screen of the next shots
+options=()       # and their extra options
+
 shot() { # name, seconds, steps...
   local name=$1 after=$2
   shift 2
   rm -rf "$scratch/www" "$scratch/preferences.json"
   local steps=()
   for step in "$@"; do steps+=(--step "$step"); done
-  xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run --project src/Cicerone.App --no-build -- --demo \
-    --persistent-dir "$scratch" --set Server:Enabled=false "${steps[@]}" --screenshot "$out/$name.png" --after "$after" >/dev/null
+  xvfb-run -a -s "-screen 0 ${screen}x24" dotnet run --project src/Cicerone.App --no-build -- --demo \
+    --persistent-dir "$scratch" --set Server:Enabled=false "${options[@]}" "${steps[@]}" --screenshot "$out/$name.png" --after "$after" >/dev/null
   echo "$out/$name.png"
 }
 
@@ -25,3 +28,7 @@ shot list-ready 8 3:tap=English
 shot teaser 6 3:tap=English "4.5:tap=Discover the estate"
 shot trailer 9 3:tap=English "4.5:tap=Discover the estate" "5.5:tap=Watch the trailer"
 shot network-overlay 5 3:tap=English 3.8:key=F8
+options=(--set Kiosk:IdleResetSeconds=4)
+shot idle-prompt 11 3:tap=English
+screen=1920x1080 options=(--kiosk)
+shot landscape-kiosk 13 3:tap=English "8:tap=The castle"

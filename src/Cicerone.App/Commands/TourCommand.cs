@@ -20,7 +20,7 @@ public static class TourCommand
             var settings = SettingsLoader.Load(options.Overrides(parse));
             return WindowRun.Run(settings, run.RequestFrom(parse), engine =>
             {
-                TourPreview.Register(engine.Scenes, parse.GetValue(tour)!, parse.GetValue(language)!);
+                TourPreview.Register(engine.Scenes, parse.GetValue(tour)!, parse.GetValue(language)!, settings.Kiosk.IdleResetSeconds);
                 engine.Scenes.LoadScene(0);
                 return null;
             });

@@ -35,6 +35,11 @@ public static class VisitCommand
                 overrides["Kiosk:Enabled"] = "true";
             }
 
+            if (parse.GetValue(demo))
+            {
+                overrides.TryAdd("Network:LossKey", "true"); // the demo is for trying the overlays
+            }
+
             var settings = SettingsLoader.Load(overrides);
             IReadOnlyList<ScriptedSteps.Step> script;
             try

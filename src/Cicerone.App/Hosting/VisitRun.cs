@@ -1,12 +1,13 @@
 using Cicerone.App.Settings;
 using Cicerone.Platform;
+using Cicerone.Platform.Desktop.Window;
 using Cicerone.Platform.Net;
 using Cicerone.Platform.Scenes;
 using Cicerone.Scenes;
 
 namespace Cicerone.App.Hosting;
 
-/// <summary>The visit in the window: the application's scenes on a back office, with the embedded servers and the F8 key.</summary>
+/// <summary>The visit in the window: the application's scenes on a back office, with the embedded servers, and the F8 key when the settings ask for it.</summary>
 public static class VisitRun
 {
     /// <param name="resources">Disposed once the window has closed and the engine has ended (a demo's back office).</param>
@@ -23,6 +24,7 @@ public static class VisitRun
         ConfirmUpdates = settings.Content.ConfirmUpdates,
         Kiosk = settings.Kiosk.Enabled,
         UnlockCode = settings.Kiosk.UnlockCode,
+        IdleResetSeconds = settings.Kiosk.IdleResetSeconds,
     };
 
     /// <summary>Places everything that outlives the scenes, then loads the home scene.</summary>
@@ -33,14 +35,21 @@ public static class VisitRun
         CiceroneScenes.Register(engine.Scenes, HomeOptionsFrom(settings, backOfficeUrl));
         var keys = new SceneObject(engine, "Run controls");
         keys.SurviveSceneChanges();
-        if (engine.Reachability is OverridableReachability reachability)
+        if (settings.Network.LossKey && engine.Reachability is OverridableReachability reachability)
         {
             keys.AddComponent<NetworkLossKey>(k => k.Reachability = reachability);
         }
 
         if (steps.Count > 0)
         {
-            keys.AddComponent<ScriptedSteps>(s => s.Steps = steps);
+            keys.AddComponent<ScriptedSteps>(s =>
+            {
+                s.Steps = steps;
+                if (engine.Loop.Host is DesktopWindow window)
+                {
+                    s.Screenshot = window.RequestScreenshot;
+                }
+            });
         }
 
         EmbeddedServers.Place(engine, settings.Server, settings.OmbrixWebServer);

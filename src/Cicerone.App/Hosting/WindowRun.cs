@@ -78,7 +78,8 @@ public static class WindowRun
         var engine = session.Engine;
         var saved = false;
         var asked = false;
-        session.Window.ScreenshotSaved += _ => saved = true;
+        var final = Path.GetFullPath(path);
+        session.Window.ScreenshotSaved += shot => saved |= shot == final; // the shots of scripted steps go on
         var at = engine.Clock.Now + after;
         engine.Loop.Run(() =>
         {

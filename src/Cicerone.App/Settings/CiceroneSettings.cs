@@ -41,6 +41,9 @@ public sealed class NetworkSettings
 {
     /// <summary>auto: the machine's network interfaces decide; online or offline force the state.</summary>
     public ReachabilityMode Reachability { get; set; } = ReachabilityMode.Auto;
+
+    /// <summary>F8 cuts the network off as the application sees it, and gives it back (on with --demo, for trying the overlays).</summary>
+    public bool LossKey { get; set; }
 }
 
 public sealed class LocaleSettings
@@ -93,6 +96,9 @@ public sealed class KioskSettings
 
     /// <summary>The digits that unlock the kiosk, touched in order on the hidden zones (0 at the left, 9 at the right).</summary>
     public string UnlockCode { get; set; } = "40213";
+
+    /// <summary>Seconds without a touch, click or key after which the visit warns, then goes back to the language menu; 0: never.</summary>
+    public int IdleResetSeconds { get; set; } = 120;
 }
 
 public sealed class SyncSettings

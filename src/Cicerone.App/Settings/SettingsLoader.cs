@@ -56,6 +56,11 @@ public static class SettingsLoader
             throw new SettingsException($"Kiosk:UnlockCode must be one or more digits, not \"{settings.Kiosk.UnlockCode}\"");
         }
 
+        if (settings.Kiosk.IdleResetSeconds is < 0 or > 86400)
+        {
+            throw new SettingsException($"Kiosk:IdleResetSeconds must be between 0 (never) and 86400, not {settings.Kiosk.IdleResetSeconds}");
+        }
+
         settings.Server.Validate();
         settings.OmbrixWebServer.Validate();
     }

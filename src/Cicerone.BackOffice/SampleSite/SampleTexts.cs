@@ -41,6 +41,9 @@ internal static class SampleTexts
         ["no-number"] = Row("Hors numérotation", "Unnumbered stop", "Halte zonder nummer", "Station ohne Nummer", "Tappa senza numero", "未编号站点"),
         ["play-trailer"] = Row("Voir la bande-annonce", "Watch the trailer", "Bekijk de trailer", "Trailer ansehen", "Guarda il trailer", "观看预告片"),
         ["end-of-tour"] = Row("Fin du parcours &amp; merci&#160;!", "End of the tour &amp; thank you!", "Einde van de route &amp; bedankt!", "Ende des Rundgangs &amp; danke!", "Fine del percorso &amp; grazie!", "参观结束，谢谢！"),
+        ["idle-title"] = Row("Êtes-vous toujours là&#160;?", "Are you still there?", "Bent u er nog?", "Sind Sie noch da?", "Siete ancora qui?", "您还在吗？"),
+        ["idle-continue"] = Row("Continuer", "Continue", "Doorgaan", "Weiter", "Continua", "继续"),
+        ["video-unavailable"] = Row("Cette vidéo ne peut pas être lue", "This video cannot be played", "Deze video kan niet worden afgespeeld", "Dieses Video kann nicht abgespielt werden", "Impossibile riprodurre questo video", "无法播放此视频"),
     };
 
     public static readonly IReadOnlyDictionary<string, string> TeaserTitle =

@@ -15,8 +15,9 @@ namespace Cicerone.Platform.Desktop.Drawing;
 
 /// <summary>
 /// Draws the UI tree: every root in draw order, each object's graphics before its children, scaled from
-/// design units to window pixels. Group alpha and button tints multiply down the tree; clipping objects
-/// (paged sliders, masks, scroll views) cut their children to their rectangle.
+/// design units to window pixels and centred in the window; nothing is drawn outside the canvas. Group alpha
+/// and button tints multiply down the tree; clipping objects (paged sliders, masks, scroll views) cut their
+/// children to their rectangle.
 /// </summary>
 internal sealed class UiRenderer(Engine engine, TextureRegistry textures, FontLibrary fonts)
 {
@@ -24,16 +25,20 @@ internal sealed class UiRenderer(Engine engine, TextureRegistry textures, FontLi
     private readonly ScissorStack _scissors = new();
     private readonly ConditionalWeakTable<Label, CachedLayout> _layouts = [];
     private float _scale = 1;
+    private Vector2 _origin;
 
     public void Draw()
     {
         var screen = engine.Screen;
         _scale = UiScale.Factor(screen);
-        var canvas = UiScale.CanvasSize(screen);
+        _origin = UiScale.Origin(screen);
+        _scissors.Push(UiScale.CanvasPixels(screen));
         foreach (var root in engine.Ui.RootsInDrawOrder())
         {
-            DrawObject(root, UiTransform.Identity, canvas, UiColor.White);
+            DrawObject(root, UiTransform.Identity, UiScale.DesignSize, UiColor.White);
         }
+
+        _scissors.Pop();
     }
 
     private void DrawObject(SceneObject obj, UiTransform parent, Vector2 parentSize, UiColor inherited)
@@ -108,7 +113,7 @@ internal sealed class UiRenderer(Engine engine, TextureRegistry textures, FontLi
             return false;
         }
 
-        var pivot = (new Vector2(rect.X, rect.Y) + (obj.Rect.Pivot * rect.Size)) * _scale;
+        var pivot = _origin + ((new Vector2(rect.X, rect.Y) + (obj.Rect.Pivot * rect.Size)) * _scale);
         Rlgl.PushMatrix();
         Rlgl.Translatef(pivot.X, pivot.Y, 0);
         Rlgl.Rotatef(degrees, 0, 0, 1);
@@ -287,7 +292,7 @@ internal sealed class UiRenderer(Engine engine, TextureRegistry textures, FontLi
     }
 
     private UiRect ToPixels(UiRect design) =>
-        new(design.X * _scale, design.Y * _scale, design.Width * _scale, design.Height * _scale);
+        new(_origin.X + (design.X * _scale), _origin.Y + (design.Y * _scale), design.Width * _scale, design.Height * _scale);
 
     private static UiRect Filled(UiRect rect, float amount, FillMethod method) => method == FillMethod.Horizontal
         ? rect with { Width = rect.Width * amount }

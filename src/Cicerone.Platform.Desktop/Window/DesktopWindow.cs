@@ -71,7 +71,9 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
         NativeHeap.ReturnLargeBlocksToTheSystem();
         using (DisplayCheck.Hold())
         {
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            // Always running: raylib would otherwise block in its input poll while the window is minimized,
+            // and stop downloads, the served files and the kiosk lock with it.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
             Raylib.InitWindow(options.Width, options.Height, options.Title);
         }
 
@@ -96,6 +98,10 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
         ReadInput();
         FollowWindowSize();
         ApplyVSync();
+        if (_kioskLocked)
+        {
+            KioskWindowGuard.KeepShown();
+        }
     }
 
     public void Draw()
@@ -181,6 +187,10 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
             Raylib.SetWindowPosition(0, 0);
             Raylib.ToggleBorderlessWindowed(); // real full screen leaves screen and render sizes disagreeing
         }
+        else
+        {
+            WindowFit.Resize(_options.Width, _options.Height);
+        }
 
         _engine.Loop.Host = this;
         _engine.Android.CurrentActivity = this;
@@ -190,7 +200,6 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
         _engine.Screen.SleepTimeoutChanged += _sleep.Apply;
         _engine.Assets.AddReleaser(ReleaseUnusedTextures);
         _sleep.Apply(_engine.Screen.SleepTimeout);
-        Turn(_engine.Screen.Orientation);
     }
 
     private int ReleaseUnusedTextures()
@@ -253,7 +262,10 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
         }
     }
 
-    /// <summary>Portrait and landscape swap the window's width and height; a full-screen window keeps its size.</summary>
+    /// <summary>
+    /// A change of orientation swaps the window's width and height, within the monitor; a full-screen window
+    /// keeps its size. The window opens in the shape it was asked for, whatever the orientation.
+    /// </summary>
     private void Turn(ScreenOrientation orientation)
     {
         if (_options.Fullscreen)
@@ -265,9 +277,9 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
         var portrait = orientation == ScreenOrientation.Portrait;
         if (portrait != (height >= width))
         {
-            Raylib.SetWindowSize(height, width);
-            _engine.Screen.SetSize(height, width);
-            Log.Info($"[Window]: turned to {(portrait ? "portrait" : "landscape")}, {height} x {width}");
+            var turned = WindowFit.Resize(height, width);
+            _engine.Screen.SetSize(turned.Width, turned.Height);
+            Log.Info($"[Window]: turned to {(portrait ? "portrait" : "landscape")}, {turned.Width} x {turned.Height}");
         }
     }
 

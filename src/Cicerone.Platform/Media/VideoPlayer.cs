@@ -35,7 +35,7 @@ public sealed class VideoPlayer : Component
     private byte[]? _shownBuffer;
     private bool _awaitingFirstFrame;
     private bool _startedRaised;
-    private bool _errorLogged;
+    private bool _ended;
     private double _time;
     private VideoInfo? _info;
     private string _url = "";
@@ -53,6 +53,7 @@ public sealed class VideoPlayer : Component
 
             Stop();
             IsPrepared = false;
+            Error = null;
             _info = null;
             _url = value;
         }
@@ -63,6 +64,9 @@ public sealed class VideoPlayer : Component
     public bool IsPrepared { get; private set; }
 
     public bool IsPlaying { get; private set; }
+
+    /// <summary>Why the video cannot be played, once that is known; null while it plays or may still play.</summary>
+    public string? Error { get; private set; }
 
     /// <summary>Seconds of the video; 0 until it is known.</summary>
     public double Length => _decoder?.Info?.Length ?? _info?.Length ?? 0;
@@ -96,8 +100,15 @@ public sealed class VideoPlayer : Component
         }
     }
 
+    /// <summary>Starts or resumes playback; a video that has played to its end starts again from its beginning.</summary>
     public void Play()
     {
+        if (_ended)
+        {
+            _ended = false;
+            Seek(0);
+        }
+
         Prepare();
         if (IsPlaying || _decoder is null)
         {
@@ -120,6 +131,7 @@ public sealed class VideoPlayer : Component
     public void Stop()
     {
         IsPlaying = false;
+        _ended = false;
         CloseDecoder();
         _time = 0;
     }
@@ -176,6 +188,7 @@ public sealed class VideoPlayer : Component
         if (IsPlaying && decoder.IsFinished)
         {
             IsPlaying = false;
+            _ended = true;
         }
     }
 
@@ -265,6 +278,7 @@ public sealed class VideoPlayer : Component
 
     private void Seek(double seconds)
     {
+        _ended = false;
         _time = seconds;
         if (_decoder is null)
         {
@@ -283,7 +297,7 @@ public sealed class VideoPlayer : Component
             return;
         }
 
-        _errorLogged = false;
+        Error = null;
         _awaitingFirstFrame = true;
         _decoder = backend.Open(Url, seconds);
         _decoder.SetSoundPaused(!IsPlaying);
@@ -292,9 +306,9 @@ public sealed class VideoPlayer : Component
 
     private void ReportFailureOnce(string error)
     {
-        if (!_errorLogged)
+        if (Error is null)
         {
-            _errorLogged = true;
+            Error = error;
             Log.Warning($"[VideoPlayer]: cannot play \"{Url}\": {error}");
         }
     }

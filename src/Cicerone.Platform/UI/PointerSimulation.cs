@@ -11,9 +11,12 @@ namespace Cicerone.Platform.UI;
 public static class PointerSimulation
 {
     /// <summary>Press and release at the centre of <paramref name="target"/>, then run one frame.</summary>
-    public static void Tap(this Engine engine, SceneObject target)
+    public static void Tap(this Engine engine, SceneObject target) => engine.TapAt(target.Rect.WorldRect.Center);
+
+    /// <summary>Press and release at a point of design space, then run one frame.</summary>
+    public static void TapAt(this Engine engine, Vector2 design)
     {
-        var at = PixelsAt(engine, target.Rect.WorldRect.Center);
+        var at = PixelsAt(engine, design);
         engine.Input.QueuePointer(new PointerEvent(PointerEventKind.Down, at));
         engine.Input.QueuePointer(new PointerEvent(PointerEventKind.Up, at));
         engine.RunFrames(1);

@@ -4,7 +4,7 @@ using Cicerone.Platform.Scenes;
 namespace Cicerone.Platform.UI;
 
 /// <summary>
-/// The layout rectangle of an object, anchored to its parent's rectangle (or to the canvas for a root).
+/// The layout rectangle of an object, anchored to its parent's rectangle (or to the design-size canvas for a root).
 /// Anchors are fractions of the parent (0,0 top left; 1,1 bottom right); offsets are design units added to
 /// the anchored corners. <see cref="LocalPosition"/>, <see cref="LocalScale"/> and <see cref="Rotation"/> move,
 /// scale (about the pivot) and turn the object and its children, for animations.
@@ -107,5 +107,5 @@ public sealed class RectTransform
         return new UiTransform(parent.Apply(origin), parent.Scale * scale);
     }
 
-    private Vector2 ParentSize() => _owner.Parent?.Rect.Size ?? UiScale.CanvasSize(_owner.Engine.Screen);
+    private Vector2 ParentSize() => _owner.Parent?.Rect.Size ?? UiScale.DesignSize;
 }

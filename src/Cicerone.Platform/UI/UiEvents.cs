@@ -26,19 +26,33 @@ public sealed class UiEvents
         return [.. roots.OrderBy(r => r.GetComponent<Canvas>()?.SortOrder ?? 0)];
     }
 
-    /// <summary>The topmost active pointer target at a point of design space, or null.</summary>
+    /// <summary>The topmost active pointer target at a point of design space, or null; nothing lies outside the canvas.</summary>
     public SceneObject? HitTest(Vector2 point)
     {
-        var roots = RootsInDrawOrder();
-        for (var i = roots.Count - 1; i >= 0; i--)
+        if (!new Rect(0, 0, UiScale.DesignSize.X, UiScale.DesignSize.Y).Contains(point))
         {
-            if (HitTest(roots[i], point) is { } hit)
-            {
-                return hit;
-            }
+            return null;
         }
 
-        return null;
+        var roots = RootsInDrawOrder();
+        SceneObject? yielding = null;
+        for (var i = roots.Count - 1; i >= 0; i--)
+        {
+            if (HitTest(roots[i], point) is not { } hit)
+            {
+                continue;
+            }
+
+            if (yielding is null && roots[i].GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true, YieldsToHandlersBelow: true })
+            {
+                yielding = hit;
+                continue;
+            }
+
+            return yielding is not null && FindUp<IPointerHandler>(hit) is null ? yielding : hit;
+        }
+
+        return yielding;
     }
 
     internal void Handle(PointerEvent pointerEvent)

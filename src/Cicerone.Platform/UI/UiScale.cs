@@ -4,8 +4,9 @@ using Cicerone.Platform.Device;
 namespace Cicerone.Platform.UI;
 
 /// <summary>
-/// The UI is designed at 1080 x 1920 and scaled uniformly to fit the window; the canvas grows along the
-/// window's longer side so that anchored layouts fill it.
+/// The UI is designed at 1080 x 1920 and scaled uniformly to fit the window, centred: on a window of another
+/// shape (a landscape kiosk, a taller phone) the canvas stays the portrait design and the rest of the window
+/// is plain background.
 /// </summary>
 public static class UiScale
 {
@@ -15,10 +16,19 @@ public static class UiScale
     public static float Factor(Screen screen) =>
         Math.Min(screen.Width / DesignSize.X, screen.Height / DesignSize.Y);
 
-    /// <summary>The canvas, in design units, that covers the whole window.</summary>
-    public static Vector2 CanvasSize(Screen screen) => new Vector2(screen.Width, screen.Height) / Factor(screen);
+    /// <summary>Where the canvas's top left corner lies in the window, in pixels.</summary>
+    public static Vector2 Origin(Screen screen) =>
+        (new Vector2(screen.Width, screen.Height) - (DesignSize * Factor(screen))) / 2;
 
-    public static Vector2 ToDesign(Screen screen, Vector2 pixels) => pixels / Factor(screen);
+    /// <summary>The canvas in window pixels.</summary>
+    public static Rect CanvasPixels(Screen screen)
+    {
+        var origin = Origin(screen);
+        var size = DesignSize * Factor(screen);
+        return new Rect(origin.X, origin.Y, size.X, size.Y);
+    }
 
-    public static Vector2 ToPixels(Screen screen, Vector2 design) => design * Factor(screen);
+    public static Vector2 ToDesign(Screen screen, Vector2 pixels) => (pixels - Origin(screen)) / Factor(screen);
+
+    public static Vector2 ToPixels(Screen screen, Vector2 design) => Origin(screen) + (design * Factor(screen));
 }

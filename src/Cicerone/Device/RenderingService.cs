@@ -9,18 +9,20 @@ namespace Cicerone.Device;
 /// <summary>
 /// Draws every frame while the screen is touched and one frame in thirty once nobody has touched it for
 /// five seconds; input, logic and routines keep running on every frame. Screens with their own motion ask
-/// for more: a forced minimum render-frame interval for the next idle, or a raised frame rate.
+/// for more: a forced minimum render-frame interval for the next idle, or a raised frame rate. The normal
+/// frame rate is the one the run started with (30 unless <c>--fps</c> says otherwise).
 /// </summary>
 public sealed class RenderingService : SingleInstance<RenderingService>
 {
     public const int VSyncCount = 0;
-    public const int NormalFrameRate = 30;
+    public const int DefaultFrameRate = 30;
     public const int RaisedFrameRate = 60;
     public const int TouchedRenderFrameInterval = 1;
     public const int IdleRenderFrameInterval = 30;
     public const float IdleDelay = 5f;
 
     private int minimumRenderFrameInterval = -1;
+    private int normalFrameRate = DefaultFrameRate;
 
     /// <summary>The idle countdown after the last input; stays set once it has ended, until the next input.</summary>
     public Routine? WaitBeforeIdleRoutine { get; private set; }
@@ -31,7 +33,13 @@ public sealed class RenderingService : SingleInstance<RenderingService>
     /// <summary>-1: none; otherwise the render-frame interval used when the screen goes idle instead of 30.</summary>
     public int MinimumRenderFrameInterval => minimumRenderFrameInterval;
 
-    public static void ForceMaxFPS() => Engine.Current.Loop.TargetFrameRate = RaisedFrameRate;
+    /// <summary>The rate the loop returns to: the one it had when the service started; 30 without a service.</summary>
+    public static int NormalFrameRate => Instance?.normalFrameRate ?? DefaultFrameRate;
+
+    /// <summary>60 frames per second, or the normal rate when that is higher.</summary>
+    public static int MaxFrameRate => Math.Max(RaisedFrameRate, NormalFrameRate);
+
+    public static void ForceMaxFPS() => Engine.Current.Loop.TargetFrameRate = MaxFrameRate;
 
     public static void ResetNormalFrameRate() => Engine.Current.Loop.TargetFrameRate = NormalFrameRate;
 
@@ -61,18 +69,22 @@ public sealed class RenderingService : SingleInstance<RenderingService>
             return;
         }
 
-        service.Engine.Loop.TargetFrameRate = RaisedFrameRate;
+        service.Engine.Loop.TargetFrameRate = MaxFrameRate;
         service.StopRoutine(service.fpsRoutine);
         service.fpsRoutine = service.StartRoutine(service.ResetFPS(duration));
     }
 
-    protected override void AwakeInstance() => WaitBeforeIdleRoutine = null;
+    protected override void AwakeInstance()
+    {
+        WaitBeforeIdleRoutine = null;
+        normalFrameRate = Engine.Loop.TargetFrameRate; // the run's own rate, before anything raises it
+    }
 
     protected override void Start()
     {
         var loop = Engine.Loop;
         loop.VSyncCount = VSyncCount;
-        loop.TargetFrameRate = NormalFrameRate;
+        loop.TargetFrameRate = normalFrameRate;
         loop.RenderFrameInterval = TouchedRenderFrameInterval;
     }
 
@@ -102,7 +114,7 @@ public sealed class RenderingService : SingleInstance<RenderingService>
     private IEnumerator ResetFPS(float delay)
     {
         yield return new WaitForSeconds(delay);
-        Engine.Loop.TargetFrameRate = NormalFrameRate;
+        Engine.Loop.TargetFrameRate = normalFrameRate;
     }
 
     private static RenderingService? Require(string operation)

@@ -12,6 +12,6 @@ public static class CiceroneScenes
     {
         ArgumentNullException.ThrowIfNull(scenes);
         scenes.Register(HomeIndex, HomeScene.Name, _ => HomeScene.Build(home));
-        TourScene.Register(scenes);
+        TourScene.Register(scenes, home.IdleResetSeconds);
     }
 }

@@ -17,4 +17,7 @@ public sealed record HomeOptions
 
     /// <summary>The digits that unlock the kiosk, touched in order on the hidden zones.</summary>
     public string UnlockCode { get; init; } = "40213";
+
+    /// <summary>Seconds without a touch before the visit warns, then goes back to the menu; 0 (the default here) never.</summary>
+    public float IdleResetSeconds { get; init; }
 }

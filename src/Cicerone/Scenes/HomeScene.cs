@@ -1,6 +1,5 @@
 using System.Numerics;
 using Cicerone.Localization;
-using Cicerone.Platform.Media;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
 using Cicerone.Shell;
@@ -25,7 +24,6 @@ public static class HomeScene
     public const string CjkFont = "cjk";
 
     private const float Margin = 40;
-    private const float DesignWidth = 1080;
     private const float HeaderTop = 110;
 
     public static ApplicationController Build(HomeOptions options)
@@ -37,12 +35,11 @@ public static class HomeScene
         root.Rect.Stretch();
         root.AddComponent<Canvas>();
         root.AddComponent<Image>(i => i.Color = BackgroundColor);
-        var column = Column(root);
-        var menu = Menu(column);
-        var scenarios = Scenarios(column);
-        var teaser = Teaser(column);
-        var prompt = Prompt(column);
-        return root.AddComponent<ApplicationController>(c =>
+        var menu = Menu(root);
+        var scenarios = Scenarios(root);
+        var teaser = Teaser(root);
+        var prompt = Prompt(root);
+        var controller = root.AddComponent<ApplicationController>(c =>
         {
             c.URL = options.Url;
             c.MenuController = menu;
@@ -51,6 +48,11 @@ public static class HomeScene
             c.warningPrompt = prompt;
             c.ConfirmUpdates = options.ConfirmUpdates;
         });
+        var idle = IdlePromptScreen.Build(options.IdleResetSeconds);
+        idle.IsAtStart = controller.IsAtMenu;
+        idle.IsPlaying = () => teaser.VideoPlayer.SceneObject.ActiveInHierarchy && teaser.VideoPlayer.player.IsPlaying;
+        idle.ResetVisit = controller.ReturnToMenu;
+        return controller;
     }
 
     /// <summary>A label whose text is the translation of <paramref name="key"/>, in the locale's font.</summary>
@@ -58,6 +60,17 @@ public static class HomeScene
         HorizontalAlignment alignment = HorizontalAlignment.Center, string font = "bold")
     {
         return InLocaleFont(Label(parent, name, fallback, size, color, alignment, font), key, font);
+    }
+
+    /// <summary>
+    /// A label in the locale's font whose text is the translation of <paramref name="key"/> when the back office
+    /// has one, else <paramref name="english"/>.
+    /// </summary>
+    public static Label FallbackLabel(SceneObject parent, string name, string key, string english, float size, Color color, string font = "bold")
+    {
+        var label = InLocaleFont(Label(parent, name, english, size, color, HorizontalAlignment.Center, font), font: font);
+        label.SceneObject.AddComponent<FallbackTranslation>(t => (t.Text, t.Key, t.Fallback) = (label, key, english));
+        return label;
     }
 
     /// <summary>Gives the label the font of the locale (a CJK chain for the locales that need one), and the translation of <paramref name="key"/> when one is given.</summary>
@@ -71,18 +84,6 @@ public static class HomeScene
             m.specialFonts = [.. CjkLocales.Select(_ => CjkFont)];
         });
         return label;
-    }
-
-    /// <summary>The design width, centred, over the whole height: a wider window (a landscape kiosk) shows it in the middle.</summary>
-    public static SceneObject Column(SceneObject parent)
-    {
-        var column = new SceneObject("Column");
-        column.SetParent(parent);
-        column.Rect.AnchorMin = new Vector2(0.5f, 0);
-        column.Rect.AnchorMax = new Vector2(0.5f, 1);
-        column.Rect.OffsetMin = new Vector2(-DesignWidth / 2, 0);
-        column.Rect.OffsetMax = new Vector2(DesignWidth / 2, 0);
-        return column;
     }
 
     private static SceneObject Screen(SceneObject root, string name, bool active)
@@ -211,59 +212,13 @@ public static class HomeScene
         playIcon.SetParent(play);
         playIcon.Rect.Place(new Vector2(0, 0.5f), new Vector2(56, 56), new Vector2(56, 0), new Vector2(0, 0.5f));
         playIcon.AddComponent<Image>(i => (i.Picture, i.Color, i.IsPointerTarget) = (Icons.Play(), BackgroundColor, false));
-        var player = VideoScreen(screen);
+        var player = TrailerScreen.Build(screen);
         var teaser = screen.AddComponent<TeaserController>(t => (t.MainImage, t.Title, t.VideoPlayer) = (image, title, player));
         home.Clicked += teaser.GoToHomePressed;
+        player.SceneObject.Find("Home")!.RequireComponent<Button>().Clicked += teaser.GoToHomePressed;
         play.AddComponent<Button>().Clicked += teaser.PlayVideo;
         player.QuitButton.RequireComponent<Button>().Clicked += teaser.StopVideo;
         return teaser;
-    }
-
-    /// <summary>The trailer over the teaser: the picture, its control bar and the quit button.</summary>
-    private static NativeVideoPlayer VideoScreen(SceneObject teaser)
-    {
-        var video = new SceneObject("Video");
-        video.SetParent(teaser);
-        video.Rect.Stretch();
-        video.AddComponent<Image>(i => i.Color = Color.Black);
-        var view = new SceneObject("Destination");
-        view.SetParent(video);
-        view.Rect.Stretch(0, 240, 0, 300);
-        var destination = view.AddComponent<RawImage>(r => (r.Color, r.IsPointerTarget) = (Color.Black, false));
-        var platformPlayer = video.AddComponent<VideoPlayer>();
-        var quit = IconButton(video, "QuitButton", Icons.Close(), TouchTarget, filled: false);
-        quit.SceneObject.Rect.Place(new Vector2(1, 0), new Vector2(TouchTarget, TouchTarget), new Vector2(-Margin, HeaderTop), new Vector2(1, 0));
-        var controls = Panel(video, "Controls", PanelColor);
-        controls.Rect.Row(1700, 150, Margin, Margin);
-        var playPause = IconButton(controls, "PlayPause", Icons.Pause(), TouchTarget, filled: true);
-        playPause.SceneObject.Rect.Place(new Vector2(0, 0.5f), new Vector2(TouchTarget, TouchTarget), new Vector2(24, 0), new Vector2(0, 0.5f));
-        var progress = Slider(controls, "Progress", 0);
-        progress.SceneObject.Rect.Place(new Vector2(0, 0.5f), new Vector2(520, TouchTarget), new Vector2(160, 0), new Vector2(0, 0.5f));
-        var mute = IconButton(controls, "Volume", Icons.Volume(2), TouchTarget, filled: false);
-        mute.SceneObject.Rect.Place(new Vector2(0, 0.5f), new Vector2(TouchTarget, TouchTarget), new Vector2(704, 0), new Vector2(0, 0.5f));
-        var volume = Slider(controls, "AudioBar", 1);
-        volume.SceneObject.Rect.Place(new Vector2(0, 0.5f), new Vector2(124, TouchTarget), new Vector2(836, 0), new Vector2(0, 0.5f));
-        var playPauseIcon = playPause.SceneObject.Find("Icon")!.RequireComponent<Image>();
-        var muteIcon = mute.SceneObject.Find("Icon")!.RequireComponent<Image>();
-        var player = video.AddComponent<NativeVideoPlayer>(p =>
-        {
-            (p.player, p.Destination, p.Controls, p.QuitButton) = (platformPlayer, destination, controls, quit.SceneObject);
-            (p.progressBar, p.audioBar) = (progress, volume);
-            p.playPauseButton = playPause.SceneObject.AddComponent<PlayPauseButton>(b => (b.image, b.play, b.pause) = (playPauseIcon, Icons.Play(), Icons.Pause()));
-            p.volumeButton = mute.SceneObject.AddComponent<VolumeButton>(b =>
-            {
-                b.image = muteIcon;
-                (b.volumeUp, b.volumeDown, b.volumeMute, b.volumeOff) = (Icons.Volume(2), Icons.Volume(1), Icons.Volume(0), Icons.Volume(0, crossed: true));
-            });
-        });
-        playPause.Clicked += player.PlayPause;
-        mute.Clicked += player.ToggleSound;
-        progress.ValueChanged += _ => player.SetTime();
-        volume.ValueChanged += _ => player.SetVolume();
-        controls.SetActive(false);
-        quit.SceneObject.SetActive(false);
-        video.SetActive(false);
-        return player;
     }
 
     private static WarningPrompt Prompt(SceneObject root)

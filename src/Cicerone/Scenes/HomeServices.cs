@@ -28,11 +28,12 @@ public static class HomeServices
         new SceneObject("TourManager").AddComponent<TourManager>();
         new SceneObject("Locale").AddComponent<Locale>(l => l.SupportedLocales = options.SupportedLocales);
         new SceneObject("RenderingService").AddComponent<RenderingService>();
+        new SceneObject("Display").AddComponent<NoSleep>(); // a kiosk's screen must not blank during a visit
         LoadingOverlay();
         NetworkOverlay();
         if (options.Kiosk)
         {
-            KioskLock(options.UnlockCode);
+            PlaceKioskLock(options.UnlockCode);
         }
     }
 
@@ -77,10 +78,15 @@ public static class HomeServices
         button.Clicked += manager.OnGoBackPressed;
     }
 
-    /// <summary>Ten invisible zones sharing the whole top edge, the digits 0 to 9 from left to right.</summary>
-    private static void KioskLock(string code)
+    /// <summary>
+    /// The kiosk lock with ten invisible zones sharing the whole top edge, the digits 0 to 9 from left to right.
+    /// The zones lie above everything but give way to a button or slider drawn under them: a press there is
+    /// the button's, and counts as a digit only where no button is.
+    /// </summary>
+    public static void PlaceKioskLock(string code)
     {
         var root = OverlayRoot("Locker", LockSortOrder);
+        root.AddComponent<CanvasGroup>(g => g.YieldsToHandlersBelow = true);
         var locker = root.AddComponent<Locker>(l => l.code = code);
         for (var digit = 0; digit < 10; digit++)
         {

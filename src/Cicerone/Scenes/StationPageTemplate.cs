@@ -106,6 +106,8 @@ public static class StationPageTemplate
         Translated(Label(end, "Text", "", 40, TextColor, font: "bold"), "end-of-tour").SceneObject.Rect.Stretch(48, 0, 200, 0);
         At(Icon(end, "Home", icons["home"], AccentColor), 610, 55, 120, 120);
         end.AddComponent<Button>().Clicked += controller.GoToHomePressed;
+        end.SetActive(false);
+        controller.EndOfTour = end;
 
         var previous = At(Panel(page, "PreviousButton", RaisedColor), 40, 1630, 200, 230);
         At(Icon(previous, "Icon", icons["previous"], TextColor), 40, 55, 120, 120);

@@ -18,10 +18,11 @@ namespace Cicerone.Scenes;
 /// </summary>
 public static class TourPreview
 {
-    public static void Register(SceneManager scenes, string tourId, string locale)
+    /// <param name="idleResetSeconds">Seconds without a touch before the tour warns, then opens again; 0: never.</param>
+    public static void Register(SceneManager scenes, string tourId, string locale, float idleResetSeconds = 0)
     {
         scenes.Register(0, "tour preview", _ => Start(tourId, locale));
-        TourScene.Register(scenes);
+        TourScene.Register(scenes, idleResetSeconds);
     }
 
     private static void Start(string tourId, string locale)

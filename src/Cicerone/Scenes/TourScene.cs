@@ -1,3 +1,4 @@
+using Cicerone.Device;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
 using Cicerone.Tour;
@@ -7,7 +8,7 @@ namespace Cicerone.Scenes;
 
 /// <summary>
 /// The tour scene: the tour pager over an outer slider that does not swipe, one station slide per station
-/// of the current tour, and the desktop keys. It relies on the services the home scene leaves running
+/// of the current tour, the desktop keys, a screen kept from sleeping and the idle reset. It relies on the services the home scene leaves running
 /// (loading overlay, network overlay, tour holder, locale, rendering service).
 /// </summary>
 public static class TourScene
@@ -15,9 +16,11 @@ public static class TourScene
     public const int BuildIndex = 1;
     public const string Name = "tour";
 
-    public static void Register(SceneManager scenes) => scenes.Register(BuildIndex, Name, _ => Build());
+    /// <param name="idleResetSeconds">Seconds without a touch before the tour warns, then goes home; 0: never.</param>
+    public static void Register(SceneManager scenes, float idleResetSeconds = 0) =>
+        scenes.Register(BuildIndex, Name, _ => Build(idleResetSeconds));
 
-    public static TourController Build()
+    public static TourController Build(float idleResetSeconds = 0)
     {
         var icons = new TourIcons();
         var root = new SceneObject("Tour");
@@ -35,6 +38,10 @@ public static class TourScene
         });
         slider.PageChanged += controller.OnPageChanged;
         root.AddComponent<TourKeyboard>(k => k.Controller = controller);
+        root.AddComponent<NoSleep>();
+        var idle = IdlePromptScreen.Build(idleResetSeconds);
+        idle.IsPlaying = () => controller.IsCommentaryPlaying;
+        idle.ResetVisit = controller.GoToHome;
         return controller;
     }
 }

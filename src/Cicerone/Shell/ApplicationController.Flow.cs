@@ -169,6 +169,32 @@ public sealed partial class ApplicationController
     /// <summary>A declined update leaves the visitor on the language menu, which never shows the network overlay.</summary>
     private void UpdateDeclined() => NetworkManager.SetActive(false);
 
+    /// <summary>
+    /// The way back to the language menu from any screen of the home scene: the list's home button, and the
+    /// idle reset. A trailer stops with the teaser, an update prompt is declined, the list's downloads stop.
+    /// </summary>
+    public void ReturnToMenu()
+    {
+        if (Teaser.SceneObject.ActiveSelf)
+        {
+            Teaser.GoToHomePressed();
+        }
+
+        if (warningPrompt.SceneObject.ActiveSelf)
+        {
+            warningPrompt.onDeclineClick();
+        }
+
+        if (!MenuController.SceneObject.ActiveSelf)
+        {
+            BackToMenu();
+        }
+    }
+
+    /// <summary>True while the language menu shows with nothing over it: the visit's start.</summary>
+    public bool IsAtMenu() =>
+        MenuController.SceneObject.ActiveSelf && !Teaser.SceneObject.ActiveSelf && !warningPrompt.SceneObject.ActiveSelf;
+
     private void BackToMenu()
     {
         DetachListHandlers();

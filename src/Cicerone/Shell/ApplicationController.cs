@@ -40,7 +40,7 @@ public sealed partial class ApplicationController : Component
     protected override void Awake()
     {
         Engine.Preferences.SetString(URL_KEY, URL);
-        ScenarioController.OnGoHome += BackToMenu;
+        ScenarioController.OnGoHome += ReturnToMenu;
         Teaser.OnGoToHome += HideTeaser;
         warningPrompt.OnAcceptClick += ShowScenariosList;
         warningPrompt.OnDeclineClick += UpdateDeclined;

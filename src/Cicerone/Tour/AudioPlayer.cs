@@ -33,6 +33,8 @@ public sealed class AudioPlayer : Component
 
     public Label? audioProgressText { get; set; }
 
+    private bool _wasPlaying;
+
     private bool HasClip => audioSource?.Clip is not null;
 
     public void SetAudioClip(AudioClip? clip)
@@ -213,14 +215,18 @@ public sealed class AudioPlayer : Component
         }
 
         UpdateTexts();
-        if (audioSource.IsPlaying)
+        var playing = audioSource.IsPlaying;
+        if (playing || _wasPlaying)
         {
-            SetProgressBar();
+            SetProgressBar(); // once more when playback stops: at the end the position is back at 0, and the knob with it
         }
-        else
+
+        if (!playing)
         {
             ShowPlay(); // back to "play" by itself when the clip ends
         }
+
+        _wasPlaying = playing;
     }
 
     private void ShowPlay()

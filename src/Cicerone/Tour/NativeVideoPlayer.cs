@@ -10,7 +10,9 @@ namespace Cicerone.Tour;
 
 /// <summary>
 /// Plays one video from an address into a raw texture view, with play/pause, a progress slider that follows
-/// playback and seeks while paused, a volume slider and a mute toggle. Can hold the screen in landscape while shown.
+/// playback and seeks while paused, elapsed and total time, a volume slider and a mute toggle. The quit
+/// control shows from the moment a video is asked for, whatever the video does, and a video that cannot be
+/// played shows a message instead of a black screen. Can hold the screen in landscape while shown.
 /// </summary>
 public sealed class NativeVideoPlayer : Component
 {
@@ -35,10 +37,21 @@ public sealed class NativeVideoPlayer : Component
 
     public SceneObject QuitButton { get; set; } = null!;
 
+    /// <summary>Shown instead of the picture when the video cannot be played.</summary>
+    public SceneObject? FailureMessage { get; set; }
+
+    /// <summary>Length of the video: minutes and two-digit seconds.</summary>
+    public Label? lengthText { get; set; }
+
+    /// <summary>Position in the video, in the same form.</summary>
+    public Label? progressText { get; set; }
+
     /// <summary>A remote address as given; otherwise a path below the data directory (a plain path, no scheme).</summary>
     public void Play(string url, bool autoplay, bool isRemoteVideo)
     {
         player.Url = isRemoteVideo ? url : Utility.GetDataPath() + url;
+        QuitButton.SetActive(true); // the way out, before the video does anything
+        FailureMessage?.SetActive(false);
         StartRoutine(PrepareVideo(autoplay));
     }
 
@@ -47,6 +60,12 @@ public sealed class NativeVideoPlayer : Component
         player.Prepare();
         while (!player.IsPrepared)
         {
+            if (player.Error is not null)
+            {
+                FailureMessage?.SetActive(true);
+                yield break;
+            }
+
             yield return WaitForFixedStep.Instance;
         }
 
@@ -164,6 +183,7 @@ public sealed class NativeVideoPlayer : Component
         Destination.Color = Color.Black;
         QuitButton.SetActive(false);
         Controls.SetActive(false);
+        FailureMessage?.SetActive(false);
     }
 
     protected override void Update()
@@ -171,6 +191,27 @@ public sealed class NativeVideoPlayer : Component
         if (player.IsPlaying && player.Length > 0)
         {
             progressBar.SetValueWithoutNotify((float)(player.Time / player.Length));
+        }
+
+        if (!Controls.ActiveSelf)
+        {
+            return;
+        }
+
+        if (!player.IsPlaying)
+        {
+            playPauseButton.SetPlaySprite(); // back to "play" by itself when the video ends
+        }
+
+        SetText(lengthText, player.Length);
+        SetText(progressText, player.Time);
+    }
+
+    private static void SetText(Label? label, double seconds)
+    {
+        if (label is not null)
+        {
+            label.Text = AudioPlayer.ClockText(seconds);
         }
     }
 

@@ -53,6 +53,9 @@ public sealed class StationController : Component
 
     public SceneObject? NextButton { get; set; }
 
+    /// <summary>The end-of-tour card, at the place of <see cref="NextButton"/>: shown only where there is no next station.</summary>
+    public SceneObject? EndOfTour { get; set; }
+
     public Button? NextStationButton { get; set; }
 
     public Button? PreviousStationButton { get; set; }
@@ -80,10 +83,13 @@ public sealed class StationController : Component
             PreviousButton?.SetActive(false);
         }
 
-        if (NextSibling() is null)
+        var last = NextSibling() is null;
+        if (last)
         {
             NextButton?.SetActive(false);
         }
+
+        EndOfTour?.SetActive(last);
     }
 
     /// <summary>Texts, then thumbnails; the handle of the routine that loads them, or null without a record.</summary>
@@ -327,6 +333,7 @@ public sealed class StationController : Component
         yield return request.Send();
         if (!Utility.IsRequestSuccess(request) || Engine.Audio is not { } audio)
         {
+            CommentaryUnavailable(file, request.Error ?? "no audio decoder");
             yield break;
         }
 
@@ -335,11 +342,19 @@ public sealed class StationController : Component
         yield return new WaitUntil(() => decoding.IsCompleted);
         if (!decoding.IsCompletedSuccessfully || decoding.Result is not { } clip)
         {
+            CommentaryUnavailable(file, "it cannot be decoded");
             yield break;
         }
 
         Audio?.SetAudioClip(clip);
         SetInteractable(true, Backward, Forward, PlayPause, NextStationButton, PreviousStationButton);
+    }
+
+    /// <summary>Without its commentary the page still leads on: the station buttons work, the player stays without a clip.</summary>
+    private void CommentaryUnavailable(string file, string why)
+    {
+        Log.Warning($"{Tag}the commentary \"{file}\" cannot be loaded ({why}): the station goes on without it");
+        SetInteractable(true, NextStationButton, PreviousStationButton);
     }
 
     private void HidePlayer()

@@ -35,6 +35,10 @@ public sealed class TourController : Component
     /// <summary>The slide shown now, or null without slides.</summary>
     public Station? CurrentStation => Slider?.CurrentPage?.GetComponent<Station>();
 
+    /// <summary>True while the commentary of the station shown plays.</summary>
+    public bool IsCommentaryPlaying =>
+        CurrentStation?.Slider?.CurrentPage?.GetComponent<StationController>() is { Audio.audioSource.IsPlaying: true };
+
     /// <summary>True once the build routine has hidden the loading overlay.</summary>
     public bool IsBuilt { get; private set; }
 

@@ -1,42 +1,61 @@
 using Cicerone.Platform.Device;
 using Cicerone.Platform.Scenes;
+using Cicerone.Platform.UI;
 
 namespace Cicerone.Tour;
 
 /// <summary>
 /// Desktop keys, through the same routes as the buttons of the page shown: left and right arrows for the
 /// previous and next page or station, space to play or pause the commentary, Home to leave the tour.
+/// Each arrow moves exactly one page: a press that comes while a slide runs, or before the page's buttons
+/// respond, waits its turn; one with no button to press (before the first station, after the last) is dropped.
 /// </summary>
 public sealed class TourKeyboard : Component
 {
+    private const int MaxQueued = 32;
+    private readonly Queue<Key> _arrows = new();
+
+    private enum Readiness
+    {
+        Go,
+        Wait,
+        Gone,
+    }
+
     public TourController? Controller { get; set; }
+
+    /// <summary>Arrow presses not yet carried out.</summary>
+    public int Pending => _arrows.Count;
 
     protected override void Update()
     {
         var input = Engine.Input;
-        if (input.KeysPressedThisFrame.Count == 0 || Controller?.CurrentStation is not { } station)
+        foreach (var key in input.KeysPressedThisFrame)
         {
-            return;
+            if (key is Key.Left or Key.Right)
+            {
+                if (_arrows.Count < MaxQueued)
+                {
+                    _arrows.Enqueue(key);
+                }
+            }
+            else if (Controller?.CurrentStation is { } station)
+            {
+                PressNow(station, key);
+            }
         }
 
-        var page = station.Slider?.CurrentPage;
-        var transition = page?.GetComponent<TransitionImage>();
-        var content = page?.GetComponent<StationController>();
-        if (input.WasPressed(Key.Left))
-        {
-            transition?.OnPreviousButtonPressed();
-            content?.PreviousStationButton?.Click();
-        }
-        else if (input.WasPressed(Key.Right))
-        {
-            transition?.OnNextButtonPressed();
-            content?.NextStationButton?.Click();
-        }
-        else if (input.WasPressed(Key.Space))
+        MoveOnePage();
+    }
+
+    private static void PressNow(Station station, Key key)
+    {
+        var content = station.Slider?.CurrentPage?.GetComponent<StationController>();
+        if (key == Key.Space)
         {
             content?.PlayPause?.Click();
         }
-        else if (input.WasPressed(Key.Home))
+        else if (key == Key.Home)
         {
             if (content is not null)
             {
@@ -48,4 +67,70 @@ public sealed class TourKeyboard : Component
             }
         }
     }
+
+    /// <summary>Carries out the oldest waiting arrow once the page can take it.</summary>
+    private void MoveOnePage()
+    {
+        while (_arrows.Count > 0)
+        {
+            var key = _arrows.Peek();
+            var readiness = ReadinessFor(key);
+            if (readiness == Readiness.Wait)
+            {
+                return;
+            }
+
+            _arrows.Dequeue();
+            if (readiness == Readiness.Go)
+            {
+                Press(key);
+                return; // the slide starts: the next press waits for it
+            }
+        }
+    }
+
+    private Readiness ReadinessFor(Key key)
+    {
+        if (Controller is not { IsBuilt: true, Slider: { IsSliding: false } } || Controller.CurrentStation is not { Slider: { IsSliding: false } slider })
+        {
+            return Readiness.Wait;
+        }
+
+        var page = slider.CurrentPage;
+        if (page?.GetComponent<TransitionImage>() is { } transition)
+        {
+            return transition.TransitionAllowed ? Readiness.Go : Readiness.Wait;
+        }
+
+        if (page?.GetComponent<StationController>() is not { } content || ButtonFor(content, key) is not { } button
+            || !button.SceneObject.ActiveInHierarchy)
+        {
+            return Readiness.Gone;
+        }
+
+        return button.IsInteractableNow ? Readiness.Go : Readiness.Wait;
+    }
+
+    private void Press(Key key)
+    {
+        var page = Controller!.CurrentStation!.Slider!.CurrentPage!;
+        if (page.GetComponent<TransitionImage>() is { } transition)
+        {
+            if (key == Key.Left)
+            {
+                transition.OnPreviousButtonPressed();
+            }
+            else
+            {
+                transition.OnNextButtonPressed();
+            }
+        }
+        else if (page.GetComponent<StationController>() is { } content)
+        {
+            ButtonFor(content, key)?.Click();
+        }
+    }
+
+    private static Button? ButtonFor(StationController content, Key key) =>
+        key == Key.Left ? content.PreviousStationButton : content.NextStationButton;
 }

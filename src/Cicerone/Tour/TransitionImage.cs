@@ -120,11 +120,20 @@ public sealed class TransitionImage : Component
         }
     }
 
-    /// <summary>Caption font size: 24 from 90 units, 30 from 60, else the template's; 30 for long Japanese and Chinese captions.</summary>
+    /// <summary>Smallest caption size: no text of the visit is drawn below 28 design units.</summary>
+    public const float LongCaptionSize = 28;
+
+    /// <summary>Caption size of 60 to 89 units, and of long Japanese and Chinese captions.</summary>
+    public const float MediumCaptionSize = 32;
+
+    /// <summary>
+    /// Caption font size: the longer the caption, the smaller the text, down to 28 from 90 units, 32 from 60,
+    /// else the template's; 32 for long Japanese and Chinese captions.
+    /// </summary>
     public static float? CaptionFontSize(int length, string locale)
     {
-        float? size = length >= 90 ? 24 : length >= 60 ? 30 : null;
-        return locale is "ja" or "cn" && length > 26 ? 30 : size;
+        float? size = length >= 90 ? LongCaptionSize : length >= 60 ? MediumCaptionSize : null;
+        return locale is "ja" or "cn" && length > 26 ? MediumCaptionSize : size;
     }
 
     protected override void Awake() => m_Animator = GetComponent<Animator>();

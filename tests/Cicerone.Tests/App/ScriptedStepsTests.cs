@@ -9,6 +9,8 @@ public sealed class ScriptedStepsTests
     [InlineData("2.5:tap=Watch the trailer", 2.5, "tap", "Watch the trailer")]
     [InlineData("12:key=f8", 12.0, "key", "f8")]
     [InlineData("0:tap=a=b", 0.0, "tap", "a=b")]
+    [InlineData("3:tap=#QuitButton", 3.0, "tap", "#QuitButton")]
+    [InlineData("9:shot=docs/list.png", 9.0, "shot", "docs/list.png")]
     public void A_step_is_a_time_an_action_and_its_argument(string text, double at, string action, string argument)
     {
         Assert.Equal(new ScriptedSteps.Step(at, action, argument), ScriptedSteps.Parse(text));

@@ -178,6 +178,51 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [DisplayFact]
+    public void A_screen_that_must_not_sleep_has_the_X_screen_saver_and_power_saving_off_while_the_window_is_open()
+    {
+        using (var window = DesktopWindow.Open(Engine, new WindowOptions()))
+        {
+            new SceneObject("Display").AddComponent<Cicerone.Device.NoSleep>();
+            Engine.RunFrames(2);
+
+            var settings = Xset("q");
+            Assert.Contains("timeout:  0 ", settings, StringComparison.Ordinal);
+            Assert.True(settings.Contains("DPMS is Disabled", StringComparison.Ordinal) || settings.Contains("does not have the DPMS Extension", StringComparison.Ordinal), settings);
+        }
+    }
+
+    [DisplayFact]
+    public void A_window_larger_than_its_monitor_opens_in_the_shape_asked_for_within_the_monitor()
+    {
+        using var window = DesktopWindow.Open(Engine, new WindowOptions { Width = 3840, Height = 2160 });
+        Engine.RunFrames(2);
+        var monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        var (width, height) = (Engine.Screen.Width, Engine.Screen.Height);
+
+        Assert.InRange(width, 1, Raylib_cs.Raylib.GetMonitorWidth(monitor));
+        Assert.InRange(height, 1, Raylib_cs.Raylib.GetMonitorHeight(monitor));
+        Assert.Equal(16.0 / 9, width / (double)height, 1); // landscape, as asked: not turned to portrait
+    }
+
+    [DisplayFact]
+    public void On_a_landscape_window_the_portrait_design_is_centred_and_nothing_is_drawn_beside_it()
+    {
+        using var window = DesktopWindow.Open(Engine, new WindowOptions { Width = 960, Height = 540 });
+        Engine.RunFrames(1);
+        var wide = new SceneObject("Wider than the design");
+        wide.Rect.Place(Vector2.Zero, new Vector2(3000, 1920), new Vector2(-960, 0), Vector2.Zero);
+        wide.AddComponent<Image>(i => i.Color = Accent);
+        var shot = Screenshot(window);
+
+        Assert.Equal((960, 540), (shot.Width, shot.Height));
+        var column = (int)Math.Round(540 * 1080 / 1920.0); // 304 pixels wide, from 328 to 632
+        Assert.Equal((0xE0, 0xA8, 0x4B), Pixel(shot, 480, 270));
+        Assert.Equal((0xE0, 0xA8, 0x4B), Pixel(shot, ((960 - column) / 2) + 2, 10));
+        Assert.Equal((0x12, 0x14, 0x17), Pixel(shot, ((960 - column) / 2) - 3, 10)); // plain background beside the column
+        Assert.Equal((0x12, 0x14, 0x17), Pixel(shot, ((960 + column) / 2) + 3, 530));
+    }
+
+    [DisplayFact]
     public void A_mouse_click_on_the_display_presses_and_clicks_the_button_under_it()
     {
         using var window = DesktopWindow.Open(Engine, new WindowOptions());
@@ -248,6 +293,14 @@ public sealed class DesktopWindowTests : IDisposable
         engine.RunFrames(3);
 
         Assert.Equal(1, clicks());
+    }
+
+    private static string Xset(string arguments)
+    {
+        using var process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("xset", arguments) { RedirectStandardOutput = true })!;
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return output;
     }
 
     private static Image Box(string name, Cicerone.Platform.UI.Rect design, Color color)

@@ -5,6 +5,7 @@ using Cicerone.Platform.Device;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
+using Cicerone.Scenes;
 using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.Device;
@@ -36,12 +37,13 @@ public sealed class KioskLockTests : IDisposable
     public void Hidden_buttons_unlock_when_the_last_touches_spell_the_code(string touches, int unlocks)
     {
         using var log = Log.Capture();
-        var locker = new SceneObject("locker").AddComponent<Locker>();
+        HomeServices.PlaceKioskLock("40213");
+        var locker = Locker.instance!;
         _plugin.Calls.Clear();
 
         foreach (var digit in touches)
         {
-            locker.OnHiddenButtonTouched(digit - '0');
+            Engine.Tap(locker.SceneObject.Find($"Digit {digit}")!);
         }
 
         Assert.Equal(unlocks, _plugin.Calls.Count(c => c == "unlock 7"));

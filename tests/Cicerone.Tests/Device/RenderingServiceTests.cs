@@ -193,6 +193,29 @@ public sealed class DisplayComponentsTests : IDisposable
 
     public void Dispose() => _test.Dispose();
 
+    [Theory]
+    [InlineData(20, 60)]
+    [InlineData(30, 60)]
+    [InlineData(120, 120)] // a raise never lowers the rate
+    public void The_rate_the_run_starts_with_is_the_normal_one_that_every_return_goes_back_to(int started, int raised)
+    {
+        var engine = _test.Engine;
+        engine.Loop.TargetFrameRate = started; // --fps
+        new SceneObject("Rendering").AddComponent<RenderingService>();
+        engine.RunFrames(1);
+        Assert.Equal(started, engine.Loop.TargetFrameRate);
+
+        RenderingService.UncapFPS(0.5f);
+        Assert.Equal(raised, engine.Loop.TargetFrameRate);
+        engine.RunFor(0.6);
+        Assert.Equal(started, engine.Loop.TargetFrameRate);
+
+        RenderingService.ForceMaxFPS();
+        Assert.Equal(raised, engine.Loop.TargetFrameRate);
+        RenderingService.ResetNormalFrameRate();
+        Assert.Equal(started, engine.Loop.TargetFrameRate);
+    }
+
     [Fact]
     public void The_fps_fixer_puts_back_its_rate_at_the_next_fixed_step()
     {

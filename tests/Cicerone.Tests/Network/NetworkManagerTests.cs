@@ -109,7 +109,8 @@ public sealed class NetworkManagerTests : IDisposable
             Engine.RunFrames(1);
             _test.Reachability.Override = false;
             Engine.RunFrames(1);
-            first.OnGoBackPressed();
+            NetworkManager.ShowBackButton();
+            Engine.Tap(first.BackButton!);
 
             Assert.True(second.SceneObject.IsDestroyed);
             Assert.Same(first, NetworkManager.Instance);

@@ -73,6 +73,9 @@ public sealed class HomeRun : IAsyncDisposable
         Assert.True(Loader.IsShown);
     }
 
+    /// <summary>Rewrites the site with a large film per tour, so that the tours' downloads outlast the list's loading overlay.</summary>
+    public void WithLongDownloads() => HomeSite.WriteTo(Site, filmBytes: 40_000_000);
+
     public void SetOnline(bool online) => Test.Reachability.Override = online;
 
     /// <summary>Writes the configuration's local copy as an earlier successful load would have.</summary>

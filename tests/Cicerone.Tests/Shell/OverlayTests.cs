@@ -67,15 +67,17 @@ public sealed class OverlayTests : IDisposable
     public void The_update_prompt_hides_itself_on_either_button_and_accepting_tells_its_subscribers()
     {
         var prompt = new SceneObject("prompt").AddComponent<WarningPrompt>(p => p.UpdateSizeText = new SceneObject("t").AddComponent<Label>());
+        var accept = PromptButton(prompt, "Update", prompt.onAcceptClick, 0.3f);
+        var decline = PromptButton(prompt, "Later", prompt.onDeclineClick, 0.7f);
         var accepted = 0;
 
-        prompt.onAcceptClick(); // nothing attached: only hides
+        Engine.Tap(accept); // nothing attached: only hides
         Assert.False(prompt.SceneObject.ActiveSelf);
         prompt.toggleOn();
         prompt.OnAcceptClick += () => accepted++;
-        prompt.onAcceptClick();
+        Engine.Tap(accept);
         prompt.toggleOn();
-        prompt.onDeclineClick();
+        Engine.Tap(decline);
 
         Assert.Equal(1, accepted);
         Assert.False(prompt.SceneObject.ActiveSelf);
@@ -174,5 +176,16 @@ public sealed class OverlayTests : IDisposable
         Assert.Same(spinner.Rect, loading.rectComponent);
         Assert.NotNull(loading.imageComp);
         Assert.InRange(spinner.Rect.Rotation, 90f, 100f); // 200 degrees per second, from the first frame after it started
+    }
+
+    /// <summary>A button of the prompt, bound as the home scene binds it.</summary>
+    private static SceneObject PromptButton(WarningPrompt prompt, string name, Action binding, float across)
+    {
+        var obj = new SceneObject(name);
+        obj.SetParent(prompt.SceneObject);
+        obj.Rect.Place(new System.Numerics.Vector2(across, 0.5f), new System.Numerics.Vector2(200, 104));
+        obj.AddComponent<Image>();
+        obj.AddComponent<Button>().Clicked += binding;
+        return obj;
     }
 }

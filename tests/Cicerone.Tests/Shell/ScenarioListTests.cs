@@ -130,12 +130,16 @@ public sealed class ScenarioListTests : IAsyncLifetime
 
         Assert.True(_run.OverlayShown);
         Assert.All(Tours, t => Assert.Null(t.download));
-        _run.SetOnline(true); // under the overlay the press would not reach the entry: go round it
-        Tours[0].OnClick();
+        Engine.Tap(Tours[0]);
         Assert.Empty(chosen);
 
+        _run.SetOnline(true);
         Engine.RunFrames(2);
+        Assert.False(_run.OverlayShown);
         Assert.All(Tours, t => Assert.NotNull(t.download));
+        Assert.False(Tours[0].ready);
+        Engine.Tap(Tours[0]); // downloading: not ready to be pressed
+        Assert.Empty(chosen);
         Assert.True(_run.RunUntil(AllReady));
         Engine.Tap(Tours[0]);
         Assert.Equal([HomeSite.TourIds[0]], chosen);
@@ -167,12 +171,14 @@ public sealed class ScenarioListTests : IAsyncLifetime
     [Fact]
     public void Leaving_the_list_stops_its_downloads_and_showing_it_again_starts_them_again()
     {
+        _run.WithLongDownloads();
         _run.PickLanguage();
         var first = Tours.ToList();
         var screen = _run.Home.Controller.ScenarioController.SceneObject;
+        Assert.True(_run.RunUntil(() => !Loader.IsShown));
+        Assert.DoesNotContain(first, t => t.ready);
 
-        _run.Home.Controller.ScenarioController.Quit(); // the home button's binding: the loading overlay still covers it
-        Engine.RunFrames(1);
+        Engine.Tap(screen.Find("Home")!);
 
         Assert.False(screen.ActiveSelf);
         Assert.All(first, t =>
@@ -202,7 +208,7 @@ public sealed class ScenarioListTests : IAsyncLifetime
         Assert.Equal([HomeSite.TeaserId], teasers);
         Assert.True(controller.Teaser.SceneObject.ActiveSelf);
         Assert.Equal("The estate", controller.Teaser.Title.Text); // no English title: its name
-        controller.Teaser.GoToHomePressed();
+        Engine.Tap(controller.Teaser.SceneObject.Find("Home")!);
 
         Engine.Tap(Tours[2]);
         Assert.Equal(HomeSite.TourIds[2], TourManager.GetCurrentTour().Member("id").TextForm());

@@ -46,16 +46,26 @@ public sealed class ScreenFlowTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_home_screens_keep_the_screen_from_sleeping()
+    {
+        _run.Load();
+        Assert.Equal(Cicerone.Platform.Device.Screen.NeverSleep, Engine.Screen.SleepTimeout);
+    }
+
+    [Fact]
     public void A_teaser_opened_with_the_overlay_armed_leaves_it_armed_and_the_overlay_s_back_button_closes_it()
     {
-        _run.WriteLocalCopy();
-        _run.SetOnline(false);
-        _run.PickLanguage();
+        _run.WithLongDownloads();
+        _run.RunToList(); // the content is not on the device yet: the overlay is armed, and hidden while the network is there
         Assert.True(NetworkManager.IsActive());
-        Controller.ScenarioController.RequestLoadScenario(HomeSite.TeaserId); // the press of the entry, under the overlay
+        Assert.False(_run.OverlayShown);
+        Engine.Tap(_run.Home.Entries()[0]);
+        Assert.True(Controller.Teaser.SceneObject.ActiveSelf);
         Assert.False(Controller.shouldDisableNetworkManagerAfterTeaser);
-        Assert.True(_run.RunUntil(() => !Loader.IsShown));
 
+        _run.SetOnline(false);
+        Engine.RunFrames(2);
+        Assert.True(_run.OverlayShown);
         Engine.Tap(NetworkManager.Instance!.BackButton!);
 
         Assert.False(Controller.Teaser.SceneObject.ActiveSelf);

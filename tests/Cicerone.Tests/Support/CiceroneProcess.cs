@@ -8,6 +8,21 @@ public static class CiceroneProcess
     /// <param name="display">The X display to give it; null runs it without one.</param>
     public static (int ExitCode, string Output, string Errors) Run(string persistentDirectory, string? display, params string[] arguments)
     {
+        using var process = Start(persistentDirectory, display, arguments);
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("cicerone did not finish within a minute");
+        }
+
+        return (process.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>Starts it with its output redirected; the caller reads the output and ends it.</summary>
+    public static Process Start(string persistentDirectory, string? display, params string[] arguments)
+    {
         var info = new ProcessStartInfo(Executable())
         {
             RedirectStandardOutput = true,
@@ -24,16 +39,7 @@ public static class CiceroneProcess
             info.Environment["DISPLAY"] = display;
         }
 
-        using var process = Process.Start(info)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("cicerone did not finish within a minute");
-        }
-
-        return (process.ExitCode, output.Result, errors.Result);
+        return Process.Start(info)!;
     }
 
     /// <summary>

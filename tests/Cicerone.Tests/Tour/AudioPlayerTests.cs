@@ -11,16 +11,27 @@ public sealed class AudioPlayerTests : IDisposable
 {
     private readonly TourHarness _tour = new();
     private readonly TourIcons _icons = new();
+    private readonly StationController _page;
     private readonly AudioPlayer _player;
 
     public AudioPlayerTests()
     {
-        var page = StationPageTemplate.Create(_icons).Instantiate<StationController>();
-        _player = page.Audio!;
+        _page = StationPageTemplate.Create(_icons).Instantiate<StationController>();
+        _player = _page.Audio!;
         _tour.Engine.RunFrames(1);
     }
 
     private AudioSource Source => _player.audioSource!;
+
+    /// <summary>Gives the player a clip and makes its buttons pressable, as the page does once its commentary has loaded.</summary>
+    private void Load(double seconds)
+    {
+        _player.SetAudioClip(Clip(seconds));
+        foreach (var button in new[] { _page.Backward, _page.PlayPause, _page.Forward })
+        {
+            button!.Interactable = true;
+        }
+    }
 
     public void Dispose() => _tour.Dispose();
 
@@ -37,11 +48,11 @@ public sealed class AudioPlayerTests : IDisposable
     [Fact]
     public void The_texts_and_the_progress_follow_playback_on_the_fixed_step()
     {
-        _player.SetAudioClip(Clip(5));
+        Load(5);
         _tour.Engine.RunFrames(2);
         Assert.Equal(("0:05", "0:00"), (_player.audioLengthText!.Text, _player.audioProgressText!.Text));
 
-        _player.PlayPause();
+        _tour.Engine.Tap(_page.PlayPause!);
         _tour.Engine.RunFor(2.5);
         Assert.Equal("0:02", _player.audioProgressText.Text);
         Assert.InRange(_player.progressBar!.Value, 0.45f, 0.55f);
@@ -65,17 +76,10 @@ public sealed class AudioPlayerTests : IDisposable
     [MemberData(nameof(Jumps))]
     public void Jumps_move_15_seconds_within_the_clip(double position, string jump, double expected)
     {
-        _player.SetAudioClip(Clip(60));
+        Load(60);
         Source.Time = position;
 
-        if (jump == "backward")
-        {
-            _player.GoBackward();
-        }
-        else
-        {
-            _player.GoForward();
-        }
+        _tour.Engine.Tap(jump == "backward" ? _page.Backward! : _page.Forward!);
 
         Assert.Equal(expected < 0 ? Source.Length + expected : expected, Source.Time, 3);
         Assert.Equal((float)(Source.Time / Source.Length), _player.progressBar!.Value, 3);
@@ -84,9 +88,13 @@ public sealed class AudioPlayerTests : IDisposable
     [Fact]
     public void Without_a_clip_the_jumps_and_the_seek_do_nothing()
     {
-        _player.GoForward();
-        _player.GoBackward();
-        _player.progressBar!.Value = 0.5f;
+        foreach (var button in new[] { _page.Backward, _page.Forward })
+        {
+            button!.Interactable = true; // even pressable, they have nothing to move
+            _tour.Engine.Tap(button);
+        }
+
+        _tour.Engine.DragSlider(_player.progressBar!, 0.5f);
         Assert.Equal(0, Source.Time);
     }
 
@@ -120,17 +128,21 @@ public sealed class AudioPlayerTests : IDisposable
     }
 
     [Fact]
-    public void At_the_end_of_the_clip_both_buttons_show_play_and_play_starts_it_again()
+    public void At_the_end_of_the_clip_both_buttons_show_play_the_knob_and_the_position_agree_and_play_starts_it_again()
     {
-        _player.SetAudioClip(Clip(1));
-        _player.PlayPause();
-        _tour.Engine.RunFor(1.5);
+        Load(3);
+        _tour.Engine.Tap(_page.PlayPause!);
+        _tour.Engine.RunFor(2.8);
+        Assert.True(_player.progressBar!.Value > 0.85f);
+        _tour.Engine.RunFor(1);
 
         Assert.False(Source.IsPlaying);
         Assert.Same(_icons["play"], _player.playPauseButton!.image!.Picture);
         Assert.Same(_icons["play"], _player.playPauseButtonTranscript!.image!.Picture);
+        Assert.Equal(AudioPlayer.ClockText(Source.Time), _player.audioProgressText!.Text);
+        Assert.Equal((float)(Source.Time / Source.Length), _player.progressBar.Value, 3);
 
-        _player.PlayPause();
+        _tour.Engine.Tap(_page.PlayPause!);
         Assert.True(Source.IsPlaying);
     }
 

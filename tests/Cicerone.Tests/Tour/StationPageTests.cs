@@ -94,7 +94,7 @@ public sealed class StationPageTests
         { "a commentary", true, true, true },
         { "no commentary entry", false, true, false },
         { "a commentary for another language only", false, true, false },
-        { "a commentary file that does not exist", true, false, false },
+        { "a commentary file that does not exist", true, true, false }, // the station still leads on
     };
 
     [Theory]
@@ -135,6 +135,41 @@ public sealed class StationPageTests
         Assert.False(page.Audio.audioSource.IsPlaying); // loaded, never started by itself
         var warning = "[StationController]: no commentary in \"en\" for the station \"101\": missing member \"en\"";
         Assert.Equal(kind == "a commentary for another language only" ? 1 : 0, log.Count(warning));
+    }
+
+    [Fact]
+    public void Next_stop_and_the_end_of_the_tour_are_never_shown_together_and_the_last_station_ends_the_tour()
+    {
+        using var tour = new TourHarness();
+        tour.OpenTourWithoutWaiting(TourSite.Village);
+        var both = new List<string>();
+        void Check()
+        {
+            foreach (var (station, i) in tour.Stations.Select((s, i) => (s, i)))
+            {
+                var page = PageOf(station);
+                if (page.NextButton!.ActiveInHierarchy && page.SceneObject.Find("EndOfTour")!.ActiveInHierarchy)
+                {
+                    both.Add($"station {i + 1} at {tour.Engine.Loop.Time:0.00} s");
+                }
+            }
+        }
+
+        Assert.True(tour.Until(() =>
+        {
+            Check();
+            return tour.Controller.IsBuilt;
+        }));
+        for (var frame = 0; frame < 60; frame++)
+        {
+            tour.Engine.RunFrames(1);
+            Check();
+        }
+
+        Assert.Empty(both);
+        var last = PageOf(tour.Stations[^1]);
+        Assert.Equal((false, true), (last.NextButton!.ActiveSelf, last.SceneObject.Find("EndOfTour")!.ActiveSelf));
+        Assert.Equal((true, false), (PageOf(tour.Stations[0]).NextButton!.ActiveSelf, PageOf(tour.Stations[0]).SceneObject.Find("EndOfTour")!.ActiveSelf));
     }
 
     [Fact]

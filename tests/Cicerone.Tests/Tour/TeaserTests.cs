@@ -89,20 +89,30 @@ public sealed class TeaserTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Two_plays_and_one_stop_leave_one_offline_subscription_and_the_quit_button_stops_the_trailer()
+    public void The_quit_button_stops_the_trailer_and_a_trailer_played_again_still_stops_when_the_network_goes()
     {
         OpenTeaser();
-        Teaser.PlayVideo();
-        Teaser.PlayVideo();
-        Assert.True(_run.RunUntil(() => Teaser.VideoPlayer.QuitButton.ActiveSelf));
+        Engine.Tap(Teaser.SceneObject.Find("Play")!);
+        Assert.True(_run.RunUntil(() => Teaser.VideoPlayer.player.IsPlaying));
         Engine.Tap(Teaser.VideoPlayer.QuitButton);
         Assert.False(Teaser.VideoPlayer.SceneObject.ActiveSelf);
 
-        Engine.Loop.TargetFrameRate = 45;
+        Engine.Tap(Teaser.SceneObject.Find("Play")!);
+        Assert.True(Teaser.VideoPlayer.SceneObject.ActiveSelf);
         _run.SetOnline(false);
         Engine.RunFrames(2);
 
-        Assert.Equal(RenderingService.NormalFrameRate, Engine.Loop.TargetFrameRate); // the remaining subscription stopped it once more
+        Assert.False(Teaser.VideoPlayer.SceneObject.ActiveSelf);
+        Assert.Equal(RenderingService.NormalFrameRate, Engine.Loop.TargetFrameRate);
+    }
+
+    [Fact]
+    public void No_text_of_the_home_screens_and_overlays_is_smaller_than_28_design_units()
+    {
+        OpenTeaser();
+        Engine.Tap(Teaser.SceneObject.Find("Play")!);
+
+        Assert.Empty(TextSizes.Below(Engine, 28));
     }
 
     [Fact]
@@ -111,7 +121,7 @@ public sealed class TeaserTests : IAsyncLifetime
         OpenTeaser("Français");
         Assert.Equal("fr", LocaleService.GetLocale());
 
-        Teaser.PlayVideo();
+        Engine.Tap(Teaser.SceneObject.Find("Play")!);
 
         Assert.False(Teaser.VideoPlayer.SceneObject.ActiveSelf);
         Assert.Equal(RenderingService.NormalFrameRate, Engine.Loop.TargetFrameRate);
@@ -121,11 +131,10 @@ public sealed class TeaserTests : IAsyncLifetime
     public void Home_while_the_trailer_plays_resets_the_rates_and_the_closed_screen_stops_the_player()
     {
         OpenTeaser();
-        Teaser.PlayVideo();
+        Engine.Tap(Teaser.SceneObject.Find("Play")!);
         Assert.True(_run.RunUntil(() => Teaser.VideoPlayer.player.IsPlaying));
 
-        Teaser.GoToHomePressed(); // the home button's binding: the playing trailer covers the button itself
-        Engine.RunFrames(1);
+        Engine.Tap(Teaser.VideoPlayer.SceneObject.Find("Home")!);
 
         Assert.False(Teaser.SceneObject.ActiveSelf);
         Assert.False(Teaser.VideoPlayer.SceneObject.ActiveInHierarchy);
@@ -133,5 +142,54 @@ public sealed class TeaserTests : IAsyncLifetime
         Assert.Equal(RenderingService.NormalFrameRate, Engine.Loop.TargetFrameRate);
         Assert.False(NetworkManager.IsActive());
         Assert.False(Loader.IsShown);
+    }
+
+    [Theory]
+    [InlineData("QuitButton")]
+    [InlineData("Home")]
+    public void A_trailer_that_cannot_be_streamed_leaves_quit_and_home_pressable_at_once_and_says_so(string way)
+    {
+        File.Delete(Path.Join(_run.Site.Directory, HomeSite.TrailerPath));
+        OpenTeaser();
+        var video = Teaser.VideoPlayer;
+        Engine.Tap(Teaser.SceneObject.Find("Play")!);
+        Assert.True(_run.RunUntil(() => video.FailureMessage!.ActiveSelf), "the failure was never shown");
+        Assert.False(video.player.IsPrepared);
+
+        Engine.Tap(video.SceneObject.Find(way)!);
+
+        Assert.False(video.SceneObject.ActiveInHierarchy);
+        Assert.Equal(way == "Home", !Teaser.SceneObject.ActiveSelf);
+        Assert.Equal(RenderingService.NormalFrameRate, Engine.Loop.TargetFrameRate);
+    }
+
+    [Fact]
+    public void A_trailer_asked_for_can_be_left_before_it_has_shown_anything()
+    {
+        OpenTeaser();
+        var video = Teaser.VideoPlayer;
+        Engine.Tap(Teaser.SceneObject.Find("Play")!);
+        Assert.False(video.player.IsPrepared);
+
+        Engine.Tap(video.QuitButton);
+
+        Assert.False(video.SceneObject.ActiveSelf);
+        Assert.True(Teaser.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_trailer_that_has_ended_leaves_the_visitor_play_again_quit_and_home()
+    {
+        OpenTeaser();
+        var video = Teaser.VideoPlayer;
+        Engine.Tap(Teaser.SceneObject.Find("Play")!);
+        Assert.True(_run.RunUntil(() => video.player.IsPlaying));
+        Assert.True(_run.RunUntil(() => !video.player.IsPlaying), "the trailer never ended");
+
+        Engine.Tap(video.playPauseButton);
+        Assert.True(video.player.IsPlaying);
+        Engine.Tap(video.SceneObject.Find("Home")!);
+
+        Assert.False(Teaser.SceneObject.ActiveSelf);
     }
 }

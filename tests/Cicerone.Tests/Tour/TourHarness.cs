@@ -22,7 +22,8 @@ public sealed class TourHarness : IDisposable
 {
     private readonly TestEngine _test = new();
 
-    public TourHarness(JsonObject? configuration = null, string locale = "en")
+    /// <param name="idleResetSeconds">Seconds without a touch before the tour scene warns, then goes home; 0: never.</param>
+    public TourHarness(JsonObject? configuration = null, string locale = "en", float idleResetSeconds = 0)
     {
         var data = Engine.Paths.DataDirectory;
         Directory.CreateDirectory(Path.Join(data, "fixtures"));
@@ -39,7 +40,7 @@ public sealed class TourHarness : IDisposable
         Engine.RunFrames(1);
         LocaleService.UpdateLocale(locale);
         Engine.Scenes.Register(TourController.HomeSceneIndex, "home", _ => new SceneObject("Home"));
-        TourScene.Register(Engine.Scenes);
+        TourScene.Register(Engine.Scenes, idleResetSeconds);
     }
 
     public Engine Engine => _test.Engine;
@@ -59,12 +60,19 @@ public sealed class TourHarness : IDisposable
     /// <param name="alter">Changes the prepared tour record before the scene reads it.</param>
     public TourController OpenTour(string tourId, Action<JsonObject>? alter = null)
     {
+        OpenTourWithoutWaiting(tourId, alter);
+        Assert.True(Until(() => Controller.IsBuilt), "the tour was not built");
+        return Controller;
+    }
+
+    /// <summary>Prepares the tour and loads the tour scene; its build has only begun.</summary>
+    public TourController OpenTourWithoutWaiting(string tourId, Action<JsonObject>? alter = null)
+    {
         TourManager.PrepareTour(tourId);
         alter?.Invoke(TourManager.GetCurrentTour()!);
         Engine.Scenes.LoadSceneAsync(TourScene.BuildIndex);
         Assert.True(Engine.RunUntil(() => Engine.Scenes.ActiveScene.Name == TourScene.Name, 10));
         Controller = Engine.Scenes.ActiveScene.RootObjects.Select(r => r.GetComponent<TourController>()).OfType<TourController>().Single();
-        Assert.True(Until(() => Controller.IsBuilt), "the tour was not built");
         return Controller;
     }
 

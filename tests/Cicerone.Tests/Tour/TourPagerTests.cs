@@ -23,6 +23,7 @@ public sealed class TourPagerTests
         var children = ConfReader.GetRecord(TourSite.Castle)!["recordChildren"]!.AsArray().Select(c => c!.GetValue<string>());
         Assert.Equal(children, stations.Select(s => s.record!["id"]!.GetValue<string>()));
         Assert.False(controller.Slider!.SwipeEnabled);
+        Assert.Equal(Cicerone.Platform.Device.Screen.NeverSleep, tour.Engine.Screen.SleepTimeout); // the harness's services leave it alone
         Assert.False(Loader.IsShown);
         Assert.False(NetworkManager.IsActive());
         // Station 1 has no photos of the way, station 3 has three: its slider holds them, then its content page.

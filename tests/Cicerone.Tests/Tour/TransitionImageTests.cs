@@ -20,13 +20,14 @@ public sealed class TransitionImageTests : IDisposable
 
     [Theory]
     [InlineData("en", 59, TransitionImageTemplate.CaptionSize)]
-    [InlineData("en", 60, 30f)]
-    [InlineData("en", 89, 30f)]
-    [InlineData("en", 90, 24f)]
+    [InlineData("en", 60, 32f)]
+    [InlineData("en", 89, 32f)]
+    [InlineData("en", 90, 28f)]
+    [InlineData("en", 400, 28f)] // however long, never below 28
     [InlineData("ja", 26, TransitionImageTemplate.CaptionSize)]
-    [InlineData("ja", 27, 30f)]
-    [InlineData("ja", 95, 30f)]
-    [InlineData("cn", 70, 30f)]
+    [InlineData("ja", 27, 32f)]
+    [InlineData("ja", 95, 32f)]
+    [InlineData("cn", 70, 32f)]
     public void The_caption_size_follows_its_length_and_language(string locale, int length, float size)
     {
         LocaleService.UpdateLocale(locale);

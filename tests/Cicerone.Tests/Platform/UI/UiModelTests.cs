@@ -22,8 +22,10 @@ public sealed class UiModelTests : IDisposable
     [InlineData(1080, 1920, 850, 70, false)]
     [InlineData(540, 960, 480, 35, true)] // half scale
     [InlineData(540, 960, 960, 70, false)] // design coordinates are not window pixels
-    [InlineData(1920, 1080, 1900, 40, true)] // landscape: the canvas widens and the button follows the right edge
-    [InlineData(1920, 1080, 540, 40, false)]
+    [InlineData(1920, 1080, 1200, 40, true)] // landscape: the portrait canvas is centred, 656 pixels from the left
+    [InlineData(1920, 1080, 1900, 40, false)] // beyond the canvas: plain background, nothing to press
+    [InlineData(1080, 2400, 960, 310, true)] // a taller window: the canvas is centred, 240 pixels from the top
+    [InlineData(1080, 2400, 960, 70, false)]
     public void Hit_testing_follows_anchors_and_the_window_scale(int width, int height, float x, float y, bool hits)
     {
         Engine.Screen.SetSize(width, height);
