@@ -62,9 +62,6 @@ public abstract class HttpServer : IDisposable
     /// <summary>The port actually listened on (the system picks one when the server was made with port 0).</summary>
     public int ListeningPort => (listener?.LocalEndpoint as IPEndPoint)?.Port ?? port;
 
-    /// <summary>The most connections this run takes at once (<see cref="MaxConnections"/> or what the descriptor limit allows).</summary>
-    public int ConnectionCapacity => _connections?.Capacity ?? MaxConnections;
-
     /// <summary>Connections open now.</summary>
     public int OpenConnectionCount => _connections?.Count ?? 0;
 

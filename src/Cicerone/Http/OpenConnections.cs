@@ -4,7 +4,7 @@ namespace Cicerone.Http;
 
 /// <summary>
 /// The connections of one run of a server, from accept to close, in the order they came. At most
-/// <see cref="Capacity"/> are open at once: a new one makes room by closing the oldest that has sent nothing,
+/// its capacity are open at once: a new one makes room by closing the oldest that has sent nothing,
 /// so idle connections (a browser opens some in advance; a flood opens thousands) never keep a real client out.
 /// Stopping the server closes them all, which ends the reads and transfers that wait on them.
 /// </summary>
@@ -16,8 +16,6 @@ internal sealed class OpenConnections(int capacity, string serverName, TimeProvi
     private readonly Lock _lock = new();
     private readonly CancellationTokenSource _closing = new();
     private DateTimeOffset _lastFullWarning = DateTimeOffset.MinValue;
-
-    public int Capacity => capacity;
 
     public bool IsClosed => _closing.IsCancellationRequested;
 
