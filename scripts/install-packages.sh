@@ -6,7 +6,7 @@ set -euo pipefail
 run_packages=(
   libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libxext6 libxrender1 libxxf86vm1
   libglx0 libglx-mesa0 libgl1-mesa-dri libglvnd0
-  fonts-dejavu-core fonts-droid-fallback
+  fonts-dejavu-core fonts-droid-fallback fonts-noto-core fonts-noto-cjk
   ffmpeg espeak-ng x11-xserver-utils
 )
 test_packages=(xvfb xauth libxtst6 curl nginx-light wrk chromium openbox xdotool)

@@ -21,6 +21,7 @@ public static class VisitRun
     public static HomeOptions HomeOptionsFrom(CiceroneSettings settings, string backOfficeUrl) => new()
     {
         Url = backOfficeUrl.TrimEnd('/'),
+        SupportedLocales = settings.Locale.SupportedLocaleCodes(),
         ConfirmUpdates = settings.Content.ConfirmUpdates,
         Kiosk = settings.Kiosk.Enabled,
         UnlockCode = settings.Kiosk.UnlockCode,

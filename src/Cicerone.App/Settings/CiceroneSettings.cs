@@ -1,3 +1,5 @@
+using Cicerone.Scenes;
+
 namespace Cicerone.App.Settings;
 
 /// <summary>All settings of the application, bound from appsettings.json, CICERONE_* variables and options.</summary>
@@ -50,6 +52,20 @@ public sealed class LocaleSettings
 {
     /// <summary>A culture name ("fr", "zh-CN") that replaces the system's language; empty for the system's.</summary>
     public string SystemLanguage { get; set; } = "";
+
+    /// <summary>The locale codes the application accepts, separated by commas (one string, so that one option replaces the list).</summary>
+    public string SupportedLocales { get; set; } = string.Join(',', HomeOptions.DefaultSupportedLocales);
+
+    public string[] SupportedLocaleCodes()
+    {
+        var codes = SupportedLocales.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        if (codes.Length == 0 || codes.Any(code => code.Any(char.IsWhiteSpace)))
+        {
+            throw new SettingsException($"Locale:SupportedLocales must be locale codes separated by commas, not \"{SupportedLocales}\"");
+        }
+
+        return codes;
+    }
 }
 
 public sealed class DisplaySettings
@@ -65,8 +81,8 @@ public sealed class DisplaySettings
     public bool Fullscreen { get; set; }
 
     /// <summary>
-    /// Font chains by name: .ttf files tried in order for each character. "default" serves labels that name
-    /// none; empty for DejaVu Sans then Droid Sans Fallback.
+    /// Font chains by name: font files tried in order for each character (.ttf, .otf, or "file.ttc#index" for a
+    /// face of a collection). "default" serves labels that name none; empty for the Noto family's chains.
     /// </summary>
     public Dictionary<string, string[]> Fonts { get; set; } = new(StringComparer.OrdinalIgnoreCase);
 }

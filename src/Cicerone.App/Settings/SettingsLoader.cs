@@ -61,6 +61,7 @@ public static class SettingsLoader
             throw new SettingsException($"Kiosk:IdleResetSeconds must be between 0 (never) and 86400, not {settings.Kiosk.IdleResetSeconds}");
         }
 
+        settings.Locale.SupportedLocaleCodes();
         settings.Server.Validate();
         settings.OmbrixWebServer.Validate();
     }

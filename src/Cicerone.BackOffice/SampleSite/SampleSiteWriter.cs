@@ -64,7 +64,7 @@ public sealed class SampleSiteWriter
     {
         var record = NewRecord("1", "Teaser", SampleTexts.TeaserEntryTitle);
         record["recordChildren"] = new JsonArray("2");
-        Images(record)["mainImage"] = Picture($"{HomeScenario}/media/teaser/entry", SampleTexts.TeaserEntryTitle["fr"], portrait: false, hue: 30);
+        Images(record)["mainImage"] = Picture($"{HomeScenario}/media/teaser/entry", SceneKind.Garden, portrait: false);
         return record;
     }
 
@@ -73,9 +73,9 @@ public sealed class SampleSiteWriter
         var record = NewRecord("2", "TeaserContent", SampleTexts.TeaserTitle);
         record["recordParentId"] = "1";
         var media = $"{HomeScenario}/media/teaser";
-        Images(record)["mainImage"] = Picture($"{media}/poster", SampleTexts.TeaserTitle["fr"], portrait: true, hue: 200);
+        Images(record)["mainImage"] = Picture($"{media}/poster", SceneKind.Castle, portrait: true);
         var trailer = $"{media}/trailer.mp4";
-        _jobs.Add(new TrailerJob(SampleTexts.TrailerCaption["fr"], Local(trailer)));
+        _jobs.Add(new TrailerJob(Local(trailer)));
         var perLanguage = new JsonObject();
         foreach (var language in SampleTexts.Languages)
         {
@@ -103,7 +103,8 @@ public sealed class SampleSiteWriter
             var texts = new JsonObject();
             foreach (var (key, row) in SampleTexts.Translations)
             {
-                texts[key] = row[language];
+                // a key written without every language reads in English there, not as "-"
+                texts[key] = row.GetValueOrDefault(language, row["en"]);
             }
 
             translate[language] = texts;
@@ -120,7 +121,7 @@ public sealed class SampleSiteWriter
         var parcours = NewRecord(tourId, "Parcours", tour.Title);
         parcours["scenarioName"] = tour.ScenarioName;
         parcours["order"] = tourIndex + 1;
-        Images(parcours)["mainImage"] = Picture($"{media}/cover/cover", tour.Title["fr"], portrait: false, hue: tourIndex * 120);
+        Images(parcours)["mainImage"] = Picture($"{media}/cover/cover", KindOf(tourIndex), portrait: false);
         var children = new JsonArray();
         var records = new JsonArray(parcours);
         for (var s = 0; s < tour.Stations.Length; s++)
@@ -144,12 +145,11 @@ public sealed class SampleSiteWriter
         record["recordParentId"] = tourId;
         record["order"] = number;
         var media = $"{tour.ScenarioName}/media/stations/{number:00}";
-        var hue = (tourIndex * 120) + (index * 37);
-        Images(record)["mainImage"] = Picture($"{media}/main", $"{number} · {titles["fr"]}\n{titles["en"]}", portrait: index % 3 == 1, hue);
+        Images(record)["mainImage"] = Picture($"{media}/main", KindOf(tourIndex), portrait: index % 3 == 1);
         var way = new JsonArray();
         for (var p = 0; index > 0 && p < 1 + (index % 3); p++)
         {
-            way.Add(WayPhoto($"{media}/way-{p + 1}", number, p, hue + 180));
+            way.Add(WayPhoto($"{media}/way-{p + 1}", p, KindOf(tourIndex)));
         }
 
         ((JsonObject)record["recordImageLists"]!)["photos itineraire"] = way;
@@ -177,10 +177,10 @@ public sealed class SampleSiteWriter
         return record;
     }
 
-    private JsonObject WayPhoto(string stem, int number, int photo, int hue)
+    private JsonObject WayPhoto(string stem, int photo, SceneKind kind)
     {
         var caption = SampleTexts.Captions[_captionCount++ % SampleTexts.Captions.Length];
-        var entry = Picture(stem, $"Vers l'étape {number} · {photo + 1}\nWay to stop {number} · {photo + 1}", portrait: photo == 2, hue + (photo * 25));
+        var entry = Picture(stem, kind, portrait: photo == 2);
         var captions = new JsonObject();
         foreach (var (language, text) in caption)
         {
@@ -200,13 +200,16 @@ public sealed class SampleSiteWriter
         }
     }
 
-    /// <summary>An image entry of the four qualities, with the pictures to make for it.</summary>
-    private JsonObject Picture(string stem, string title, bool portrait, int hue)
+    /// <summary>The castle tour shows the castle, the gardens tour the gardens, the village tour the village.</summary>
+    private static SceneKind KindOf(int tourIndex) => (SceneKind)(tourIndex % 3);
+
+    /// <summary>An image entry of the four qualities, with the picture to paint for it (its own, by its name).</summary>
+    private JsonObject Picture(string stem, SceneKind kind, bool portrait)
     {
         var qualities = portrait ? PortraitQualities : LandscapeQualities;
         var outputs = qualities.Select(q => (Local($"{stem}-{q.Name}.jpg"), q.Width)).ToArray();
         var (width, height) = portrait ? (1536, 2048) : (2048, 1536);
-        _jobs.Add(new PictureJob(title, width, height, hue, outputs));
+        _jobs.Add(new PictureJob(kind, ScenePainter.SeedOf(stem), width, height, outputs));
         return new JsonObject
         {
             ["srcThumb"] = Content($"{stem}-thumb.jpg"),

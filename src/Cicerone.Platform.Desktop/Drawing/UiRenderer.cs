@@ -23,7 +23,7 @@ internal sealed class UiRenderer(Engine engine, TextureRegistry textures, FontLi
 {
     private const int CornerSegments = 12;
     private readonly ScissorStack _scissors = new();
-    private readonly ConditionalWeakTable<Label, CachedLayout> _layouts = [];
+    private readonly ConditionalWeakTable<Label, Typeset> _layouts = [];
     private float _scale = 1;
     private Vector2 _origin;
 
@@ -241,54 +241,50 @@ internal sealed class UiRenderer(Engine engine, TextureRegistry textures, FontLi
         }
 
         var size = Math.Max(1, (int)MathF.Round(label.FontSize * _scale * scaleY));
-        var chain = fonts.ChainFor(label.Font);
-        var layout = LayoutOf(label, chain, size, pixels.Width);
+        var typeset = TypesetOf(label, fonts.ChainFor(label.Font), size, pixels.Width);
+        var lines = typeset.Layout.Lines;
         var lineHeight = size * label.LineSpacing;
-        var height = layout.Lines.Count * lineHeight;
+        var height = lines.Count * lineHeight;
         var top = label.VerticalAlignment switch
         {
             VerticalAlignment.Middle => pixels.Y + ((pixels.Height - height) / 2),
             VerticalAlignment.Bottom => pixels.Bottom - height,
             _ => pixels.Y,
         };
-        top += (lineHeight - size) / 2;
-        foreach (var line in layout.Lines)
+        var baseline = top + ((lineHeight - size) / 2) + typeset.Layout.Baseline;
+        var quads = typeset.Quads(fonts.Atlas);
+        for (var l = 0; l < lines.Count; l++)
         {
+            var line = lines[l];
             var left = label.Alignment switch
             {
                 HorizontalAlignment.Center => pixels.X + ((pixels.Width - line.Width) / 2),
                 HorizontalAlignment.Right => pixels.Right - line.Width,
+                _ when line.RightToLeft => pixels.Right - line.Width, // a left-aligned label starts where its language reads from
                 _ => pixels.X,
             };
-            foreach (var glyph in line.Glyphs)
+            foreach (var quad in quads[l])
             {
-                if (glyph.Codepoint != ' ' && glyph.Face?.At(size) is { } font)
-                {
-                    Raylib.DrawTextCodepoint(font, glyph.Codepoint, new Vector2(MathF.Round(left + glyph.X), MathF.Round(top)), size, color);
-                }
+                var position = new Vector2(MathF.Round(left + quad.X) + quad.Glyph.Offset.X, MathF.Round(baseline + quad.Y) + quad.Glyph.Offset.Y);
+                Raylib.DrawTextureRec(fonts.Atlas.Texture(quad.Glyph.Page), quad.Glyph.Source, position, color);
             }
 
-            top += lineHeight;
+            baseline += lineHeight;
         }
     }
 
-    private TextLayout LayoutOf(Label label, FontChain chain, int size, float width)
+    /// <summary>The label's layout, made again only when its text, font, size, width or language changed.</summary>
+    private Typeset TypesetOf(Label label, FontChain chain, int size, float width)
     {
-        var key = new LayoutKey(label.Text, chain.Name, size, label.Wrap ? MathF.Round(width) : -1);
-        if (_layouts.TryGetValue(label, out var cached) && cached.Key == key && cached.Layout.Generation == chain.Generation)
+        var key = new LayoutKey(label.Text, chain.Name, size, label.Wrap ? MathF.Round(width) : -1, label.Language);
+        if (_layouts.TryGetValue(label, out var cached) && cached.Key == key)
         {
-            return cached.Layout;
+            return cached;
         }
 
-        var layout = TextLayout.Make(label.Text, chain, size, width + 0.5f, label.Wrap);
-        if (layout.Generation != chain.Generation)
-        {
-            // laying out loaded new glyphs, which may move what the chain chose: lay out once more
-            layout = TextLayout.Make(label.Text, chain, size, width + 0.5f, label.Wrap);
-        }
-
-        _layouts.AddOrUpdate(label, new CachedLayout(key, layout));
-        return layout;
+        var typeset = new Typeset(key, TextLayout.Make(label.Text, chain, size, width + 0.5f, label.Wrap, label.Language));
+        _layouts.AddOrUpdate(label, typeset);
+        return typeset;
     }
 
     private UiRect ToPixels(UiRect design) =>
@@ -315,7 +311,32 @@ internal sealed class UiRenderer(Engine engine, TextureRegistry textures, FontLi
 
     private static byte Byte(float channel) => (byte)Math.Clamp((int)MathF.Round(channel * 255), 0, 255);
 
-    private readonly record struct LayoutKey(string Text, string Chain, int Size, float Width);
+    private readonly record struct LayoutKey(string Text, string Chain, int Size, float Width, string? Language);
 
-    private sealed record CachedLayout(LayoutKey Key, TextLayout Layout);
+    /// <summary>A glyph of a line with its place in the atlas; spaces have none and are left out.</summary>
+    private readonly record struct Quad(AtlasGlyph Glyph, float X, float Y);
+
+    /// <summary>A label's layout and, once drawn, its glyphs' places in the atlas: an idle frame only copies them out.</summary>
+    private sealed class Typeset(LayoutKey key, TextLayout layout)
+    {
+        private Quad[][]? _quads;
+
+        public LayoutKey Key { get; } = key;
+
+        public TextLayout Layout { get; } = layout;
+
+        public Quad[][] Quads(GlyphAtlas atlas)
+        {
+            if (_quads is null)
+            {
+                _quads = [.. Layout.Lines.Select(line => line.Glyphs
+                    .Select(g => new Quad(atlas.Get(g.Face, Layout.Em, g.Glyph), g.X, g.Y))
+                    .Where(q => !q.Glyph.IsEmpty)
+                    .ToArray())];
+                atlas.Upload();
+            }
+
+            return _quads;
+        }
+    }
 }

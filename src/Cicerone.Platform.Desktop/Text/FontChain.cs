@@ -1,8 +1,9 @@
 namespace Cicerone.Platform.Desktop.Text;
 
 /// <summary>
-/// Fonts tried in order for each character: the first one that has it draws it, so one label can mix Latin,
-/// Cyrillic and CJK. A character that no font has is drawn by the first font (its missing-glyph box).
+/// Faces tried in order: a character takes the first face that has it, so one label can mix Latin, Arabic,
+/// Devanagari and CJK. The first face also sets the lines' baseline. A character that no face has is drawn
+/// by the first face (its missing-glyph box).
 /// </summary>
 internal sealed class FontChain(string name, IReadOnlyList<FontFace> faces)
 {
@@ -10,43 +11,18 @@ internal sealed class FontChain(string name, IReadOnlyList<FontFace> faces)
 
     public IReadOnlyList<FontFace> Faces { get; } = faces;
 
-    public int Generation => Faces.Sum(f => f.Generation);
+    public FontFace? Primary => Faces.Count > 0 ? Faces[0] : null;
 
-    /// <summary>For each character of the text, the face that draws it, loading the glyphs it needs.</summary>
-    public FontFace?[] Resolve(IReadOnlyList<int> codepoints, int pixels)
+    public FontFace? FirstHaving(int codepoint)
     {
-        var chosen = new FontFace?[codepoints.Count];
-        var pending = Enumerable.Range(0, codepoints.Count).ToList();
         foreach (var face in Faces)
         {
-            face.Request(pending.Select(i => codepoints[i]).Distinct());
-            if (face.At(pixels) is not { } font)
+            if (face.Has(codepoint))
             {
-                continue;
-            }
-
-            pending.RemoveAll(i =>
-            {
-                var found = face.Has(font, codepoints[i]);
-                if (found)
-                {
-                    chosen[i] = face;
-                }
-
-                return found;
-            });
-            if (pending.Count == 0)
-            {
-                break;
+                return face;
             }
         }
 
-        var fallback = Faces.FirstOrDefault(f => f.At(pixels) is not null);
-        foreach (var i in pending)
-        {
-            chosen[i] = fallback;
-        }
-
-        return chosen;
+        return null;
     }
 }

@@ -1,149 +1,147 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.IO.MemoryMappedFiles;
 using Cicerone.Platform.Logging;
-using Raylib_cs;
+using HarfBuzzSharp;
+using SkiaSharp;
+using HbBuffer = HarfBuzzSharp.Buffer;
+using HbFont = HarfBuzzSharp.Font;
 
 namespace Cicerone.Platform.Desktop.Text;
 
 /// <summary>
-/// One .ttf file, loaded at each pixel size that labels need, with the glyphs of the characters asked for so
-/// far. Asking for new characters reloads the sizes lazily (a few milliseconds for the glyphs of a text).
+/// One face of a font file: a .ttf or .otf, or one face of a .ttc collection named "file.ttc#index". HarfBuzz
+/// shapes with it (in font units) and Skia rasterizes its glyphs; both map the file rather than copy it.
 /// </summary>
-internal sealed class FontFace
+internal sealed class FontFace : IDisposable
 {
-    private readonly byte[] _data;
-    private readonly HashSet<int> _requested = [.. CommonCharacters()];
-    private readonly Dictionary<int, Font> _sizes = [];
-    private readonly Dictionary<int, int> _glyphIndex = [];
-    private readonly Dictionary<int, bool> _has = [];
-    private bool _stale;
+    private readonly Blob _blob;
+    private readonly Face _face;
+    private readonly HbFont _font;
+    private readonly ConcurrentDictionary<int, bool> _has = [];
+    private readonly Lazy<SKTypeface> _typeface;
 
-    private FontFace(string path, byte[] data)
+    private FontFace(string spec, string path, int index, Blob blob, Face face)
     {
+        Spec = spec;
         Path = path;
-        _data = data;
+        Index = index;
+        _blob = blob;
+        _face = face;
+        _font = new HbFont(face);
+        _font.SetFunctionsOpenType();
+        UnitsPerEm = face.UnitsPerEm;
+        _font.TryGetHorizontalFontExtents(out var extents);
+        Ascender = extents.Ascender;
+        Descender = extents.Descender;
+        _typeface = new(() => SKTypeface.FromFile(path, index) ?? SKTypeface.Default);
     }
+
+    /// <summary>As the settings name it: the file, with "#index" for a face of a collection.</summary>
+    public string Spec { get; }
 
     public string Path { get; }
 
-    /// <summary>Grows whenever the loaded glyphs change, so that laid-out texts know to lay out again.</summary>
-    public int Generation { get; private set; }
+    public int Index { get; }
 
-    /// <summary>The face, or null (with a warning) when the file is missing or is not a .ttf raylib can read.</summary>
-    public static FontFace? Load(string path)
+    public int UnitsPerEm { get; }
+
+    /// <summary>Above the baseline, in font units (positive).</summary>
+    public int Ascender { get; }
+
+    /// <summary>Below the baseline, in font units (negative).</summary>
+    public int Descender { get; }
+
+    /// <summary>The face, or null (with a warning) when the file is missing or holds no such face.</summary>
+    public static FontFace? Load(string spec)
     {
-        if (!path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && !path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
+        var (path, index) = Parse(spec);
+        if (!File.Exists(path))
         {
-            Log.Warning($"[Fonts]: \"{path}\" is not a .ttf or .otf file; it is left out");
+            Log.Warning($"[Fonts]: \"{path}\" does not exist; it is left out");
             return null;
         }
 
-        try
+        var blob = MapFile(path);
+        if (index < 0 || index >= Math.Max(1, blob.FaceCount))
         {
-            return new FontFace(path, File.ReadAllBytes(path));
-        }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"[Fonts]: cannot read \"{path}\": {error.Message}");
-            return null;
-        }
-    }
-
-    /// <summary>Makes sure the given characters are loaded (or known to be missing) at the next use.</summary>
-    public void Request(IEnumerable<int> codepoints)
-    {
-        foreach (var codepoint in codepoints)
-        {
-            if (_requested.Add(codepoint))
-            {
-                _stale = true;
-            }
-        }
-    }
-
-    /// <summary>The font at <paramref name="pixels"/> px, or null when raylib cannot read the file.</summary>
-    public Font? At(int pixels)
-    {
-        if (_stale)
-        {
-            Unload();
-            _stale = false;
-            Generation++;
-        }
-
-        if (_sizes.TryGetValue(pixels, out var font))
-        {
-            return font;
-        }
-
-        var codepoints = _requested.ToArray();
-        font = Raylib.LoadFontFromMemory(".ttf", _data, pixels, codepoints, codepoints.Length);
-        if (font.BaseSize != pixels || font.GlyphCount != codepoints.Length)
-        {
-            // raylib hands back its built-in font when it cannot read the file
-            Log.Warning($"[Fonts]: raylib cannot read \"{Path}\"");
+            Log.Warning($"[Fonts]: \"{spec}\" names no face of its file (it has {blob.FaceCount}); it is left out");
+            blob.Dispose();
             return null;
         }
 
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        _sizes[pixels] = font;
-        return font;
-    }
-
-    /// <summary>True when the file has a glyph for the character; it must have been requested.</summary>
-    public unsafe bool Has(Font font, int codepoint)
-    {
-        if (_has.TryGetValue(codepoint, out var has))
+        var face = new Face(blob, index);
+        if (face.GlyphCount == 0)
         {
-            return has;
+            Log.Warning($"[Fonts]: \"{spec}\" is not a font file; it is left out");
+            face.Dispose();
+            blob.Dispose();
+            return null;
         }
 
-        var index = IndexOf(font, codepoint);
-        var glyph = font.Glyphs[index];
-        has = glyph.Value == codepoint && (glyph.AdvanceX > 0 || font.Recs[index].Width > 0);
-        _has[codepoint] = has;
+        return new FontFace(spec, path, index, blob, face);
+    }
+
+    /// <summary>True when the face maps the character to a glyph of its own.</summary>
+    public bool Has(int codepoint)
+    {
+        if (!_has.TryGetValue(codepoint, out var has))
+        {
+            has = _font.TryGetNominalGlyph(codepoint, out var glyph) && glyph != 0;
+            _has[codepoint] = has;
+        }
+
         return has;
     }
 
-    /// <summary>How far the pen moves after the character at the font's own size.</summary>
-    public unsafe float Advance(Font font, int codepoint)
-    {
-        var index = IndexOf(font, codepoint);
-        var advance = font.Glyphs[index].AdvanceX;
-        return advance != 0 ? advance : font.Recs[index].Width;
-    }
+    /// <summary>Shapes a span of the buffer's text; positions come back in font units.</summary>
+    public void Shape(HbBuffer buffer) => _font.Shape(buffer);
 
-    public void Unload()
+    /// <summary>The Skia face for rasterizing, opened on first use (from any thread).</summary>
+    public SKTypeface Typeface => _typeface.Value;
+
+
+    public override string ToString() => Spec;
+
+    public void Dispose()
     {
-        if (_sizes.Count == 0)
+        if (_typeface.IsValueCreated && _typeface.Value != SKTypeface.Default)
         {
-            return;
+            _typeface.Value.Dispose();
         }
 
-        Rlgl.DrawRenderBatchActive(); // glyphs already queued still use the old atlas
-        foreach (var font in _sizes.Values)
-        {
-            Raylib.UnloadFont(font);
-        }
-
-        _sizes.Clear();
-        _glyphIndex.Clear();
+        _font.Dispose();
+        _face.Dispose();
+        _blob.Dispose();
     }
 
     /// <summary>
-    /// Loaded from the start, so that ordinary Latin text (and a clock's digits) never reloads the font:
-    /// printable ASCII, Latin-1 and the usual typographic punctuation.
+    /// The file mapped into memory, not read: a CJK collection is 20 MB, of which a label touches a few pages.
+    /// The mapping lives as long as the blob.
     /// </summary>
-    private static IEnumerable<int> CommonCharacters() =>
-        Enumerable.Range(0x20, 0x5F).Concat(Enumerable.Range(0xA0, 0x60)).Concat([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC]);
-
-    private int IndexOf(Font font, int codepoint)
+    private static unsafe Blob MapFile(string path)
     {
-        // GetGlyphIndex scans every glyph; every size holds the same glyphs in the same order
-        if (!_glyphIndex.TryGetValue(codepoint, out var index))
+        var file = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+        var view = file.CreateViewAccessor(0, 0, MemoryMappedFileAccess.Read);
+        byte* start = null;
+        view.SafeMemoryMappedViewHandle.AcquirePointer(ref start);
+        var length = (int)Math.Min(int.MaxValue, new FileInfo(path).Length);
+        return new Blob((IntPtr)(start + view.PointerOffset), length, MemoryMode.ReadOnly, () =>
         {
-            index = Raylib.GetGlyphIndex(font, codepoint);
-            _glyphIndex[codepoint] = index;
+            view.SafeMemoryMappedViewHandle.ReleasePointer();
+            view.Dispose();
+            file.Dispose();
+        });
+    }
+
+    private static (string Path, int Index) Parse(string spec)
+    {
+        var hash = spec.LastIndexOf('#');
+        if (hash > 0 && int.TryParse(spec.AsSpan(hash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var index))
+        {
+            return (spec[..hash], index);
         }
 
-        return index;
+        return (spec, 0);
     }
 }

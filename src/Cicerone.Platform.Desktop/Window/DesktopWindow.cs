@@ -39,11 +39,11 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
     private bool _closeRefusalLogged;
     private bool _staleCloseRequest;
 
-    private DesktopWindow(Engine engine, WindowOptions options)
+    private DesktopWindow(Engine engine, WindowOptions options, FontLibrary fonts)
     {
         _engine = engine;
         _options = options;
-        _fonts = new FontLibrary(options.FontChains);
+        _fonts = fonts;
         _renderer = new UiRenderer(engine, _textures, _fonts);
     }
 
@@ -69,6 +69,27 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
         ArgumentNullException.ThrowIfNull(options);
         RaylibLog.Quiet();
         NativeHeap.ReturnLargeBlocksToTheSystem();
+        var fonts = new FontLibrary(options.FontChains);
+        fonts.WarmUpInBackground(); // while the window opens
+        try
+        {
+            OpenWindow(options);
+        }
+        catch
+        {
+            fonts.Dispose();
+            throw;
+        }
+
+        Raylib.SetExitKey(KeyboardKey.Null); // a kiosk must not close on ESC
+        Raylib.SetTargetFPS(0); // the main loop paces the frames
+        var window = new DesktopWindow(engine, options, fonts);
+        window.Attach();
+        return window;
+    }
+
+    private static void OpenWindow(WindowOptions options)
+    {
         using (DisplayCheck.Hold())
         {
             // Always running: raylib would otherwise block in its input poll while the window is minimized,
@@ -81,12 +102,6 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
         {
             throw new DisplayUnavailableException("the window could not be opened on DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY"));
         }
-
-        Raylib.SetExitKey(KeyboardKey.Null); // a kiosk must not close on ESC
-        Raylib.SetTargetFPS(0); // the main loop paces the frames
-        var window = new DesktopWindow(engine, options);
-        window.Attach();
-        return window;
     }
 
     /// <summary>Saves the next drawn frame as PNG to <paramref name="path"/>.</summary>
@@ -173,7 +188,7 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
     {
         _sleep.Restore();
         _textures.ReleaseAll();
-        _fonts.UnloadAll();
+        _fonts.Dispose();
         if (Raylib.IsWindowReady())
         {
             Raylib.CloseWindow();

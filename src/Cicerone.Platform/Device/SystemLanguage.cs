@@ -16,4 +16,5 @@ public enum SystemLanguage
     Chinese,
     ChineseSimplified,
     ChineseTraditional,
+    Arabic,
 }

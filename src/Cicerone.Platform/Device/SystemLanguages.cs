@@ -31,6 +31,7 @@ public static class SystemLanguages
             "pt" => SystemLanguage.Portuguese,
             "ru" => SystemLanguage.Russian,
             "ja" => SystemLanguage.Japanese,
+            "ar" => SystemLanguage.Arabic,
             _ => SystemLanguage.Unknown,
         };
     }

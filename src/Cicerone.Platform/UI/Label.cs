@@ -12,6 +12,12 @@ public sealed class Label : Graphic
 
     public string? Font { get; set; }
 
+    /// <summary>
+    /// The locale code of the text ("fr", "cn", "ar"), or null when unknown: it picks local glyph forms, the
+    /// line-breaking customs and, for a language written from the right, the side the lines start from.
+    /// </summary>
+    public string? Language { get; set; }
+
     /// <summary>Height of a line in design units.</summary>
     public float FontSize { get; set; } = 40;
 

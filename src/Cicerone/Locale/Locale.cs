@@ -4,7 +4,6 @@ using Cicerone.Platform.Device;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
-using Cicerone.Sync;
 
 // Not "Cicerone.Locale": a namespace of that name would hide the class from every other namespace of the system.
 namespace Cicerone.Localization;
@@ -53,7 +52,7 @@ public sealed class Locale : SingleInstance<Locale>
             var code = string.IsNullOrEmpty(forcedLocale) ? GetLocale() : forcedLocale;
             var text = translations.Member("translate").Member(code).Member(key)
                 ?? throw new ContentException($"the translation of \"{key}\" is null");
-            return Utility.ClearString(text.TextForm());
+            return BackOfficeMarkup.Clear(text.TextForm());
         }
         catch (Exception error) when (error is ContentException or InvalidOperationException)
         {
@@ -87,6 +86,8 @@ public sealed class Locale : SingleInstance<Locale>
             SystemLanguage.French => "fr",
             SystemLanguage.German => "de",
             SystemLanguage.Italian => "it",
+            SystemLanguage.Japanese => "ja",
+            SystemLanguage.Arabic => "ar",
             _ => null,
         };
         return candidate is not null && supported.Contains(candidate, StringComparer.Ordinal) ? candidate : "en";

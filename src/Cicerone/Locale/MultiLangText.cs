@@ -46,10 +46,12 @@ public sealed class MultiLangText : Component
         SetFont();
     }
 
+    /// <summary>Gives the label the font of its locale, and that locale as the language it is typeset in.</summary>
     public void SetFont()
     {
         var code = localeForced ? simulatedLocale : Locale.GetLocale();
         Label.Font = specials.TryGetValue(code, out var font) ? font : defaultFont;
+        Label.Language = code;
     }
 
     protected override void Awake()

@@ -16,7 +16,13 @@ public sealed class Translatable : Component
     /// <summary>Translation key; empty sets only the font.</summary>
     public string Key { get; set; } = "";
 
-    public void SetFont() => Text.Font = Locale.GetLocale() == "cn" ? chinese : standard;
+    /// <summary>Gives the label the font of the current locale, and that locale as the language it is typeset in.</summary>
+    public void SetFont()
+    {
+        var code = Locale.GetLocale();
+        Text.Font = code == "cn" ? chinese : standard;
+        Text.Language = code;
+    }
 
     protected override void OnEnable() => StartRoutine(FillWhenInitialized());
 

@@ -132,7 +132,7 @@ public static class GalleryScene
     private static void ScriptsCard(SceneObject root, float top)
     {
         var card = Place(Card(root, "Scripts", "Mixed scripts in one label"), top, 150);
-        Label(card, "Text", "Pусский 中文 日本の Español", 48, TextColor).SceneObject.Rect.Stretch(36, 62, 36, 14);
+        Label(card, "Text", "Русский 中文 日本語 العربية Español", 48, TextColor).SceneObject.Rect.Stretch(36, 62, 36, 14);
     }
 
     private static void ClipCard(SceneObject root, GalleryShowcase showcase, float top)

@@ -6,8 +6,11 @@ public sealed record HomeOptions
     /// <summary>Back-office base URL: scheme and host, no trailing "/".</summary>
     public required string Url { get; init; }
 
+    /// <summary>The locale codes a deployment accepts unless its settings say otherwise.</summary>
+    public static readonly string[] DefaultSupportedLocales = ["fr", "en", "nl", "de", "it", "cn", "ar", "ja"];
+
     /// <summary>The locale codes offered in the menu (when the project lists them too).</summary>
-    public string[] SupportedLocales { get; init; } = ["fr", "en", "nl", "de", "it", "cn"];
+    public string[] SupportedLocales { get; init; } = DefaultSupportedLocales;
 
     /// <summary>Ask before a language's first download, with the size of the update.</summary>
     public bool ConfirmUpdates { get; init; }

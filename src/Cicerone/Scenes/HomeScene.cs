@@ -18,11 +18,6 @@ public static class HomeScene
 {
     public const string Name = "home";
 
-    /// <summary>Labels that name a font chain of their own for these locales.</summary>
-    public static readonly string[] CjkLocales = ["cn", "ja"];
-
-    public const string CjkFont = "cjk";
-
     private const float Margin = 40;
     private const float HeaderTop = 110;
 
@@ -73,15 +68,13 @@ public static class HomeScene
         return label;
     }
 
-    /// <summary>Gives the label the font of the locale (a CJK chain for the locales that need one), and the translation of <paramref name="key"/> when one is given.</summary>
+    /// <summary>Typesets the label in the locale's language (every chain holds every script), with the translation of <paramref name="key"/> when one is given.</summary>
     public static Label InLocaleFont(Label label, string key = "", string font = "bold")
     {
         label.SceneObject.AddComponent<MultiLangText>(m =>
         {
             m.translationField = key;
             m.defaultFont = font;
-            m.specialLanguages = CjkLocales;
-            m.specialFonts = [.. CjkLocales.Select(_ => CjkFont)];
         });
         return label;
     }

@@ -27,7 +27,7 @@ public static class TourPreview
 
     private static void Start(string tourId, string locale)
     {
-        new SceneObject("Locale").AddComponent<Locale>(l => l.SupportedLocales = ["fr", "en", "nl", "de", "it", "cn", "ja"]);
+        new SceneObject("Locale").AddComponent<Locale>(l => l.SupportedLocales = HomeOptions.DefaultSupportedLocales);
         new SceneObject("Rendering").AddComponent<RenderingService>();
         new SceneObject("Tour holder").AddComponent<TourManager>();
         LoadingOverlay();

@@ -45,12 +45,13 @@ public sealed class LanguagesList : Component
         "en" => "English",
         "es" => "Español",
         "it" => "Italiano",
-        "ru" => "Pусский", // the first letter is a Latin P, as the kiosks have always shown it
+        "ru" => "Русский", // Cyrillic throughout: a Latin P looks the same but breaks search and screen readers
         "de" => "Deutsch",
         "pt" => "Português",
         "cn" => "中文",
         "nl" => "Nederlands",
-        "ja" => "日本の",
+        "ja" => "日本語", // "the Japanese language"; "日本の" would read "Japan's"
+        "ar" => "العربية",
         _ => "Français",
     };
 

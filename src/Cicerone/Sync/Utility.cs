@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using System.Text.RegularExpressions;
+using Cicerone.Localization;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Media;
@@ -192,14 +192,8 @@ public static partial class Utility
         action();
     }
 
-    /// <summary>Removes the back office's paragraph, span, div and strong tags, turns line-break tags into line feeds and drops character references.</summary>
-    public static string ClearString(string toClear)
-    {
-        var text = BlockTags().Replace(toClear, "");
-        text = LineBreakTags().Replace(text, "\n");
-        text = AmpersandReferences().Replace(text, "&");
-        return NumericReferences().Replace(text, "");
-    }
+    /// <summary>The back office's HTML fragment as plain text (see <see cref="BackOfficeMarkup"/>).</summary>
+    public static string ClearString(string toClear) => BackOfficeMarkup.Clear(toClear);
 
     public static bool IsApplicationModeOnline() => ReadFlag(ONLINE_KEY);
 
@@ -242,18 +236,6 @@ public static partial class Utility
             return null;
         }
     }
-
-    [GeneratedRegex("</?(span|p|div|strong)[^>]*>")]
-    private static partial Regex BlockTags();
-
-    [GeneratedRegex("</?br[^>]*>")]
-    private static partial Regex LineBreakTags();
-
-    [GeneratedRegex("(&amp;|&#34;)")]
-    private static partial Regex AmpersandReferences();
-
-    [GeneratedRegex("&#[0-9]*;")]
-    private static partial Regex NumericReferences();
 
     /// <summary>The work of a picture done off the main thread: decoding, and the encoding probe for addresses without an extension.</summary>
     private sealed record ImageDecoding(DecodedImage? Image, Exception? JpegError, Exception? PngError, bool Probed)

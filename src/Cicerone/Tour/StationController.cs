@@ -378,6 +378,7 @@ public sealed class StationController : Component
         if (label is not null)
         {
             label.Text = text;
+            label.Language = Locale.GetLocale(); // typeset as the visit's language (its glyph forms, its breaks)
         }
     }
 

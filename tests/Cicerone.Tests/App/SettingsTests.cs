@@ -33,6 +33,20 @@ public sealed class SettingsTests
         Assert.False(settings.Kiosk.Enabled);
         Assert.Equal("40213", settings.Kiosk.UnlockCode);
         Assert.False(settings.Content.ConfirmUpdates);
+        Assert.Equal(["fr", "en", "nl", "de", "it", "cn", "ar", "ja"], settings.Locale.SupportedLocaleCodes());
+    }
+
+    [Fact]
+    public void One_option_replaces_the_whole_list_of_accepted_locales()
+    {
+        var options = new GlobalOptions();
+        var root = new System.CommandLine.RootCommand();
+        options.AddTo(root);
+
+        var settings = SettingsLoader.Load(options.Overrides(root.Parse(["--set", "Locale:SupportedLocales= ar, ja ,en"])));
+
+        Assert.Equal(["ar", "ja", "en"], settings.Locale.SupportedLocaleCodes());
+        Assert.Equal(["ar", "ja", "en"], Cicerone.App.Hosting.VisitRun.HomeOptionsFrom(settings, "http://127.0.0.1:1").SupportedLocales);
     }
 
     [Theory]
@@ -42,6 +56,8 @@ public sealed class SettingsTests
     [InlineData("--set", "BackOffice:Url=file:///etc", "BackOffice:Url must be an http or https address, not \"file:///etc\"")]
     [InlineData("--set", "Kiosk:UnlockCode=40a13", "Kiosk:UnlockCode must be one or more digits, not \"40a13\"")]
     [InlineData("--set", "Kiosk:UnlockCode=", "Kiosk:UnlockCode must be one or more digits, not \"\"")]
+    [InlineData("--set", "Locale:SupportedLocales= , ", "Locale:SupportedLocales must be locale codes separated by commas, not \" , \"")]
+    [InlineData("--set", "Locale:SupportedLocales=fr en", "Locale:SupportedLocales must be locale codes separated by commas, not \"fr en\"")]
     public void A_bad_setting_is_refused_with_a_clear_message(string option, string value, string message)
     {
         var options = new GlobalOptions();

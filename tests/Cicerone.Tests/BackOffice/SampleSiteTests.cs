@@ -37,7 +37,7 @@ public sealed class SampleSiteFixture : IAsyncLifetime
 
 public sealed partial class SampleSiteTests(SampleSiteFixture site) : IClassFixture<SampleSiteFixture>
 {
-    private static readonly string[] Languages = ["fr", "en", "nl", "de", "it", "cn"];
+    private static readonly string[] Languages = ["fr", "en", "nl", "de", "it", "cn", "ar", "ja"];
 
     private List<JsonObject> Records => site.Configuration["scenarios"]!.AsArray()
         .SelectMany(s => s!["records"]!.AsArray()).Select(r => r!.AsObject()).ToList();
@@ -131,6 +131,19 @@ public sealed partial class SampleSiteTests(SampleSiteFixture site) : IClassFixt
         Assert.Contains(chinese, n => n <= 26);
         Assert.Contains(chinese, n => n > 26);
         Assert.Contains(captions, c => !c.ContainsKey("cn"));
+    }
+
+    [Fact]
+    public void EveryPictureIsItsOwnAndJapaneseCommentariesAreSpokenFromKana()
+    {
+        var images = Records.SelectMany(r => new[] { r["recordImages"]?["mainImage"] }.Concat(r["recordImageLists"]?["photos itineraire"]?.AsArray() ?? []))
+            .OfType<JsonNode>().Select(image => image["srcThumb"]!.ToString()).ToList();
+        Assert.True(images.Count > 40);
+        Assert.Equal(images.Count, images.Select(path => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(Path.Join(site.Root, path))))).Distinct().Count());
+
+        var spoken = SampleTexts.Tours.SelectMany(t => t.Stations.Select((titles, i) => SampleTexts.Commentary("ja", i + 1, titles["ja"]))).ToList();
+        Assert.All(spoken, text => Assert.DoesNotContain(text, c => c is >= '\u4E00' and <= '\u9FFF' or >= '0' and <= '9')); // espeak-ng reads kanji as English words
+        Assert.All(spoken, text => Assert.Contains(text, c => c is >= '\u3041' and <= '\u30FF'));
     }
 
     [Fact]

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Cicerone.Platform;
-using Cicerone.Platform.Desktop.Text;
 using Cicerone.Platform.Desktop.Window;
 using Cicerone.Platform.Device;
 using Cicerone.Platform.Media;
@@ -133,35 +132,6 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.Equal(background, Pixel(shot, 300, 350)); // the second page lies beyond the slider: clipped
         Assert.Equal(background, Pixel(shot, 350, 460)); // a 2:1 picture in a square keeps its proportions
         Assert.Equal((255, 0, 0), Pixel(shot, 350, 500));
-    }
-
-    [DisplayFact]
-    public void A_mixed_script_text_takes_each_character_from_the_first_font_that_has_it()
-    {
-        using var window = DesktopWindow.Open(Engine, new WindowOptions());
-        var chain = new FontLibrary(WindowOptions.DefaultFontChains).ChainFor(null);
-        var layout = TextLayout.Make(MixedScripts, chain, 32, float.PositiveInfinity, wrap: false);
-
-        var glyphs = Assert.Single(layout.Lines).Glyphs.Where(g => g.Codepoint != ' ').ToArray();
-        Assert.All(glyphs, g => Assert.NotNull(g.Face));
-        Assert.Equal(
-            MixedScripts.Replace(" ", "", StringComparison.Ordinal).Select(c => c >= 0x2E80 ? WindowOptions.DroidSansFallback : WindowOptions.DejaVuSans),
-            glyphs.Select(g => g.Face!.Path));
-        Assert.All(glyphs.Zip(glyphs.Skip(1)), pair => Assert.True(pair.Second.X > pair.First.X));
-    }
-
-    [DisplayFact]
-    public void Wrapped_lines_fit_the_width_and_break_at_spaces_or_between_cjk_characters()
-    {
-        using var window = DesktopWindow.Open(Engine, new WindowOptions());
-        var chain = new FontLibrary(WindowOptions.DefaultFontChains).ChainFor("no such chain");
-        var layout = TextLayout.Make("Every station has its own commentary 每个站点都有自己的解说词和文字稿", chain, 24, 160, wrap: true);
-
-        Assert.True(layout.Lines.Count >= 4);
-        Assert.All(layout.Lines, line => Assert.InRange(line.Width, 1, 160));
-        var words = layout.Lines.Select(l => string.Concat(l.Glyphs.Select(g => char.ConvertFromUtf32(g.Codepoint)))).ToArray();
-        Assert.Contains(words, w => w.StartsWith("Every", StringComparison.Ordinal));
-        Assert.DoesNotContain(words, w => w.StartsWith(' ') || w.EndsWith(' '));
     }
 
     [DisplayFact]

@@ -34,6 +34,9 @@ public sealed class LocaleTests
         { SystemLanguage.ChineseTraditional, ["cn"], "en" },
         { SystemLanguage.Dutch, ["fr", "de"], "en" },
         { SystemLanguage.French, ["de"], "en" },
+        { SystemLanguage.Japanese, null, "en" }, // not among the component's own default locales
+        { SystemLanguage.Japanese, ["fr", "ja"], "ja" },
+        { SystemLanguage.Arabic, ["ar"], "ar" },
     };
 
     [Theory]
@@ -79,7 +82,7 @@ public sealed class LocaleTests
         { "en", "only-fr", null, "-" },
         { "en", "only-fr", "fr", "seulement" },
         { "en", "second-only", null, "-" },
-        { "fr", "marked", null, "Vue & son\nfin" },
+        { "fr", "marked", null, "Vue & son\n\nfiné" },
         { "fr", "empty", null, "-" },
         { "xx", "loading", null, "-" },
         { "fr", "missing", null, "-" },

@@ -44,7 +44,7 @@ public sealed class LocalizedTextTests : IDisposable
         var label = MakeLabel(key, "as placed");
         Engine.RunFrames(1);
 
-        Assert.Equal((text, font), (label.Text, label.Font));
+        Assert.Equal((text, font, locale), (label.Text, label.Font, label.Language)); // typeset in the locale's language
     }
 
     [Fact]
@@ -55,7 +55,7 @@ public sealed class LocalizedTextTests : IDisposable
         Engine.RunFrames(1);
 
         label.GetComponent<MultiLangText>()!.ForceLocale("cn");
-        Assert.Equal(("你好", "cjk"), (label.Text, label.Font));
+        Assert.Equal(("你好", "cjk", "cn"), (label.Text, label.Font, label.Language));
 
         label.SceneObject.SetActive(false);
         label.SceneObject.SetActive(true);
@@ -109,7 +109,7 @@ public sealed class LocalizedTextTests : IDisposable
         });
         Engine.RunFrames(1);
 
-        Assert.Equal(font, label.Font);
+        Assert.Equal((font, locale), (label.Font, label.Language));
         Assert.NotEqual("", label.Text);
     }
 

@@ -13,6 +13,8 @@ public sealed class SystemLanguageTests
     [InlineData("zh-Hans-HK", SystemLanguage.ChineseSimplified)]
     [InlineData("zh-TW", SystemLanguage.ChineseTraditional)]
     [InlineData("en-US", SystemLanguage.English)]
+    [InlineData("ar-EG", SystemLanguage.Arabic)]
+    [InlineData("ja_JP", SystemLanguage.Japanese)]
     [InlineData("", SystemLanguage.Unknown)]
     [InlineData("tlh", SystemLanguage.Unknown)]
     public void A_culture_name_maps_to_its_language(string culture, SystemLanguage expected) =>

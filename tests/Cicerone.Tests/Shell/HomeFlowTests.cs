@@ -34,7 +34,7 @@ public sealed class HomeFlowTests(SampleSiteFixture site) : IClassFixture<Sample
         CiceroneScenes.Register(Engine.Scenes, new HomeOptions { Url = _server.BaseUrl });
         Engine.Scenes.LoadScene(CiceroneScenes.HomeIndex);
         var home = HomeProbe.Find(Engine);
-        Assert.True(Engine.RunUntil(() => home.LanguageButtons().Count == 6, 2000), "the menu never showed six languages");
+        Assert.True(Engine.RunUntil(() => home.LanguageButtons().Count == 8, 2000), "the menu never showed eight languages");
 
         Engine.Tap(home.LanguageButton("English"));
         var tours = home.TourEntries();

@@ -21,10 +21,11 @@ public sealed class MenuTests : IAsyncLifetime
     [Theory]
     [InlineData("en", "English")]
     [InlineData("fr", "Français")]
-    [InlineData("ru", "Pусский")]
+    [InlineData("ru", "Русский")]
     [InlineData("RU", "Français")]
     [InlineData("cn", "中文")]
-    [InlineData("ja", "日本の")]
+    [InlineData("ja", "日本語")]
+    [InlineData("ar", "العربية")]
     [InlineData("xx", "Français")]
     public void Each_code_shows_its_own_name_and_any_other_french(string code, string name)
     {
@@ -32,11 +33,11 @@ public sealed class MenuTests : IAsyncLifetime
     }
 
     [Fact]
-    public void The_russian_name_begins_with_a_latin_capital_p()
+    public void The_russian_name_is_cyrillic_from_its_first_letter()
     {
         var name = LanguagesList.GetFullLanguageString("ru");
-        Assert.Equal('\u0050', name[0]);
-        Assert.All(name[1..], c => Assert.InRange(c, '\u0400', '\u04FF'));
+        Assert.Equal('\u0420', name[0]);
+        Assert.All(name, c => Assert.InRange(c, '\u0400', '\u04FF'));
     }
 
     [Fact]
@@ -58,19 +59,18 @@ public sealed class MenuTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_language_button_takes_the_font_of_its_own_language()
+    public void A_language_button_is_typeset_in_its_own_language()
     {
         _run.Load();
         _run.RunToMenu();
         var (english, french) = (_run.Home.LanguageButton("English"), _run.Home.LanguageButton("Français"));
-        Assert.Equal("bold", english.Text.Font);
+        Assert.Equal(("bold", "en"), (english.Text.Font, english.Text.Language));
 
         french.Initialize(LanguagesList.GetFullLanguageString("cn"), 3, "cn");
         Engine.RunFrames(1);
 
-        Assert.Equal("cjk", french.Text.Font);
-        Assert.Equal("中文", french.Text.Text);
-        Assert.Equal("bold", english.Text.Font);
+        Assert.Equal(("中文", "bold", "cn"), (french.Text.Text, french.Text.Font, french.Text.Language)); // every chain holds CJK, bold included
+        Assert.Equal(("bold", "en"), (english.Text.Font, english.Text.Language));
     }
 
     [Fact]

@@ -55,20 +55,4 @@ public sealed class UtilityFileTests : IDisposable
         Assert.True(Utility.IsDirectoryEmpty(Path.Join(withSubdirectory, "child")));
         Assert.Throws<DirectoryNotFoundException>(() => Utility.IsDirectoryEmpty(Path.Join(_root, "nowhere")));
     }
-
-    [Theory]
-    [InlineData("<p class=\"intro\">Bonjour</p>", "Bonjour")]
-    [InlineData("<span style='x'>a</span><div>b</div><strong>c</strong>", "abc")]
-    [InlineData("line one<br>line two<br/>line three<br />end", "line one\nline two\nline three\nend")]
-    [InlineData("Fish &amp; chips", "Fish & chips")]
-    [InlineData("say &#34;hi", "say &hi")]
-    [InlineData("caf&#233; cr&#232;me", "caf crme")]
-    [InlineData("empty &#; reference", "empty  reference")]
-    [InlineData("double &amp;#233; escaped", "double  escaped")]
-    [InlineData("<P>upper</P><BR>", "<P>upper</P><BR>")]
-    [InlineData("<em>kept</em> &nbsp; &lt;", "<em>kept</em> &nbsp; &lt;")]
-    [InlineData("<pre>pre starts with p</pre>", "pre starts with p")]
-    [InlineData("", "")]
-    public void ClearStringCleansTheBackOfficeMarkup(string toClear, string expected) =>
-        Assert.Equal(expected, Utility.ClearString(toClear));
 }

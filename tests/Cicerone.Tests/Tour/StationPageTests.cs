@@ -70,7 +70,7 @@ public sealed class StationPageTests
         Assert.Equal("The grand staircase", PageOf(tour.Stations[1]).Title!.Text);
         Assert.Equal((true, false, "1"), (first.StationLabel!.ActiveSelf, first.WariningLabel!.ActiveSelf, first.StationLabelText!.Text));
         Assert.Equal(
-            "Welcome to stop 1: The main courtyard.Built in the 17th century, it shows the lords of Valmonts taste for art & stone.\nTake your time to listen.",
+            "Welcome to stop 1: The main courtyard.\nBuilt in the 17th century, it shows the lords of Valmont’s taste for art & stone.\nTake your time to listen.",
             first.TranscriptText!.Text);
     }
 

@@ -58,7 +58,7 @@ public sealed class VisitTests : IAsyncLifetime
     {
         Assert.True(steps.Until(() => Engine.Scenes.ActiveScene.Name == HomeScene.Name, 5));
         var home = HomeProbe.Find(Engine);
-        Assert.True(steps.Until(() => home.LanguageButtons().Count == 6), "the menu never showed its languages");
+        Assert.True(steps.Until(() => home.LanguageButtons().Count == 8), "the menu never showed its languages");
         Engine.Tap(home.LanguageButton(language));
         Assert.True(steps.Until(() => home.TourEntries() is { Count: 3 } entries && entries.All(e => e.ready), 30), "the tours never became ready");
         Engine.RunFor(1); // the list has come to rest
