@@ -15,9 +15,6 @@ public sealed class Server : Component
     /// <summary>Kept for the scene; the server is always made with CORS off.</summary>
     public bool EnableCORS = true;
 
-    /// <summary>The served directory; null for the data directory.</summary>
-    public string? DocumentRoot;
-
     public TimeSpan ReadTimeout = TimeSpan.FromSeconds(10);
 
     public long MaxContentLength = HttpRequest.DefaultMaxContentLength;
@@ -37,7 +34,7 @@ public sealed class Server : Component
 
     protected override void Awake()
     {
-        httpServer = new OmbrixHttpServer(Port, enableCors: false, DocumentRoot ?? Utility.GetDataPath())
+        httpServer = new OmbrixHttpServer(Port, enableCors: false, Utility.GetDataPath())
         {
             ReadTimeout = ReadTimeout,
             MaxContentLength = MaxContentLength,
