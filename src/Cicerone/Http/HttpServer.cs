@@ -34,7 +34,10 @@ public abstract class HttpServer : IDisposable
     /// <summary>The server's name at the start of its log lines.</summary>
     public string Name { get; }
 
-    /// <summary>Answer a failing request with 500 instead of letting the error leave <see cref="Update"/>.</summary>
+    /// <summary>
+    /// Answer a failing request with 500 instead of letting the error leave <see cref="Update"/>. A server that
+    /// answers off the main thread has no caller to pass an error to: it always answers 500.
+    /// </summary>
     public bool IgnoreExceptions { get; set; } = true;
 
     /// <summary>The whole request, head and body, must arrive within this time, or it is answered as invalid.</summary>
