@@ -174,6 +174,15 @@ public sealed class HttpResponseTests
     }
 
     [Fact]
+    public async Task OffTheMainThreadAThrowingHandlerGetsA500WithoutAnyUpdate()
+    {
+        using var server = new HandlerServerFixture((request, response) => throw new InvalidOperationException("broken"), onMainThread: false);
+        server.Server.IgnoreExceptions = false;
+        var answer = await RawClient.SendAsync(server.Port, "GET / HTTP/1.1\r\n\r\n").WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal("HTTP/1.1 500 Internal Server Error\nServer: HttpServer\nDate: Wed, 23 Dec 2026 08:05:09 GMT\nConnection: close\n\n", Encoding.UTF8.GetString(answer));
+    }
+
+    [Fact]
     public void WithoutIgnoreExceptionsAHandlerErrorLeavesUpdateAndTheConnectionCloses()
     {
         using var server = new HandlerServerFixture((request, response) => throw new InvalidOperationException("broken"));
