@@ -1,11 +1,12 @@
+using System.Net;
 using Cicerone.Platform.Scenes;
 using Cicerone.Sync;
 
 namespace Cicerone.Http;
 
 /// <summary>
-/// Serves the data directory over HTTP (port 9001 by default) once <see cref="Run"/> is called; answers are
-/// made each frame on the main thread, file bodies stream off it.
+/// Serves the data directory over HTTP (port 9001 by default) once <see cref="Run"/> is called. Requests are
+/// answered as soon as they are read, off the main thread: serving files touches no scene object.
 /// </summary>
 public sealed class Server : Component
 {
@@ -14,12 +15,14 @@ public sealed class Server : Component
     /// <summary>Kept for the scene; the server is always made with CORS off.</summary>
     public bool EnableCORS = true;
 
-    /// <summary>The served directory; null for the data directory.</summary>
-    public string? DocumentRoot;
-
     public TimeSpan ReadTimeout = TimeSpan.FromSeconds(10);
 
     public long MaxContentLength = HttpRequest.DefaultMaxContentLength;
+
+    public int MaxConnections = 2048;
+
+    /// <summary>The local address to listen on; every IPv4 address of the machine by default.</summary>
+    public IPAddress BindAddress = IPAddress.Any;
 
     private OmbrixHttpServer httpServer = null!;
 
@@ -31,25 +34,39 @@ public sealed class Server : Component
 
     protected override void Awake()
     {
-        httpServer = new OmbrixHttpServer(Port, enableCors: false, DocumentRoot ?? Utility.GetDataPath())
+        httpServer = new OmbrixHttpServer(Port, enableCors: false, Utility.GetDataPath())
         {
             ReadTimeout = ReadTimeout,
             MaxContentLength = MaxContentLength,
+            MaxConnections = MaxConnections,
+            BindAddress = BindAddress,
         };
     }
 
     protected override void Update() => httpServer.Update();
 
-    protected override void OnDestroy() => httpServer.Stop();
+    protected override void OnDestroy()
+    {
+        if (httpServer.IsRunning)
+        {
+            httpServer.Stop();
+        }
+    }
 
     /// <summary>The data directory's file server, with the ".appcache" rule and "/" served as "/index.html".</summary>
     public sealed class OmbrixHttpServer : FileServingHttpServer
     {
         public OmbrixHttpServer(int port, bool enableCors, string documentRoot)
-            : base(port, enableCors, documentRoot)
+            : base(port, nameof(Server), enableCors, documentRoot)
         {
             LoadMimeMappings();
         }
+
+        /// <summary>
+        /// Off: its handler reads only files and its own settings, never a scene object, so it answers on a pool
+        /// thread as soon as a request is read, and a busy network never costs the window a frame.
+        /// </summary>
+        protected override bool AnswersOnMainThread => false;
 
         public override void HandleRequest(HttpRequest request, HttpResponse response)
         {
