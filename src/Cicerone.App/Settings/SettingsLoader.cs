@@ -79,6 +79,7 @@ public static class SettingsLoader
         settings.Locale.SupportedLocaleCodes();
         settings.Server.Validate();
         settings.OmbrixWebServer.Validate();
+        settings.Guide.Validate();
     }
 }
 
