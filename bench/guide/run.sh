@@ -16,4 +16,4 @@ site="$out/site"
 [ -f "$site/data/scenarios/allFiles.json" ] || dotnet "$out/bench/cicerone.dll" sample-site "$site" >/dev/null
 device="$out/device"
 rm -rf "$device"
-"$out/bench/GuideBench" "$site" "$device" "$phones" 2>/dev/null
+"$out/bench/GuideBench" window "$site" "$device" "$phones" 2>/dev/null

@@ -10,20 +10,26 @@ using Cicerone.Platform.UI;
 using Cicerone.Shell;
 
 // Phones on the kiosk's guide while its window runs: the window shows the list (its tours downloaded from a
-// back office on 127.0.0.1), then PHONES phones load the guide at once, with the first pictures and the first
-// commentary of a tour, as a phone's browser does (six connections at a time). Prints every request's outcome
-// and the window's frames meanwhile.
-//   GuideBench SITE PERSISTENT PHONES
-if (args.Length != 3 || !int.TryParse(args[2], out var phones))
+// back office on 127.0.0.1), then PHONES phones, in a process of their own as phones are other machines, load
+// the guide at once with the first pictures and the first commentary of a tour, as a phone's browser does (six
+// connections at a time). Prints every request's outcome and the window's frames meanwhile.
+//   GuideBench window SITE PERSISTENT PHONES
+//   GuideBench phones URL PHONES
+if (args is ["phones", var url, var count] && int.TryParse(count, out var phoneCount))
 {
-    Console.Error.WriteLine("usage: GuideBench SITE_DIR PERSISTENT_DIR PHONES");
+    return await PhonesAsync(new Uri(url), phoneCount);
+}
+
+if (args is not ["window", _, _, var given] || !int.TryParse(given, out var phones))
+{
+    Console.Error.WriteLine("usage: GuideBench window SITE_DIR PERSISTENT_DIR PHONES | GuideBench phones URL PHONES");
     return 2;
 }
 
-await using var backOffice = await BackOfficeServer.StartAsync(new BackOfficeOptions { ContentDirectory = args[0] });
+await using var backOffice = await BackOfficeServer.StartAsync(new BackOfficeOptions { ContentDirectory = args[1] });
 var settings = SettingsLoader.Load(new Dictionary<string, string?>
 {
-    ["Storage:PersistentDirectory"] = args[1],
+    ["Storage:PersistentDirectory"] = args[2],
     ["Server:Port"] = "0",
     ["Kiosk:IdleResetSeconds"] = "0",
 });
@@ -36,13 +42,12 @@ var tours = Controller().ScenarioController.ScenariosList.List.Children.Select(c
 RunUntil(() => tours.Count > 0 && tours.All(t => t.ready), TimeSpan.FromSeconds(120));
 
 var port = engine.Scenes.SurvivingScene.RootObjects.Select(o => o.GetComponent<Cicerone.Http.Server>()).OfType<Cicerone.Http.Server>().Single().HttpServer.ListeningPort;
-var guide = new Uri($"http://127.0.0.1:{port}/");
-var outcomes = new Outcomes();
+var collections = (GC.CollectionCount(0), GC.GetTotalPauseDuration());
+using var visits = Process.Start(new ProcessStartInfo(Environment.ProcessPath!) { ArgumentList = { "phones", $"http://127.0.0.1:{port}/", phones.ToString(CultureInfo.InvariantCulture) } })!;
 var clock = Stopwatch.StartNew();
-var visits = Task.WhenAll(Enumerable.Range(0, phones).Select(_ => Task.Run(() => PhoneAsync(guide, outcomes))));
 var frames = new List<double>();
 var next = engine.Clock.Now;
-while (!visits.IsCompleted && clock.Elapsed < TimeSpan.FromSeconds(120))
+while (!visits.HasExited && clock.Elapsed < TimeSpan.FromSeconds(120))
 {
     var started = clock.Elapsed.TotalMilliseconds;
     engine.Loop.Step();
@@ -51,13 +56,21 @@ while (!visits.IsCompleted && clock.Elapsed < TimeSpan.FromSeconds(120))
     engine.Loop.Host.WaitUntil(next);
 }
 
-var elapsed = clock.Elapsed.TotalSeconds;
+visits.WaitForExit();
 frames.Sort();
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"{phones} phones: {outcomes.Answered} of {outcomes.Total} requests answered whole ({outcomes.Bytes / 1e6:0.0} MB) in {elapsed:0.00} s; failures: {(outcomes.Failures.Count == 0 ? "none" : string.Join("; ", outcomes.Failures.Take(5)))}"));
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"window frames meanwhile: {frames.Count}, median {frames[frames.Count / 2]:0.0} ms, 99th {frames[(int)(frames.Count * 0.99)]:0.0} ms, longest {frames[^1]:0.0} ms (target under 50 ms)"));
-return visits.IsCompletedSuccessfully && outcomes.Answered == outcomes.Total ? 0 : 1;
+    $"window frames meanwhile: {frames.Count}, median {frames[frames.Count / 2]:0.0} ms, 99th {frames[(int)(frames.Count * 0.99)]:0.0} ms, longest {frames[^1]:0.0} ms (target under 50 ms); {GC.CollectionCount(0) - collections.Item1} collections in the window's process, paused {(GC.GetTotalPauseDuration() - collections.Item2).TotalMilliseconds:0} ms"));
+return visits.ExitCode;
+
+static async Task<int> PhonesAsync(Uri guide, int phones)
+{
+    var outcomes = new Outcomes();
+    var clock = Stopwatch.StartNew();
+    await Task.WhenAll(Enumerable.Range(0, phones).Select(_ => Task.Run(() => PhoneAsync(guide, outcomes))));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{phones} phones: {outcomes.Answered} of {outcomes.Total} requests answered whole ({outcomes.Bytes / 1e6:0.0} MB) in {clock.Elapsed.TotalSeconds:0.00} s; failures: {(outcomes.Failures.Count == 0 ? "none" : string.Join("; ", outcomes.Failures.Take(5)))}"));
+    return outcomes.Answered == outcomes.Total ? 0 : 1;
+}
 
 // One phone: the page, its script, style and icon, the two views, then the tour list's pictures, the first
 // station's picture, the next station's thumbnail and photos of the way, and the start of the commentary.
