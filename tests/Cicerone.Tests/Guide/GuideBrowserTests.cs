@@ -115,6 +115,7 @@ public sealed class GuideBrowserTests : IDisposable
 
         Assert.Equal((tag, direction), (await phone.EvaluateAsync<string>("document.documentElement.lang"), await phone.EvaluateAsync<string>("document.documentElement.dir")));
         Assert.Equal(title, await phone.EvaluateAsync<string>("document.querySelector('.station h2').textContent"));
+        Assert.DoesNotMatch(@"\b(null|undefined)\b", await phone.EvaluateAsync<string>("document.body.innerText"));
         Assert.EndsWith($"/audio/{code}/station-01.mp3", await phone.EvaluateAsync<string>($"{Commentary}.src"), StringComparison.Ordinal);
         await phone.TapAsync("#play");
         await phone.Page.WaitForFunctionAsync($"() => {Commentary}.currentTime > 0.3");

@@ -152,9 +152,8 @@
     const previous = tour.stations[position - 1];
     const next = tour.stations[position + 1];
     const to = other => ({ language: code, tour: tour.id, station: other.id });
-    const page = element('article', { class: 'station', 'data-station': station.id });
-    if (position === 0) page.append(way(station));
-    page.append(
+    const page = element('article', { class: 'station', 'data-station': station.id },
+      position === 0 ? way(station) : null,
       picture(station.picture),
       element('div', { class: 'station-head' },
         station.number ? element('span', { class: 'number', text: station.number })
