@@ -14,20 +14,20 @@ public sealed class GuideCode : Component
     /// <summary>The link the code holds; null while it cannot be told yet (a page without its record).</summary>
     public Func<GuideInvite, string?>? Link { get; set; }
 
-    /// <summary>The link shown now; null while none is.</summary>
-    public string? Shown { get; private set; }
+    // The link shown now; null while none is.
+    private string? _shown;
 
     protected override void Update()
     {
         // What a link depends on (the tour, the station, the language) stays while the view shows.
-        if (Shown is not null || View is null || GuideInvite.Instance is not { } invite || Link?.Invoke(invite) is not { } link)
+        if (_shown is not null || View is null || GuideInvite.Instance is not { } invite || Link?.Invoke(invite) is not { } link)
         {
             return;
         }
 
         View.Picture = QrPicture.Of(link);
         View.Color = Color.White;
-        Shown = link;
+        _shown = link;
     }
 
     protected override void OnDisable()
@@ -38,6 +38,6 @@ public sealed class GuideCode : Component
             View.Color = Color.Clear;
         }
 
-        Shown = null;
+        _shown = null;
     }
 }

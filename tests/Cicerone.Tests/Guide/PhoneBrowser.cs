@@ -69,15 +69,6 @@ internal sealed class PhoneBrowser : IAsyncDisposable
         }
     }
 
-    /// <summary>Every address downloaded since the last call to <see cref="BytesBeforePictures"/>.</summary>
-    public IReadOnlyList<string> Urls()
-    {
-        lock (_responses)
-        {
-            return [.. _responses.Select(r => r.Url)];
-        }
-    }
-
     /// <summary>Touches the element where it is drawn (its centre), as a finger does.</summary>
     public async Task TapAsync(string selector)
     {
