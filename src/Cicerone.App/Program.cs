@@ -10,7 +10,9 @@ public static class Program
         var root = CommandLine.Build();
         try
         {
-            return root.Parse(args).Invoke();
+            // Errors that the program reports itself (settings, a persistent directory that is a file) reach the
+            // catch below and are said in one line, not as a stack trace.
+            return root.Parse(args).Invoke(new System.CommandLine.InvocationConfiguration { EnableDefaultExceptionHandler = false });
         }
         catch (SettingsException error)
         {

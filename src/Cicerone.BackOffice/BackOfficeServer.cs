@@ -5,7 +5,6 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Logging;
 
 namespace Cicerone.BackOffice;
@@ -28,16 +27,17 @@ public sealed class BackOfficeOptions
 
 /// <summary>
 /// A back office for demos and tests: Kestrel serving a content folder as static files (Range requests
-/// answered, so videos stream), plus the API ping "/api/index.php" answering <c>{"borneid": ...}</c>.
+/// answered, so videos stream), plus the API ping "/api/index.php" answering <c>{"borneid": ...}</c>. Dot-files
+/// and whatever a link leads to outside the folder are not served.
 /// </summary>
 public sealed class BackOfficeServer : IAsyncDisposable
 {
     public const string PingPath = "/api/index.php";
 
     private readonly WebApplication _app;
-    private readonly PhysicalFileProvider _files;
+    private readonly ContainedFileProvider _files;
 
-    private BackOfficeServer(WebApplication app, PhysicalFileProvider files, string baseUrl)
+    private BackOfficeServer(WebApplication app, ContainedFileProvider files, string baseUrl)
     {
         _app = app;
         _files = files;
@@ -62,7 +62,7 @@ public sealed class BackOfficeServer : IAsyncDisposable
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel => kestrel.Listen(address, options.Port));
         var app = builder.Build();
         app.Use((context, next) => context.Request.Path == PingPath ? AnswerPingAsync(context, options.BorneId) : next(context));
-        var files = new PhysicalFileProvider(root);
+        var files = new ContainedFileProvider(root);
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = files,

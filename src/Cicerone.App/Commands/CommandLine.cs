@@ -15,6 +15,7 @@ public static class CommandLine
         root.Subcommands.Add(SampleSiteCommand.Create());
         root.Subcommands.Add(PackCommand.Create());
         root.Subcommands.Add(SyncCommand.Create(options));
+        root.Subcommands.Add(StatusCommand.Create(options));
         root.Subcommands.Add(ServeCommand.Create(options));
         root.Subcommands.Add(TourCommand.Create(options));
         VisitCommand.AttachTo(root, options);

@@ -1,6 +1,8 @@
 using System.CommandLine;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Cicerone.BackOffice.Packing;
+using Cicerone.Content;
 
 namespace Cicerone.App.Commands;
 
@@ -15,7 +17,7 @@ public static class PackCommand
         {
             try
             {
-                var result = SitePacker.Pack(parse.GetValue(directory)!);
+                var result = SitePacker.Pack(parse.GetValue(directory)!, KioskCheck);
                 Print(result);
                 return result.Problems.Count == 0 ? 0 : 1;
             }
@@ -26,6 +28,20 @@ public static class PackCommand
             }
         });
         return command;
+    }
+
+    /// <summary>The kiosks' own check of a scenario configuration, so that pack refuses what they would.</summary>
+    public static ConfigurationProblem? KioskCheck(JsonObject configuration)
+    {
+        try
+        {
+            ConfCheck.ScenarioConfiguration(configuration);
+            return null;
+        }
+        catch (ContentException error)
+        {
+            return new ConfigurationProblem(error.Message, error.RecordIndex);
+        }
     }
 
     public static void Print(PackResult result)

@@ -1,6 +1,5 @@
 using System.CommandLine;
 using System.Globalization;
-using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Cicerone.App.Hosting;
 using Cicerone.App.Settings;
@@ -9,15 +8,21 @@ using Cicerone.Platform.Loop;
 
 namespace Cicerone.App.Commands;
 
-/// <summary><c>cicerone serve</c>: the embedded file server on a headless main loop, until Ctrl+C.</summary>
+/// <summary>
+/// <c>cicerone serve</c>: the embedded file server on a headless main loop, until Ctrl+C. It serves a kiosk's
+/// content (the www folder of its persistent directory) and nothing else of it.
+/// </summary>
 public static class ServeCommand
 {
+    /// <summary>The exit code when the file server cannot have its port.</summary>
+    public const int CannotListenExitCode = 4;
+
     public static Command Create(GlobalOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         var dataDirectory = new Option<DirectoryInfo?>("--data-dir")
         {
-            Description = "Directory to serve (default: the data directory, www under the persistent directory)",
+            Description = "The kiosk's persistent directory, as for sync: its www folder is served (default: the persistent directory)",
         };
         var port = new Option<int?>("--port") { Description = "Port of the file server (Server:Port, default 9001)" };
         var assets = new Option<bool>("--assets")
@@ -42,35 +47,43 @@ public static class ServeCommand
                 overrides["OmbrixWebServer:Enabled"] = "true";
             }
 
+            var kiosk = parse.GetValue(dataDirectory);
+            if (kiosk is not null)
+            {
+                overrides["Storage:PersistentDirectory"] = kiosk.FullName;
+            }
+
             overrides["Server:Enabled"] = "true";
-            return Run(SettingsLoader.Load(overrides), parse.GetValue(dataDirectory), parse.GetValue(reportFrames));
+            return Run(SettingsLoader.Load(overrides), kiosk, parse.GetValue(reportFrames));
         });
         return command;
     }
 
-    private static int Run(CiceroneSettings settings, DirectoryInfo? dataDirectory, bool reportFrames)
+    private static int Run(CiceroneSettings settings, DirectoryInfo? kiosk, bool reportFrames)
     {
-        if (dataDirectory is { Exists: false })
+        if (kiosk is { Exists: false })
         {
-            Console.Error.WriteLine($"cicerone serve: no directory \"{dataDirectory.FullName}\"");
+            Console.Error.WriteLine($"cicerone serve: no directory \"{kiosk.FullName}\"");
             return 2;
         }
 
         using var engine = EngineFactory.Create(settings);
-        var host = (HeadlessHost)engine.Loop.Host;
-        EmbeddedServers servers;
-        try
+        var content = engine.Paths.DataDirectory;
+        if (!Directory.Exists(content))
         {
-            servers = EmbeddedServers.Place(engine, settings.Server, settings.OmbrixWebServer, dataDirectory?.FullName);
-        }
-        catch (SocketException error)
-        {
-            Console.Error.WriteLine($"cicerone serve: cannot listen on port {settings.Server.Port}: {error.Message}");
-            return 1;
+            Console.Error.WriteLine($"cicerone serve: no content to serve: \"{content}\" does not exist (cicerone sync fills it)");
+            return 2;
         }
 
-        var root = servers.Server!.HttpServer.DocumentRoot;
-        Log.Info($"[serve]: serving \"{root}\" at http://127.0.0.1:{servers.Server.HttpServer.ListeningPort}/ (Ctrl+C stops)");
+        var servers = EmbeddedServers.PlaceQuietly(engine, settings.Server, settings.OmbrixWebServer, VisitRun.GuideLanguages(settings));
+        if (servers.FileServerFailure is { } failure)
+        {
+            Console.Error.WriteLine($"cicerone serve: {failure}; --port N (Server:Port) chooses another port");
+            return CannotListenExitCode;
+        }
+
+        Log.Info($"[serve]: serving \"{content}\" on port {servers.Server!.HttpServer.ListeningPort} (Ctrl+C stops)");
+        var host = (HeadlessHost)engine.Loop.Host;
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopOn(host));
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopOn(host));
         var frames = reportFrames ? new FrameReport() : null;
@@ -85,11 +98,16 @@ public static class ServeCommand
         host.RequestClose();
     };
 
-    /// <summary>Times the main loop from frame start to frame start.</summary>
+    /// <summary>
+    /// Times the main loop from frame start to frame start, with the garbage collector's pauses (every thread
+    /// stops for them, the main loop's included) to tell a slow frame's cause.
+    /// </summary>
     private sealed class FrameReport
     {
         private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
         private double _lastStart = double.NaN;
+        private int _windowCollections;
+        private TimeSpan _windowPauses;
         private double _windowStart;
         private double _windowLongest;
         private int _windowFrames;
@@ -111,8 +129,10 @@ public static class ServeCommand
             _lastStart = now;
             if (now - _windowStart >= 1000)
             {
-                Log.Info(FormattableString.Invariant($"[serve]: frames in the last second: {_windowFrames}, longest {_windowLongest:0.0} ms"));
-                (_windowStart, _windowLongest, _windowFrames) = (now, 0, 0);
+                var (collections, pauses) = (GC.CollectionCount(0), GC.GetTotalPauseDuration());
+                Log.Info(FormattableString.Invariant(
+                    $"[serve]: frames in the last second: {_windowFrames}, longest {_windowLongest:0.0} ms; {collections - _windowCollections} collections, paused {(pauses - _windowPauses).TotalMilliseconds:0} ms"));
+                (_windowStart, _windowLongest, _windowFrames, _windowCollections, _windowPauses) = (now, 0, 0, collections, pauses);
             }
 
             return true;

@@ -40,7 +40,8 @@ public static class SyncCommand
         return command;
     }
 
-    private static string[]? Locales(string? option) =>
+    /// <summary>The languages of a --locale option: null for all of them.</summary>
+    public static string[]? Locales(string? option) =>
         string.IsNullOrWhiteSpace(option) || option == "all"
             ? null
             : option.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

@@ -1,6 +1,9 @@
+using System.Net.Sockets;
 using Cicerone.App.Settings;
+using Cicerone.Guide;
 using Cicerone.Http;
 using Cicerone.Platform;
+using Cicerone.Platform.Logging;
 using Cicerone.Platform.Scenes;
 
 namespace Cicerone.App.Hosting;
@@ -13,44 +16,101 @@ namespace Cicerone.App.Hosting;
 /// </summary>
 public sealed class EmbeddedServers
 {
-    private EmbeddedServers(SceneObject holder, Server? server, OmbrixWebServer? webServer)
+    private EmbeddedServers(SceneObject holder, Server? server, OmbrixWebServer? webServer, string? fileServerFailure)
     {
         Holder = holder;
         Server = server;
         WebServer = webServer;
+        FileServerFailure = fileServerFailure;
     }
 
     public SceneObject Holder { get; }
 
+    /// <summary>The file server; null when it is off or could not listen.</summary>
     public Server? Server { get; }
 
     public OmbrixWebServer? WebServer { get; }
 
-    /// <param name="documentRoot">The directory <see cref="Server"/> serves; null for the data directory.</param>
-    public static EmbeddedServers Place(Engine engine, ServerSettings server, OmbrixWebServerSettings webServer, string? documentRoot = null)
+    /// <summary>Why the enabled file server is not running ("cannot listen on port 9001 (Address already in use)").</summary>
+    public string? FileServerFailure { get; }
+
+    /// <summary>
+    /// Places the servers for the visit. A file server that cannot listen (its port taken) is left off with a
+    /// warning that names the port and the setting, and the visit goes on without it.
+    /// </summary>
+    /// <param name="guideLanguages">The locale codes the kiosk accepts, for the phone guide that the file server then serves; null for none.</param>
+    public static EmbeddedServers Place(Engine engine, ServerSettings server, OmbrixWebServerSettings webServer, string[]? guideLanguages = null)
+    {
+        var servers = PlaceQuietly(engine, server, webServer, guideLanguages);
+        if (servers.FileServerFailure is { } failure)
+        {
+            Log.Warning($"Server: {failure}: the visit goes on without the file server; Server:Port chooses another port (--set Server:Port=N)");
+        }
+
+        return servers;
+    }
+
+    /// <summary>As <see cref="Place"/>, leaving it to the caller to say why the file server does not run.</summary>
+    public static EmbeddedServers PlaceQuietly(Engine engine, ServerSettings server, OmbrixWebServerSettings webServer, string[]? guideLanguages = null)
     {
         ArgumentNullException.ThrowIfNull(server);
         ArgumentNullException.ThrowIfNull(webServer);
         var holder = new SceneObject(engine, "HTTP servers");
         holder.SurviveSceneChanges();
-        var fileServer = server.Enabled ? holder.AddComponent<Server>(s => Configure(s, server, documentRoot)) : null;
-        fileServer?.Run();
         OmbrixWebServer? routeServer = null;
         if (webServer.Enabled)
         {
-            routeServer = holder.AddComponent<OmbrixWebServer>(s => s.Port = webServer.Port);
+            routeServer = holder.AddComponent<OmbrixWebServer>(s =>
+            {
+                s.Port = webServer.Port;
+                s.BindAddress = ListenAddress.Of(webServer.BindAddress);
+            });
             holder.AddComponent<IndexRoute>();
             holder.AddComponent<ExampleRoute>();
         }
 
-        return new EmbeddedServers(holder, fileServer, routeServer);
+        if (!server.Enabled)
+        {
+            return new EmbeddedServers(holder, null, routeServer, null);
+        }
+
+        var fileServer = holder.AddComponent<Server>(s =>
+        {
+            Configure(s, server);
+            s.GuideLanguages = guideLanguages;
+        });
+        try
+        {
+            fileServer.Run();
+            return new EmbeddedServers(holder, fileServer, routeServer, null);
+        }
+        catch (SocketException error)
+        {
+            var where = string.IsNullOrWhiteSpace(server.BindAddress) ? $"port {server.Port}" : $"{server.BindAddress.Trim()}:{server.Port}";
+            return new EmbeddedServers(holder, null, routeServer, $"cannot listen on {where} ({error.Message})");
+        }
     }
 
-    private static void Configure(Server component, ServerSettings settings, string? documentRoot)
+    /// <summary>
+    /// Lets the screens show the codes of the guide when it is enabled and the file server that serves it runs; the
+    /// address they lead to is <see cref="GuideInvite.AddressFor"/>'s.
+    /// </summary>
+    public void InviteToGuide(GuideSettings guide)
+    {
+        ArgumentNullException.ThrowIfNull(guide);
+        if (guide.Enabled && Server is { } server)
+        {
+            var invite = Holder.AddComponent<GuideInvite>(i => i.Address = GuideInvite.AddressFor(guide.Address, server.HttpServer));
+            Log.Info($"[Guide]: phones open the guide at {invite.GuideLink()}");
+        }
+    }
+
+    private static void Configure(Server component, ServerSettings settings)
     {
         component.Port = settings.Port;
-        component.DocumentRoot = documentRoot;
+        component.BindAddress = ListenAddress.Of(settings.BindAddress);
         component.ReadTimeout = TimeSpan.FromSeconds(settings.ReadTimeoutSeconds);
         component.MaxContentLength = settings.MaxContentLength;
+        component.MaxConnections = settings.MaxConnections;
     }
 }

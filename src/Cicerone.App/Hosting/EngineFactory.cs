@@ -6,6 +6,7 @@ using Cicerone.Platform.Loop;
 using Cicerone.Platform.Media;
 using Cicerone.Platform.Net;
 using Cicerone.Platform.Storage;
+using Cicerone.Content;
 using Cicerone.Sync;
 
 namespace Cicerone.App.Hosting;
@@ -34,6 +35,8 @@ public static class EngineFactory
             : SystemLanguages.FromCultureName(settings.Locale.SystemLanguage);
         Utility.DownloadStallSeconds = settings.Content.DownloadStallSeconds;
         Utility.ApiBaseURL = settings.Content.ApiBaseUrl;
+        ConfReader.MaxDocumentBytes = settings.Content.MaxConfigurationBytes;
+        MediaService.FileListTimeoutSeconds = settings.Content.FileListTimeoutSeconds;
         return new Engine(new EngineOptions
         {
             PersistentDirectory = persistent,
@@ -49,7 +52,10 @@ public static class EngineFactory
 
     private static bool _logging;
 
-    /// <summary>Sends the log to the console and the log file (once per process), before anything else logs.</summary>
+    /// <summary>
+    /// Sends the log to the console and the log file (once per process), before anything else logs. A line
+    /// repeated in a row is written once with its count; the sinks are flushed when the process ends.
+    /// </summary>
     public static void StartLogging(CiceroneSettings settings)
     {
         if (_logging)
@@ -58,12 +64,25 @@ public static class EngineFactory
         }
 
         _logging = true;
-        Log.AddSink(new ConsoleLogSink());
-        Log.AddSink(new FileLogSink(new PlatformPaths(PersistentDirectoryOf(settings)).LogFile));
+        var console = new RepeatedLines(new ConsoleLogSink());
+        var file = new RepeatedLines(new FileLogSink(new PlatformPaths(PersistentDirectoryOf(settings)).LogFile, settings.Logging.MaxFileBytes));
+        Log.AddSink(console);
+        Log.AddSink(file);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            file.Dispose();
+            console.Dispose();
+        };
     }
 
-    public static string PersistentDirectoryOf(CiceroneSettings settings) =>
-        string.IsNullOrWhiteSpace(settings.Storage.PersistentDirectory)
+    /// <summary>The persistent directory of the settings; one that is a file is a settings error, said in one line.</summary>
+    public static string PersistentDirectoryOf(CiceroneSettings settings)
+    {
+        var directory = string.IsNullOrWhiteSpace(settings.Storage.PersistentDirectory)
             ? PlatformPaths.DefaultPersistentDirectory()
             : settings.Storage.PersistentDirectory;
+        return File.Exists(directory)
+            ? throw new SettingsException($"the persistent directory {Path.GetFullPath(directory)} is a file, not a directory")
+            : directory;
+    }
 }

@@ -26,16 +26,23 @@ public static class VisitRun
         Url = backOfficeUrl.TrimEnd('/'),
         SupportedLocales = settings.Locale.SupportedLocaleCodes(),
         ConfirmUpdates = settings.Content.ConfirmUpdates,
+        UpdateCheckSeconds = (float)settings.Content.UpdateCheckSeconds,
         Kiosk = settings.Kiosk.Enabled,
         UnlockCode = settings.Kiosk.UnlockCode,
         IdleResetSeconds = settings.Kiosk.IdleResetSeconds,
     };
+
+    /// <summary>The languages the phone guide may offer; null when it is off.</summary>
+    public static string[]? GuideLanguages(CiceroneSettings settings) =>
+        settings.Guide.Enabled ? settings.Locale.SupportedLocaleCodes() : null;
 
     /// <summary>Places everything that outlives the scenes, then loads the home scene.</summary>
     public static void Start(Engine engine, CiceroneSettings settings, string backOfficeUrl, IReadOnlyList<ScriptedSteps.Step> steps)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(settings);
+        // First, so that the screens know whether the guide is served and at which address.
+        EmbeddedServers.Place(engine, settings.Server, settings.OmbrixWebServer, GuideLanguages(settings)).InviteToGuide(settings.Guide);
         CiceroneScenes.Register(engine.Scenes, HomeOptionsFrom(settings, backOfficeUrl));
         var keys = new SceneObject(engine, "Run controls");
         keys.SurviveSceneChanges();
@@ -57,7 +64,6 @@ public static class VisitRun
             });
         }
 
-        EmbeddedServers.Place(engine, settings.Server, settings.OmbrixWebServer);
         engine.Scenes.LoadScene(CiceroneScenes.HomeIndex);
     }
 }

@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Cicerone.Content;
 using Cicerone.Localization;
@@ -16,8 +14,6 @@ namespace Cicerone.App.Provisioning;
 /// </summary>
 public sealed class KioskSync(Engine engine, string url, TextWriter output)
 {
-    private const string FileListPath = "/data/scenarios/allFiles.json";
-
     private readonly SceneObject _root = new(engine, "Provisioning");
 
     /// <summary>Runs the provisioning; the exit code is 0 only when every selected file is on disk.</summary>
@@ -28,26 +24,35 @@ public sealed class KioskSync(Engine engine, string url, TextWriter output)
         _root.AddComponent<Locale>();
         _root.AddComponent<MediaService>();
 
-        JsonNode? list = null;
-        string? problem = null;
-        if (!RunToEnd(host.StartRoutine(FetchFileList(value => list = value, error => problem = error))) || list is null)
-        {
-            output.WriteLine($"cicerone sync: cannot read {url}{FileListPath}: {problem ?? "stopped"}");
-            return 1;
-        }
-
+        var stamp = Updater.NO_LAST_UPDATE;
+        RunToEnd(host.StartRoutine(ContentRefresh.FetchStamp(url, value => stamp = value)));
         if (!RunToEnd(host.StartRoutine(ConfReader.LoadMultiConfFile(url))) || !ConfReader.IsReady())
         {
             output.WriteLine($"cicerone sync: cannot load the configuration from {url}");
             return 1;
         }
 
+        if (ConfReader.Source != ConfigurationSource.BackOffice)
+        {
+            output.WriteLine($"cicerone sync: {url} gives no usable configuration (see the log); the kiosk keeps its own");
+            return 1;
+        }
+
+        RunToEnd(host.StartRoutine(ContentRefresh.KeepListAndStamp(url, stamp)));
+        var list = LocalFileList.Read();
+        if (list is null)
+        {
+            output.WriteLine($"cicerone sync: cannot read {url}{FileList.LIST_PATH} (see the log)");
+            return 1;
+        }
+
         var tours = ConfReader.GetRecordsOfType("Parcours").Select(record => record.Member("scenarioName").TextForm()).ToList();
+        var scenarios = tours.Concat(FileList.ScenarioKeys(list).Where(key => !tours.Contains(key))).ToList();
         var languages = locales ?? ConfReader.GetLanguages();
         var totals = new SyncTotals();
         foreach (var language in languages)
         {
-            if (!SyncLanguage(language, tours, list, totals))
+            if (!SyncLanguage(language, scenarios, list, totals))
             {
                 output.WriteLine("cicerone sync: stopped");
                 return 130;
@@ -72,7 +77,7 @@ public sealed class KioskSync(Engine engine, string url, TextWriter output)
         foreach (var file in wanted.Values.SelectMany(files => files))
         {
             var local = Utility.GetDataPath() + file.ContentPath;
-            if (File.Exists(local))
+            if (DiskCheck.IsPresent(local, file.Size))
             {
                 totals.Files++;
                 totals.Bytes += new FileInfo(local).Length;
@@ -87,33 +92,11 @@ public sealed class KioskSync(Engine engine, string url, TextWriter output)
         return finished;
     }
 
-    /// <summary>The files a synchronization for this language should fetch: selected, absent, and not ".ogg".</summary>
+    /// <summary>The files a synchronization for this language should fetch: selected, not ".ogg", and not on disk with their size.</summary>
     private static List<FileListEntry> Missing(JsonNode list, string tour, string language) =>
         (FileList.ReadScenario(list, tour) ?? [])
-            .Where(file => FileList.IsSelected(file, language)
-                && Path.GetExtension(file.ContentPath) != ".ogg"
-                && !File.Exists(Utility.GetDataPath() + file.ContentPath))
+            .Where(file => FileList.IsSelected(file, language) && FileList.IsFetched(file) && !DiskCheck.IsPresent(file, Utility.GetDataPath()))
             .ToList();
-
-    private IEnumerator FetchFileList(Action<JsonNode?> onList, Action<string> onProblem)
-    {
-        yield return Utility.GetWithTimeout(
-            url + FileListPath + Utility.GetCacheBustingQuery(),
-            request =>
-            {
-                try
-                {
-                    var node = JsonNode.Parse(request.Text);
-                    FileList.ReadAll(node);
-                    onList(node);
-                }
-                catch (Exception error) when (error is JsonException or FormatException)
-                {
-                    onProblem("the file list cannot be read: " + error.Message);
-                }
-            },
-            () => onProblem("the back office does not answer"));
-    }
 
     private bool RunToEnd(Routine routine) => RunUntil(() => routine.IsDone);
 

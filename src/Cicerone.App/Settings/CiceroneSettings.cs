@@ -7,6 +7,8 @@ public sealed class CiceroneSettings
 {
     public StorageSettings Storage { get; set; } = new();
 
+    public LoggingSettings Logging { get; set; } = new();
+
     public NetworkSettings Network { get; set; } = new();
 
     public LocaleSettings Locale { get; set; } = new();
@@ -24,12 +26,20 @@ public sealed class CiceroneSettings
     public ServerSettings Server { get; set; } = new();
 
     public OmbrixWebServerSettings OmbrixWebServer { get; set; } = new();
+
+    public GuideSettings Guide { get; set; } = new();
 }
 
 public sealed class StorageSettings
 {
     /// <summary>Where preferences, logs and downloaded content live; empty for $XDG_DATA_HOME/cicerone.</summary>
     public string PersistentDirectory { get; set; } = "";
+}
+
+public sealed class LoggingSettings
+{
+    /// <summary>The log file is kept under this size; the previous file is kept beside it as cicerone.log.1.</summary>
+    public long MaxFileBytes { get; set; } = 10 * 1024 * 1024;
 }
 
 public enum ReachabilityMode
@@ -97,6 +107,15 @@ public sealed class ContentSettings
 
     /// <summary>Tell the size of a language's update and ask before the scenario list downloads it.</summary>
     public bool ConfirmUpdates { get; set; }
+
+    /// <summary>A configuration or file list answer larger than this is refused without being read whole.</summary>
+    public long MaxConfigurationBytes { get; set; } = 64L * 1024 * 1024;
+
+    /// <summary>Seconds a file list request may take.</summary>
+    public double FileListTimeoutSeconds { get; set; } = 10;
+
+    /// <summary>Seconds between two asks of the back office for new content (its lastContentUpdate.json).</summary>
+    public double UpdateCheckSeconds { get; set; } = 60;
 }
 
 public sealed class BackOfficeSettings

@@ -1,3 +1,6 @@
+using System.Net;
+using System.Net.Sockets;
+
 namespace Cicerone.App.Settings;
 
 /// <summary>The embedded file server that re-serves the data directory on the local network.</summary>
@@ -8,15 +11,22 @@ public sealed class ServerSettings
 
     public int Port { get; set; } = 9001;
 
-    /// <summary>A connection silent for this long is answered 400 and closed.</summary>
+    /// <summary>The local IPv4 address to listen on; empty for every address of the machine.</summary>
+    public string BindAddress { get; set; } = "";
+
+    /// <summary>The whole request must arrive within this many seconds, or it is answered 400 and closed.</summary>
     public double ReadTimeoutSeconds { get; set; } = 10;
 
     /// <summary>Requests announcing a larger body are closed without an answer.</summary>
     public long MaxContentLength { get; set; } = 8 * 1024 * 1024;
 
+    /// <summary>Connections open at once, at most (fewer when the descriptor limit leaves less room).</summary>
+    public int MaxConnections { get; set; } = 2048;
+
     internal void Validate()
     {
         PortRange.Check("Server:Port", Port);
+        ListenAddress.Check("Server:BindAddress", BindAddress);
         if (ReadTimeoutSeconds is not (> 0 and <= 3600))
         {
             throw new SettingsException($"Server:ReadTimeoutSeconds must be above 0 and at most 3600, not {ReadTimeoutSeconds}");
@@ -25,6 +35,34 @@ public sealed class ServerSettings
         if (MaxContentLength is < 0 or > int.MaxValue)
         {
             throw new SettingsException($"Server:MaxContentLength must be between 0 and {int.MaxValue}, not {MaxContentLength}");
+        }
+
+        if (MaxConnections is < 1 or > 1_000_000)
+        {
+            throw new SettingsException($"Server:MaxConnections must be between 1 and 1000000, not {MaxConnections}");
+        }
+    }
+}
+
+/// <summary>The phone guide that the file server serves, and the codes of it that the kiosk shows.</summary>
+public sealed class GuideSettings
+{
+    /// <summary>Whether the file server serves the guide and the screens show its codes (only while the file server runs).</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>The address phones open ("http://kiosk.local:9001"); empty for the kiosk's first network address.</summary>
+    public string Address { get; set; } = "";
+
+    internal void Validate()
+    {
+        if (!string.IsNullOrWhiteSpace(Address))
+        {
+            var given = Address.Trim();
+            var withScheme = given.Contains("://", StringComparison.Ordinal) ? given : "http://" + given;
+            if (!Uri.TryCreate(withScheme, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || uri.PathAndQuery != "/" || uri.Fragment.Length > 0)
+            {
+                throw new SettingsException($"Guide:Address must be an address such as http://192.168.1.20:9001 (scheme, host and port), not \"{Address}\"");
+            }
         }
     }
 }
@@ -36,7 +74,14 @@ public sealed class OmbrixWebServerSettings
 
     public int Port { get; set; } = 8000;
 
-    internal void Validate() => PortRange.Check("OmbrixWebServer:Port", Port);
+    /// <summary>The local IPv4 address to listen on; empty for every address of the machine.</summary>
+    public string BindAddress { get; set; } = "";
+
+    internal void Validate()
+    {
+        PortRange.Check("OmbrixWebServer:Port", Port);
+        ListenAddress.Check("OmbrixWebServer:BindAddress", BindAddress);
+    }
 }
 
 internal static class PortRange
@@ -47,6 +92,21 @@ internal static class PortRange
         if (port is < 0 or > 65535)
         {
             throw new SettingsException($"{key} must be between 0 and 65535, not {port}");
+        }
+    }
+}
+
+public static class ListenAddress
+{
+    /// <summary>The address a bind-address setting names: empty is every IPv4 address.</summary>
+    public static IPAddress Of(string setting) => string.IsNullOrWhiteSpace(setting) ? IPAddress.Any : IPAddress.Parse(setting.Trim());
+
+    internal static void Check(string key, string setting)
+    {
+        if (!string.IsNullOrWhiteSpace(setting)
+            && !(IPAddress.TryParse(setting.Trim(), out var address) && address.AddressFamily == AddressFamily.InterNetwork))
+        {
+            throw new SettingsException($"{key} must be an IPv4 address such as 192.168.1.20, or empty for every address, not \"{setting}\"");
         }
     }
 }

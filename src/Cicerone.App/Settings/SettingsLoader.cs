@@ -36,6 +36,21 @@ public static class SettingsLoader
             throw new SettingsException($"Content:DownloadStallSeconds must be 0 or more, not {settings.Content.DownloadStallSeconds}");
         }
 
+        if (settings.Logging.MaxFileBytes < 4096)
+        {
+            throw new SettingsException($"Logging:MaxFileBytes must be 4096 or more, not {settings.Logging.MaxFileBytes}");
+        }
+
+        if (settings.Content.MaxConfigurationBytes < 1024)
+        {
+            throw new SettingsException($"Content:MaxConfigurationBytes must be 1024 or more, not {settings.Content.MaxConfigurationBytes}");
+        }
+
+        if (settings.Content.FileListTimeoutSeconds <= 0 || settings.Content.UpdateCheckSeconds < 1)
+        {
+            throw new SettingsException($"Content:FileListTimeoutSeconds must be above 0 and Content:UpdateCheckSeconds 1 or more, not {settings.Content.FileListTimeoutSeconds} and {settings.Content.UpdateCheckSeconds}");
+        }
+
         if (settings.Display.Width is < 64 or > 16384 || settings.Display.Height is < 64 or > 16384)
         {
             throw new SettingsException($"Display:Width and Display:Height must be between 64 and 16384, not {settings.Display.Width} x {settings.Display.Height}");
@@ -64,6 +79,7 @@ public static class SettingsLoader
         settings.Locale.SupportedLocaleCodes();
         settings.Server.Validate();
         settings.OmbrixWebServer.Validate();
+        settings.Guide.Validate();
     }
 }
 

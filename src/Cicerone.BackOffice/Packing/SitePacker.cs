@@ -9,8 +9,9 @@ using System.Text.Json.Nodes;
 namespace Cicerone.BackOffice.Packing;
 
 /// <summary>
-/// Derives what a kiosk reads besides the configuration from a site folder: the file list of every tour,
-/// the whole-content bundle and the last-update stamp. Any static HTTP server can then serve the folder.
+/// Derives what a kiosk reads from a site folder: the configuration document (rebuilt from the scenarios'
+/// conf.json files where they have one), the file list of every tour and of the teaser, the whole-content
+/// bundle and the last-update stamp. Any static HTTP server can then serve the folder.
 /// </summary>
 public static class SitePacker
 {
@@ -27,12 +28,21 @@ public static class SitePacker
 
     public static string Serialize(JsonNode value) => value.ToJsonString(Indented) + "\n";
 
-    /// <summary>Rewrites the file list, the last-update stamp and the bundle of the site at <paramref name="root"/>.</summary>
-    public static PackResult Pack(string root)
+    /// <summary>
+    /// Rewrites the configuration document (when its conf.json files changed it), the file list, the last-update
+    /// stamp and the bundle of the site at <paramref name="root"/>. A file that does not parse, or that
+    /// <paramref name="check"/> refuses, stops the pack before anything is written, naming the file and line.
+    /// </summary>
+    public static PackResult Pack(string root, ScenarioCheck? check = null)
     {
         root = Path.GetFullPath(root);
-        var configuration = ReadConfiguration(root);
+        var configuration = SiteConfiguration.Build(root, check, out var changed);
         var tours = TourFiles.Collect(root, configuration);
+        if (changed)
+        {
+            WriteAtomically(Path.Join(root, ConfigurationPath), Serialize(configuration));
+        }
+
         var list = new JsonObject();
         foreach (var tour in tours)
         {
@@ -48,7 +58,7 @@ public static class SitePacker
         WriteAtomically(Path.Join(root, LastUpdatePath), Serialize(new JsonObject { ["lastUpdate"] = stamp }));
         var bundled = WriteBundle(root);
         return new PackResult(
-            tours.Count,
+            tours.Count(t => t.IsTour),
             tours.Sum(t => t.Files.Count),
             tours.Sum(t => t.Files.Sum(f => f.Size)),
             bundled,
@@ -65,18 +75,6 @@ public static class SitePacker
         }
 
         return entry;
-    }
-
-    private static JsonObject ReadConfiguration(string root)
-    {
-        var path = Path.Join(root, ConfigurationPath);
-        if (!File.Exists(path))
-        {
-            throw new IOException($"{path} is missing: a site keeps its configuration there");
-        }
-
-        return JsonNode.Parse(File.ReadAllText(path)) as JsonObject
-            ?? throw new InvalidDataException($"{path} does not hold a JSON object");
     }
 
     /// <summary>Changes whenever a file of the site changes (name, size or time); never 0. Packing again changes nothing.</summary>

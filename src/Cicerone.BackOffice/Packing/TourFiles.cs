@@ -5,7 +5,9 @@ namespace Cicerone.BackOffice.Packing;
 /// <summary>
 /// The files of each tour ("Parcours" record): every regular file below "/data/scenarios/NAME/" but its
 /// conf.json. A file is needed for one language only when a tour record names it under that locale code, or
-/// when one of its folders is named after a language of the project.
+/// when one of its folders is named after a language of the project. The teaser (the first "Teaser" record and
+/// its children) is listed the same way under the name of the folder its pictures lie in, without its videos,
+/// which the kiosks stream.
 /// </summary>
 internal static class TourFiles
 {
@@ -27,7 +29,32 @@ internal static class TourFiles
             tours.Add(List(root, tour, byId, languages));
         }
 
+        if (records.FirstOrDefault(r => Text(r["recordTypeName"]) == "Teaser") is { } teaser
+            && ListTeaser(root, teaser, byId, languages, tours) is { } teaserListing)
+        {
+            tours.Add(teaserListing);
+        }
+
         return tours;
+    }
+
+    /// <summary>The teaser's folder below "/data/scenarios/", taken from the first path its records name; null when they name none there.</summary>
+    private static TourListing? ListTeaser(string root, JsonObject teaser, Dictionary<string, JsonObject> byId, HashSet<string> languages, List<TourListing> tours)
+    {
+        var problems = new List<string>();
+        var teaserRecords = TourAndStations(teaser, byId, problems).ToList();
+        var referenced = teaserRecords.SelectMany(References).Select(r => r.Path).ToList();
+        var first = referenced.FirstOrDefault(path => path.StartsWith("/" + ScenariosDirectory, StringComparison.Ordinal));
+        var name = first?[("/" + ScenariosDirectory).Length..].Split('/')[0];
+        if (string.IsNullOrEmpty(name) || name is "." or ".." || tours.Any(t => t.ScenarioName == name))
+        {
+            return null;
+        }
+
+        var streamed = teaserRecords.SelectMany(VideoSources).ToHashSet(StringComparer.Ordinal);
+        var listing = List(root, name, teaserRecords, languages, problems);
+        listing.Files.RemoveAll(file => streamed.Contains(listing.GlobalPath + file.RelativePath));
+        return listing with { IsTour = false };
     }
 
     private static TourListing List(string root, JsonObject tour, Dictionary<string, JsonObject> byId, HashSet<string> languages)
@@ -38,11 +65,17 @@ internal static class TourFiles
             throw new InvalidDataException($"The tour {Text(tour["id"])} has no usable \"scenarioName\" (\"{name}\")");
         }
 
+        var problems = new List<string>();
+        return List(root, name, TourAndStations(tour, byId, problems).ToList(), languages, problems);
+    }
+
+    /// <summary>Every file of the folder "/data/scenarios/NAME/" but its conf.json, with the problems of the paths the records name.</summary>
+    private static TourListing List(string root, string name, List<JsonObject> records, HashSet<string> languages, List<string> problems)
+    {
         var globalPath = "/" + ScenariosDirectory + name + "/";
         var directory = Path.Join(root, ScenariosDirectory, name);
-        var problems = new List<string>();
         var referenced = new Dictionary<string, string?>(StringComparer.Ordinal);
-        foreach (var record in TourAndStations(tour, byId, problems))
+        foreach (var record in records)
         {
             foreach (var (path, language) in References(record))
             {
@@ -130,6 +163,23 @@ internal static class TourFiles
         }
     }
 
+    /// <summary>The sources of a record's videos (not their posters or subtitles).</summary>
+    private static IEnumerable<string> VideoSources(JsonObject record)
+    {
+        var videos = Members(record["recordVideos"])
+            .Concat(Members(record["recordMultilangVideos"]).SelectMany(perLanguage => Members(perLanguage)));
+        foreach (var video in videos)
+        {
+            foreach (var source in video?["src"] as JsonArray ?? [])
+            {
+                if (Text(source?["src"]) is { Length: > 0 } path)
+                {
+                    yield return path;
+                }
+            }
+        }
+    }
+
     private static IEnumerable<string> ImagePaths(JsonNode? image) =>
         new[] { "srcThumb", "srcBigThumb", "srcMedium", "src" }.Select(key => Text(image?[key])).OfType<string>().Where(p => p.Length > 0);
 
@@ -192,4 +242,8 @@ internal static class TourFiles
 
 internal sealed record ListedFile(string RelativePath, long Size, string? Language);
 
-internal sealed record TourListing(string ScenarioName, string GlobalPath, List<ListedFile> Files, List<string> Problems);
+/// <summary>One scenario of the file list: a tour, or the teaser (<see cref="IsTour"/> false).</summary>
+internal sealed record TourListing(string ScenarioName, string GlobalPath, List<ListedFile> Files, List<string> Problems)
+{
+    public bool IsTour { get; init; } = true;
+}

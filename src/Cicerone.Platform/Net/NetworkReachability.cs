@@ -12,31 +12,58 @@ namespace Cicerone.Platform.Net;
 public sealed class NetworkReachability : IReachability, IDisposable
 {
     private static readonly TimeSpan RefreshInterval = TimeSpan.FromSeconds(0.5);
+    private readonly Func<bool> _read;
     private readonly Timer _timer;
     private volatile bool _isReachable;
+    private bool _failing;
 
     public NetworkReachability()
+        : this(ReadInterfaces, RefreshInterval)
     {
-        _isReachable = ReadInterfaces();
-        _timer = new Timer(_ => _isReachable = ReadInterfaces(), null, RefreshInterval, RefreshInterval);
+    }
+
+    /// <param name="read">Reads the state; may fail, as it does when the process has no descriptor left.</param>
+    internal NetworkReachability(Func<bool> read, TimeSpan interval)
+    {
+        _read = read;
+        _isReachable = Read() ?? false;
+        _timer = new Timer(_ => Refresh(), null, interval, interval);
     }
 
     public bool IsReachable => _isReachable;
 
     public void Dispose() => _timer.Dispose();
 
-    internal static bool ReadInterfaces()
+    // A timer callback that throws ends the process: a failed read keeps the last state, said once until it reads again.
+    private void Refresh()
+    {
+        if (Read() is { } reachable)
+        {
+            _isReachable = reachable;
+        }
+    }
+
+    private bool? Read()
     {
         try
         {
-            return AnyUsable(NetworkInterface.GetAllNetworkInterfaces());
+            var reachable = _read();
+            _failing = false;
+            return reachable;
         }
-        catch (NetworkInformationException error)
+        catch (Exception error)
         {
-            Log.Warning($"[Reachability]: cannot read the network interfaces: {error.Message}");
-            return false;
+            if (!_failing)
+            {
+                Log.Warning($"[Reachability]: cannot read the network interfaces: {error.Message}");
+            }
+
+            _failing = true;
+            return null;
         }
     }
+
+    private static bool ReadInterfaces() => AnyUsable(NetworkInterface.GetAllNetworkInterfaces());
 
     private static bool AnyUsable(IEnumerable<NetworkInterface> interfaces) =>
         interfaces.Any(i => IsUsable(i.NetworkInterfaceType, i.OperationalStatus,

@@ -36,6 +36,12 @@ public sealed class WebRequest : IDisposable
     /// <summary>Seconds without a received byte after which the request fails as a connection error; 0 for no limit.</summary>
     public double StallTimeout { get; set; }
 
+    /// <summary>
+    /// Largest body accepted, in bytes; 0 for no limit. An answer that announces more fails before its body is
+    /// read, and one that sends more fails as soon as it passes the limit.
+    /// </summary>
+    public long MaxBodyBytes { get; set; }
+
     public bool IsDone { get; private set; }
 
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
@@ -205,6 +211,10 @@ public sealed class WebRequest : IDisposable
         {
             outcome = Fail(stall.HasStalled ? $"No data received for {StallTimeout:0.#} s" : "Request timeout");
         }
+        catch (BodyTooLargeException)
+        {
+            outcome = Fail(TooLargeError);
+        }
         catch (Exception error) when (error is HttpRequestException or IOException or UnauthorizedAccessException)
         {
             outcome = Fail(DescribeConnectionError(error));
@@ -238,6 +248,11 @@ public sealed class WebRequest : IDisposable
         var status = (long)response.StatusCode;
         Interlocked.Exchange(ref _status, status);
         Interlocked.Exchange(ref _expected, response.Content.Headers.ContentLength ?? -1);
+        if (IsTooLarge(response.Content.Headers.ContentLength ?? 0))
+        {
+            return Fail(TooLargeError);
+        }
+
         await using var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
         if (status >= 400)
         {
@@ -258,6 +273,11 @@ public sealed class WebRequest : IDisposable
 
         await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, useAsync: true);
         Interlocked.Exchange(ref _expected, file.Length);
+        if (IsTooLarge(file.Length))
+        {
+            return Fail(TooLargeError);
+        }
+
         return await DeliverAsync(file, 200, StallWatch.None, cancel).ConfigureAwait(false);
     }
 
@@ -300,10 +320,19 @@ public sealed class WebRequest : IDisposable
             }
 
             stall.Received();
+            if (IsTooLarge(Interlocked.Read(ref _received) + read))
+            {
+                throw new BodyTooLargeException();
+            }
+
             await to.WriteAsync(buffer.AsMemory(0, read), cancel).ConfigureAwait(false);
             Interlocked.Add(ref _received, read);
         }
     }
+
+    private bool IsTooLarge(long length) => MaxBodyBytes > 0 && length > MaxBodyBytes;
+
+    private string TooLargeError => $"The answer is larger than {MaxBodyBytes} bytes";
 
     private Outcome Fail(string error) => new(WebRequestResult.ConnectionError, error, Interlocked.Read(ref _status), []);
 
@@ -316,6 +345,9 @@ public sealed class WebRequest : IDisposable
     };
 
     private sealed record Outcome(WebRequestResult Result, string? Error, long Status, byte[] Body);
+
+    /// <summary>Ends the reading of a body that passed <see cref="MaxBodyBytes"/>.</summary>
+    private sealed class BodyTooLargeException : Exception;
 
     /// <summary>Cancels the request when no byte arrived for the stall time-out.</summary>
     private sealed class StallWatch : IDisposable

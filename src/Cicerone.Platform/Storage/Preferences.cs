@@ -7,12 +7,14 @@ namespace Cicerone.Platform.Storage;
 /// <summary>
 /// String and integer values by key, kept in a JSON file that is rewritten whole (through a temporary file
 /// and a rename) after every change. A missing file reads as empty; so does a corrupt one, with one warning,
-/// and it is kept aside as "*.corrupt" rather than overwritten.
+/// and it is kept aside as "*.corrupt" rather than overwritten. A file that cannot be written (a full or
+/// read-only disk) keeps the values in memory for the run, with one warning that says why.
 /// </summary>
 public sealed class Preferences
 {
     private readonly string _path;
     private readonly Dictionary<string, JsonValue> _values;
+    private bool _saveFailing;
 
     public Preferences(string path)
     {
@@ -55,7 +57,20 @@ public sealed class Preferences
             document[key] = value.DeepClone();
         }
 
-        AtomicFile.WriteAllText(_path, document.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        try
+        {
+            AtomicFile.WriteAllText(_path, document.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            _saveFailing = false;
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            if (!_saveFailing)
+            {
+                Log.Warning($"[Preferences]: cannot save {_path} ({error.Message}); the values are kept for this run only");
+            }
+
+            _saveFailing = true;
+        }
     }
 
     private static Dictionary<string, JsonValue> Load(string path)
@@ -78,13 +93,25 @@ public sealed class Preferences
                 }
             }
         }
-        catch (Exception error) when (error is JsonException or IOException or InvalidOperationException)
+        catch (Exception error) when (error is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             Log.Warning($"[Preferences]: {path} cannot be read ({error.Message}); starting with no preferences");
-            File.Move(path, path + ".corrupt", overwrite: true);
+            KeepAside(path);
             values.Clear();
         }
 
         return values;
+    }
+
+    private static void KeepAside(string path)
+    {
+        try
+        {
+            File.Move(path, path + ".corrupt", overwrite: true);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[Preferences]: {path} cannot be kept aside ({error.Message})");
+        }
     }
 }

@@ -55,11 +55,14 @@ public sealed partial class ConfReader
     }
 
     /// <summary>The project's "supportedLanguages", else its "languages", else "fr" alone.</summary>
-    public static string[] GetLanguages()
+    public static string[] GetLanguages() => LanguagesOf(GetInstance().project);
+
+    /// <summary>A project's "supportedLanguages", else its "languages", else "fr" alone (with a warning for a project that cannot be read).</summary>
+    public static string[] LanguagesOf(JsonNode? project)
     {
         try
         {
-            var project = GetInstance().project ?? throw new ContentException("the store holds no project");
+            project = project ?? throw new ContentException("the store holds no project");
             foreach (var member in (string[])["supportedLanguages", "languages"])
             {
                 if (project.ToObject().ContainsKey(member))

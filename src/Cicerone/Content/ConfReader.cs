@@ -75,35 +75,48 @@ public sealed partial class ConfReader
         return store.recordsById.TryGetValue(id, out var at) && at < store.firstUnindexed ? store.records[at] : null;
     }
 
+    /// <summary>Largest configuration answer read, in bytes; a larger one is refused without being read whole.</summary>
+    public static long MaxDocumentBytes { get; set; } = 64L * 1024 * 1024;
+
+    /// <summary>Where the last load took its document from.</summary>
+    public static ConfigurationSource Source { get; private set; }
+
     /// <summary>
-    /// One attempt to load the configuration document: from the server when the device has a network, else from the
-    /// local copy. A document that is not whole replaces nothing; every failure ends the attempt with the store not ready.
+    /// One attempt to load the configuration document: from the server when the device has a network, else, or
+    /// when the server's answer is no usable configuration, from the local copy. A document that is not whole
+    /// replaces nothing; every failure ends the attempt with the store not ready.
     /// </summary>
     public static IEnumerator LoadMultiConfFile(string url)
     {
         var store = GetInstance();
         store.Reset();
-        var dataPath = Utility.GetDataPath();
-        var localCopy = dataPath + CONF_PATH;
-        string? text = null;
-        var address = "";
+        Source = ConfigurationSource.None;
+        var localCopy = Utility.GetDataPath() + CONF_PATH;
         if (Utility.IsNetworkReachable())
         {
-            address = url + CONF_PATH + Utility.GetCacheBustingQuery();
+            string? text = null;
+            var address = url + CONF_PATH + Utility.GetCacheBustingQuery();
             yield return Utility.GetWithTimeout(address, request => text = request.Text, () =>
-                Log.Warning($"{Tag}error while getting the scenario at URL \"{url}{CONF_PATH}?{Utility.GetDateTimeText()}\"..."));
+                Log.Warning($"{Tag}error while getting the scenario at URL \"{url}{CONF_PATH}?{Utility.GetDateTimeText()}\"..."), MaxDocumentBytes);
+            if (text is not null && store.Complete(address, text, localCopy))
+            {
+                Source = ConfigurationSource.BackOffice;
+                Log.Info($"{Tag}configuration from the back office {url}");
+                yield break;
+            }
         }
 
-        if (text is null && File.Exists(localCopy))
+        if (File.Exists(localCopy))
         {
-            address = "file://" + localCopy;
+            string? text = null;
+            var address = "file://" + localCopy;
             yield return Utility.GetWithTimeout(address, request => text = request.Text, () =>
-                Log.Warning($"{Tag}error while getting the scenario at URL \"{address}\"..."));
-        }
-
-        if (text is not null)
-        {
-            store.Complete(address, text, localCopy);
+                Log.Warning($"{Tag}error while getting the scenario at URL \"{address}\"..."), MaxDocumentBytes);
+            if (text is not null && store.Complete(address, text, localCopy))
+            {
+                Source = ConfigurationSource.LocalCopy;
+                Log.Info($"{Tag}configuration from the local copy {localCopy}");
+            }
         }
     }
 
@@ -147,22 +160,18 @@ public sealed partial class ConfReader
 
     /// <summary>
     /// Reads a configuration document whole and checks what every reader relies on: "scenarios" an array of objects
-    /// with "records" arrays of records, and the "company" and "project" members.
+    /// with "records" arrays of records whose members have the kinds their readers take, and the "company" and
+    /// "project" members.
     /// </summary>
-    internal static JsonObject ReadDocument(string text)
+    public static JsonObject ReadDocument(string text)
     {
         var document = Parse(text);
-        foreach (var scenario in document.Member("scenarios").ToArray())
-        {
-            CheckRecords(scenario.Member("records"));
-        }
-
-        document.Member("company");
-        document.Member("project");
+        ConfCheck.Document(document);
         return document;
     }
 
-    private void Complete(string address, string text, string localCopy)
+    /// <summary>Fills the store from a usable document and keeps it as the local copy; false, with the reason logged, for one that is not.</summary>
+    private bool Complete(string address, string text, string localCopy)
     {
         JsonObject document;
         try
@@ -172,7 +181,7 @@ public sealed partial class ConfReader
         catch (ContentException error)
         {
             Log.Warning($"{Tag}the scenario at URL \"{address}\" is not a usable configuration...\n{error.Message}");
-            return;
+            return false;
         }
 
         try
@@ -181,11 +190,12 @@ public sealed partial class ConfReader
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"{Tag}cannot replace the local copy {localCopy}...\n{error.Message}");
-            return;
+            // The document is whole: it serves this run even though the device cannot keep it.
+            Log.Warning($"{Tag}cannot replace the local copy {localCopy}, the configuration serves this run only...\n{error.Message}");
         }
 
         Fill(document);
+        return true;
     }
 
     private bool TryAddScenario(string name, string text)
@@ -193,9 +203,11 @@ public sealed partial class ConfReader
         try
         {
             var configuration = Parse(text);
-            var scenarioRecords = CheckRecords(configuration.Member("records"));
+            var scenarioRecords = ConfCheck.Records(configuration.Member("records"), $"the scenario \"{name}\"");
             var newCompany = company ?? configuration.Member("company");
             var newProject = project ?? configuration.Member("project");
+            ConfCheck.Company(newCompany);
+            ConfCheck.Project(newProject);
             AddRecords(scenarioRecords);
             (company, project) = (newCompany, newProject);
             return true;
@@ -217,17 +229,6 @@ public sealed partial class ConfReader
         {
             throw new ContentException("the text is not valid JSON: " + error.Message);
         }
-    }
-
-    private static JsonArray CheckRecords(JsonNode? node)
-    {
-        var array = node.ToArray();
-        foreach (var record in array)
-        {
-            record.ToObject();
-        }
-
-        return array;
     }
 
     private void AddRecords(JsonArray scenarioRecords)
@@ -263,4 +264,12 @@ public sealed partial class ConfReader
         firstUnindexed = int.MaxValue;
         childrenByOrder.Clear();
     }
+}
+
+/// <summary>Where a configuration load took its document from.</summary>
+public enum ConfigurationSource
+{
+    None,
+    BackOffice,
+    LocalCopy,
 }

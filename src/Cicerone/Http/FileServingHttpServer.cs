@@ -1,15 +1,20 @@
+using System.Globalization;
+using Cicerone.Platform.Storage;
+
 namespace Cicerone.Http;
 
 /// <summary>
-/// The file-serving part of both embedded servers: a document root, an extension table, and the CORS headers
-/// that a server with CORS on would add.
+/// The file-serving part of both embedded servers: a document root, an extension table, byte ranges, and the
+/// CORS headers that a server with CORS on would add.
 /// </summary>
 public abstract class FileServingHttpServer : HttpServer
 {
     public const string DefaultContentType = "application/octet-stream";
 
-    protected FileServingHttpServer(int port, bool enableCors, string documentRoot)
-        : base(port)
+    private RootResolution? _root;
+
+    protected FileServingHttpServer(int port, string name, bool enableCors, string documentRoot)
+        : base(port, name)
     {
         EnableCORS = enableCors;
         DocumentRoot = documentRoot;
@@ -25,7 +30,10 @@ public abstract class FileServingHttpServer : HttpServer
     /// <summary>Fills <see cref="mimeMmappings"/>; each server calls it from its constructor.</summary>
     protected abstract void LoadMimeMappings();
 
-    /// <summary>200 with the file at the URL below <see cref="DocumentRoot"/>, streamed; 400 when there is none.</summary>
+    /// <summary>
+    /// 200 with the file at the URL below <see cref="DocumentRoot"/>, streamed, or 206 with the one byte range that
+    /// a "Range" header asks (416 when it lies past the end); 400 when there is no such file.
+    /// </summary>
     protected void ServeFile(HttpRequest request, HttpResponse response)
     {
         ArgumentNullException.ThrowIfNull(request);
@@ -37,10 +45,32 @@ public abstract class FileServingHttpServer : HttpServer
         }
 
         var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
+        var size = file.Length;
+        response.Headers["Accept-Ranges"] = "bytes";
+        // Without validators of our own an If-Range cannot match: the whole file is the safe answer.
+        var range = HeaderValue(request, "If-Range") is null ? ByteRange.Parse(HeaderValue(request, "Range"), size) : null;
+        if (range is { IsSatisfiable: false })
+        {
+            file.Dispose();
+            response.StatusCode = HttpStatusCode.RangeNotSatisfiable;
+            response.Headers["Content-Range"] = string.Create(CultureInfo.InvariantCulture, $"bytes */{size}");
+            return;
+        }
+
         response.BodyStream = file;
-        response.StatusCode = HttpStatusCode.Ok;
-        response.ContentLength = file.Length;
-        response.ContentType = ContentTypeOf(path);
+        response.ContentType = ContentTypeOf(request.Url);
+        if (range is { } part)
+        {
+            file.Position = part.Start;
+            response.StatusCode = HttpStatusCode.PartialContent;
+            response.Headers["Content-Range"] = string.Create(CultureInfo.InvariantCulture, $"bytes {part.Start}-{part.Last}/{size}");
+            response.ContentLength = part.Length;
+        }
+        else
+        {
+            response.StatusCode = HttpStatusCode.Ok;
+            response.ContentLength = size;
+        }
     }
 
     protected void AddCorsHeadersIfEnabled(HttpResponse response)
@@ -57,33 +87,55 @@ public abstract class FileServingHttpServer : HttpServer
     }
 
     /// <summary>
-    /// The existing file that the URL names, or null. The path must stay inside the document root: a ".."
-    /// segment, however it was encoded, or any path that resolves outside it counts as a missing file.
+    /// The existing file that the URL names, every link followed, or null. It must stay inside the document root:
+    /// a ".." segment, however it was encoded, or a path or link that leads outside it counts as a missing file.
     /// </summary>
     internal string? ResolveFile(string url)
     {
-        if (url.Split('/').Contains(".."))
+        // The path is the root followed by the URL: one that does not start with "/" names nothing inside it.
+        if (!url.StartsWith('/') || url.Split('/').Contains(".."))
         {
             return null;
         }
 
-        string root, path;
         try
         {
-            root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(DocumentRoot)) + Path.DirectorySeparatorChar;
-            path = Path.GetFullPath(DocumentRoot + url);
+            var root = ResolvedRoot();
+            var path = root is null ? null : ResolvedPath.ResolveBelow(root, url);
+            return path is not null && path.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(path)
+                ? path
+                : null;
         }
-        catch (Exception error) when (error is ArgumentException or IOException or NotSupportedException)
+        catch (Exception error) when (error is ArgumentException or IOException or NotSupportedException or UnauthorizedAccessException)
         {
             return null;
         }
-
-        return path.StartsWith(root, StringComparison.Ordinal) && File.Exists(path) ? path : null;
     }
 
-    private string ContentTypeOf(string path)
+    /// <summary>The document root with its own links followed, kept while <see cref="DocumentRoot"/> stays the same.</summary>
+    private string? ResolvedRoot()
     {
-        var extension = Path.GetExtension(path).ToLowerInvariant();
+        var given = DocumentRoot;
+        if (_root is { } known && known.Given == given)
+        {
+            return known.Resolved;
+        }
+
+        var resolved = ResolvedPath.Resolve(given) is { } path ? Path.TrimEndingDirectorySeparator(path) : null;
+        _root = new RootResolution(given, resolved);
+        return resolved;
+    }
+
+    /// <summary>A header's value, its name matched without regard to case as clients differ in how they write it.</summary>
+    private static string? HeaderValue(HttpRequest request, string name) =>
+        request.Headers.FirstOrDefault(header => string.Equals(header.Key, name, StringComparison.OrdinalIgnoreCase)).Value;
+
+    /// <summary>By the extension of the name asked for (a link's target may be named otherwise).</summary>
+    private string ContentTypeOf(string url)
+    {
+        var extension = Path.GetExtension(url).ToLowerInvariant();
         return mimeMmappings[extension] ?? DefaultContentType;
     }
+
+    private sealed record RootResolution(string Given, string? Resolved);
 }

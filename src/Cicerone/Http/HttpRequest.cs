@@ -1,12 +1,12 @@
+using System.Buffers;
 using System.Globalization;
-using System.Net.Sockets;
 using System.Text;
 
 namespace Cicerone.Http;
 
 /// <summary>
-/// One request read from a connection. The parser is lenient: it checks neither method nor version, keeps
-/// headers as they came, and expects a head to arrive in one read unless that read filled the buffer.
+/// One request read from a connection. The parser is lenient: it checks neither method nor version and keeps
+/// headers as they came.
 /// </summary>
 public sealed class HttpRequest
 {
@@ -46,39 +46,46 @@ public sealed class HttpRequest
     public void Close() => stream?.Close();
 
     /// <summary>
-    /// Reads one request. A read that times out counts as the end of the stream, so the request comes back
-    /// invalid. Throws on a malformed or too large Content-Length and on a header name given twice.
+    /// Reads one request: reads go on until the request is complete, the stream ends or <paramref name="cancel"/>
+    /// fires (the server's read time-out), so a request is judged on its bytes, not on how the network cut them.
+    /// A request that did not come whole is returned invalid. Throws on a malformed or too large Content-Length
+    /// and on a header name given twice.
     /// </summary>
-    public static HttpRequest ParseFromStream(Stream stream, long maxContentLength = DefaultMaxContentLength)
+    public static async Task<HttpRequest> ParseFromStreamAsync(Stream stream, long maxContentLength = DefaultMaxContentLength, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(stream);
         var parser = new Parser(new HttpRequest { stream = stream }, maxContentLength);
-        var buffer = new byte[BufferSize];
-        int read;
-        do
+        var buffer = ArrayPool<byte>.Shared.Rent((int)BufferSize);
+        try
         {
-            read = ReadBlock(stream, buffer);
-            if (read == 0)
+            while (parser.State != RequestParserState.Ok)
             {
-                break;
-            }
+                var read = await ReadBlockAsync(stream, buffer.AsMemory(0, (int)BufferSize), cancel).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    break;
+                }
 
-            parser.Feed(buffer, read);
+                parser.Feed(buffer, read);
+            }
         }
-        while (parser.State != RequestParserState.Ok && (read == BufferSize || parser.State == RequestParserState.Body));
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
 
         return parser.Finish();
     }
 
-    private static int ReadBlock(Stream stream, byte[] buffer)
+    private static async ValueTask<int> ReadBlockAsync(Stream stream, Memory<byte> buffer, CancellationToken cancel)
     {
         try
         {
-            return stream.Read(buffer, 0, buffer.Length);
+            return await stream.ReadAsync(buffer, cancel).ConfigureAwait(false);
         }
-        catch (IOException error) when (error.InnerException is SocketException { SocketErrorCode: SocketError.TimedOut })
+        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
-            return 0; // a silent client: end the read as if it had closed
+            return 0; // out of time: end the read as if the client had closed
         }
     }
 

@@ -1,17 +1,22 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 
 namespace Cicerone.Http;
 
 /// <summary>
-/// A response under construction and its writer. The head uses single line feeds; the connection's close
-/// ends a body that carries no Content-Length.
+/// A response under construction and its writer. The head uses single line feeds; every answer says
+/// "Connection: close", since the connection closes after it, which also ends a body that carries no Content-Length.
 /// </summary>
 public sealed class HttpResponse
 {
     public const string ServerName = "HttpServer";
 
     public static readonly MyDictionary<int, string> ResponseStatusStrings = CreateStatusStrings();
+
+    // A streamed body up to this size goes out with the head in one write.
+    private const int SmallBody = 64 * 1024;
+    private const int CopyBufferSize = 256 * 1024;
 
     public HttpStatusCode StatusCode { get; set; } = HttpStatusCode.Ok;
 
@@ -20,7 +25,7 @@ public sealed class HttpResponse
     /// <summary>Written as "Content-Type" when not empty.</summary>
     public string ContentType { get; set; } = "";
 
-    /// <summary>Written as "Content-Length" when not 0.</summary>
+    /// <summary>Written as "Content-Length" when not 0; the number of bytes sent from <see cref="BodyStream"/>.</summary>
     public long ContentLength { get; set; }
 
     public MyDictionary<string, string> Headers { get; private set; } = new();
@@ -28,8 +33,9 @@ public sealed class HttpResponse
     public byte[]? BodyData { get; set; }
 
     /// <summary>
-    /// A body read from this stream after the head instead of <see cref="BodyData"/>; the server copies it off
-    /// the main thread and disposes it. Files are served this way so that a large one never stalls a frame.
+    /// A body read from this stream after the head instead of <see cref="BodyData"/>: <see cref="ContentLength"/>
+    /// bytes from its position. The server copies it off the main thread and disposes it; files are served this
+    /// way so that a large one never stalls a frame.
     /// </summary>
     public Stream? BodyStream { get; set; }
 
@@ -39,7 +45,7 @@ public sealed class HttpResponse
         set => BodyData = Encoding.UTF8.GetBytes(value);
     }
 
-    /// <summary>Status 200 for a valid request, 400 for an invalid one, with "Server" and "Date" headers.</summary>
+    /// <summary>Status 200 for a valid request, 400 for an invalid one, with "Server", "Date" and "Connection" headers.</summary>
     public static HttpResponse CreateDefaultHttpResponse(HttpRequest request, TimeProvider? time = null)
     {
         ArgumentNullException.ThrowIfNull(request);
@@ -49,6 +55,7 @@ public sealed class HttpResponse
         };
         response.Headers["Server"] = ServerName;
         response.Headers["Date"] = (time ?? TimeProvider.System).GetUtcNow().ToString("r", CultureInfo.InvariantCulture);
+        response.Headers["Connection"] = "close";
         return response;
     }
 
@@ -59,17 +66,32 @@ public sealed class HttpResponse
     }
 
     /// <summary>Writes the whole response: head, then the body, then flushes.</summary>
-    public void Send(Stream output)
+    public void Send(Stream output) => SendAsync(output, CancellationToken.None).GetAwaiter().GetResult();
+
+    /// <summary>Writes the whole response without blocking a thread; a small body goes in the same write as the head.</summary>
+    public async Task SendAsync(Stream output, CancellationToken cancel)
     {
         ArgumentNullException.ThrowIfNull(output);
-        output.Write(BuildHead());
-        if (BodyData is not null)
+        var head = BuildHead();
+        var bodyLength = BodyData?.Length ?? (BodyStream is null ? 0 : ContentLength);
+        if (bodyLength <= SmallBody)
         {
-            output.Write(BodyData);
+            await WriteWithSmallBodyAsync(output, head, (int)bodyLength, cancel).ConfigureAwait(false);
+        }
+        else
+        {
+            await output.WriteAsync(head, cancel).ConfigureAwait(false);
+            if (BodyData is not null)
+            {
+                await output.WriteAsync(BodyData, cancel).ConfigureAwait(false);
+            }
+            else
+            {
+                await CopyBodyAsync(output, cancel).ConfigureAwait(false);
+            }
         }
 
-        BodyStream?.CopyTo(output);
-        output.Flush();
+        await output.FlushAsync(cancel).ConfigureAwait(false);
     }
 
     /// <summary>
@@ -99,12 +121,63 @@ public sealed class HttpResponse
         return Encoding.UTF8.GetBytes(head.ToString());
     }
 
+    private async Task WriteWithSmallBodyAsync(Stream output, byte[] head, int bodyLength, CancellationToken cancel)
+    {
+        var whole = ArrayPool<byte>.Shared.Rent(head.Length + bodyLength);
+        try
+        {
+            head.CopyTo(whole, 0);
+            var length = head.Length;
+            if (BodyData is not null)
+            {
+                BodyData.CopyTo(whole, length);
+                length += BodyData.Length;
+            }
+            else if (BodyStream is not null)
+            {
+                // Read at once: a small file comes from the page cache, sooner than another thread could be asked.
+                length += BodyStream.ReadAtLeast(whole.AsSpan(length, bodyLength), bodyLength, throwOnEndOfStream: false);
+            }
+
+            await output.WriteAsync(whole.AsMemory(0, length), cancel).ConfigureAwait(false);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(whole);
+        }
+    }
+
+    /// <summary>Copies <see cref="ContentLength"/> bytes of <see cref="BodyStream"/>, fewer if it ends first.</summary>
+    private async Task CopyBodyAsync(Stream output, CancellationToken cancel)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
+        try
+        {
+            for (var left = ContentLength; left > 0;)
+            {
+                var read = await BodyStream!.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)), cancel).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    return;
+                }
+
+                await output.WriteAsync(buffer.AsMemory(0, read), cancel).ConfigureAwait(false);
+                left -= read;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
     private static MyDictionary<int, string> CreateStatusStrings() => new()
     {
         [200] = "200 Ok",
         [201] = "201 Created",
         [202] = "202 Accepted",
         [204] = "204 No Content",
+        [206] = "206 Partial Content",
         [301] = "301 Moved Permanently",
         [302] = "302 Redirection",
         [304] = "304 Not Modified",
@@ -112,6 +185,7 @@ public sealed class HttpResponse
         [401] = "401 Unauthorized",
         [403] = "403 Forbidden",
         [404] = "404 Not Found",
+        [416] = "416 Range Not Satisfiable",
         [500] = "500 Internal Server Error",
         [501] = "501 Not Implemented",
         [502] = "502 Bad Gateway",

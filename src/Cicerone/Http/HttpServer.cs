@@ -5,38 +5,55 @@ using Cicerone.Platform.Logging;
 namespace Cicerone.Http;
 
 /// <summary>
-/// Accepts TCP connections and reads one request from each on a pool of worker threads; the owner answers
-/// the parsed requests on the main thread by calling <see cref="Update"/> once per frame. One request per
-/// connection: the connection closes after its response.
+/// Accepts TCP connections and reads one request from each, asynchronously: a silent connection holds no
+/// thread, only its socket, until the read time-out closes it. A parsed request is answered at once where the
+/// server says so (<see cref="AnswersOnMainThread"/> false), else queued for the owner, which answers on the main
+/// thread by calling <see cref="Update"/> once per frame. One request per connection: it closes after its response.
 /// </summary>
 public abstract class HttpServer : IDisposable
 {
-    // Pending connections the system holds before the accept loop takes them. With only 8, a burst of
-    // clients (a browser's parallel fetches, a few phones at once) overflows the queue and some lose
-    // their connection without an answer.
-    private const int Backlog = 128;
-    private const int TransferBufferSize = 256 * 1024;
+    // Pending connections the system holds before they are accepted: a burst of clients (a browser's parallel
+    // fetches, a room of phones) must not overflow it, or some lose their connection without an answer.
+    private const int Backlog = 1024;
+    private static readonly TimeSpan AcceptRetryPause = TimeSpan.FromMilliseconds(100);
+    private static readonly TimeSpan AcceptWarningInterval = TimeSpan.FromMinutes(1);
 
     private readonly Queue<HttpRequest> mainThreadRequests = new();
     private readonly int port;
-    private readonly int workerThreads = 3;
-    private ThreadedTaskQueue? taskq;
     private TcpListener? listener;
     private OpenConnections? _connections;
+    private DateTimeOffset _lastAcceptWarning = DateTimeOffset.MinValue;
 
-    protected HttpServer(int port)
+    /// <param name="name">How the log names this server.</param>
+    protected HttpServer(int port, string name)
     {
         this.port = port;
+        Name = name;
     }
 
-    /// <summary>Answer a failing request with 500 instead of letting the error leave <see cref="Update"/>.</summary>
+    /// <summary>The server's name at the start of its log lines.</summary>
+    public string Name { get; }
+
+    /// <summary>
+    /// Answer a failing request with 500 instead of letting the error leave <see cref="Update"/>. A server that
+    /// answers off the main thread has no caller to pass an error to: it always answers 500.
+    /// </summary>
     public bool IgnoreExceptions { get; set; } = true;
 
-    /// <summary>A connection silent for this long ends its read and is answered as an invalid request.</summary>
+    /// <summary>The whole request, head and body, must arrive within this time, or it is answered as invalid.</summary>
     public TimeSpan ReadTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
     /// <summary>Requests announcing a larger body are refused: the connection is closed without an answer.</summary>
     public long MaxContentLength { get; set; } = HttpRequest.DefaultMaxContentLength;
+
+    /// <summary>Connections open at once, at most; fewer when the process's descriptor limit leaves less room.</summary>
+    public int MaxConnections { get; set; } = 2048;
+
+    /// <summary>The local address to listen on; <see cref="IPAddress.Any"/> is every IPv4 address of the machine.</summary>
+    public IPAddress BindAddress { get; set; } = IPAddress.Any;
+
+    /// <summary>The machine's addresses that other devices can reach, for the start-up lines.</summary>
+    public Func<IReadOnlyList<IPAddress>> NetworkAddresses { get; set; } = Platform.Net.NetworkAddresses.IPv4;
 
     /// <summary>The source of the "Date" header.</summary>
     public TimeProvider Time { get; set; } = TimeProvider.System;
@@ -48,29 +65,42 @@ public abstract class HttpServer : IDisposable
     /// <summary>The port actually listened on (the system picks one when the server was made with port 0).</summary>
     public int ListeningPort => (listener?.LocalEndpoint as IPEndPoint)?.Port ?? port;
 
-    /// <summary>Fills in the response of a valid request; called on the main thread.</summary>
+    /// <summary>Connections open now.</summary>
+    public int OpenConnectionCount => _connections?.Count ?? 0;
+
+    /// <summary>
+    /// Whether requests wait for <see cref="Update"/> on the main thread (a handler that touches the scene must);
+    /// otherwise <see cref="HandleRequest"/> runs on a pool thread as soon as the request is read.
+    /// </summary>
+    protected virtual bool AnswersOnMainThread => true;
+
+    /// <summary>Fills in the response of a valid request; called on the main thread unless <see cref="AnswersOnMainThread"/> is false.</summary>
     public abstract void HandleRequest(HttpRequest request, HttpResponse response);
 
-    /// <summary>Opens the listener on every local IPv4 address and starts the workers.</summary>
+    /// <summary>Opens the listener and starts taking connections; fails (SocketException) when the port cannot be had.</summary>
     public void Start()
     {
-        var opened = new TcpListener(IPAddress.Any, port);
+        var opened = new TcpListener(BindAddress, port);
         opened.Start(Backlog);
         listener = opened;
-        taskq = new ThreadedTaskQueue(workerThreads + 1);
-        _connections = new OpenConnections();
-        var (queue, connections) = (taskq, _connections);
-        queue.PushTask(() => AcceptConnections(opened, queue, connections));
-        Log.Info($"OmbrixWebServer: Listening on http://{GetLocalIPAddress()}");
+        var (capacity, limit) = DescriptorBudget.Allow(MaxConnections);
+        _connections = new OpenConnections(capacity, Name, Time);
+        if (capacity < MaxConnections)
+        {
+            Log.Warning($"{Name}: at most {capacity} connections at once, not {MaxConnections}: the process may open only {limit} files and sockets (ulimit -n)");
+        }
+
+        _ = AcceptConnectionsAsync(opened, _connections);
+        LogAddresses();
     }
 
     public void Stop()
     {
         Dispose();
-        Log.Info("OmbrixWebServer: Stopped");
+        Log.Info($"{Name}: Stopped");
     }
 
-    /// <summary>Answers every request parsed since the last call; the queue stays locked for the whole batch.</summary>
+    /// <summary>Answers every request queued since the last call; the queue stays locked for the whole batch.</summary>
     public void Update()
     {
         lock (mainThreadRequests)
@@ -82,32 +112,20 @@ public abstract class HttpServer : IDisposable
         }
     }
 
-    /// <summary>The device's IPv4 address, a colon and the port; null when the host name has none.</summary>
-    public string? GetLocalIPAddress()
-    {
-        IPAddress[] addresses;
-        try
-        {
-            addresses = Dns.GetHostAddresses(Dns.GetHostName());
-        }
-        catch (SocketException)
-        {
-            return null;
-        }
-
-        var address = addresses.Select(a => a.ToString()).FirstOrDefault(text => text.Split('.').Length == 4);
-        return address is null ? null : $"{address}:{ListeningPort}";
-    }
+    /// <summary>
+    /// The first address a device of the network would use, a colon and the port: the first reachable IPv4
+    /// address, the bound one when the server listens on one address only, else loopback.
+    /// </summary>
+    public string GetLocalIPAddress() => $"{ReachableAddresses()[0]}:{ListeningPort}";
 
     /// <summary>
-    /// Stops the listener and the workers and drops the waiting requests. Closing every open connection first
-    /// ends the reads that workers are blocked in and the transfers under way. The server can start again.
+    /// Stops the listener and drops the waiting requests. Closing every open connection ends the reads that
+    /// wait on silent clients and the transfers under way. The server can start again.
     /// </summary>
     public void Dispose()
     {
         _connections?.CloseAll();
         listener?.Stop();
-        taskq?.Dispose();
         lock (mainThreadRequests)
         {
             while (mainThreadRequests.Count > 0)
@@ -116,35 +134,194 @@ public abstract class HttpServer : IDisposable
             }
         }
 
-        (taskq, listener, _connections) = (null, null, null);
+        (listener, _connections) = (null, null);
         GC.SuppressFinalize(this);
     }
 
-    private void ProcessRequest(HttpRequest request)
+    private IReadOnlyList<IPAddress> ReachableAddresses()
+    {
+        if (!BindAddress.Equals(IPAddress.Any))
+        {
+            return [BindAddress];
+        }
+
+        var addresses = NetworkAddresses();
+        return addresses.Count > 0 ? addresses : [IPAddress.Loopback];
+    }
+
+    private void LogAddresses()
+    {
+        var addresses = ReachableAddresses();
+        foreach (var address in addresses)
+        {
+            Log.Info($"{Name}: Listening on http://{address}:{ListeningPort}");
+        }
+
+        if (addresses is [var only] && IPAddress.IsLoopback(only))
+        {
+            Log.Info($"{Name}: only this device can reach it: {(BindAddress.Equals(IPAddress.Any) ? "the machine has no network address but loopback" : "it listens on loopback")}");
+        }
+    }
+
+    private async Task AcceptConnectionsAsync(TcpListener from, OpenConnections connections)
+    {
+        while (!connections.IsClosed)
+        {
+            Socket client;
+            try
+            {
+                client = await from.AcceptSocketAsync(connections.Closing).ConfigureAwait(false);
+            }
+            catch (Exception) when (connections.IsClosed)
+            {
+                return; // the server stopped
+            }
+            catch (SocketException error)
+            {
+                // Out of descriptors, or a client gone before it was taken: the server keeps listening.
+                WarnAcceptFailed(error);
+                await Task.Delay(AcceptRetryPause, Time).ConfigureAwait(false);
+                continue;
+            }
+
+            client.NoDelay = true; // the head and a body are separate writes: do not hold the second back
+            var connection = new Connection(client);
+            if (connections.Add(connection))
+            {
+                // On a pool thread: a request that is already there would otherwise be answered before the next accept.
+                ThreadPool.UnsafeQueueUserWorkItem(state => _ = ServeAsync(state, connections), connection, preferLocal: false);
+            }
+        }
+    }
+
+    private void WarnAcceptFailed(SocketException error)
+    {
+        var now = Time.GetUtcNow();
+        if (now - _lastAcceptWarning >= AcceptWarningInterval)
+        {
+            _lastAcceptWarning = now;
+            Log.Warning($"{Name}: cannot take a connection: {error.Message}");
+        }
+    }
+
+    /// <summary>Reads the request, then answers it at once or queues it for the main thread. Never throws.</summary>
+    private async Task ServeAsync(Connection connection, OpenConnections connections)
     {
         var handedOver = false;
         try
         {
-            handedOver = Answer(request);
+            var request = await ReadRequestAsync(connection).ConfigureAwait(false);
+            if (connection.IsClosed)
+            {
+                return; // stopped, or closed to make room while still silent
+            }
+
+            if (AnswersOnMainThread)
+            {
+                handedOver = Enqueue(request, connections);
+            }
+            else
+            {
+                await AnswerAsync(request, connections).ConfigureAwait(false);
+            }
         }
-        catch (Exception) when (IgnoreExceptions)
+        catch (Exception error)
         {
-            // Whatever a failed attempt already wrote stays before this on the wire.
-            var failure = HttpResponse.CreateDefaultHttpResponse(request, Time);
-            failure.StatusCode = HttpStatusCode.InternalServerError;
-            failure.Send(request.stream!);
+            if (!connection.IsClosed)
+            {
+                Log.Info($"{Name}: {error.Message}");
+            }
         }
         finally
         {
             if (!handedOver)
             {
-                CloseConnection(request, _connections);
+                connections.Close(connection);
             }
         }
     }
 
-    /// <summary>Makes and delivers the response; true when a transfer now owns the connection.</summary>
-    private bool Answer(HttpRequest request)
+    // Stopping the server needs no token here: closing the connection ends its read.
+    private async Task<HttpRequest> ReadRequestAsync(Connection connection)
+    {
+        using var deadline = new CancellationTokenSource(ReadTimeout);
+        return await HttpRequest.ParseFromStreamAsync(connection, MaxContentLength, deadline.Token).ConfigureAwait(false);
+    }
+
+    private bool Enqueue(HttpRequest request, OpenConnections connections)
+    {
+        lock (mainThreadRequests)
+        {
+            if (connections.IsClosed)
+            {
+                return false;
+            }
+
+            mainThreadRequests.Enqueue(request);
+            Cicerone.Platform.Engine.CurrentOrNull?.Loop.Wake(); // answered in a frame run now, not at the next one
+            return true;
+        }
+    }
+
+    /// <summary>Answers a request off the main thread; a handler that fails is answered 500.</summary>
+    private async Task AnswerAsync(HttpRequest request, OpenConnections connections)
+    {
+        HttpResponse response;
+        try
+        {
+            response = Handle(request);
+        }
+        catch (Exception)
+        {
+            response = Failure(request);
+        }
+
+        try
+        {
+            await response.SendAsync(request.stream!, connections.Closing).ConfigureAwait(false);
+        }
+        finally
+        {
+            response.BodyStream?.Dispose();
+        }
+    }
+
+    /// <summary>Answers a queued request on the main thread; a streamed body goes on off it.</summary>
+    private void ProcessRequest(HttpRequest request)
+    {
+        var connections = _connections;
+        var transferring = false;
+        try
+        {
+            var response = Handle(request);
+            if (response.BodyStream is not null && connections is not null)
+            {
+                transferring = true;
+                _ = TransferAsync(request, response, connections);
+            }
+            else
+            {
+                using (response.BodyStream)
+                {
+                    response.Send(request.stream!);
+                }
+            }
+        }
+        catch (Exception) when (IgnoreExceptions)
+        {
+            // Whatever a failed attempt already wrote stays before this on the wire.
+            Failure(request).Send(request.stream!);
+        }
+        finally
+        {
+            if (!transferring)
+            {
+                Close(request, connections);
+            }
+        }
+    }
+
+    private HttpResponse Handle(HttpRequest request)
     {
         var response = HttpResponse.CreateDefaultHttpResponse(request, Time);
         try
@@ -154,7 +331,7 @@ public abstract class HttpServer : IDisposable
                 HandleRequest(request, response);
             }
 
-            return Deliver(request, response);
+            return response;
         }
         catch
         {
@@ -163,103 +340,42 @@ public abstract class HttpServer : IDisposable
         }
     }
 
-    /// <summary>Writes a response at once, or, for a streamed body, hands head and body to a transfer off the main thread.</summary>
-    private bool Deliver(HttpRequest request, HttpResponse response)
+    private HttpResponse Failure(HttpRequest request)
     {
-        var output = request.stream!;
-        if (response.BodyStream is not { } body || _connections is not { } connections)
-        {
-            response.Send(output);
-            return false;
-        }
-
-        var head = response.BuildHead();
-        _ = Task.Run(() => TransferAsync(request, head, body, connections));
-        return true;
+        var failure = HttpResponse.CreateDefaultHttpResponse(request, Time);
+        failure.StatusCode = HttpStatusCode.InternalServerError;
+        return failure;
     }
 
-    private static async Task TransferAsync(HttpRequest request, byte[] head, Stream body, OpenConnections connections)
+    private async Task TransferAsync(HttpRequest request, HttpResponse response, OpenConnections connections)
     {
         try
         {
-            var output = request.stream!;
-            await output.WriteAsync(head, connections.Closing).ConfigureAwait(false);
-            await body.CopyToAsync(output, TransferBufferSize, connections.Closing).ConfigureAwait(false);
-            await output.FlushAsync(connections.Closing).ConfigureAwait(false);
+            await response.SendAsync(request.stream!, connections.Closing).ConfigureAwait(false);
         }
-        catch (Exception error) when (!connections.IsClosed)
+        catch (Exception error)
         {
-            Log.Info($"OmbrixWebServer: {error.Message}");
-        }
-        catch (Exception) when (connections.IsClosed)
-        {
-            // the server stopped under the transfer
+            if (!connections.IsClosed)
+            {
+                Log.Info($"{Name}: {error.Message}");
+            }
         }
         finally
         {
-            await body.DisposeAsync().ConfigureAwait(false);
-            CloseConnection(request, connections);
+            await response.BodyStream!.DisposeAsync().ConfigureAwait(false);
+            Close(request, connections);
         }
     }
 
-    private static void CloseConnection(HttpRequest request, OpenConnections? connections)
+    private static void Close(HttpRequest request, OpenConnections? connections)
     {
-        request.Close();
-        if (request.stream is NetworkStream network)
+        if (request.stream is Connection connection && connections is not null)
         {
-            connections?.Close(network.Socket);
+            connections.Close(connection);
         }
-    }
-
-    private void AcceptConnections(TcpListener from, ThreadedTaskQueue queue, OpenConnections connections)
-    {
-        while (true)
+        else
         {
-            Socket client;
-            try
-            {
-                client = from.AcceptSocket();
-            }
-            catch (Exception error) when (error is SocketException || connections.IsClosed)
-            {
-                return; // the listener was stopped
-            }
-
-            if (connections.Add(client))
-            {
-                queue.PushTask(() => ServeHTTP(client, connections));
-            }
-        }
-    }
-
-    private void ServeHTTP(Socket client, OpenConnections connections)
-    {
-        HttpRequest request;
-        try
-        {
-            client.ReceiveTimeout = (int)Math.Clamp(ReadTimeout.TotalMilliseconds, 1, int.MaxValue);
-            request = HttpRequest.ParseFromStream(new NetworkStream(client, ownsSocket: true), MaxContentLength);
-        }
-        catch (Exception) when (connections.IsClosed)
-        {
-            return; // the server stopped while this connection was being read
-        }
-        catch (Exception)
-        {
-            connections.Close(client);
-            throw;
-        }
-
-        lock (mainThreadRequests)
-        {
-            if (connections.IsClosed)
-            {
-                CloseConnection(request, connections);
-                return;
-            }
-
-            mainThreadRequests.Enqueue(request);
-            Cicerone.Platform.Engine.CurrentOrNull?.Loop.Wake(); // answered in a frame run now, not at the next one
+            request.Close();
         }
     }
 }

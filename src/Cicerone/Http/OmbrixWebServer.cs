@@ -1,13 +1,17 @@
 using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
 using System.Reflection;
 using Cicerone.Platform;
+using Cicerone.Platform.Logging;
 using Cicerone.Platform.Scenes;
 
 namespace Cicerone.Http;
 
 /// <summary>
 /// A web server (port 8000 by default) started before the first frame: each request goes first to the routes
-/// that marked components of the loaded scenes declare, then to the packaged assets below "www".
+/// that marked components of the loaded scenes declare, then to the packaged assets below "www". Routes may
+/// touch the scene, so its requests are answered on the main thread, once per frame.
 /// </summary>
 public sealed class OmbrixWebServer : Component
 {
@@ -21,14 +25,27 @@ public sealed class OmbrixWebServer : Component
     /// <summary>Where the application's packaged assets are: the directory of the executable.</summary>
     public string PackagedAssetsDirectory = Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);
 
+    /// <summary>The local address to listen on; every IPv4 address of the machine by default.</summary>
+    public IPAddress BindAddress = IPAddress.Any;
+
     private OmbrixHttpServer? httpServer;
 
     public OmbrixHttpServer? HttpServer => httpServer;
 
     protected override void Start()
     {
-        httpServer = new OmbrixHttpServer(Port, enableCors: false, StreamingAssetsRoot, PackagedAssetsDirectory, Engine);
-        httpServer.Start();
+        httpServer = new OmbrixHttpServer(Port, enableCors: false, StreamingAssetsRoot, PackagedAssetsDirectory, Engine)
+        {
+            BindAddress = BindAddress,
+        };
+        try
+        {
+            httpServer.Start();
+        }
+        catch (SocketException error)
+        {
+            Log.Warning($"OmbrixWebServer: cannot listen on port {Port} ({error.Message}): it stays off; OmbrixWebServer:Port chooses another port");
+        }
     }
 
     protected override void Update() => httpServer?.Update();
@@ -44,7 +61,7 @@ public sealed class OmbrixWebServer : Component
         private readonly Engine _engine;
 
         public OmbrixHttpServer(int port, bool enableCors, string streamingAssetsRoot, string packagedAssetsDirectory, Engine engine)
-            : base(port, enableCors, packagedAssetsDirectory + "/" + streamingAssetsRoot)
+            : base(port, nameof(OmbrixWebServer), enableCors, packagedAssetsDirectory + "/" + streamingAssetsRoot)
         {
             _engine = engine;
             LoadMimeMappings();

@@ -1,11 +1,13 @@
+using System.Net;
+using Cicerone.Guide;
 using Cicerone.Platform.Scenes;
 using Cicerone.Sync;
 
 namespace Cicerone.Http;
 
 /// <summary>
-/// Serves the data directory over HTTP (port 9001 by default) once <see cref="Run"/> is called; answers are
-/// made each frame on the main thread, file bodies stream off it.
+/// Serves the data directory over HTTP (port 9001 by default) once <see cref="Run"/> is called. Requests are
+/// answered as soon as they are read, off the main thread: serving files touches no scene object.
 /// </summary>
 public sealed class Server : Component
 {
@@ -14,12 +16,17 @@ public sealed class Server : Component
     /// <summary>Kept for the scene; the server is always made with CORS off.</summary>
     public bool EnableCORS = true;
 
-    /// <summary>The served directory; null for the data directory.</summary>
-    public string? DocumentRoot;
-
     public TimeSpan ReadTimeout = TimeSpan.FromSeconds(10);
 
     public long MaxContentLength = HttpRequest.DefaultMaxContentLength;
+
+    public int MaxConnections = 2048;
+
+    /// <summary>The local address to listen on; every IPv4 address of the machine by default.</summary>
+    public IPAddress BindAddress = IPAddress.Any;
+
+    /// <summary>The locale codes the kiosk accepts, for the phone guide it serves; null serves no guide.</summary>
+    public string[]? GuideLanguages;
 
     private OmbrixHttpServer httpServer = null!;
 
@@ -31,25 +38,48 @@ public sealed class Server : Component
 
     protected override void Awake()
     {
-        httpServer = new OmbrixHttpServer(Port, enableCors: false, DocumentRoot ?? Utility.GetDataPath())
+        httpServer = new OmbrixHttpServer(Port, enableCors: false, Utility.GetDataPath())
         {
             ReadTimeout = ReadTimeout,
             MaxContentLength = MaxContentLength,
+            MaxConnections = MaxConnections,
+            BindAddress = BindAddress,
+            Guide = GuideLanguages is null ? null : new GuideSite(new GuideContent(Utility.GetDataPath(), GuideLanguages)),
         };
     }
 
     protected override void Update() => httpServer.Update();
 
-    protected override void OnDestroy() => httpServer.Stop();
+    protected override void OnDestroy()
+    {
+        if (httpServer.IsRunning)
+        {
+            httpServer.Stop();
+        }
+    }
 
-    /// <summary>The data directory's file server, with the ".appcache" rule and "/" served as "/index.html".</summary>
+    /// <summary>
+    /// The data directory's file server, with the ".appcache" rule and "/" served as "/index.html"; with a guide, "/"
+    /// of a content without an "index.html" is the guide's page, and the guide answers its own addresses.
+    /// </summary>
     public sealed class OmbrixHttpServer : FileServingHttpServer
     {
+        private const string IndexPath = "/index.html";
+
         public OmbrixHttpServer(int port, bool enableCors, string documentRoot)
-            : base(port, enableCors, documentRoot)
+            : base(port, nameof(Server), enableCors, documentRoot)
         {
             LoadMimeMappings();
         }
+
+        /// <summary>
+        /// Off: its handler reads only files and its own settings, never a scene object, so it answers on a pool
+        /// thread as soon as a request is read, and a busy network never costs the window a frame.
+        /// </summary>
+        protected override bool AnswersOnMainThread => false;
+
+        /// <summary>The phone guide; null serves files alone.</summary>
+        public GuideSite? Guide { get; init; }
 
         public override void HandleRequest(HttpRequest request, HttpResponse response)
         {
@@ -74,12 +104,23 @@ public sealed class Server : Component
             }
             else
             {
-                if (request.Url == "/")
+                if (request.Url == "/" && Guide is not null && ResolveFile(IndexPath) is null)
                 {
-                    request.Url = "/index.html";
+                    GuideSite.ServeIndex(response);
                 }
+                else if (Guide is not null && GuideSite.Owns(request.Url))
+                {
+                    Guide.Serve(request.Url, response);
+                }
+                else
+                {
+                    if (request.Url == "/")
+                    {
+                        request.Url = IndexPath;
+                    }
 
-                ServeFile(request, response);
+                    ServeFile(request, response);
+                }
             }
 
             AddCorsHeadersIfEnabled(response);
@@ -100,6 +141,13 @@ public sealed class Server : Component
             mimeMmappings[".html"] = "text/html";
             mimeMmappings[".svg"] = "image/svg+xml";
             mimeMmappings[".appcache"] = "text/cache-manifest";
+            // What phones play and show of the content: a commentary served as a stream of bytes may not play.
+            mimeMmappings[".mp3"] = "audio/mpeg";
+            mimeMmappings[".ogg"] = "audio/ogg";
+            mimeMmappings[".m4a"] = "audio/mp4";
+            mimeMmappings[".webm"] = "video/webm";
+            mimeMmappings[".vtt"] = "text/vtt";
+            mimeMmappings[".webp"] = "image/webp";
         }
     }
 }

@@ -18,6 +18,9 @@ public sealed record HomeOptions
     /// <summary>Lock the application to the screen, with hidden digit zones along the top edge to unlock it.</summary>
     public bool Kiosk { get; init; }
 
+    /// <summary>Seconds between two asks of the back office for new content.</summary>
+    public float UpdateCheckSeconds { get; init; } = 60;
+
     /// <summary>The digits that unlock the kiosk, touched in order on the hidden zones.</summary>
     public string UnlockCode { get; init; } = "40213";
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cicerone.Guide;
 using Cicerone.Localization;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
@@ -20,12 +21,14 @@ public static class HomeScene
 
     private const float Margin = 40;
     private const float HeaderTop = 110;
+    private const float InviteCode = 232;
 
     public static ApplicationController Build(HomeOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         HomeServices.Place(options);
         new SceneObject("MediaService").AddComponent<MediaService>();
+        new SceneObject("Updater").AddComponent<Updater>(u => u.delay = options.UpdateCheckSeconds);
         var root = new SceneObject("Home");
         root.Rect.Stretch();
         root.AddComponent<Canvas>();
@@ -118,8 +121,14 @@ public static class HomeScene
         var screen = Screen(root, "Scenarios", active: false);
         var home = IconButton(screen, "Home", Icons.Home(), TouchTarget, filled: false);
         home.SceneObject.Rect.Place(Vector2.Zero, new Vector2(TouchTarget, TouchTarget), new Vector2(Margin, HeaderTop), Vector2.Zero);
+        var invite = GuideInvite.Instance is not null;
         LocalizedLabel(screen, "Title", "choose-tour", "Choose your tour", 52, TextColor, HorizontalAlignment.Left)
-            .SceneObject.Rect.Row(HeaderTop, TouchTarget, Margin + TouchTarget + 32, Margin);
+            .SceneObject.Rect.Row(HeaderTop, TouchTarget, Margin + TouchTarget + 32, invite ? Margin + InviteCode + 24 : Margin);
+        if (invite)
+        {
+            GuideInvitation(screen);
+        }
+
         var list = new SceneObject("List");
         list.SetParent(screen);
         list.Rect.Place(Vector2.Zero, new Vector2(1000, 1640), new Vector2(Margin, 262), Vector2.Zero);
@@ -134,6 +143,19 @@ public static class HomeScene
         var controller = screen.AddComponent<ScenarioController>(c => c.ScenariosList = entries);
         home.Clicked += controller.Quit;
         return controller;
+    }
+
+    /// <summary>The guide's code in the list's top right corner, with "Continue on your phone" beside it.</summary>
+    private static void GuideInvitation(SceneObject screen)
+    {
+        var caption = FallbackLabel(screen, "GuideInvite", "guide-invite", "Continue on your phone", 30, AccentColor);
+        caption.Alignment = HorizontalAlignment.Right;
+        caption.SceneObject.Rect.Row(HeaderTop + TouchTarget, 262 - HeaderTop - TouchTarget, Margin + TouchTarget + 32, Margin + InviteCode + 24);
+        var code = new SceneObject("GuideCode");
+        code.SetParent(screen);
+        code.Rect.Place(new Vector2(1, 0), new Vector2(InviteCode, InviteCode), new Vector2(-Margin, 20), new Vector2(1, 0));
+        var view = code.AddComponent<Image>(i => (i.Color, i.PreserveAspect, i.IsPointerTarget) = (Color.Clear, true, false));
+        code.AddComponent<GuideCode>(g => (g.View, g.Link) = (view, invite => invite.GuideLink()));
     }
 
     private static SceneObject TeaserEntry()
@@ -158,10 +180,17 @@ public static class HomeScene
         var fill = Panel(track, "Fill", AccentColor, 6);
         fill.Rect.Stretch();
         var bar = track.AddComponent<ProgressBar>(b => b.Progress = fill.GetComponent<Image>()!);
+        var badge = Panel(card, "SizeBadge", new Color(0, 0, 0, 0.6f), 30);
+        badge.Rect.Place(new Vector2(1, 0), new Vector2(280, 60), new Vector2(-24, 178), new Vector2(1, 0));
+        var size = Label(badge, "SizeLeft", "", 34, TextColor, HorizontalAlignment.Center, "bold");
+        size.SceneObject.Rect.Stretch();
+        size.VerticalAlignment = VerticalAlignment.Middle;
+        badge.SetActive(false);
         var item = card.AddComponent<ScenarioListItemProgress>(i =>
         {
             (i.MainImage, i.ScenarioName) = (image, title);
             (i.Progress, i.Loading) = (bar, loading);
+            (i.SizeLeft, i.SizeBadge) = (size, badge);
         });
         card.AddComponent<Button>().Clicked += item.OnClick;
         return card;

@@ -64,6 +64,7 @@ public sealed partial class ApplicationController
             return;
         }
 
+        Log.Info($"{Tag}tour \"{id}\" opened");
         StartRoutine(LoadStationSceneAsync());
     }
 
@@ -197,10 +198,11 @@ public sealed partial class ApplicationController
 
     private void BackToMenu()
     {
+        Log.Info($"{Tag}back to the language menu");
         DetachListHandlers();
         ScenarioController.SceneObject.SetActive(false);
         MenuController.SceneObject.SetActive(true);
-        MenuController.Initialize();
+        ShowMenu();
     }
 
     private void DetachListHandlers()
@@ -215,5 +217,6 @@ public sealed partial class ApplicationController
         // Class-wide events outlive the home scene: a controller that goes takes its handlers with it.
         ScenarioController.OnScenarioDatasLoaded -= UpdateNetworkManagerState;
         NetworkManager.OnShouldGoBack -= HideTeaser;
+        Updater.OnUpdate -= UpdateArrived;
     }
 }

@@ -1,6 +1,8 @@
 using System.Collections;
+using System.Globalization;
 using Cicerone.Content;
 using Cicerone.Network;
+using Cicerone.Platform.Logging;
 using Cicerone.Platform.Routines;
 using Cicerone.Platform.Scenes;
 using Cicerone.Sync;
@@ -10,7 +12,8 @@ namespace Cicerone.Shell;
 
 /// <summary>
 /// The controller of the home scene. On every creation it publishes the back office's address, then loads the
-/// configuration with repeated attempts under the loading overlay and opens the language menu; the screen flow
+/// configuration with paced attempts under the loading overlay and opens the language menu; it then watches the
+/// back office for new content, which it takes on the way back to the menu, never during a tour. The screen flow
 /// that follows the language choice is in the other half of the class.
 /// </summary>
 public sealed partial class ApplicationController : Component
@@ -22,6 +25,9 @@ public sealed partial class ApplicationController : Component
 
     /// <summary>Seconds between the configuration being ready and the menu.</summary>
     public const float MenuDelay = 0.25f;
+
+    private bool updatePending;
+    private Routine? reload;
 
     /// <summary>Back-office base URL: scheme and host, no trailing "/".</summary>
     public string URL { get; set; } = "";
@@ -40,10 +46,12 @@ public sealed partial class ApplicationController : Component
     protected override void Awake()
     {
         Engine.Preferences.SetString(URL_KEY, URL);
+        Engine.Preferences.SetString(Utility.HOST_URL_KEY, URL); // the update watch asks the back office the content comes from
         ScenarioController.OnGoHome += ReturnToMenu;
         Teaser.OnGoToHome += HideTeaser;
         warningPrompt.OnAcceptClick += ShowScenariosList;
         warningPrompt.OnDeclineClick += UpdateDeclined;
+        Updater.OnUpdate += UpdateArrived;
     }
 
     protected override void Start() => StartRoutine(StartSequence());
@@ -52,29 +60,103 @@ public sealed partial class ApplicationController : Component
     {
         NetworkManager.SetActive(!File.Exists(Utility.GetDataPath() + ConfReader.CONF_PATH));
         Loader.Show();
-        var attempt = 0;
 
         // Every creation loads afresh, even when an earlier home scene left the store ready: a return from a tour
         // picks up new content.
-        do
+        yield return LoadConfiguration();
+        yield return new WaitForSeconds(MenuDelay);
+        MenuController.Initialize();
+        MenuController.OnLanguageSelected += ConfirmUpdates ? ShowWarningPrompt : ShowScenariosList;
+        Loader.Hide();
+        if (Updater.Instance is not null)
+        {
+            Updater.StartWatch();
+        }
+    }
+
+    /// <summary>
+    /// Attempts until the store is ready: after a failed one the next waits, longer each time; from the third the
+    /// network overlay is forced, and without a network the next attempt waits for it. A configuration from the
+    /// back office brings its file list and stamp onto the device.
+    /// </summary>
+    private IEnumerator LoadConfiguration()
+    {
+        var pause = new RetryPause();
+        var attempt = 0;
+        while (true)
         {
             attempt++;
+            var stamp = Updater.NO_LAST_UPDATE;
+            if (NetworkManager.IsNetworkReachable())
+            {
+                yield return ContentRefresh.FetchStamp(URL, value => stamp = value);
+            }
+
             yield return ConfReader.LoadMultiConfFile(URL);
+            var waited = false;
             if (attempt >= ForcedOverlayAttempt)
             {
                 NetworkManager.ForceDisplay(true);
                 if (!NetworkManager.IsNetworkReachable())
                 {
                     yield return NetworkManager.WaitForNetwork();
+                    waited = true;
                 }
             }
+
+            if (ConfReader.IsReady())
+            {
+                if (ConfReader.Source == ConfigurationSource.BackOffice)
+                {
+                    yield return ContentRefresh.KeepListAndStamp(URL, stamp);
+                }
+
+                break;
+            }
+
+            if (!waited)
+            {
+                var seconds = pause.Next();
+                Log.Warning($"{Tag}no configuration after attempt {attempt}, the next one in {seconds.ToString(CultureInfo.InvariantCulture)} s");
+                yield return new WaitForSeconds(seconds);
+            }
         }
-        while (!ConfReader.IsReady());
 
         NetworkManager.ForceDisplay(false);
-        yield return new WaitForSeconds(MenuDelay);
+    }
+
+    /// <summary>New content on the back office: taken at once when the menu shows, else on the next way back to it.</summary>
+    private void UpdateArrived()
+    {
+        updatePending = true;
+        Log.Info($"{Tag}new content on the back office, taken on the way back to the language menu");
+        if (reload is null && IsAtMenu() && !Loader.IsShown)
+        {
+            reload = StartRoutine(ReloadAndShowMenu());
+        }
+    }
+
+    /// <summary>The menu, built afresh; first from a reloaded configuration when new content waits.</summary>
+    private void ShowMenu()
+    {
+        if (updatePending)
+        {
+            reload = StartRoutine(ReloadAndShowMenu());
+            return;
+        }
+
         MenuController.Initialize();
-        MenuController.OnLanguageSelected += ConfirmUpdates ? ShowWarningPrompt : ShowScenariosList;
+    }
+
+    private IEnumerator ReloadAndShowMenu()
+    {
+        updatePending = false;
+        Loader.Show();
+        MenuController.SceneObject.SetActive(false); // its list is built again from the new configuration
+        yield return LoadConfiguration();
+        MenuController.SceneObject.SetActive(true);
+        MenuController.Initialize();
         Loader.Hide();
+        reload = null;
     }
 }

@@ -1,6 +1,7 @@
 using Cicerone.Content;
 using Cicerone.Localization;
 using Cicerone.Network;
+using Cicerone.Platform.Logging;
 using Cicerone.Platform.Scenes;
 
 namespace Cicerone.Shell;
@@ -23,6 +24,7 @@ public sealed class MenuController : Component
 
     public void LoadScenarios(string language)
     {
+        Log.Info($"[MenuController]: language \"{language}\" chosen");
         Locale.UpdateLocale(language);
         OnLanguageSelected?.Invoke();
     }

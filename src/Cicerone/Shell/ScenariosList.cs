@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Cicerone.Content;
 using Cicerone.Network;
 using Cicerone.Platform.Logging;
+using Cicerone.Platform.Routines;
 using Cicerone.Platform.Scenes;
 using Cicerone.Sync;
 
@@ -21,6 +22,8 @@ public sealed class ScenariosList : Component
 
     /// <summary>Builds a tour entry, an object carrying a <see cref="ScenarioListItemProgress"/>.</summary>
     public Template ListItemProgress { get; set; } = null!;
+
+    private Routine? otherFiles;
 
     public event Action<string>? OnScenarioClicked;
 
@@ -66,5 +69,14 @@ public sealed class ScenariosList : Component
         {
             CreateScenario(tour, true);
         }
+
+        // The teaser's pictures are listed apart from the tours: fetched while the list shows, so they show off line.
+        if (NetworkManager.IsNetworkReachable())
+        {
+            var keys = tours.Where(tour => tour.HasMember("scenarioName")).Select(tour => tour["scenarioName"].TextForm()).ToHashSet();
+            otherFiles = MediaService.SynchronizeOtherScenarios(Engine.Preferences.GetString("url", ""), keys);
+        }
     }
+
+    protected override void OnDisable() => otherFiles?.Stop();
 }

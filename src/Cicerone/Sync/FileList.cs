@@ -10,24 +10,34 @@ namespace Cicerone.Sync;
 /// </summary>
 public static class FileList
 {
+    /// <summary>The list below the base URL, and its copy below the data directory.</summary>
+    public const string LIST_PATH = "/data/scenarios/allFiles.json";
+
     /// <summary>The files of one scenario, in download order; null when the list has no such scenario.</summary>
-    public static IReadOnlyList<FileListEntry>? ReadScenario(JsonNode? list, string scenario, bool withSizes = false)
+    /// <param name="requireSizes">When set, a file without a "size" makes the list malformed; otherwise its size is unknown.</param>
+    public static IReadOnlyList<FileListEntry>? ReadScenario(JsonNode? list, string scenario, bool requireSizes = false)
     {
         var scenarios = Scenarios(list);
-        return scenarios.TryGetPropertyValue(scenario, out var entry) ? ReadEntry(scenario, entry, withSizes) : null;
+        return scenarios.TryGetPropertyValue(scenario, out var entry) ? ReadEntry(scenario, entry, requireSizes) : null;
     }
 
     /// <summary>Every scenario's files, scenario after scenario in the list's order.</summary>
-    public static IReadOnlyList<FileListEntry> ReadAll(JsonNode? list, bool withSizes = false) =>
-        Scenarios(list).SelectMany(pair => ReadEntry(pair.Key, pair.Value, withSizes)).ToArray();
+    public static IReadOnlyList<FileListEntry> ReadAll(JsonNode? list, bool requireSizes = false) =>
+        Scenarios(list).SelectMany(pair => ReadEntry(pair.Key, pair.Value, requireSizes)).ToArray();
+
+    /// <summary>The scenario keys of the list, in its order.</summary>
+    public static IReadOnlyList<string> ScenarioKeys(JsonNode? list) => [.. Scenarios(list).Select(pair => pair.Key)];
 
     /// <summary>True when the file is needed for the locale: it names no language, or exactly this one.</summary>
     public static bool IsSelected(FileListEntry file, string locale) => file.Language is null || file.Language == locale;
 
+    /// <summary>".ogg" files are listed but never fetched, and never counted as missing.</summary>
+    public static bool IsFetched(FileListEntry file) => Path.GetExtension(file.ContentPath) != ".ogg";
+
     private static JsonObject Scenarios(JsonNode? list) =>
         (list as JsonObject)?["scenarios"] as JsonObject ?? throw new FormatException("the list has no \"scenarios\" object");
 
-    private static List<FileListEntry> ReadEntry(string scenario, JsonNode? entry, bool withSizes)
+    private static List<FileListEntry> ReadEntry(string scenario, JsonNode? entry, bool requireSizes)
     {
         var globalPath = Text(entry?["globalPath"]) ?? throw new FormatException($"\"{scenario}\" has no \"globalPath\" text");
         var files = entry?["files"] as JsonArray ?? throw new FormatException($"\"{scenario}\" has no \"files\" array");
@@ -41,11 +51,8 @@ public static class FileList
                 throw new FormatException($"the file \"{p}\" of \"{scenario}\" has a \"language\" that is not text");
             }
 
-            result.Add(new FileListEntry(
-                Path.Combine(globalPath, p),
-                globalPath + p,
-                withSizes ? Size(scenario, p, file["size"]) : 0,
-                language is null ? null : Text(language)));
+            var size = file["size"] is null && !requireSizes ? (ulong?)null : Size(scenario, p, file["size"]);
+            result.Add(new FileListEntry(Path.Combine(globalPath, p), globalPath + p, size, language is null ? null : Text(language)));
         }
 
         return result;
@@ -67,6 +74,6 @@ public static class FileList
 
 /// <summary>
 /// One file of the list: its content path (the path join of "globalPath" and "p"), the plain concatenation of
-/// the two (what the update size tests), its size when it was read, and its language.
+/// the two (what the update size tests), its size when the list gives one, and its language.
 /// </summary>
-public sealed record FileListEntry(string ContentPath, string PlainPath, ulong Size, string? Language);
+public sealed record FileListEntry(string ContentPath, string PlainPath, ulong? Size, string? Language);

@@ -45,12 +45,14 @@ public sealed class MediaLoader : Component
         url = CompleteUrl(url);
         yield return WaitForLocaleInitialization();
         ChangeStatus(Locale.GetTextFor("loading", null));
+        var pause = new RetryPause();
         while (!ConfReader.IsReady())
         {
             yield return ConfReader.LoadMultiConfFile(url);
             if (!ConfReader.IsReady())
             {
                 yield return NetworkManager.WaitForNetwork();
+                yield return new WaitForSeconds(pause.Next());
             }
         }
 
@@ -161,6 +163,7 @@ public sealed class MediaLoader : Component
         var parent = Path.GetDirectoryName(dataPath)!;
         var bundle = Path.Join(parent, BundleName);
         var staging = dataPath + ".staging";
+        var pause = new RetryPause();
         while (true)
         {
             var downloaded = false;
@@ -183,9 +186,11 @@ public sealed class MediaLoader : Component
                 yield break;
             }
 
-            Log.Warning($"{Tag}{problem}; the content on the device is kept...");
+            var seconds = pause.Next();
+            Log.Warning($"{Tag}{problem}; the content on the device is kept, the next attempt in {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s...");
             DeleteDirectory(staging);
             yield return NetworkManager.WaitForNetwork();
+            yield return new WaitForSeconds(seconds);
         }
     }
 

@@ -1,6 +1,8 @@
 using System.Collections;
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Cicerone.Content;
 using Cicerone.Network;
 using Cicerone.Localization;
 using Cicerone.Platform;
@@ -13,8 +15,9 @@ namespace Cicerone.Sync;
 
 /// <summary>
 /// Keeps each scenario's media on the device in step with the back office's file list: fetches what is missing
-/// for the current language, tells how many bytes are missing, and whether the language's content is usable.
-/// A file counts as present as soon as it exists; ".ogg" files are never fetched.
+/// for the current language, tells how many bytes are missing, and whether the language's content is on disk.
+/// A file counts as present only with the list's size (<see cref="DiskCheck"/>); ".ogg" files are never fetched.
+/// Every list that arrives whole is kept on the device, so that what is on disk can be told off line.
 /// </summary>
 public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneChanges: false)
 {
@@ -22,13 +25,13 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
 
     public const string UsableKeyPrefix = "application-content-usable-";
 
-    /// <summary>Retries of a file list that arrives but cannot be read, before the synchronization gives up.</summary>
+    /// <summary>Retries of a file list that arrives but cannot be read before the update size gives up.</summary>
     public const int MalformedListRetries = 10;
 
-    private const string FileListPath = "/data/scenarios/allFiles.json";
+    private const string Tag = "[Medias Service]: ";
     private const string RetryWarning = "[Medias Service]: error while getting allFiles.json... Retrying...";
     private const int DownloadAttempts = 3;
-    private const double RetryPause = 0.5;
+    private const double ListRetrySeconds = 0.5;
 
     // Scenarios whose last synchronization on this instance ended short of files.
     private readonly HashSet<string> _incompleteScenarios = new(StringComparer.Ordinal);
@@ -36,125 +39,192 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
     // The running synchronizations and the file each is fetching, so that two scenarios naming one file take turns.
     private static readonly List<Transfer> _transfers = [];
 
-    /// <summary>Starts the synchronization of one scenario on the instance; stopping the handle calls nothing more.</summary>
-    public static Routine SynchronizeFilesForScenario(string url, string scenario, Action<float> onProgress, Action onComplete)
+    /// <summary>Seconds a file list request may take before it fails.</summary>
+    public static double FileListTimeoutSeconds { get; set; } = 10;
+
+    /// <summary>
+    /// Starts the synchronization of one scenario on the instance; stopping the handle calls nothing more.
+    /// <paramref name="onBytesLeft"/>, when given, hears the bytes still to fetch once they are known and after each file.
+    /// </summary>
+    public static Routine SynchronizeFilesForScenario(string url, string scenario, Action<float> onProgress, Action onComplete, Action<ulong>? onBytesLeft = null)
     {
         var instance = Instance ?? throw new InvalidOperationException("No MediaService is in the scene");
         var transfer = new Transfer();
         _transfers.RemoveAll(t => t.Owner is { IsDone: true });
         _transfers.Add(transfer);
-        transfer.Owner = instance.StartRoutine(Synchronize(url, scenario, onProgress, onComplete, transfer));
+        transfer.Owner = instance.StartRoutine(Synchronize(url, scenario, onProgress, onComplete, onBytesLeft, transfer));
         return transfer.Owner;
     }
 
     public static IEnumerator SynchronizeFilesForScenarioAsync(string url, string scenario, Action<float> onProgress, Action onComplete) =>
-        Synchronize(url, scenario, onProgress, onComplete, new Transfer());
+        Synchronize(url, scenario, onProgress, onComplete, null, new Transfer());
 
-    private static IEnumerator Synchronize(string url, string scenario, Action<float> onProgress, Action onComplete, Transfer transfer)
+    /// <summary>
+    /// Starts the synchronization, one after the other, of the scenarios of the back office's list that are not
+    /// tours (the teaser's pictures), so that they show off line too.
+    /// </summary>
+    public static Routine SynchronizeOtherScenarios(string url, IReadOnlyCollection<string> tours)
+    {
+        var instance = Instance ?? throw new InvalidOperationException("No MediaService is in the scene");
+        var transfer = new Transfer();
+        _transfers.Add(transfer);
+        transfer.Owner = instance.StartRoutine(SynchronizeOthers(url, tours, transfer));
+        return transfer.Owner;
+    }
+
+    private static IEnumerator SynchronizeOthers(string url, IReadOnlyCollection<string> tours, Transfer transfer)
+    {
+        IReadOnlyList<string>? keys = null;
+        yield return FetchReadableList(url, "the scenarios that are not tours", list => keys = FileList.ScenarioKeys(list));
+        foreach (var key in keys!.Where(key => !tours.Contains(key)))
+        {
+            yield return Synchronize(url, key, _ => { }, () => { }, null, transfer);
+        }
+    }
+
+    private static IEnumerator Synchronize(string url, string scenario, Action<float> onProgress, Action onComplete, Action<ulong>? onBytesLeft, Transfer transfer)
     {
         var dataPath = Utility.GetDataPath();
         var locale = Locale.GetLocale();
         SetContentusable(0);
         IReadOnlyList<FileListEntry>? files = null;
-        var malformed = 0;
-        while (files is null)
-        {
-            ListAnswer? answer = null;
-            yield return GetRemoteFilesList(url, scenario, value => answer = value);
-            if (answer is null)
-            {
-                yield return new WaitForSeconds(RetryPause);
-                Log.Warning(RetryWarning);
-                continue;
-            }
+        yield return FetchReadableList(url, $"\"{scenario}\"", list => files = ReadScenario(list, scenario));
 
-            files = ReadScenario(answer, scenario, out var problem);
-            if (problem is null)
-            {
-                continue;
-            }
-
-            if (++malformed > MalformedListRetries)
-            {
-                Log.Warning($"[Medias Service]: allFiles.json still unreadable after {MalformedListRetries} retries, giving up \"{scenario}\"...");
-                EndSynchronization(scenario, onProgress, onComplete, complete: false);
-                yield break;
-            }
-
-            Log.Warning($"[Medias Service]: allFiles.json cannot be read ({problem})... Retrying...");
-            yield return new WaitForSeconds(RetryPause);
-        }
-
-        var missing = files
-            .Where(file => FileList.IsSelected(file, locale) && !File.Exists(dataPath + file.ContentPath))
-            .Select(file => file.ContentPath)
-            .ToArray();
-        var failed = false;
+        var missing = files!.Where(file => FileList.IsSelected(file, locale) && !DiskCheck.IsPresent(file, dataPath)).ToArray();
+        var gap = DiskCheck.Gap(missing, dataPath, locale);
+        var bytesLeft = gap.Bytes;
+        Log.Info($"{Tag}synchronization of \"{scenario}\" ({locale}) started: {gap.Files} files to fetch, {bytesLeft.ToString("N0", CultureInfo.InvariantCulture)} bytes");
+        onBytesLeft?.Invoke(bytesLeft);
+        var fetched = new SyncTally();
         for (var i = 0; i < missing.Length; i++)
         {
             onProgress((float)i / missing.Length);
-            if (Path.GetExtension(missing[i]) == ".ogg")
+            if (!FileList.IsFetched(missing[i]))
             {
                 continue;
             }
 
-            var fetched = false;
-            yield return DownloadWithRetries(url, missing[i], dataPath, transfer, ok => fetched = ok);
-            failed |= !fetched;
+            yield return DownloadWithRetries(url, missing[i], dataPath, transfer, fetched);
+            bytesLeft -= Math.Min(bytesLeft, missing[i].Size ?? 0);
+            onBytesLeft?.Invoke(bytesLeft);
         }
 
-        EndSynchronization(scenario, onProgress, onComplete, complete: !failed);
+        Log.Info($"{Tag}synchronization of \"{scenario}\" ({locale}) ended: {fetched}");
+        EndSynchronization(scenario, onProgress, onComplete, complete: fetched.Failures.Count == 0);
     }
 
-    /// <summary>The scenario's files; an empty list (with a warning) for a key the list lacks; null with a problem for a list that cannot be read.</summary>
-    private static IReadOnlyList<FileListEntry>? ReadScenario(ListAnswer answer, string scenario, out string? problem)
+    /// <summary>
+    /// Fetches the file list until one arrives that can be read, pausing longer after each failure (a back office
+    /// that answers with something else is asked again as patiently as one that does not answer).
+    /// </summary>
+    private static IEnumerator FetchReadableList(string url, string forWhat, Action<JsonNode> onList)
     {
-        problem = answer.Problem;
-        if (problem is not null)
+        var pause = new RetryPause(ListRetrySeconds, Sync.RetryPause.MaxSeconds);
+        while (true)
         {
-            return null;
-        }
-
-        try
-        {
-            var files = FileList.ReadScenario(answer.Json, scenario);
-            if (files is null)
+            JsonNode? list = null;
+            string? problem = null;
+            yield return FetchList(url, (value, error) => (list, problem) = (value, error));
+            if (list is not null)
             {
-                Log.Warning($"[Medias Service]: allFiles.json has no scenario \"{scenario}\", nothing to download...");
+                onList(list);
+                yield break;
             }
 
-            return files ?? [];
-        }
-        catch (FormatException error)
-        {
-            problem = error.Message;
-            return null;
+            var seconds = pause.Next();
+            yield return new WaitForSeconds(seconds);
+            Log.Warning(problem is not null
+                ? $"{Tag}allFiles.json cannot be read for {forWhat} ({problem})... Retrying in {seconds.ToString(CultureInfo.InvariantCulture)} s..."
+                : RetryWarning);
         }
     }
 
     /// <summary>
-    /// The number of bytes missing for the current language over all scenarios. A list that cannot be read
-    /// counts as an unavailable one, and after <see cref="MalformedListRetries"/> of them the answer is 0.
+    /// One request for the back office's file list: <paramref name="onDone"/> hears the list (kept on the device),
+    /// or null with why it cannot be read, or null and null when no answer came.
+    /// </summary>
+    internal static IEnumerator FetchList(string url, Action<JsonNode?, string?> onDone)
+    {
+        ListAnswer? answer = null;
+        yield return GetRemoteFilesList(url, value => answer = value);
+        var problem = answer is null ? null : answer.Problem ?? Unreadable(answer.Json!);
+        if (answer is not null && problem is null)
+        {
+            LocalFileList.Save(answer.Text, answer.Json!);
+            onDone(answer.Json, null);
+            yield break;
+        }
+
+        onDone(null, problem);
+    }
+
+    private static string? Unreadable(JsonNode list)
+    {
+        try
+        {
+            FileList.ReadAll(list);
+            return null;
+        }
+        catch (FormatException error)
+        {
+            return error.Message;
+        }
+    }
+
+    /// <summary>The scenario's files; an empty list (with a warning) for a key the list lacks.</summary>
+    private static IReadOnlyList<FileListEntry> ReadScenario(JsonNode list, string scenario)
+    {
+        var files = FileList.ReadScenario(list, scenario);
+        if (files is null)
+        {
+            Log.Warning($"{Tag}allFiles.json has no scenario \"{scenario}\", nothing to download...");
+        }
+
+        return files ?? [];
+    }
+
+    /// <summary>
+    /// What the device lacks of one scenario for the current language, by the local file list and the disk; null
+    /// when there is no local list to tell it.
+    /// </summary>
+    public static DiskGap? CheckOnDisk(string scenario)
+    {
+        var list = LocalFileList.Read();
+        return list is null ? null : DiskCheck.Gap(FileList.ReadScenario(list, scenario) ?? [], Utility.GetDataPath(), Locale.GetLocale());
+    }
+
+    /// <summary>
+    /// The number of bytes missing for the current language over all scenarios. A list that cannot be read is
+    /// said in the log and asked again; after <see cref="MalformedListRetries"/> of them the answer is 0. Only a
+    /// list that does not arrive forces the network overlay.
     /// </summary>
     public static IEnumerator GetUpdateSize(string url, Action<ulong> callback)
     {
         var dataPath = Utility.GetDataPath();
         var locale = Locale.GetLocale();
-        var attempts = 0;
+        var unanswered = 0;
         var malformed = 0;
         while (true)
         {
-            attempts++;
             ListAnswer? answer = null;
             yield return Utility.GetWithTimeout(
-                url + FileListPath + Utility.GetCacheBustingQuery(),
+                url + FileList.LIST_PATH + Utility.GetCacheBustingQuery(),
                 request => answer = Parse(request.Text),
-                () => Log.Warning(RetryWarning));
-            string? problem = null;
-            var files = answer is null ? null : ReadAll(answer, out problem);
-            if (answer is not null && files is null)
+                () => Log.Warning(RetryWarning),
+                ConfReader.MaxDocumentBytes);
+            if (answer is not null)
             {
-                Log.Warning($"[Medias Service]: allFiles.json cannot be read ({problem})... Retrying...");
+                string? problem = null;
+                var files = ReadAll(answer, out problem);
+                if (files is not null)
+                {
+                    NetworkManager.ForceDisplay(false);
+                    LocalFileList.Save(answer.Text, answer.Json!);
+                    callback(MissingBytes(files, dataPath, locale));
+                    yield break;
+                }
+
+                Log.Warning($"{Tag}allFiles.json cannot be read ({problem})... Retrying...");
                 if (++malformed > MalformedListRetries)
                 {
                     NetworkManager.ForceDisplay(false);
@@ -162,15 +232,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
                     yield break;
                 }
             }
-
-            if (files is not null)
-            {
-                NetworkManager.ForceDisplay(false);
-                callback(MissingBytes(files, dataPath, locale));
-                yield break;
-            }
-
-            if (attempts >= 3)
+            else if (++unanswered >= 3)
             {
                 if (AreContentUsable())
                 {
@@ -182,18 +244,35 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
                 NetworkManager.ForceDisplay(true);
             }
 
-            yield return new WaitForSeconds(RetryPause);
+            yield return new WaitForSeconds(ListRetrySeconds);
         }
     }
 
-    public static bool AreContentUsable() => Preferences.HasKey(UsableKey()) && Preferences.GetInt(UsableKey()) == 1;
+    /// <summary>
+    /// True when every tour of the configuration has what the current language needs on disk, by the local file
+    /// list; false without a local list.
+    /// </summary>
+    public static bool AreContentUsable()
+    {
+        var list = LocalFileList.Read();
+        if (list is null)
+        {
+            return false;
+        }
+
+        var dataPath = Utility.GetDataPath();
+        var locale = Locale.GetLocale();
+        return ConfReader.GetRecordsOfType("Parcours")
+            .Where(tour => tour.HasMember("scenarioName"))
+            .All(tour => DiskCheck.Gap(FileList.ReadScenario(list, tour["scenarioName"].TextForm()) ?? [], dataPath, locale).IsEmpty);
+    }
 
     public static bool UpdateNeeded() => !Preferences.HasKey(UPDATE_KEY) || Preferences.GetInt(UPDATE_KEY) == 1;
 
     /// <summary>The content paths of one scenario of the local file list, or of all of them; empty without a local list.</summary>
     internal static List<string> GetLocalFilesList(string? scenario)
     {
-        var path = Utility.GetDataPath() + FileListPath;
+        var path = Utility.GetDataPath() + FileList.LIST_PATH;
         return File.Exists(path) ? ExtractFilesList(JsonNode.Parse(File.ReadAllText(path)), scenario) : [];
     }
 
@@ -208,7 +287,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
         problem = answer.Problem;
         try
         {
-            return problem is null ? FileList.ReadAll(answer.Json, withSizes: true) : null;
+            return problem is null ? FileList.ReadAll(answer.Json, requireSizes: true) : null;
         }
         catch (FormatException error)
         {
@@ -223,9 +302,9 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
         foreach (var file in files.Where(f => FileList.IsSelected(f, locale)))
         {
             var local = dataPath + file.PlainPath;
-            if (!File.Exists(local) && Path.GetExtension(local) != ".ogg")
+            if (!DiskCheck.IsPresent(local, file.Size) && Path.GetExtension(local) != ".ogg")
             {
-                size += file.Size;
+                size += file.Size ?? 0;
             }
         }
 
@@ -256,22 +335,29 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
         onComplete();
     }
 
-    /// <summary>The file list of the back office; null when the request failed (every scenario reads the same list).</summary>
-    private static IEnumerator GetRemoteFilesList(string url, string scenario, Action<ListAnswer?> onComplete)
+    /// <summary>The file list of the back office; null when the request failed or timed out (every scenario reads the same list).</summary>
+    private static IEnumerator GetRemoteFilesList(string url, Action<ListAnswer?> onComplete)
     {
-        _ = scenario;
-        using var request = WebRequest.Get(url + FileListPath + Utility.GetCacheBustingQuery());
+        using var request = WebRequest.Get(url + FileList.LIST_PATH + Utility.GetCacheBustingQuery());
+        request.Timeout = FileListTimeoutSeconds;
+        request.MaxBodyBytes = ConfReader.MaxDocumentBytes;
         yield return request.Send();
+        if (!Utility.IsRequestSuccess(request))
+        {
+            Log.Warning($"{Tag}{request.Error}");
+        }
+
         onComplete(Utility.IsRequestSuccess(request) ? Parse(request.Text) : null);
     }
 
-    private static IEnumerator DownloadWithRetries(string url, string contentPath, string dataPath, Transfer transfer, Action<bool> onDone)
+    private static IEnumerator DownloadWithRetries(string url, FileListEntry file, string dataPath, Transfer transfer, SyncTally tally)
     {
+        var contentPath = file.ContentPath;
         var localPath = dataPath + contentPath;
         if (!SafePath.IsInside(dataPath, localPath))
         {
-            Log.Warning($"[Medias Service]: \"{contentPath}\" would be stored outside the data directory, skipped...");
-            onDone(false);
+            Log.Warning($"{Tag}\"{contentPath}\" would be stored outside the data directory, skipped...");
+            tally.Failed(contentPath, "outside the data directory");
             yield break;
         }
 
@@ -280,27 +366,28 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
             yield return null; // tested before waiting, so that the usual case costs no frame
         }
 
-        if (File.Exists(localPath))
+        if (DiskCheck.IsPresent(localPath, file.Size))
         {
-            onDone(true); // another scenario fetched it meanwhile
-            yield break;
+            yield break; // another scenario fetched it meanwhile
         }
 
         transfer.Target = localPath;
         var success = false;
+        string? reason = null;
         for (var attempt = 0; attempt < DownloadAttempts && !success; attempt++)
         {
-            yield return Utility.Download(url + contentPath, localPath, null, ok => success = ok);
+            yield return Utility.Download(url + contentPath, localPath, null, ok => success = ok, error => reason = error);
         }
 
         transfer.Target = null;
-
-        if (!success)
+        if (success)
         {
-            Log.Info($"[Medias Service]: fail to download \"{url + contentPath}\"...");
+            tally.Fetched(localPath);
+            yield break;
         }
 
-        onDone(success);
+        Log.Info($"{Tag}fail to download \"{url + contentPath}\"...");
+        tally.Failed(contentPath, reason ?? "unknown reason");
     }
 
     private static bool IsFetchedByAnother(Transfer mine, string localPath)
@@ -313,11 +400,11 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
     {
         try
         {
-            return new ListAnswer(JsonNode.Parse(text), null);
+            return new ListAnswer(JsonNode.Parse(text), null, text);
         }
         catch (JsonException error)
         {
-            return new ListAnswer(null, error.Message);
+            return new ListAnswer(null, error.Message, text);
         }
     }
 
@@ -329,8 +416,8 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
 
     private static Platform.Storage.Preferences Preferences => Engine.Current.Preferences;
 
-    /// <summary>A file list that arrived: its JSON, or why it does not parse.</summary>
-    private sealed record ListAnswer(JsonNode? Json, string? Problem);
+    /// <summary>A file list that arrived: its JSON, or why it does not parse, and its text.</summary>
+    private sealed record ListAnswer(JsonNode? Json, string? Problem, string Text);
 
     /// <summary>One synchronization started on the instance, and the local path it is fetching.</summary>
     private sealed class Transfer
@@ -338,5 +425,25 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
         public Routine? Owner { get; set; }
 
         public string? Target { get; set; }
+    }
+
+    /// <summary>What one synchronization fetched, and what it could not, with why.</summary>
+    private sealed class SyncTally
+    {
+        private int _files;
+        private long _bytes;
+
+        public List<string> Failures { get; } = [];
+
+        public void Fetched(string localPath)
+        {
+            _files++;
+            _bytes += new FileInfo(localPath).Length;
+        }
+
+        public void Failed(string contentPath, string reason) => Failures.Add($"{contentPath} ({reason})");
+
+        public override string ToString() =>
+            $"{_files} files, {_bytes.ToString("N0", CultureInfo.InvariantCulture)} bytes fetched; {Failures.Count} failed" + (Failures.Count == 0 ? "" : ": " + string.Join(", ", Failures));
     }
 }

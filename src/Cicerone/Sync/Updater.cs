@@ -13,7 +13,7 @@ namespace Cicerone.Sync;
 /// <summary>
 /// Notices that the content on the back office changed: fetches "lastContentUpdate.json" every <see cref="delay"/>
 /// seconds, remembers the last value under "last-update", and raises <see cref="OnUpdate"/> when a fetched value
-/// differs from a remembered one.
+/// differs from a remembered one. The watch asks only while the device has a network.
 /// </summary>
 public sealed class Updater() : SingleInstance<Updater>(surviveSceneChanges: false)
 {
@@ -23,7 +23,14 @@ public sealed class Updater() : SingleInstance<Updater>(surviveSceneChanges: fal
 
     public const string LastUpdateKey = "last-update";
 
-    private const string LastUpdatePath = "/data/scenarios/lastContentUpdate.json";
+    /// <summary>The stamp below the back office's address, and its copy below the data directory.</summary>
+    public const string LastUpdatePath = "/data/scenarios/lastContentUpdate.json";
+
+    /// <summary>Seconds a check may take; a stamp is a few bytes.</summary>
+    public static double RequestTimeoutSeconds { get; set; } = 10;
+
+    /// <summary>The largest stamp answer read.</summary>
+    public const long MaxStampBytes = 64 * 1024;
 
     /// <summary>Seconds between two checks of the watch.</summary>
     public float delay = 60;
@@ -53,6 +60,12 @@ public sealed class Updater() : SingleInstance<Updater>(surviveSceneChanges: fal
     {
         while (true)
         {
+            if (!Utility.IsNetworkReachable())
+            {
+                yield return new WaitForSeconds(delay);
+                continue;
+            }
+
             var fetched = NO_LAST_UPDATE;
             yield return GetLastUpdate(value => fetched = value);
             var remembered = GetLastUpdate();
@@ -89,6 +102,8 @@ public sealed class Updater() : SingleInstance<Updater>(surviveSceneChanges: fal
         }
 
         using var request = WebRequest.Get(address);
+        request.Timeout = RequestTimeoutSeconds; // a back office that accepts and stalls would end the watch for good
+        request.MaxBodyBytes = MaxStampBytes;
         yield return request.Send();
         if (!Utility.IsRequestSuccess(request))
         {
@@ -106,7 +121,8 @@ public sealed class Updater() : SingleInstance<Updater>(surviveSceneChanges: fal
         return remembered;
     }
 
-    private static ulong ReadValue(string body, string address)
+    /// <summary>The "lastUpdate" of a stamp's text; 0, with a warning, for one that cannot be read.</summary>
+    internal static ulong ReadValue(string body, string address)
     {
         if (body.Length == 0)
         {
@@ -129,6 +145,6 @@ public sealed class Updater() : SingleInstance<Updater>(surviveSceneChanges: fal
         }
     }
 
-    private static void StoreLastUpdate(ulong value) =>
+    internal static void StoreLastUpdate(ulong value) =>
         Engine.Current.Preferences.SetString(LastUpdateKey, value.ToString(CultureInfo.InvariantCulture));
 }

@@ -82,10 +82,12 @@ public static partial class Utility
     public static bool IsNetworkReachable() => Engine.Current.Reachability.IsReachable;
 
     /// <summary>GET with a 2-second time-out; calls <paramref name="resolve"/> or, after a warning, <paramref name="reject"/>.</summary>
-    public static IEnumerator GetWithTimeout(string url, Action<WebRequest> resolve, Action reject)
+    /// <param name="maxBytes">A longer answer is a failed request (0: no limit).</param>
+    public static IEnumerator GetWithTimeout(string url, Action<WebRequest> resolve, Action reject, long maxBytes = 0)
     {
         using var request = WebRequest.Get(url);
         request.Timeout = RequestTimeout;
+        request.MaxBodyBytes = maxBytes;
         yield return request.Send();
         if (!IsRequestSuccess(request))
         {
@@ -100,9 +102,10 @@ public static partial class Utility
     /// <summary>
     /// Streams <paramref name="url"/> into <paramref name="path"/>, reporting progress each fixed step. The body goes
     /// to a temporary file beside the target that is renamed into place only on success, so a failed, stalled or
-    /// stopped download leaves no file at the target.
+    /// stopped download leaves no file at the target. <paramref name="OnError"/>, when given, hears why a download
+    /// failed, just before <paramref name="OnDone"/> hears false.
     /// </summary>
-    public static IEnumerator Download(string url, string path, Action<float>? OnProgress = null, Action<bool>? OnDone = null)
+    public static IEnumerator Download(string url, string path, Action<float>? OnProgress = null, Action<bool>? OnDone = null, Action<string>? OnError = null)
     {
         using var request = WebRequest.Download(url, path);
         request.StallTimeout = DownloadStallSeconds;
@@ -112,7 +115,13 @@ public static partial class Utility
             // A finished request reports its own outcome: an error status, a connection error or a stall is a failure.
             if (request.IsDone)
             {
-                OnDone?.Invoke(IsRequestSuccess(request));
+                var success = IsRequestSuccess(request);
+                if (!success)
+                {
+                    OnError?.Invoke(request.Error ?? $"HTTP status {request.ResponseCode}");
+                }
+
+                OnDone?.Invoke(success);
                 yield break;
             }
 
@@ -121,6 +130,7 @@ public static partial class Utility
             if (!request.IsDone && !IsNetworkReachable())
             {
                 request.Abort();
+                OnError?.Invoke("the network went away");
                 OnDone?.Invoke(false);
                 yield break;
             }

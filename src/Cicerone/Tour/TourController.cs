@@ -126,7 +126,11 @@ public sealed class TourController : Component
     }
 
     /// <summary>Back to the home scene, which replaces the tour scene; the visit starts over.</summary>
-    public void GoToHome() => Engine.Scenes.LoadSceneAsync(HomeSceneIndex);
+    public void GoToHome()
+    {
+        Log.Info($"{Tag}the tour is left for the home scene");
+        Engine.Scenes.LoadSceneAsync(HomeSceneIndex);
+    }
 
     protected override void Start() => StartRoutine(BuildTour());
 

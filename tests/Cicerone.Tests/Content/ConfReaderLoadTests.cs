@@ -5,6 +5,7 @@ using Cicerone.Platform;
 using Cicerone.Platform.Logging;
 using Cicerone.Sync;
 using Cicerone.Tests.Support;
+using Microsoft.AspNetCore.Builder;
 
 namespace Cicerone.Tests.Content;
 
@@ -44,7 +45,8 @@ public sealed class ConfReaderLoadTests : IDisposable
         Assert.Equal(["fr", "en"], ConfReader.GetLanguages());
         Assert.True(JsonNode.DeepEquals(JsonNode.Parse(ServerDocument), JsonNode.Parse(File.ReadAllText(LocalCopy))));
         Assert.Contains("Château", File.ReadAllText(LocalCopy), StringComparison.Ordinal);
-        Assert.Empty(log.Messages);
+        Assert.Equal([$"[CONFREADER]: configuration from the back office {site.BaseUrl}"], log.Messages);
+        Assert.Equal(ConfigurationSource.BackOffice, ConfReader.Source);
     }
 
     [Fact]
@@ -68,34 +70,109 @@ public sealed class ConfReaderLoadTests : IDisposable
     public static TheoryData<string, string> MalformedCases => new()
     {
         { "{\"scenarios\": [", "the text is not valid JSON: " },
+        { "<html><body>Sign in to the hotspot</body></html>", "the text is not valid JSON: " },
         { "[]", "expected an object, found an array" },
         { """{"company": null, "project": null}""", "missing member \"scenarios\"" },
         { """{"company": null, "project": null, "scenarios": null}""", "expected an array, found nothing" },
         { """{"company": null, "project": null, "scenarios": [{"name": "x"}]}""", "missing member \"records\"" },
         { """{"company": null, "project": null, "scenarios": [{"records": {}}]}""", "expected an array, found an object" },
-        { """{"company": null, "project": null, "scenarios": [{"records": ["id"]}]}""", "expected an object, found the string \"id\"" },
+        { """{"company": null, "project": null, "scenarios": [{"records": ["id"]}]}""", "scenario 0, record 0: expected an object, found the string \"id\"" },
         { """{"project": null, "scenarios": []}""", "missing member \"company\"" },
         { """{"company": null, "scenarios": []}""", "missing member \"project\"" },
         { """{"company": null, "company": null, "project": null, "scenarios": []}""", "the text is not valid JSON: " },
+
+        // Documents that parse but whose members are of kinds the readers cannot use.
+        { ConfFixture.Document("""{"id": ["A"], "recordTypeName": "Parcours"}"""), "scenario 0, record 0: \"id\": expected a string or a number, found an array" },
+        { ConfFixture.Document("""{"id": "T", "recordTypeName": "Parcours", "scenarioName": 12}"""), "scenario 0, record 0 (id \"T\"): \"scenarioName\": expected a string, found 12" },
+        { ConfFixture.Document("""{"id": "S", "recordTypeName": "Station", "publishOption": "yes"}"""), "scenario 0, record 0 (id \"S\"): \"publishOption\": \"yes\" is not an integer" },
+        { ConfFixture.Document("{\"id\": \"A\"}", """{"id": 7, "recordTypeName": "Parcours", "recordChildren": [{"id": 8}]}"""), "scenario 1, record 0 (id 7): \"recordChildren\": expected a string or a number, found an object" },
+        { ConfFixture.Document("""{"id": "T", "title": "Castle"}"""), "scenario 0, record 0 (id \"T\"): \"title\": expected an object, found the string \"Castle\"" },
+        { ConfFixture.Document("""{"id": "T", "recordImages": {"mainImage": {"srcMedium": 3}}}"""), "scenario 0, record 0 (id \"T\"): \"recordImages\": \"mainImage\": \"srcMedium\": expected a string, found 3" },
+        { ConfFixture.WithProject("""{"supportedLanguages": "fr"}""", ""), "\"supportedLanguages\": expected an array, found the string \"fr\"" },
     };
 
     [Theory]
     [MemberData(nameof(MalformedCases))]
-    public async Task AMalformedAnswerIsAFailedAttemptThatLeavesTheLocalCopyUnchanged(string answer, string reason)
+    public async Task AnAnswerThatIsNoUsableConfigurationIsAFailedRequestAndTheLocalCopyServes(string answer, string reason)
     {
         await using var site = await BackOfficeFixture.StartAsync();
         site.Write("/data/scenarios/allConfs.json", answer);
-        var before = WriteLocalCopy(OlderDocument);
+        WriteLocalCopy(OlderDocument);
         using var log = Log.Capture();
 
-        Assert.False(Load(site.BaseUrl));
+        Assert.True(Load(site.BaseUrl));
 
-        Assert.Empty(ConfReader.GetRecords());
-        Assert.Equal(before, File.ReadAllBytes(LocalCopy));
+        Assert.Equal(["OLD"], ConfReader.GetRecords().Select(r => r["id"].TextForm()));
+        Assert.Equal(ConfigurationSource.LocalCopy, ConfReader.Source);
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse(OlderDocument), JsonNode.Parse(File.ReadAllText(LocalCopy))));
         Assert.Equal([Path.GetFileName(LocalCopy)], Directory.GetFiles(Path.GetDirectoryName(LocalCopy)!).Select(Path.GetFileName));
         var warning = Assert.Single(log.Warnings);
         Assert.StartsWith($"[CONFREADER]: the scenario at URL \"{site.BaseUrl}/data/scenarios/allConfs.json?", warning, StringComparison.Ordinal);
         Assert.Contains("\" is not a usable configuration...\n" + reason, warning, StringComparison.Ordinal);
+        Assert.Equal($"[CONFREADER]: configuration from the local copy {LocalCopy}", log.Messages[^1]);
+    }
+
+    [Fact]
+    public async Task WithoutALocalCopyAnAnswerThatIsNoUsableConfigurationLeavesTheStoreNotReady()
+    {
+        await using var site = await BackOfficeFixture.StartAsync();
+        site.Write("/data/scenarios/allConfs.json", "<html>maintenance</html>");
+
+        Assert.False(Load(site.BaseUrl));
+
+        Assert.Equal(ConfigurationSource.None, ConfReader.Source);
+        Assert.False(File.Exists(LocalCopy));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task AnAnswerLargerThanTheCapIsRefusedWithoutBeingReadWhole(bool announced)
+    {
+        await using var server = await ScriptedHttpServer.StartAsync(app => app.MapGet("/data/scenarios/allConfs.json", async context =>
+        {
+            // 208 MB announced, or a body that never ends: only the cap stops the reading before the time-out.
+            if (announced)
+            {
+                context.Response.ContentLength = 208L * 1024 * 1024;
+            }
+
+            var chunk = new byte[64 * 1024];
+            while (!context.RequestAborted.IsCancellationRequested)
+            {
+                await context.Response.Body.WriteAsync(chunk, context.RequestAborted);
+            }
+        }));
+        WriteLocalCopy(OlderDocument);
+        var cap = ConfReader.MaxDocumentBytes;
+        ConfReader.MaxDocumentBytes = 1024 * 1024;
+        using var log = Log.Capture();
+        try
+        {
+            Assert.True(Load(server.BaseUrl));
+        }
+        finally
+        {
+            ConfReader.MaxDocumentBytes = cap;
+        }
+
+        Assert.Equal(["OLD"], ConfReader.GetRecords().Select(r => r["id"].TextForm()));
+        Assert.Contains("[UTILITY]: The answer is larger than 1048576 bytes", log.Warnings); // not the time-out: the reading stopped at the cap
+    }
+
+    [Fact]
+    public async Task AConfigurationThatCannotBeKeptOnTheDeviceStillServesThisRun()
+    {
+        await using var site = await BackOfficeFixture.StartAsync();
+        site.Write("/data/scenarios/allConfs.json", ServerDocument);
+        Directory.CreateDirectory(LocalCopy); // a directory where the local copy goes
+        using var log = Log.Capture();
+
+        Assert.True(Load(site.BaseUrl));
+
+        Assert.Equal(["A", "B", "A"], ConfReader.GetRecords().Select(r => r["id"].TextForm()));
+        Assert.Equal(ConfigurationSource.BackOffice, ConfReader.Source);
+        Assert.StartsWith($"[CONFREADER]: cannot replace the local copy {LocalCopy}, the configuration serves this run only...", Assert.Single(log.Warnings), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -121,7 +198,7 @@ public sealed class ConfReaderLoadTests : IDisposable
         Assert.True(Load("http://127.0.0.1:1"));
 
         Assert.Equal("OLD", ConfReader.GetRecords().Single()["id"].TextForm());
-        Assert.Empty(log.Messages);
+        Assert.Equal([$"[CONFREADER]: configuration from the local copy {LocalCopy}"], log.Messages);
     }
 
     [Fact]

@@ -70,7 +70,7 @@ public sealed class ConfReaderQueryTests
     [MemberData(nameof(LanguageCases))]
     public void GetLanguagesPrefersSupportedLanguagesAndFallsBackToFrench(string project, string[] expected, string? warning)
     {
-        ConfFixture.Fill(ConfFixture.WithProject(project, ""));
+        ConfFixture.FillUnchecked(ConfFixture.WithProject(project, ""));
         using var log = Log.Capture();
 
         Assert.Equal(expected, ConfReader.GetLanguages());
@@ -165,7 +165,7 @@ public sealed class ConfReaderQueryTests
     [InlineData("S1")]
     public void SiblingQueriesFailOnUnknownRecordsAndBadOrders(string id)
     {
-        ConfFixture.Fill(ConfFixture.Document(
+        ConfFixture.FillUnchecked(ConfFixture.Document(
             ConfFixture.Tour("T", ("S1", "1", "1"), ("S2", "\"two\"", "1")),
             """{"id": "orphan", "recordParentId": "gone", "order": 1}"""));
 

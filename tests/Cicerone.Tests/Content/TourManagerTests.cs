@@ -71,7 +71,7 @@ public sealed class TourManagerTests : IDisposable
     [InlineData("bad-order")]
     public void PrepareTourFailsToItsCaller(string tourId)
     {
-        ConfFixture.Fill(ConfFixture.Document(
+        ConfFixture.FillUnchecked(ConfFixture.Document(
             """{"id": "no-station", "recordChildren": ["ghost"]}""",
             """{"id": "no-publish", "recordChildren": ["S1"]}, {"id": "S1", "order": 1}""",
             ConfFixture.Tour("bad-order", ("S2", "1", "1"), ("S3", "\"x\"", "1"))));

@@ -40,7 +40,8 @@ public sealed class KioskWindowTests : IDisposable
             Thread.Sleep(1500);
 
             Assert.Equal(state, screen.StateOf(window));
-            Assert.True(LineCount(errors) > lines, "the run stopped while its window was minimized");
+            // The attempts at the configuration are paced (2 s, then 4 s, ...): the next one says the run goes on.
+            Assert.True(screen.WaitFor(() => LineCount(errors) > lines, TimeSpan.FromSeconds(10)), "the run stopped while its window was minimized");
             Assert.Equal(kiosk, errors.ToString().Contains("[Window]: the kiosk lock showed the window again", StringComparison.Ordinal));
         }
         finally

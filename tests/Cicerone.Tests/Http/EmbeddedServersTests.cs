@@ -1,6 +1,9 @@
+using System.Net;
 using Cicerone.App.Hosting;
 using Cicerone.App.Settings;
+using Cicerone.Http;
 using Cicerone.Platform.Logging;
+using Cicerone.Platform.Scenes;
 using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.Http;
@@ -14,6 +17,7 @@ public sealed class EmbeddedServersTests
     {
         var defaults = SettingsLoader.Load(new Dictionary<string, string?>());
         Assert.Equal((true, 9001, 10.0, 8388608L), (defaults.Server.Enabled, defaults.Server.Port, defaults.Server.ReadTimeoutSeconds, defaults.Server.MaxContentLength));
+        Assert.Equal(("", 2048, ""), (defaults.Server.BindAddress, defaults.Server.MaxConnections, defaults.OmbrixWebServer.BindAddress));
         Assert.Equal((false, 8000), (defaults.OmbrixWebServer.Enabled, defaults.OmbrixWebServer.Port));
 
         using var log = Log.Capture();
@@ -22,13 +26,15 @@ public sealed class EmbeddedServersTests
             ["Server:Port"] = "0",
             ["Server:ReadTimeoutSeconds"] = "2.5",
             ["Server:MaxContentLength"] = "1024",
+            ["Server:MaxConnections"] = "100",
+            ["Server:BindAddress"] = "127.0.0.1",
         });
         using (var test = new TestEngine())
         {
             var servers = EmbeddedServers.Place(test.Engine, settings.Server, settings.OmbrixWebServer);
             var http = servers.Server!.HttpServer;
             Assert.True(http.IsRunning);
-            Assert.Equal((TimeSpan.FromSeconds(2.5), 1024L), (http.ReadTimeout, http.MaxContentLength));
+            Assert.Equal((TimeSpan.FromSeconds(2.5), 1024L, 100, IPAddress.Loopback), (http.ReadTimeout, http.MaxContentLength, http.MaxConnections, http.BindAddress));
             Assert.Equal(test.Engine.Paths.DataDirectory, http.DocumentRoot);
             Assert.Null(servers.WebServer);
             servers.Holder.Destroy();
@@ -36,7 +42,7 @@ public sealed class EmbeddedServersTests
             Assert.False(http.IsRunning);
         }
 
-        Assert.Equal("OmbrixWebServer: Stopped", log.Messages[^1]);
+        Assert.Equal("Server: Stopped", log.Messages[^1]);
     }
 
     [Fact]
@@ -59,6 +65,32 @@ public sealed class EmbeddedServersTests
     }
 
     [Theory]
+    [InlineData("", "192.168.1.20 10.0.0.7", "http://192.168.1.20:PORT|http://10.0.0.7:PORT")]
+    [InlineData("", "", "http://127.0.0.1:PORT|only this device can reach it: the machine has no network address but loopback")]
+    [InlineData("127.0.0.1", "192.168.1.20", "http://127.0.0.1:PORT|only this device can reach it: it listens on loopback")]
+    public void EachServerLogsItsNameWithTheAddressesAPhoneWouldType(string bindAddress, string addresses, string expected)
+    {
+        using var test = new TestEngine();
+        using var log = Log.Capture();
+        var network = addresses.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(IPAddress.Parse).ToArray();
+        var holder = new SceneObject(test.Engine);
+        var file = holder.AddComponent<Server>(s => (s.Port, s.BindAddress) = (0, ListenAddress.Of(bindAddress))).HttpServer;
+        var web = holder.AddComponent<OmbrixWebServer>(s => (s.Port, s.BindAddress) = (0, ListenAddress.Of(bindAddress)));
+        file.NetworkAddresses = () => network;
+        file.Start();
+        test.Engine.RunFrames(1);
+
+        string[] Lines(string name, int port) =>
+            [.. expected.Split('|').Select(line => $"{name}: " + (line.StartsWith("http", StringComparison.Ordinal) ? "Listening on " : "") + line.Replace("PORT", $"{port}", StringComparison.Ordinal))];
+        Assert.Equal(Lines("Server", file.ListeningPort), log.Messages.Where(m => m.StartsWith("Server: ", StringComparison.Ordinal)));
+        Assert.Equal(expected.Split('|')[0].Replace("PORT", $"{file.ListeningPort}", StringComparison.Ordinal), "http://" + file.GetLocalIPAddress());
+        Assert.Contains(log.Messages, m => m.StartsWith($"OmbrixWebServer: Listening on http://", StringComparison.Ordinal) && m.EndsWith($":{web.HttpServer!.ListeningPort}", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("Server:BindAddress", "kiosk.local", "Server:BindAddress must be an IPv4 address such as 192.168.1.20, or empty for every address, not \"kiosk.local\"")]
+    [InlineData("OmbrixWebServer:BindAddress", "::1", "OmbrixWebServer:BindAddress must be an IPv4 address such as 192.168.1.20, or empty for every address, not \"::1\"")]
+    [InlineData("Server:MaxConnections", "0", "Server:MaxConnections must be between 1 and 1000000, not 0")]
     [InlineData("Server:Port", "70000", "Server:Port must be between 0 and 65535, not 70000")]
     [InlineData("OmbrixWebServer:Port", "-1", "OmbrixWebServer:Port must be between 0 and 65535, not -1")]
     [InlineData("Server:ReadTimeoutSeconds", "0", "Server:ReadTimeoutSeconds must be above 0 and at most 3600, not 0")]

@@ -9,9 +9,10 @@ namespace Cicerone.Tests.Http;
 /// </summary>
 internal sealed class HandlerServerFixture : IDisposable
 {
-    public HandlerServerFixture(Action<HttpRequest, HttpResponse> handler)
+    /// <param name="onMainThread">False for a server that answers as soon as a request is read, without Update.</param>
+    public HandlerServerFixture(Action<HttpRequest, HttpResponse> handler, bool onMainThread = true)
     {
-        Server = new DelegateServer(handler) { Time = new FixedTime() };
+        Server = new DelegateServer(handler, onMainThread) { Time = new FixedTime() };
         Server.Start();
     }
 
@@ -45,8 +46,10 @@ internal sealed class HandlerServerFixture : IDisposable
 
     public void Dispose() => Server.Dispose();
 
-    internal sealed class DelegateServer(Action<HttpRequest, HttpResponse> handler) : HttpServer(0)
+    internal sealed class DelegateServer(Action<HttpRequest, HttpResponse> handler, bool onMainThread) : HttpServer(0, "TestServer")
     {
+        protected override bool AnswersOnMainThread => onMainThread;
+
         public override void HandleRequest(HttpRequest request, HttpResponse response) => handler(request, response);
     }
 

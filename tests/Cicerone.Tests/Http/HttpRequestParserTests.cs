@@ -1,4 +1,3 @@
-using System.Net.Sockets;
 using System.Text;
 using Cicerone.Http;
 
@@ -17,7 +16,10 @@ public sealed class HttpRequestParserTests
             request.BodyText,
             request.IsValid ? "valid" : "invalid");
 
-    private static HttpRequest Parse(params string[] reads) => HttpRequest.ParseFromStream(ChunkedStream.Of(reads));
+    private static HttpRequest Parse(params string[] reads) => ParseStream(ChunkedStream.Of(reads));
+
+    private static HttpRequest ParseStream(Stream stream, long maxContentLength = HttpRequest.DefaultMaxContentLength, CancellationToken cancel = default) =>
+        HttpRequest.ParseFromStreamAsync(stream, maxContentLength, cancel).GetAwaiter().GetResult();
 
     [Theory]
     [InlineData("GET /a%20b.html?x=1&y=%C3%A9 HTTP/1.1\r\nHost: h\r\n\r\n", "GET|/a b.html|HTTP/1.1|x=1;y=é|Host=h||valid")]
@@ -69,10 +71,10 @@ public sealed class HttpRequestParserTests
     public void ContentLengthUpToTheLimitIsRead()
     {
         var body = new string('b', 1000);
-        var request = HttpRequest.ParseFromStream(ChunkedStream.Of($"POST / HTTP/1.1\r\nContent-Length: 1000\r\n\r\n{body}"), maxContentLength: 1000);
+        var request = ParseStream(ChunkedStream.Of($"POST / HTTP/1.1\r\nContent-Length: 1000\r\n\r\n{body}"), maxContentLength: 1000);
         Assert.Equal(body, request.BodyText);
         Assert.Throws<InvalidDataException>(() =>
-            HttpRequest.ParseFromStream(ChunkedStream.Of("POST / HTTP/1.1\r\nContent-Length: 1001\r\n\r\n"), maxContentLength: 1000));
+            ParseStream(ChunkedStream.Of("POST / HTTP/1.1\r\nContent-Length: 1001\r\n\r\n"), maxContentLength: 1000));
     }
 
     [Fact]
@@ -106,12 +108,17 @@ public sealed class HttpRequestParserTests
     }
 
     [Fact]
-    public void AHeadSplitInAShortReadIsNotWaitedFor()
+    public void AHeadIsJudgedOnItsBytesWhereverTheReadsCutIt()
     {
-        var stream = ChunkedStream.Of("GET / HTTP/1.1\r\nHo", "st: h\r\n\r\n");
-        var request = HttpRequest.ParseFromStream(stream);
-        Assert.False(request.IsValid);
-        Assert.Equal(1, stream.Reads);
+        const string Raw = "GET /a?x=1 HTTP/1.1\r\nHost: h\r\nAccept: */*\r\n\r\n";
+        for (var split = 1; split < Raw.Length; split++)
+        {
+            var stream = ChunkedStream.Of(Raw[..split], Raw[split..]);
+            Assert.Equal("GET|/a|HTTP/1.1|x=1|Host=h;Accept=*/*||valid", Describe(ParseStream(stream)));
+            Assert.Equal(2, stream.Reads);
+        }
+
+        Assert.True(Parse("GE", "T / HT", "TP/1.1\r", "\n\r", "\n").IsValid);
     }
 
     [Fact]
@@ -119,7 +126,7 @@ public sealed class HttpRequestParserTests
     {
         var raw = PaddedHead(8192);
         var stream = ChunkedStream.Of(raw, "GET /never-read HTTP/1.1\r\n\r\n");
-        var request = HttpRequest.ParseFromStream(stream);
+        var request = ParseStream(stream);
         Assert.True(request.IsValid);
         Assert.Equal(1, stream.Reads);
         Assert.Equal("/", request.Url);
@@ -130,16 +137,17 @@ public sealed class HttpRequestParserTests
     {
         var raw = PaddedHead(9000);
         var stream = ChunkedStream.Of(raw[..8192], raw[8192..]);
-        var request = HttpRequest.ParseFromStream(stream);
+        var request = ParseStream(stream);
         Assert.True(request.IsValid);
         Assert.Equal(2, stream.Reads);
         Assert.Equal(9000 - "GET / HTTP/1.1\r\nX-Pad: \r\n\r\n".Length, request.Headers["X-Pad"].Length);
     }
 
     [Fact]
-    public void AReadThatTimesOutEndsTheRequestAsInvalid()
+    public void ARequestCutShortByTheDeadlineIsInvalid()
     {
-        var request = HttpRequest.ParseFromStream(new TimingOutStream("GET / HTTP/1.1\r\nHo"));
+        using var deadline = new CancellationTokenSource(TimeSpan.FromMilliseconds(200));
+        var request = ParseStream(new StallingStream("GET / HTTP/1.1\r\nHo"), cancel: deadline.Token);
         Assert.False(request.IsValid);
         Assert.Equal("GET", request.Method);
     }
@@ -148,7 +156,7 @@ public sealed class HttpRequestParserTests
     public void BodyTextAndCloseWorkOnTheRequest()
     {
         var stream = ChunkedStream.Of("GET / HTTP/1.1\r\n\r\n");
-        var request = HttpRequest.ParseFromStream(stream);
+        var request = ParseStream(stream);
         Assert.Same(stream, request.stream);
         Assert.Empty(request.BodyData);
         request.BodyText = "é";
@@ -164,13 +172,18 @@ public sealed class HttpRequestParserTests
         return Start + new string('p', total - Start.Length - End.Length) + End;
     }
 
-    /// <summary>Gives its bytes once, then fails as a socket read does when its receive time-out passes.</summary>
-    private sealed class TimingOutStream(string text) : MemoryStream(Encoding.ASCII.GetBytes(text))
+    /// <summary>Gives its bytes, then waits for more that never come, as a silent client does.</summary>
+    private sealed class StallingStream(string text) : MemoryStream(Encoding.ASCII.GetBytes(text))
     {
-        public override int Read(byte[] buffer, int offset, int count)
+        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
         {
-            var n = base.Read(buffer, offset, count);
-            return n > 0 ? n : throw new IOException("timed out", new SocketException((int)SocketError.TimedOut));
+            var n = await base.ReadAsync(buffer, cancellationToken);
+            if (n == 0)
+            {
+                await Task.Delay(Timeout.Infinite, cancellationToken);
+            }
+
+            return n;
         }
     }
 }

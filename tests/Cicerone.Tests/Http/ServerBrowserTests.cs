@@ -8,7 +8,7 @@ namespace Cicerone.Tests.Http;
 [Collection(EngineCollection.Name)]
 public sealed partial class ServerBrowserTests
 {
-    private const string Chromium = "/usr/bin/chromium";
+    internal const string Chromium = "/usr/bin/chromium";
 
     // 3 x 2 amber pixels.
     private const string Picture = "iVBORw0KGgoAAAANSUhEUgAAAAMAAAACCAIAAAASFvFNAAAAEElEQVR4nGN4sMIbghjgLABxBgrzNhziHwAAAABJRU5ErkJggg==";

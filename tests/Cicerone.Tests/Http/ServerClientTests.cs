@@ -11,8 +11,8 @@ namespace Cicerone.Tests.Http;
 [Collection(EngineCollection.Name)]
 public sealed class ServerClientTests
 {
-    // The server closes every connection without saying so in a header: the client must not pool them.
-    private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(20), DefaultRequestHeaders = { ConnectionClose = true } };
+    // A pooling client as any: every answer says that its connection closes.
+    private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(20) };
 
     public static TheoryData<string, string, string, string> Files => new()
     {
@@ -26,6 +26,10 @@ public sealed class ServerClientTests
         { "été.svg", "/%C3%A9t%C3%A9.svg", "image/svg+xml", "<svg/>" },
         { "app.js", "/app.js?v=3", "application/x-javascript", "var a;" },
         { "clip.mp4", "/clip.mp4", "video/mp4", "mp4" },
+        { "audio/fr/station-01.mp3", "/audio/fr/station-01.mp3", "audio/mpeg", "mp3" },
+        { "ambience.ogg", "/ambience.ogg", "audio/ogg", "ogg" },
+        { "trailer.vtt", "/trailer.vtt", "text/vtt", "WEBVTT" },
+        { "photo.webp", "/photo.webp", "image/webp", "webp" },
         { "README", "/README", "application/octet-stream", "no extension" },
     };
 
@@ -65,7 +69,7 @@ public sealed class ServerClientTests
         Assert.Equal("HTTP/1.1 200 Ok", lines[0]);
         Assert.Equal("Server: HttpServer", lines[1]);
         Assert.Matches(@"^Date: \w{3}, \d{2} \w{3} \d{4} \d{2}:\d{2}:\d{2} GMT$", lines[2]);
-        Assert.Equal(["Content-Type: application/json", "Content-Length: 16", "", "{\"scenarios\":[]}"], lines[3..]);
+        Assert.Equal(["Connection: close", "Accept-Ranges: bytes", "Content-Type: application/json", "Content-Length: 16", "", "{\"scenarios\":[]}"], lines[3..]);
     }
 
     [Fact]
@@ -159,7 +163,7 @@ public sealed class ServerClientTests
         Assert.True(server.Test.Engine.RunUntil(() => OpenConnections(port) >= 5, int.MaxValue, TimeSpan.FromSeconds(10)));
         server.Server.Stop();
         Assert.All(server.Pump(Task.WhenAll(silent)), Assert.Empty);
-        Assert.Equal(["OmbrixWebServer: Listening on http://" + server.Server.HttpServer.GetLocalIPAddress(), "OmbrixWebServer: Stopped"], log.Messages);
+        Assert.Equal([$"Server: Listening on http://{ServerFixture.NetworkAddress}:{port}", "Server: Stopped"], log.Messages);
         Assert.Throws<SocketException>(() => new Socket(SocketType.Stream, ProtocolType.Tcp).Connect(IPAddress.Loopback, port));
 
         server.Server.Run();
@@ -174,7 +178,7 @@ public sealed class ServerClientTests
         using var log = Log.Capture();
         var server = new Cicerone.Platform.Scenes.SceneObject(test.Engine).AddComponent<Cicerone.Http.Server>(s => s.Port = 0);
         server.Stop();
-        Assert.Equal(["OmbrixWebServer: Stopped"], log.Messages);
+        Assert.Equal(["Server: Stopped"], log.Messages);
         Assert.Equal(9001, new Cicerone.Platform.Scenes.SceneObject(test.Engine).AddComponent<Cicerone.Http.Server>().Port);
         Assert.Equal(test.Engine.Paths.DataDirectory, server.HttpServer.DocumentRoot);
     }

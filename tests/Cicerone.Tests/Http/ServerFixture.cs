@@ -1,3 +1,4 @@
+using System.Net;
 using System.Text;
 using Cicerone.Http;
 using Cicerone.Platform.Scenes;
@@ -14,6 +15,9 @@ internal sealed class ServerFixture : IDisposable
     public static readonly DateTimeOffset FixedDate = new(2026, 12, 23, 8, 5, 9, TimeSpan.Zero);
     public const string FixedDateText = "Wed, 23 Dec 2026 08:05:09 GMT";
 
+    /// <summary>The machine's only network address, as the server is told (a documentation address).</summary>
+    public static readonly IPAddress NetworkAddress = IPAddress.Parse("192.0.2.10");
+
     public ServerFixture(Action<Server>? configure = null, bool rethrow = true)
     {
         Test = new TestEngine(rethrow);
@@ -26,6 +30,7 @@ internal sealed class ServerFixture : IDisposable
             configure?.Invoke(server);
         });
         Server.HttpServer.Time = new FixedTime(FixedDate);
+        Server.HttpServer.NetworkAddresses = () => [NetworkAddress];
         Server.Run();
         Port = Server.HttpServer.ListeningPort;
     }

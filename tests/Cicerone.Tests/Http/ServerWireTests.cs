@@ -10,18 +10,18 @@ namespace Cicerone.Tests.Http;
 public sealed class ServerWireTests
 {
     private const string Get = "GET {0} HTTP/1.1\r\nHost: kiosk\r\n\r\n";
-    private const string Head = "HTTP/1.1 {0}\nServer: HttpServer\nDate: " + ServerFixture.FixedDateText + "\n";
+    private const string Head = "HTTP/1.1 {0}\nServer: HttpServer\nDate: " + ServerFixture.FixedDateText + "\nConnection: close\n";
 
     private static string Text(byte[] bytes) => Encoding.Latin1.GetString(bytes);
 
     [Theory]
-    [InlineData("/ten.html", "200 Ok", "Content-Type: text/html\nContent-Length: 10\n\n0123456789")]
-    [InlineData("/", "200 Ok", "Content-Type: text/html\nContent-Length: 10\n\n0123456789")]
+    [InlineData("/ten.html", "200 Ok", "Accept-Ranges: bytes\nContent-Type: text/html\nContent-Length: 10\n\n0123456789")]
+    [InlineData("/", "200 Ok", "Accept-Ranges: bytes\nContent-Type: text/html\nContent-Length: 10\n\n0123456789")]
     [InlineData("/app.appcache", "404 Not Found", "\n")]
-    [InlineData("/ten.html?v=.appcache", "200 Ok", "Content-Type: text/html\nContent-Length: 10\n\n0123456789")]
+    [InlineData("/ten.html?v=.appcache", "200 Ok", "Accept-Ranges: bytes\nContent-Type: text/html\nContent-Length: 10\n\n0123456789")]
     [InlineData("/dir.appcache/ten.html", "404 Not Found", "\n")]
     [InlineData("/missing.png", "400 Bad Request", "\n")]
-    [InlineData("/empty.txt", "200 Ok", "Content-Type: application/octet-stream\n\n")]
+    [InlineData("/empty.txt", "200 Ok", "Accept-Ranges: bytes\nContent-Type: application/octet-stream\n\n")]
     public void ServesTheseExactBytes(string path, string status, string rest)
     {
         using var server = new ServerFixture();
@@ -70,7 +70,7 @@ public sealed class ServerWireTests
         using var server = new ServerFixture(s => s.MaxContentLength = 1000);
         var refused = server.Pump(server.RawAsync("POST /ten.html HTTP/1.1\r\nContent-Length: 1001\r\n\r\n"));
         Assert.Empty(refused);
-        AssertLoggedSoon(server, log, "OmbrixWebServer: Content-Length 1001 is above the limit of 1000 bytes");
+        AssertLoggedSoon(server, log, "Server: Content-Length 1001 is above the limit of 1000 bytes");
         var accepted = server.Pump(server.RawAsync("POST /missing HTTP/1.1\r\nContent-Length: 1000\r\n\r\n" + new string('x', 1000)));
         Assert.StartsWith("HTTP/1.1 400 Bad Request\n", Text(accepted));
     }
@@ -82,7 +82,7 @@ public sealed class ServerWireTests
         using var server = new ServerFixture();
         var answer = server.Pump(server.RawAsync("GET / HTTP/1.1\r\nAccept: a\r\nAccept: b\r\n\r\n"));
         Assert.Empty(answer);
-        AssertLoggedSoon(server, log, "OmbrixWebServer: An item with the same key has already been added. Key: Accept");
+        AssertLoggedSoon(server, log, "Server: An item with the same key has already been added. Key: Accept");
     }
 
     /// <summary>The worker logs after it has closed the connection, so the line may follow the client's end.</summary>
@@ -110,7 +110,7 @@ public sealed class HttpResponseTests
         var response = Default();
         response.Redirect("/old");
         response.Redirect("/x");
-        Assert.Equal("HTTP/1.1 302 Redirection\nServer: HttpServer\nDate: Wed, 23 Dec 2026 08:05:09 GMT\nLocation: /x\n\n", Send(response));
+        Assert.Equal("HTTP/1.1 302 Redirection\nServer: HttpServer\nDate: Wed, 23 Dec 2026 08:05:09 GMT\nConnection: close\nLocation: /x\n\n", Send(response));
     }
 
     [Fact]
@@ -118,7 +118,7 @@ public sealed class HttpResponseTests
     {
         var response = Default();
         response.StatusCode = (HttpStatusCode)418;
-        Assert.Equal("HTTP/1.1 \nServer: HttpServer\nDate: Wed, 23 Dec 2026 08:05:09 GMT\n\n", Send(response));
+        Assert.Equal("HTTP/1.1 \nServer: HttpServer\nDate: Wed, 23 Dec 2026 08:05:09 GMT\nConnection: close\n\n", Send(response));
     }
 
     [Fact]
@@ -126,7 +126,7 @@ public sealed class HttpResponseTests
     {
         var response = Default(valid: false);
         response.BodyText = "<p>é</p>";
-        Assert.Equal("HTTP/1.1 400 Bad Request\nServer: HttpServer\nDate: Wed, 23 Dec 2026 08:05:09 GMT\n\n<p>é</p>", Send(response));
+        Assert.Equal("HTTP/1.1 400 Bad Request\nServer: HttpServer\nDate: Wed, 23 Dec 2026 08:05:09 GMT\nConnection: close\n\n<p>é</p>", Send(response));
     }
 
     [Theory]
@@ -153,7 +153,7 @@ public sealed class HttpResponseTests
             response.BodyText = "never sent";
         });
         var answer = server.Exchange("GET / HTTP/1.1\r\n\r\n");
-        Assert.Equal("HTTP/1.1 500 Internal Server Error\nServer: HttpServer\nDate: Wed, 23 Dec 2026 08:05:09 GMT\n\n", answer);
+        Assert.Equal("HTTP/1.1 500 Internal Server Error\nServer: HttpServer\nDate: Wed, 23 Dec 2026 08:05:09 GMT\nConnection: close\n\n", answer);
     }
 
     [Fact]
@@ -171,6 +171,15 @@ public sealed class HttpResponseTests
         });
         Assert.StartsWith("HTTP/1.1 500 Internal Server Error\n", server.Exchange("GET /a HTTP/1.1\r\n\r\n"));
         Assert.EndsWith("\n\n/b", server.Exchange("GET /b HTTP/1.1\r\n\r\n"));
+    }
+
+    [Fact]
+    public async Task OffTheMainThreadAThrowingHandlerGetsA500WithoutAnyUpdate()
+    {
+        using var server = new HandlerServerFixture((request, response) => throw new InvalidOperationException("broken"), onMainThread: false);
+        server.Server.IgnoreExceptions = false;
+        var answer = await RawClient.SendAsync(server.Port, "GET / HTTP/1.1\r\n\r\n").WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal("HTTP/1.1 500 Internal Server Error\nServer: HttpServer\nDate: Wed, 23 Dec 2026 08:05:09 GMT\nConnection: close\n\n", Encoding.UTF8.GetString(answer));
     }
 
     [Fact]

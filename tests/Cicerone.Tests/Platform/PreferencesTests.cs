@@ -50,6 +50,24 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal("http://after", new Preferences(FilePath).GetString("url"));
     }
 
+    [Fact]
+    public void A_store_that_cannot_be_written_keeps_its_values_for_the_run_with_one_warning()
+    {
+        var preferences = new Preferences(FilePath);
+        preferences.SetString("url", "http://before");
+        // A directory where the store writes its next version: the write fails as on a full or read-only disk.
+        Directory.CreateDirectory(Path.Join(_directory, $".preferences.json.{Environment.ProcessId}.tmp"));
+        using var log = Log.Capture();
+
+        preferences.SetString("url", "http://after");
+        preferences.SetInt("application-content-usable-en", 1);
+
+        Assert.Equal("http://after", preferences.GetString("url"));
+        Assert.Equal(1, preferences.GetInt("application-content-usable-en"));
+        Assert.StartsWith($"[Preferences]: cannot save {FilePath} (", Assert.Single(log.Warnings, w => w.StartsWith("[Preferences]", StringComparison.Ordinal)), StringComparison.Ordinal);
+        Assert.Equal("http://before", new Preferences(FilePath).GetString("url"));
+    }
+
     [Theory]
     [InlineData("{\"url\": ")]
     [InlineData("[1, 2]")]

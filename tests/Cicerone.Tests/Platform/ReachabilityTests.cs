@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.NetworkInformation;
+using Cicerone.Platform.Logging;
 using Cicerone.Platform.Net;
 
 namespace Cicerone.Tests.Platform;
@@ -31,5 +32,28 @@ public sealed class ReachabilityTests
         var reachability = new OverridableReachability(new OverridableReachability { Override = machine }) { Override = forced };
 
         Assert.Equal(expected, reachability.IsReachable);
+    }
+
+    [Fact]
+    public void A_read_that_fails_on_the_timer_keeps_the_last_state_and_is_said_once()
+    {
+        using var log = Log.Capture();
+        var reads = 0;
+        var failing = false;
+        using var reachability = new NetworkReachability(
+            () =>
+            {
+                Interlocked.Increment(ref reads);
+                return Volatile.Read(ref failing) ? throw new IOException("Too many open files") : true;
+            },
+            TimeSpan.FromMilliseconds(10));
+        Assert.True(reachability.IsReachable);
+
+        Volatile.Write(ref failing, true);
+        var failedFrom = Volatile.Read(ref reads);
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref reads) > failedFrom + 5, TimeSpan.FromSeconds(10)), "the timer stopped reading");
+
+        Assert.True(reachability.IsReachable);
+        Assert.Single(log.Warnings, w => w == "[Reachability]: cannot read the network interfaces: Too many open files");
     }
 }

@@ -4,6 +4,7 @@ using Cicerone.Platform;
 using Cicerone.Platform.Logging;
 using Cicerone.Scenes;
 using Cicerone.Shell;
+using Cicerone.Sync;
 using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.Shell;
@@ -28,6 +29,7 @@ public sealed class StartupTests : IAsyncLifetime
         Assert.Equal(_run.Site.BaseUrl, Engine.Preferences.GetString("url", ""));
 
         Assert.True(_run.RunUntil(ConfReader.IsReady));
+        Assert.True(_run.RunUntil(() => File.Exists(LocalFileList.LocalPath))); // the file list that goes with it comes next
         var ready = Time.time;
         Assert.Empty(_run.Home.LanguageButtons());
         Assert.True(_run.RunUntil(() => _run.Home.LanguageButtons().Count > 0));
@@ -36,6 +38,9 @@ public sealed class StartupTests : IAsyncLifetime
         Assert.False(Loader.IsShown);
         Assert.False(NetworkManager.IsActive());
         Assert.True(File.Exists(_run.LocalCopy));
+        var stamp = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Join(_run.Site.Directory, Updater.LastUpdatePath)))!["lastUpdate"]!.ToString();
+        Assert.Equal(stamp, Engine.Preferences.GetString(Updater.LastUpdateKey)); // the watch takes this content as known
+        Assert.True(File.Exists(ContentRefresh.LocalStampPath));
     }
 
     [Fact]
@@ -66,7 +71,9 @@ public sealed class StartupTests : IAsyncLifetime
         Assert.True(NetworkManager.IsActive());
         Assert.True(_run.OverlayShown);
 
-        Engine.RunFor(2);
+        Engine.RunFor(5.5); // attempts at 0, 2 and 6 s: paced, not forced yet
+        Assert.Equal(0, log.Count("[Network Manager]: Waiting for network..."));
+        Engine.RunFor(2.5);
         Assert.True(log.Count("[Network Manager]: Waiting for network...") >= 3); // every half second, after the third attempt
         Assert.Empty(_run.Home.LanguageButtons());
         Assert.True(_run.OverlayShown);
@@ -112,7 +119,7 @@ public sealed class StartupTests : IAsyncLifetime
         Engine.Preferences.SetString("url", "elsewhere");
 
         _run.Load();
-        Assert.False(ConfReader.IsReady()); // the new controller's first attempt is under way
+        Assert.True(_run.RunUntil(() => !ConfReader.IsReady())); // the new controller loads afresh
         _run.RunToMenu();
 
         Assert.Equal(_run.Site.BaseUrl, Engine.Preferences.GetString("url", ""));

@@ -46,7 +46,7 @@ public static class CiceroneProcess
     /// The application as its own build made it (tests/Cicerone.Tests/bin/C/net10.0 beside src/Cicerone.App/bin/C/net10.0):
     /// the copy in the tests' directory lacks the packages that the tests take from the web framework.
     /// </summary>
-    private static string Executable()
+    public static string Executable()
     {
         var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         var configuration = output.Parent!.Name;

@@ -15,6 +15,13 @@ public static class ConfFixture
     /// <summary>Fills the store with a document, exactly as a successful load does.</summary>
     public static void Fill(string document) => ConfReader.GetInstance().Fill(ConfReader.ReadDocument(document));
 
+    /// <summary>
+    /// Fills the store with a document that a load would refuse for the kinds of its members, to show what the
+    /// readers do with such records once they are in memory.
+    /// </summary>
+    public static void FillUnchecked(string document) =>
+        ConfReader.GetInstance().Fill(System.Text.Json.Nodes.JsonNode.Parse(document)!.AsObject());
+
     /// <summary>A tour with stations: each station is (id, order, publishOption).</summary>
     public static string Tour(string id, params (string Id, string Order, string Publish)[] stations) =>
         $$"""{"id": "{{id}}", "recordTypeName": "Parcours", "scenarioName": "{{id}}-files", "recordChildren": [{{string.Join(", ", stations.Select(s => $"\"{s.Id}\""))}}]}"""

@@ -27,7 +27,7 @@ public sealed class FileListTests
     {
         var list = JsonNode.Parse("""{"scenarios": {"s": {"globalPath": "/", "files": [{"p": "a", "size": """ + size + "}]}}}");
 
-        Assert.Equal(expected, Assert.Single(FileList.ReadAll(list, withSizes: true)).Size);
+        Assert.Equal(expected, Assert.Single(FileList.ReadAll(list, requireSizes: true)).Size);
     }
 
     [Theory]
@@ -42,7 +42,7 @@ public sealed class FileListTests
     [InlineData("""{"scenarios": {"s": {"globalPath": "/", "files": [{"p": "a"}]}}}""", "the file \"a\" of \"s\" has no integer \"size\"")]
     public void AListThatLacksAMemberWhereItIsReadIsMalformed(string json, string message)
     {
-        var error = Assert.Throws<FormatException>(() => FileList.ReadAll(JsonNode.Parse(json), withSizes: true));
+        var error = Assert.Throws<FormatException>(() => FileList.ReadAll(JsonNode.Parse(json), requireSizes: true));
 
         Assert.Equal(message, error.Message);
     }

@@ -87,6 +87,22 @@ public sealed class MediaLoaderTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_broken_bundle_is_fetched_again_later_each_time_not_back_to_back()
+    {
+        _site.Write("/bundle.zip", Encoding.UTF8.GetBytes("<html>maintenance</html>"));
+        using var log = Log.Capture();
+        var routine = _loader.StartRoutine(_loader.DownloadAll(_site.BaseUrl));
+        var start = Engine.Loop.Time;
+
+        Engine.RunUntil(() => Engine.Loop.Time >= start + 20, int.MaxValue); // gives the downloads real time
+        routine.Stop();
+
+        // Attempts at 0, 2, 6 and 14 s: pauses of 2, 4 and 8 s between them (the last one may fall just after 20 s
+        // when the machine is slow, since the test clock runs on while a download is in flight).
+        Assert.InRange(log.Warnings.Count(w => w.Contains("the content on the device is kept", StringComparison.Ordinal)), 3, 4);
+    }
+
+    [Fact]
     public void AHostileBundleWritesOnlyItsRegularFilesInsideTheDataDirectory()
     {
         _site.Write("/bundle.zip", HostileBundle());
@@ -170,7 +186,7 @@ public sealed class MediaLoaderTests : IAsyncLifetime
     }
 
     private static bool IsKeepWarning(string line) =>
-        line.StartsWith("[MEDIA_LOADER]: ", StringComparison.Ordinal) && line.EndsWith("; the content on the device is kept...", StringComparison.Ordinal);
+        line.StartsWith("[MEDIA_LOADER]: ", StringComparison.Ordinal) && line.Contains("; the content on the device is kept, the next attempt in ", StringComparison.Ordinal);
 
     private byte[] HostileBundle()
     {

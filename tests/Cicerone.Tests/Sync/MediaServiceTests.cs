@@ -5,6 +5,8 @@ using Cicerone.Platform.Logging;
 using Cicerone.Platform.Scenes;
 using Cicerone.Sync;
 using Cicerone.Tests.Support;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
 
 namespace Cicerone.Tests.Sync;
 
@@ -29,6 +31,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
         services.AddComponent<LocaleService>();
         services.AddComponent<MediaService>();
         NetworkManager.Create();
+        ConfFixture.Fill(ConfFixture.Document("""{"id": "1", "recordTypeName": "Parcours", "scenarioName": "tour"}"""));
     }
 
     public async Task DisposeAsync()
@@ -52,15 +55,16 @@ public sealed class MediaServiceTests : IAsyncLifetime
         public override string ToString() => Name;
     }
 
+    // Each size is the length of the file's body on the back office ("server " + p) and of a copy on the device ("local: " + p).
     private const string TourList = """
         {"scenarios": {
           "tour": {"globalPath": "/data/scenarios/tour/", "files": [
-            {"p": "a.jpg", "size": 3},
-            {"p": "audio/en/b.mp3", "size": "4", "language": "en"},
-            {"p": "audio/fr/b.mp3", "size": 4, "language": "fr"},
-            {"p": "ambience.ogg", "size": 5},
-            {"p": "c.jpg", "size": 6, "language": "EN"}]},
-          "other": {"globalPath": "/data/scenarios/other/", "files": [{"p": "z.jpg", "size": 7}]}}}
+            {"p": "a.jpg", "size": 12},
+            {"p": "audio/en/b.mp3", "size": "21", "language": "en"},
+            {"p": "audio/fr/b.mp3", "size": 21, "language": "fr"},
+            {"p": "ambience.ogg", "size": 19},
+            {"p": "c.jpg", "size": 12, "language": "EN"}]},
+          "other": {"globalPath": "/data/scenarios/other/", "files": [{"p": "z.jpg", "size": 12}]}}}
         """;
 
     private static readonly string[] AllTourFiles = ["a.jpg", "audio/en/b.mp3", "audio/fr/b.mp3", "ambience.ogg", "c.jpg"];
@@ -71,7 +75,9 @@ public sealed class MediaServiceTests : IAsyncLifetime
         new SyncCase(
             "three missing: the .ogg counts but is not fetched, other languages are neither",
             "tour", TourList, AllTourFiles, [], [0f, 1f / 3, 2f / 3, 1f], ["a.jpg", "audio/en/b.mp3"], 0, []),
-        new SyncCase("an empty file counts as present", "tour", TourList, AllTourFiles, ["a.jpg!empty"], [0f, 0.5f, 1f], ["audio/en/b.mp3"], 0, []),
+        new SyncCase(
+            "a file of another size counts as missing and is fetched again",
+            "tour", TourList, AllTourFiles, ["a.jpg!empty"], [0f, 1f / 3, 2f / 3, 1f], ["a.jpg", "audio/en/b.mp3"], 0, []),
         new SyncCase(
             "a file the server lacks fails three times and leaves an update needed",
             "tour", TourList, ["a.jpg", "ambience.ogg"], [], [0f, 1f / 3, 2f / 3, 1f], ["a.jpg"], 1,
@@ -80,16 +86,6 @@ public sealed class MediaServiceTests : IAsyncLifetime
             "a scenario the list lacks completes with nothing to fetch",
             "nope", TourList, AllTourFiles, [], [1f], [], 0,
             ["[Medias Service]: allFiles.json has no scenario \"nope\", nothing to download..."]),
-        new SyncCase(
-            "a list without files is retried ten times, then the synchronization ends with an update needed",
-            "tour", """{"scenarios": {"tour": {"globalPath": "/data/scenarios/tour/"}}}""", AllTourFiles, [], [1f], [], 1,
-            [.. Enumerable.Repeat("[Medias Service]: allFiles.json cannot be read (\"tour\" has no \"files\" array)... Retrying...", 10),
-                "[Medias Service]: allFiles.json still unreadable after 10 retries, giving up \"tour\"..."]),
-        new SyncCase(
-            "a list that is not JSON ends the same way",
-            "tour", "<html>maintenance</html>", AllTourFiles, [], [1f], [], 1,
-            [.. Enumerable.Repeat($"[Medias Service]: allFiles.json cannot be read ({JsonError("<html>maintenance</html>")})... Retrying...", 10),
-                "[Medias Service]: allFiles.json still unreadable after 10 retries, giving up \"tour\"..."]),
         new SyncCase(
             "a path that climbs out of the data directory is not fetched",
             "tour", """{"scenarios": {"tour": {"globalPath": "/data/scenarios/tour/", "files": [{"p": "../../../../escaped.txt", "size": 1}, {"p": "a.jpg", "size": 3}]}}}""",
@@ -109,7 +105,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
 
         foreach (var file in row.OnDevice)
         {
-            WriteLocal(Tour + file.Replace("!empty", ""), file.EndsWith("!empty", StringComparison.Ordinal) ? "" : "local " + file);
+            WriteLocal(Tour + file.Replace("!empty", ""), file.EndsWith("!empty", StringComparison.Ordinal) ? "" : "local: " + file);
         }
 
         Engine.Preferences.SetInt(Usable, 1);
@@ -125,7 +121,6 @@ public sealed class MediaServiceTests : IAsyncLifetime
         Assert.Equal(1, completed);
         Assert.Equal(row.Progress, progress);
         Assert.Equal(1, Engine.Preferences.GetInt(Usable));
-        Assert.True(MediaService.AreContentUsable());
         Assert.Equal(row.UpdateSize, Engine.Preferences.GetInt(MediaService.UPDATE_KEY));
         Assert.Equal(row.UpdateSize == 1, MediaService.UpdateNeeded());
         var fetched = AllFiles(Tour).Where(path => File.ReadAllText(DataPath + Tour + path).StartsWith("server ", StringComparison.Ordinal));
@@ -133,27 +128,99 @@ public sealed class MediaServiceTests : IAsyncLifetime
         Assert.False(File.Exists(Path.Join(_test.Directory, "escaped.txt")));
         Assert.Empty(Directory.EnumerateFiles(_test.Directory, "*.part", SearchOption.AllDirectories));
         var expected = row.Lines.Select(line => line.Replace("{url}", _site.BaseUrl)).ToList();
-        Assert.Equal(expected, log.Messages.Where(line => line.StartsWith("[Medias Service]", StringComparison.Ordinal)));
+        Assert.Equal(expected, log.Messages.Where(line => line.StartsWith("[Medias Service]", StringComparison.Ordinal) && !line.Contains("synchronization of", StringComparison.Ordinal)));
+        if (row.List == TourList)
+        {
+            Assert.Equal(TourList, File.ReadAllText(LocalFileList.LocalPath)); // the list that was read is kept on the device
+        }
     }
 
     [Fact]
-    public void AnUnavailableListIsFetchedAgainEveryHalfSecondUntilItArrives()
+    public void AnUnavailableListIsFetchedAgainAfterPausesThatDoubleUntilItArrives()
     {
         using var log = Log.Capture();
         var progress = new List<float>();
         var completed = false;
+        var warnedAt = new List<double>();
         MediaService.SynchronizeFilesForScenario(_site.BaseUrl, "tour", progress.Add, () => completed = true);
 
-        Assert.True(Engine.RunUntil(() => log.Count("[Medias Service]: error while getting allFiles.json... Retrying...") >= 3, 2_000));
+        Assert.True(Engine.RunUntil(() =>
+        {
+            if (log.Count("[Medias Service]: error while getting allFiles.json... Retrying...") > warnedAt.Count)
+            {
+                warnedAt.Add(Engine.Loop.Time);
+            }
+
+            return warnedAt.Count >= 4;
+        }, 20_000));
+        var pauses = warnedAt.Zip(warnedAt.Skip(1), (a, b) => b - a).ToList();
+        // Each gap is a pause and a request; the test clock runs on while the request is in flight.
+        Assert.All(pauses.Zip([1.0, 2.0, 4.0]), pair => Assert.InRange(pair.First, pair.Second, pair.Second + 2));
         Assert.Empty(progress);
         Assert.Equal(0, Engine.Preferences.GetInt(Usable));
         _site.Write("/data/scenarios/allFiles.json", TourList);
         _site.Write(Tour + "a.jpg", "server a");
         _site.Write(Tour + "audio/en/b.mp3", "server b");
 
-        Assert.True(Engine.RunUntil(() => completed, 2_000));
+        Assert.True(Engine.RunUntil(() => completed, 20_000));
         Assert.Equal([0f, 1f / 3, 2f / 3, 1f], progress);
         Assert.Equal("server b", File.ReadAllText(DataPath + Tour + "audio/en/b.mp3"));
+    }
+
+    [Theory]
+    [InlineData("""{"scenarios": {"tour": {"globalPath": "/data/scenarios/tour/"}}}""", "\"tour\" has no \"files\" array")]
+    [InlineData("<html>maintenance</html>", null)]
+    public void AListThatCannotBeReadIsSaidAndAskedAgainLaterEachTimeAndRaisesNoOverlay(string answer, string? problem)
+    {
+        _site.Write("/data/scenarios/allFiles.json", answer);
+        using var log = Log.Capture();
+        var completed = false;
+        MediaService.SynchronizeFilesForScenario(_site.BaseUrl, "tour", _ => { }, () => completed = true);
+
+        Assert.True(Engine.RunUntil(() => log.Warnings.Count(w => w.Contains("allFiles.json cannot be read", StringComparison.Ordinal)) >= 3, 20_000));
+
+        var reason = problem ?? JsonError(answer);
+        Assert.Equal(
+            ["0.5", "1", "2"],
+            log.Warnings.Where(w => w.StartsWith($"[Medias Service]: allFiles.json cannot be read for \"tour\" ({reason})... Retrying in ", StringComparison.Ordinal))
+                .Select(w => w.Split("Retrying in ")[1].Split(' ')[0]).Take(3));
+        Assert.False(completed);
+        Assert.False(NetworkManager.Instance!.Layer!.ActiveSelf, "the network is fine: the overlay stays down");
+        Assert.False(File.Exists(LocalFileList.LocalPath));
+
+        _site.Write("/data/scenarios/allFiles.json", TourList);
+        Assert.True(Engine.RunUntil(() => completed, 20_000));
+    }
+
+    [Fact]
+    public async Task AListRequestThatStallsFailsAfterItsTimeOutAndIsAskedAgain()
+    {
+        var asked = 0;
+        await using var stalling = await ScriptedHttpServer.StartAsync(app => app.MapGet("/data/scenarios/allFiles.json", async context =>
+        {
+            if (Interlocked.Increment(ref asked) == 1)
+            {
+                await Task.Delay(Timeout.Infinite, context.RequestAborted); // accepts, then never answers
+            }
+
+            await context.Response.WriteAsync(TourList.Replace("\"tour\"", "\"elsewhere\"", StringComparison.Ordinal));
+        }));
+        var timeout = MediaService.FileListTimeoutSeconds;
+        MediaService.FileListTimeoutSeconds = 0.5;
+        using var log = Log.Capture();
+        var completed = false;
+        try
+        {
+            MediaService.SynchronizeFilesForScenario(stalling.BaseUrl, "tour", _ => { }, () => completed = true);
+            Assert.True(Engine.RunUntil(() => completed, 20_000, TimeSpan.FromSeconds(20)));
+        }
+        finally
+        {
+            MediaService.FileListTimeoutSeconds = timeout;
+        }
+
+        Assert.Equal(2, asked);
+        Assert.Contains("[Medias Service]: Request timeout", log.Warnings);
     }
 
     [Fact]
@@ -224,8 +291,8 @@ public sealed class MediaServiceTests : IAsyncLifetime
     public static TheoryData<string, string[], string[], ulong, int> UpdateSizeCases => new()
     {
         // name, files on the device, extra list entries, bytes missing, "update-size"
-        { "nothing on the device: both scenarios, English and common files, no .ogg", [], [], 3 + 4 + 7, 1 },
-        { "an existing empty file counts as present", ["tour/a.jpg!empty"], [], 4 + 7, 1 },
+        { "nothing on the device: both scenarios, English and common files, no .ogg", [], [], 12 + 21 + 12, 1 },
+        { "a file of another size counts as missing", ["tour/a.jpg!empty", "tour/audio/en/b.mp3"], [], 12 + 12, 1 },
         { "everything selected present", ["tour/a.jpg", "tour/audio/en/b.mp3", "other/z.jpg"], [], 0, 0 },
         { "sizes as large as 64 bits", ["tour/a.jpg", "tour/audio/en/b.mp3", "other/z.jpg"], ["""{"p": "huge.bin", "size": "18000000000000000000"}"""], 18_000_000_000_000_000_000, 1 },
     };
@@ -235,11 +302,12 @@ public sealed class MediaServiceTests : IAsyncLifetime
     public void TheUpdateSizeSumsTheMissingBytesOfTheLanguageOverAllScenarios(string name, string[] onDevice, string[] extra, ulong expected, int flag)
     {
         _ = name;
-        var list = extra.Length == 0 ? TourList : TourList.Replace("""{"p": "z.jpg", "size": 7}""", """{"p": "z.jpg", "size": 7}, """ + string.Join(",", extra), StringComparison.Ordinal);
+        var list = extra.Length == 0 ? TourList : TourList.Replace("""{"p": "z.jpg", "size": 12}""", """{"p": "z.jpg", "size": 12}, """ + string.Join(",", extra), StringComparison.Ordinal);
         _site.Write("/data/scenarios/allFiles.json", list);
         foreach (var file in onDevice)
         {
-            WriteLocal("/data/scenarios/" + file.Replace("!empty", ""), file.EndsWith("!empty", StringComparison.Ordinal) ? "" : "x");
+            var path = file.Replace("!empty", "");
+            WriteLocal("/data/scenarios/" + path, file.EndsWith("!empty", StringComparison.Ordinal) ? "" : "local: " + path[(path.IndexOf('/') + 1)..]);
         }
 
         ulong? size = null;
@@ -253,7 +321,9 @@ public sealed class MediaServiceTests : IAsyncLifetime
     [Fact]
     public void WithoutAListTheUpdateSizeGivesUpAtTheThirdAttemptWhenTheContentIsUsable()
     {
-        Engine.Preferences.SetInt(Usable, 1);
+        WriteLocal("/data/scenarios/allFiles.json", TourList);
+        WriteLocal(Tour + "a.jpg", "local: a.jpg");
+        WriteLocal(Tour + "audio/en/b.mp3", "local: audio/en/b.mp3");
         Engine.Preferences.SetInt(MediaService.UPDATE_KEY, 1);
         using var log = Log.Capture();
         ulong? size = null;
@@ -281,18 +351,45 @@ public sealed class MediaServiceTests : IAsyncLifetime
         Assert.True(NetworkManager.Instance!.Layer!.ActiveSelf, "the network overlay is forced on from the third attempt");
         _site.Write("/data/scenarios/allFiles.json", TourList);
         Assert.True(Engine.RunUntil(() => size is not null, 2_000));
-        Assert.Equal(3UL + 4 + 7, size);
+        Assert.Equal(12UL + 21 + 12, size);
         Assert.False(NetworkManager.Instance.Layer.ActiveSelf);
     }
 
     [Fact]
-    public void FlagsFollowTheLanguageAndAFreshInstallationNeedsAnUpdate()
+    public void AListThatArrivesButCannotBeReadNeverForcesTheNetworkOverlay()
+    {
+        _site.Write("/data/scenarios/allFiles.json", """{"scenarios": {"tour": {"globalPath": "/data/scenarios/tour/"}}}""");
+        using var log = Log.Capture();
+        ulong? size = null;
+        RoutineHost.Start(MediaService.GetUpdateSize(_site.BaseUrl, value => size = value));
+
+        Assert.True(Engine.RunUntil(() => log.Warnings.Count(w => w.Contains("allFiles.json cannot be read", StringComparison.Ordinal)) >= 5, 2_000));
+
+        Assert.Null(size);
+        Assert.False(NetworkManager.Instance!.Layer!.ActiveSelf, "the network is fine: the overlay is for a loss of network");
+    }
+
+    [Fact]
+    public void UsableContentIsWhatTheDiskHoldsForTheLanguageWhateverTheFlagsSay()
     {
         Assert.True(MediaService.UpdateNeeded());
+        Assert.False(MediaService.AreContentUsable()); // no list on the device yet
+        Engine.Preferences.SetInt(Usable, 1);
         Assert.False(MediaService.AreContentUsable());
-        Engine.Preferences.SetInt("application-content-usable-fr", 1);
-        Assert.False(MediaService.AreContentUsable());
+
+        WriteLocal("/data/scenarios/allFiles.json", TourList);
+        WriteLocal(Tour + "a.jpg", "local: a.jpg");
+        WriteLocal(Tour + "audio/en/b.mp3", "local: audio/en/b.mp3");
+        Engine.Preferences.DeleteKey(Usable);
+        Assert.True(MediaService.AreContentUsable());
+        Assert.Equal(new DiskGap(0, 0), MediaService.CheckOnDisk("tour"));
+
         LocaleService.UpdateLocale("fr");
+        Assert.False(MediaService.AreContentUsable());
+        Assert.Equal(new DiskGap(1, 21), MediaService.CheckOnDisk("tour"));
+        WriteLocal(Tour + "audio/fr/b.mp3", "local: audio/fr/b.mp3x"); // one byte too many: an old copy
+        Assert.False(MediaService.AreContentUsable());
+        WriteLocal(Tour + "audio/fr/b.mp3", "local: audio/fr/b.mp3");
         Assert.True(MediaService.AreContentUsable());
         Engine.Preferences.SetInt(MediaService.UPDATE_KEY, 0);
         Assert.False(MediaService.UpdateNeeded());

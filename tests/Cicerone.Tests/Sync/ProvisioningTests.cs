@@ -63,7 +63,7 @@ public sealed class ProvisioningTests : IDisposable
         var code = new KioskSync(Engine, "http://127.0.0.1:9", output).Run(null);
 
         Assert.Equal(1, code);
-        Assert.StartsWith("cicerone sync: cannot read http://127.0.0.1:9/data/scenarios/allFiles.json", output.ToString(), StringComparison.Ordinal);
+        Assert.StartsWith("cicerone sync: cannot load the configuration from http://127.0.0.1:9", output.ToString(), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -140,6 +140,55 @@ public sealed class UpdaterTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_watch_asks_nothing_while_the_device_has_no_network()
+    {
+        Engine.Preferences.SetString(Utility.HOST_URL_KEY, _server.BaseUrl);
+        Engine.Preferences.SetString(Updater.LastUpdateKey, "5");
+        _test.Reachability.Override = false;
+        new SceneObject(Engine, "Updater").AddComponent<Updater>(u => u.delay = 1);
+        using var log = Log.Capture();
+        Updater.StartWatch();
+        var start = Engine.Loop.Time;
+
+        Engine.RunUntil(() => Engine.Loop.Time >= start + 10); // gives a request real time, were one made
+        Assert.Equal(0, _served);
+        Assert.DoesNotContain(log.Warnings, w => w.StartsWith("[LAST_UPDATE]", StringComparison.Ordinal));
+
+        _answers.Enqueue("6");
+        _test.Reachability.Override = true;
+        Assert.True(Engine.RunUntil(() => _events == 1, 2_000));
+        Assert.Equal(1, _served);
+    }
+
+    [Fact]
+    public async Task A_back_office_that_stalls_fails_the_check_after_its_time_out_and_the_watch_goes_on()
+    {
+        var asked = 0;
+        await using var stalling = await ScriptedHttpServer.StartAsync(app => app.MapGet(Path, async context =>
+        {
+            Interlocked.Increment(ref asked);
+            await Task.Delay(Timeout.Infinite, context.RequestAborted);
+        }));
+        Engine.Preferences.SetString(Utility.HOST_URL_KEY, stalling.BaseUrl);
+        Engine.Preferences.SetString(Updater.LastUpdateKey, "5");
+        new SceneObject(Engine, "Updater").AddComponent<Updater>(u => u.delay = 1);
+        var timeout = Updater.RequestTimeoutSeconds;
+        Updater.RequestTimeoutSeconds = 0.3;
+        using var log = Log.Capture();
+        try
+        {
+            Updater.StartWatch();
+            Assert.True(Engine.RunUntil(() => Volatile.Read(ref asked) >= 2, int.MaxValue, TimeSpan.FromSeconds(10)), "the watch stopped at the first stalled check");
+        }
+        finally
+        {
+            Updater.RequestTimeoutSeconds = timeout;
+        }
+
+        Assert.Contains("[LAST_UPDATE]: requets failed (keeping 5 ) ...\nRequest timeout", log.Warnings);
+    }
+
+    [Fact]
     public void DestroyingTheInstanceStopsTheWatch()
     {
         Engine.Preferences.SetString(Utility.HOST_URL_KEY, _server.BaseUrl);

@@ -1,0 +1,77 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Cicerone.Platform.Logging;
+using Cicerone.Platform.Storage;
+
+namespace Cicerone.Sync;
+
+/// <summary>
+/// The file list kept on the device, below the data directory at the list's own path: replaced whole by every
+/// list that arrived from the back office and could be read, and read back to tell off line what is on disk.
+/// It is parsed again only when the file changes. A list that the disk refuses still serves the run, so that
+/// a full disk does not make the kiosk judge its files by an older list.
+/// </summary>
+public static class LocalFileList
+{
+    private const string Tag = "[Medias Service]: ";
+
+    private static (string Path, long Length, DateTime Written, JsonNode? List)? _cache;
+    private static (string Path, JsonNode List)? _unsaved;
+
+    public static string LocalPath => Utility.GetDataPath() + FileList.LIST_PATH;
+
+    /// <summary>The local list, or null when there is none or it cannot be read (said once per change of the file).</summary>
+    public static JsonNode? Read()
+    {
+        var path = LocalPath;
+        if (_unsaved is { } unsaved && unsaved.Path == path)
+        {
+            return unsaved.List;
+        }
+
+        var file = new FileInfo(path);
+        if (!file.Exists)
+        {
+            return null;
+        }
+
+        if (_cache is { } cached && cached.Path == path && cached.Length == file.Length && cached.Written == file.LastWriteTimeUtc)
+        {
+            return cached.List;
+        }
+
+        JsonNode? list = null;
+        try
+        {
+            list = JsonNode.Parse(File.ReadAllText(path));
+            FileList.ReadAll(list);
+        }
+        catch (Exception error) when (error is JsonException or FormatException or IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"{Tag}the local copy {path} cannot be read ({error.Message})...");
+            list = null;
+        }
+
+        _cache = (path, file.Length, file.LastWriteTimeUtc, list);
+        return list;
+    }
+
+    /// <summary>
+    /// Replaces the local list with <paramref name="list"/>, read whole from <paramref name="text"/>; a disk that
+    /// refuses it is a warning, and the list serves the run all the same.
+    /// </summary>
+    public static void Save(string text, JsonNode list)
+    {
+        var path = LocalPath;
+        try
+        {
+            AtomicFile.WriteAllText(path, text);
+            _unsaved = null;
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"{Tag}cannot replace the local copy {path}, the list serves this run only ({error.Message})...");
+            _unsaved = (path, list);
+        }
+    }
+}

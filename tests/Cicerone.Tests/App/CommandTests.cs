@@ -1,0 +1,88 @@
+using System.Text.Json.Nodes;
+using Cicerone.BackOffice;
+using Cicerone.BackOffice.Packing;
+using Cicerone.Tests.Support;
+
+namespace Cicerone.Tests.App;
+
+/// <summary>The real <c>cicerone</c> commands, in their own process, on a persistent directory that may misbehave.</summary>
+public sealed class CommandTests : IDisposable
+{
+    private readonly string _directory = Path.Join(Path.GetTempPath(), "cicerone-tests", Guid.NewGuid().ToString("N"));
+
+    public CommandTests() => Directory.CreateDirectory(_directory);
+
+    private string Kiosk => Path.Join(_directory, "kiosk");
+
+    public void Dispose() => Directory.Delete(_directory, recursive: true);
+
+    [Theory]
+    [InlineData("sync", "--url", "http://127.0.0.1:9")]
+    [InlineData("status")]
+    public void A_persistent_directory_that_is_a_file_is_a_one_line_error(params string[] command)
+    {
+        File.WriteAllText(Kiosk, "not a directory");
+
+        var (exitCode, output, errors) = CiceroneProcess.Run(Kiosk, null, command);
+
+        Assert.Equal(2, exitCode);
+        Assert.Equal($"cicerone: the persistent directory {Kiosk} is a file, not a directory", errors.Trim());
+        Assert.Empty(output);
+    }
+
+    [Fact]
+    public void A_log_file_above_its_size_is_set_aside_at_the_first_line_and_a_new_one_starts()
+    {
+        Directory.CreateDirectory(Kiosk);
+        var log = Path.Join(Kiosk, "cicerone.log");
+        File.WriteAllText(log, new string('x', 99) + "\n");
+
+        var (exitCode, _, errors) = CiceroneProcess.Run(Kiosk, null, "sync", "--url", "http://127.0.0.1:9", "--set", "Logging:MaxFileBytes=4096");
+        Assert.Equal(1, exitCode);
+        File.AppendAllText(log, new string('y', 5000) + "\n");
+        CiceroneProcess.Run(Kiosk, null, "sync", "--url", "http://127.0.0.1:9", "--set", "Logging:MaxFileBytes=4096");
+
+        Assert.Contains("[CONFREADER]", errors, StringComparison.Ordinal);
+        Assert.StartsWith(new string('x', 99), File.ReadAllText(log + ".1"), StringComparison.Ordinal);
+        Assert.Contains(new string('y', 5000), File.ReadAllText(log + ".1"), StringComparison.Ordinal);
+        Assert.InRange(new FileInfo(log).Length, 1, 4096);
+        Assert.Contains("[CONFREADER]", File.ReadAllText(log), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Status_tells_what_a_kiosk_holds_and_what_differs_from_the_back_office()
+    {
+        using var site = new PackedSite();
+        await using var server = await BackOfficeServer.StartAsync(new BackOfficeOptions { ContentDirectory = site.Root });
+        Assert.Equal(2, CiceroneProcess.Run(Kiosk, null, "status", "--data-dir", Kiosk).ExitCode); // nothing on it yet
+        var sync = CiceroneProcess.Run(Kiosk, null, "sync", "--url", server.BaseUrl, "--data-dir", Kiosk);
+        Assert.True(sync.ExitCode == 0, sync.Output + sync.Errors);
+
+        var current = CiceroneProcess.Run(Kiosk, null, "status", "--data-dir", Kiosk, "--url", server.BaseUrl);
+
+        Assert.True(current.ExitCode == 0, current.Output + current.Errors);
+        Assert.Contains("current: the kiosk holds what the back office has", current.Output, StringComparison.Ordinal);
+        Assert.Matches(@"(?m)^1\s+north\s+-$", current.Output);
+        Assert.Matches(@"(?m)^en\s+4 of 4\s+", current.Output);
+
+        // The operator replaces a recording with a longer one, renames a tour and packs again.
+        File.WriteAllBytes(Path.Join(site.Root, "data/scenarios/north/media/en/commentary.mp3"), new byte[40_000]);
+        var configurationPath = Path.Join(site.Root, SitePacker.ConfigurationPath);
+        var configuration = JsonNode.Parse(File.ReadAllText(configurationPath))!;
+        configuration["scenarios"]![0]!["records"]![1]!["title"] = new JsonObject { ["en"] = "South walk" };
+        File.WriteAllText(configurationPath, configuration.ToJsonString());
+        SitePacker.Pack(site.Root);
+
+        var behind = CiceroneProcess.Run(Kiosk, null, "status", "--data-dir", Kiosk, "--url", server.BaseUrl, "--json");
+
+        Assert.Equal(1, behind.ExitCode);
+        var report = JsonNode.Parse(behind.Output)!;
+        Assert.True(report["complete"]!.GetValue<bool>()); // every file of the kiosk's own list is there
+        Assert.False(report["current"]!.GetValue<bool>());
+        var office = report["backOffice"]!;
+        Assert.Equal("/data/scenarios/north/media/en/commentary.mp3", office["otherSize"]![0]!["path"]!.GetValue<string>());
+        Assert.Equal(40_000, office["otherSize"]![0]!["backOffice"]!.GetValue<long>());
+        Assert.Equal(["2"], office["changedRecords"]!.AsArray().Select(r => r!.GetValue<string>()));
+        Assert.NotEqual(report["stamp"]!.GetValue<ulong>(), office["stamp"]!.GetValue<ulong>());
+    }
+}
