@@ -64,7 +64,7 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
         RaylibLog.Quiet();
-        NativeHeap.KeepSmall();
+        NativeHeap.ReturnLargeBlocksToTheSystem();
         var fonts = new FontLibrary(options.FontChains);
         fonts.WarmUpInBackground(); // while the window opens
         try
