@@ -3,6 +3,7 @@ using Cicerone.Platform;
 using Cicerone.Platform.Desktop.Media;
 using Cicerone.Platform.Desktop.Video;
 using Cicerone.Platform.Desktop.Window;
+using Cicerone.Platform.Timing;
 
 namespace Cicerone.App.Hosting;
 
@@ -23,7 +24,8 @@ public sealed class DesktopSession : IDisposable
     public DesktopWindow Window { get; }
 
     /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> when there is no display.</summary>
-    public static DesktopSession Open(CiceroneSettings settings)
+    /// <param name="clock">The loop's clock; a bench's manual clock runs the visit faster than real time.</param>
+    public static DesktopSession Open(CiceroneSettings settings, IClock? clock = null)
     {
         if (DisplayCheck.Problem() is { } problem)
         {
@@ -32,7 +34,7 @@ public sealed class DesktopSession : IDisposable
 
         EngineFactory.StartLogging(settings);
         var audio = RaylibAudio.OpenDevice();
-        var engine = EngineFactory.Create(settings, new EngineFactory.Media(new RaylibImageCodec(), audio, new FfmpegVideo(audio)));
+        var engine = EngineFactory.Create(settings, new EngineFactory.Media(new RaylibImageCodec(), audio, new FfmpegVideo(audio)), clock: clock);
         engine.Loop.SkipUnchangedIdleFrames = true; // an idle window keeps its last picture while nothing changes
         var window = DesktopWindow.Open(engine, WindowOptionsFrom(settings.Display));
         return new DesktopSession(engine, window, audio);
