@@ -14,6 +14,7 @@ public static class VisitRun
     public static int Run(CiceroneSettings settings, WindowRun.Request request, string backOfficeUrl, IReadOnlyList<ScriptedSteps.Step> steps, IDisposable? resources = null)
     {
         HttpWarmUp.Start(); // while the window opens: the configuration's request, which the menu waits for, is then quick
+        Icons.DrawInBackground(); // the home scene's pictograms, drawn while the window opens
         return WindowRun.Run(settings, request, engine =>
         {
             Start(engine, settings, backOfficeUrl, steps);
