@@ -32,11 +32,17 @@ public sealed class DesktopSession : IDisposable
             throw new DisplayUnavailableException(problem);
         }
 
-        EngineFactory.StartLogging(settings);
-        var audio = RaylibAudio.OpenDevice();
-        var engine = EngineFactory.Create(settings, new EngineFactory.Media(new RaylibImageCodec(), audio, new FfmpegVideo(audio)), clock: clock);
-        engine.Loop.SkipUnchangedIdleFrames = true; // an idle window keeps its last picture while nothing changes
-        var window = DesktopWindow.Open(engine, WindowOptionsFrom(settings.Display));
+        // The log, the sound device and the engine are made on a worker while the main thread opens the window.
+        var making = Task.Run(() =>
+        {
+            EngineFactory.StartLogging(settings);
+            var audio = RaylibAudio.OpenDevice();
+            var engine = EngineFactory.Create(settings, new EngineFactory.Media(new RaylibImageCodec(), audio, new FfmpegVideo(audio)), clock: clock);
+            engine.Loop.SkipUnchangedIdleFrames = true; // an idle window keeps its last picture while nothing changes
+            return (Engine: engine, Audio: audio);
+        });
+        var window = DesktopWindow.Open(making.ContinueWith(made => made.GetAwaiter().GetResult().Engine, TaskScheduler.Default), WindowOptionsFrom(settings.Display));
+        var (engine, audio) = making.Result;
         return new DesktopSession(engine, window, audio);
     }
 

@@ -6,7 +6,7 @@ namespace Cicerone.Platform.Storage;
 
 /// <summary>
 /// String and integer values by key, kept in a JSON file that is rewritten whole (through a temporary file
-/// and a rename) after every change. A missing file reads as empty; so does a corrupt one, with one warning,
+/// and a rename) after every change; setting the value a key already has is no change. A missing file reads as empty; so does a corrupt one, with one warning,
 /// and it is kept aside as "*.corrupt" rather than overwritten. A file that cannot be written (a full or
 /// read-only disk) keeps the values in memory for the run, with one warning that says why.
 /// </summary>
@@ -45,6 +45,11 @@ public sealed class Preferences
 
     private void Set(string key, JsonValue value)
     {
+        if (!_saveFailing && _values.TryGetValue(key, out var held) && JsonNode.DeepEquals(held, value))
+        {
+            return; // the file already says so: a start that sets what the last one set writes nothing
+        }
+
         _values[key] = value;
         Save();
     }

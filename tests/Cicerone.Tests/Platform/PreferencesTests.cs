@@ -36,6 +36,24 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void Setting_the_value_a_key_has_writes_nothing_and_another_value_or_kind_is_written()
+    {
+        var preferences = new Preferences(FilePath);
+        preferences.SetString("url", "http://127.0.0.1:8080");
+        preferences.SetInt("count", 1);
+        var longAgo = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(FilePath, longAgo);
+
+        preferences.SetString("url", "http://127.0.0.1:8080");
+        preferences.SetInt("count", 1);
+        Assert.Equal(longAgo, File.GetLastWriteTimeUtc(FilePath));
+
+        preferences.SetString("count", "1"); // the same digits as text: another kind
+        Assert.NotEqual(longAgo, File.GetLastWriteTimeUtc(FilePath));
+        Assert.Equal("1", new Preferences(FilePath).GetString("count"));
+    }
+
+    [Fact]
     public void A_write_cut_short_by_a_crash_keeps_the_values_of_the_previous_write()
     {
         var preferences = new Preferences(FilePath);
