@@ -25,7 +25,8 @@ public sealed class DesktopSession : IDisposable
 
     /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> when there is no display.</summary>
     /// <param name="clock">The loop's clock; a bench's manual clock runs the visit faster than real time.</param>
-    public static DesktopSession Open(CiceroneSettings settings, IClock? clock = null)
+    /// <param name="made">Called on the worker as soon as the engine exists, while the window is still opening.</param>
+    public static DesktopSession Open(CiceroneSettings settings, IClock? clock = null, Action<Engine>? made = null)
     {
         if (DisplayCheck.Problem() is { } problem)
         {
@@ -39,6 +40,7 @@ public sealed class DesktopSession : IDisposable
             var audio = RaylibAudio.OpenDevice();
             var engine = EngineFactory.Create(settings, new EngineFactory.Media(new RaylibImageCodec(), audio, new FfmpegVideo(audio)), clock: clock);
             engine.Loop.SkipUnchangedIdleFrames = true; // an idle window keeps its last picture while nothing changes
+            made?.Invoke(engine);
             return (Engine: engine, Audio: audio);
         });
         var window = DesktopWindow.Open(making.ContinueWith(made => made.GetAwaiter().GetResult().Engine, TaskScheduler.Default), WindowOptionsFrom(settings.Display));

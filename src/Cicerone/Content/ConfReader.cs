@@ -92,8 +92,21 @@ public sealed partial class ConfReader
         store.Reset();
         Source = ConfigurationSource.None;
         var localCopy = Utility.GetDataPath() + CONF_PATH;
+        var ahead = TakeReadAhead(url);
         if (Utility.IsNetworkReachable())
         {
+            if (ahead is not null)
+            {
+                yield return ahead.Finish();
+                if (ahead.Document is { } read)
+                {
+                    store.Keep(read, localCopy);
+                    Source = ConfigurationSource.BackOffice;
+                    Log.Info($"{Tag}configuration from the back office {url}");
+                    yield break;
+                }
+            }
+
             string? text = null;
             var address = url + CONF_PATH + Utility.GetCacheBustingQuery();
             yield return Utility.GetWithTimeout(address, request => text = request.Text, () =>
@@ -170,6 +183,17 @@ public sealed partial class ConfReader
         return document;
     }
 
+    /// <summary>
+    /// Reads and writes a small document on a worker, as a load does: the first load of a process otherwise pays
+    /// on the main thread for the JSON code's first use and the seed of string hashing (about 15 ms together),
+    /// while the menu waits for it. Started while the window opens.
+    /// </summary>
+    public static Task WarmUpInBackground() => Task.Run(() =>
+    {
+        var document = ReadDocument("""{"company": {}, "project": {}, "scenarios": [{"records": [{"id": "1", "recordTypeName": "Parcours"}]}]}""");
+        _ = document.ToJsonString(LocalCopyFormat);
+    });
+
     /// <summary>Fills the store from a usable document and keeps it as the local copy; false, with the reason logged, for one that is not.</summary>
     private bool Complete(string address, string text, string localCopy)
     {
@@ -184,6 +208,13 @@ public sealed partial class ConfReader
             return false;
         }
 
+        Keep(document, localCopy);
+        return true;
+    }
+
+    /// <summary>Keeps a usable document as the local copy and fills the store from it.</summary>
+    private void Keep(JsonObject document, string localCopy)
+    {
         try
         {
             AtomicFile.WriteAllText(localCopy, document.ToJsonString(LocalCopyFormat));
@@ -195,7 +226,6 @@ public sealed partial class ConfReader
         }
 
         Fill(document);
-        return true;
     }
 
     private bool TryAddScenario(string name, string text)

@@ -50,6 +50,16 @@ public sealed class ConfReaderLoadTests : IDisposable
     }
 
     [Fact]
+    public async Task TheWarmUpReadsItsDocumentAsALoadWouldAndLeavesTheStoreAlone()
+    {
+        ConfFixture.Fill(OlderDocument);
+
+        await ConfReader.WarmUpInBackground(); // a document the checks refuse would fault it
+
+        Assert.Equal(["OLD"], ConfReader.GetRecords().Select(r => r["id"].TextForm()));
+    }
+
+    [Fact]
     public async Task A404WithALocalCopyPresentLoadsTheLocalCopy()
     {
         await using var site = await BackOfficeFixture.StartAsync();
