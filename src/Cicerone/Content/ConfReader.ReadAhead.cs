@@ -43,7 +43,7 @@ public sealed partial class ConfReader
     private sealed class ReadAhead : IDisposable
     {
         private readonly WebRequest request;
-        private Task<JsonObject?>? reading;
+        private Task<(JsonObject Document, string Copy)?>? reading;
 
         public ReadAhead(string url)
         {
@@ -51,13 +51,16 @@ public sealed partial class ConfReader
             request = WebRequest.Get(url + CONF_PATH + Utility.GetCacheBustingQuery());
             request.Timeout = ReadAheadTimeout;
             request.MaxBodyBytes = MaxDocumentBytes;
-            request.Send().Completed += _ => reading = Task.Run(Read); // on the main thread, as the request is seen done
+            request.Send().Completed += _ => reading = Task.Run(ReadAnswer); // on the main thread, as the request is seen done
         }
 
         public string Url { get; }
 
-        /// <summary>The document, once <see cref="Finish"/> has ended; null when the request failed or the answer is not usable.</summary>
-        public JsonObject? Document => reading is { IsCompletedSuccessfully: true } read ? read.Result : null;
+        /// <summary>
+        /// The document and the text of its local copy, once <see cref="Finish"/> has ended; null when the request
+        /// failed or the answer is not usable.
+        /// </summary>
+        public (JsonObject Document, string Copy)? Read => reading is { IsCompletedSuccessfully: true } done ? done.Result : null;
 
         /// <summary>A routine that ends once the request is done and its answer read.</summary>
         public IEnumerator Finish()
@@ -68,7 +71,7 @@ public sealed partial class ConfReader
 
         public void Dispose() => request.Dispose();
 
-        private JsonObject? Read()
+        private (JsonObject Document, string Copy)? ReadAnswer()
         {
             if (!Utility.IsRequestSuccess(request))
             {
@@ -77,7 +80,8 @@ public sealed partial class ConfReader
 
             try
             {
-                return ReadDocument(request.Text);
+                var document = ReadDocument(request.Text);
+                return (document, LocalCopyText(document));
             }
             catch (ContentException)
             {

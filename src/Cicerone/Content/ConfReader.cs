@@ -98,9 +98,9 @@ public sealed partial class ConfReader
             if (ahead is not null)
             {
                 yield return ahead.Finish();
-                if (ahead.Document is { } read)
+                if (ahead.Read is { } read)
                 {
-                    store.Keep(read, localCopy);
+                    store.Keep(read.Document, read.Copy, localCopy);
                     Source = ConfigurationSource.BackOffice;
                     Log.Info($"{Tag}configuration from the back office {url}");
                     yield break;
@@ -190,8 +190,7 @@ public sealed partial class ConfReader
     /// </summary>
     public static Task WarmUpInBackground() => Task.Run(() =>
     {
-        var document = ReadDocument("""{"company": {}, "project": {}, "scenarios": [{"records": [{"id": "1", "recordTypeName": "Parcours"}]}]}""");
-        _ = document.ToJsonString(LocalCopyFormat);
+        _ = LocalCopyText(ReadDocument("""{"company": {}, "project": {}, "scenarios": [{"records": [{"id": "1", "recordTypeName": "Parcours"}]}]}"""));
     });
 
     /// <summary>Fills the store from a usable document and keeps it as the local copy; false, with the reason logged, for one that is not.</summary>
@@ -208,16 +207,18 @@ public sealed partial class ConfReader
             return false;
         }
 
-        Keep(document, localCopy);
+        Keep(document, LocalCopyText(document), localCopy);
         return true;
     }
 
-    /// <summary>Keeps a usable document as the local copy and fills the store from it.</summary>
-    private void Keep(JsonObject document, string localCopy)
+    private static string LocalCopyText(JsonObject document) => document.ToJsonString(LocalCopyFormat);
+
+    /// <summary>Keeps a usable document as the local copy (<paramref name="copy"/>, its text) and fills the store from it.</summary>
+    private void Keep(JsonObject document, string copy, string localCopy)
     {
         try
         {
-            AtomicFile.WriteAllText(localCopy, document.ToJsonString(LocalCopyFormat));
+            AtomicFile.WriteAllText(localCopy, copy);
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
