@@ -67,7 +67,7 @@ public sealed class ProvisioningTests : IDisposable
     }
 
     [Fact]
-    public void AServerKilledInTheMiddleOfALargeFileLeavesNoFileAndTheNextSynchronizationCompletes()
+    public void AServerKilledInTheMiddleOfALargeFileLeavesItsPartAndTheNextSynchronizationGoesOnFromIt()
     {
         Assert.True(NginxServer.IsInstalled, "nginx-light is needed (.ci/run installs it)");
         using var site = new PackedSite(largeFileBytes: 3_000_000);
@@ -86,7 +86,8 @@ public sealed class ProvisioningTests : IDisposable
         Assert.True(Engine.RunUntil(() => done, 100_000));
 
         Assert.False(File.Exists(target));
-        Assert.False(File.Exists(target + ".part"));
+        var part = File.ReadAllBytes(target + ".part");
+        Assert.Equal(site.Bytes(film).AsSpan(0, part.Length).ToArray(), part); // a beginning of the file, kept for the next attempt
         Assert.Contains($"[Medias Service]: fail to download \"{nginx.BaseUrl}{film}\"...", log.Messages);
         Assert.Equal(1, Engine.Preferences.GetInt(MediaService.UPDATE_KEY));
         Assert.True(MediaService.UpdateNeeded());
@@ -98,6 +99,8 @@ public sealed class ProvisioningTests : IDisposable
 
         Assert.All(site.FilesFor("en").Where(p => p.Contains("/north/", StringComparison.Ordinal)),
             path => Assert.Equal(site.Bytes(path), File.ReadAllBytes(Utility.GetDataPath() + path)));
+        Assert.False(File.Exists(target + ".part"));
+        Assert.Contains($"GET {film} 206", File.ReadAllLines(nginx.AccessLog));
         Assert.Equal(0, Engine.Preferences.GetInt(MediaService.UPDATE_KEY));
     }
 }
