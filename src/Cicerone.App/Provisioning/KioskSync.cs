@@ -33,6 +33,8 @@ public sealed class KioskSync(Engine engine, string url, TextWriter output)
     /// <summary>Attempts at the configuration, and at each tour's file list, before the command gives up.</summary>
     public int Attempts { get; init; } = 4;
 
+    private string AttemptsText => Attempts == 1 ? "1 attempt" : $"{Attempts} attempts";
+
     /// <summary>Runs the provisioning; the exit code is 0 only when every selected file is on disk with its size.</summary>
     public int Run(IReadOnlyList<string>? locales)
     {
@@ -119,9 +121,9 @@ public sealed class KioskSync(Engine engine, string url, TextWriter output)
     {
         ConfigurationSource.BackOffice => null,
         ConfigurationSource.LocalCopy when ConfReader.BackOfficeUnreachable =>
-            ($"the back office {url} could not be reached in {Attempts} attempts; the configuration is the kiosk's own copy, and nothing was fetched", LocalCopyExitCode),
+            ($"the back office {url} could not be reached in {AttemptsText}; the configuration is the kiosk's own copy, and nothing was fetched", LocalCopyExitCode),
         ConfigurationSource.LocalCopy => ($"{url} gives no usable configuration (see the log); the kiosk keeps its own", IncompleteExitCode),
-        _ when ConfReader.BackOfficeUnreachable => ($"cannot load the configuration from {url}: it could not be reached in {Attempts} attempts", IncompleteExitCode),
+        _ when ConfReader.BackOfficeUnreachable => ($"cannot load the configuration from {url}: it could not be reached in {AttemptsText}", IncompleteExitCode),
         _ => ($"cannot load the configuration from {url} (see the log)", IncompleteExitCode),
     };
 
@@ -145,7 +147,7 @@ public sealed class KioskSync(Engine engine, string url, TextWriter output)
         {
             if (!completed[i])
             {
-                output.WriteLine($"cicerone sync: {language} {tours[i]}: the file list of {url} could not be had in {Attempts} attempts");
+                output.WriteLine($"cicerone sync: {language} {tours[i]}: the file list of {url} could not be had in {AttemptsText}");
             }
         }
 

@@ -56,14 +56,18 @@ public sealed class ProvisioningTests : IDisposable
     }
 
     [Fact]
-    public void ABackOfficeThatDoesNotAnswerFailsTheSyncCommandAtOnce()
+    public void ABackOfficeThatDoesNotAnswerFailsTheSyncCommandAfterItsPacedAttempts()
     {
+        using var log = Log.Capture();
         var output = new StringWriter();
 
         var code = new KioskSync(Engine, "http://127.0.0.1:9", output).Run(null);
 
-        Assert.Equal(1, code);
-        Assert.StartsWith("cicerone sync: cannot load the configuration from http://127.0.0.1:9", output.ToString(), StringComparison.Ordinal);
+        Assert.Equal(KioskSync.IncompleteExitCode, code);
+        Assert.Equal("cicerone sync: cannot load the configuration from http://127.0.0.1:9: it could not be reached in 4 attempts", output.ToString().Trim());
+        Assert.Equal(
+            ["attempt 2 of 4 in 2 s", "attempt 3 of 4 in 4 s", "attempt 4 of 4 in 8 s"],
+            log.Warnings.Where(line => line.StartsWith("[Sync]: ", StringComparison.Ordinal)).Select(line => line.Split("; ")[1]));
     }
 
     [Fact]
