@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Cicerone.Content;
@@ -132,7 +133,7 @@ public sealed class KioskSync(Engine engine, string url, TextWriter output)
         Locale.UpdateLocale(language);
         var wanted = tours.ToDictionary(tour => tour, tour => Missing(list, tour, language));
         var bars = new ProgressBars(output, tours.Select(tour => $"{language} {tour}").ToList());
-        var started = engine.Loop.Time;
+        var started = Stopwatch.GetTimestamp(); // the loop's time leaves out what a long frame takes over its cap
         var completed = new bool[tours.Count];
         var routines = tours.Select((tour, i) => MediaService.SynchronizeFilesForScenario(
             url, tour, progress => bars.Report(i, progress), () =>
@@ -142,7 +143,7 @@ public sealed class KioskSync(Engine engine, string url, TextWriter output)
             })).ToList();
         var finished = RunUntil(() => routines.All(r => r.IsDone));
         bars.Finish();
-        totals.Seconds += engine.Loop.Time - started;
+        totals.Seconds += Stopwatch.GetElapsedTime(started).TotalSeconds;
         for (var i = 0; finished && i < tours.Count; i++)
         {
             if (!completed[i])
