@@ -25,11 +25,14 @@ internal sealed class PartFile(string targetPath)
         return part.Exists && part.Length < expected ? part.Length : 0;
     }
 
-    /// <summary>Opens the part for a body that starts at <paramref name="offset"/>: appended to the part, or a new part.</summary>
-    public FileStream Open(long offset, int bufferSize)
+    /// <summary>
+    /// Opens the part for a body that starts at <paramref name="offset"/>: appended to the part, or a new part.
+    /// Unbuffered: the body arrives in large pieces already.
+    /// </summary>
+    public FileStream Open(long offset)
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
-        var file = new FileStream(Path, offset > 0 ? FileMode.Open : FileMode.Create, FileAccess.Write, FileShare.None, bufferSize, useAsync: true);
+        var file = new FileStream(Path, offset > 0 ? FileMode.Open : FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, useAsync: true);
         file.SetLength(offset);
         file.Position = offset;
         return file;

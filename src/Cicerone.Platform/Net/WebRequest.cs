@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -393,7 +394,7 @@ public sealed class WebRequest : IDisposable
         ResumedFrom = offset;
         Interlocked.Exchange(ref _received, offset);
         _partState = PartState.Writing;
-        await using (var file = _part!.Open(offset, BufferSize))
+        await using (var file = _part!.Open(offset))
         {
             await CopyAsync(body, file, stall, cancel).ConfigureAwait(false);
             await file.FlushAsync(cancel).ConfigureAwait(false);
@@ -414,7 +415,20 @@ public sealed class WebRequest : IDisposable
 
     private async Task CopyAsync(Stream from, Stream to, StallWatch stall, CancellationToken cancel)
     {
-        var buffer = new byte[BufferSize];
+        // Pooled: a tour fetches many files at once, and a buffer each would keep the collector busy.
+        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        try
+        {
+            await CopyWithAsync(buffer, from, to, stall, cancel).ConfigureAwait(false);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private async Task CopyWithAsync(byte[] buffer, Stream from, Stream to, StallWatch stall, CancellationToken cancel)
+    {
         while (true)
         {
             var read = await from.ReadAsync(buffer, cancel).ConfigureAwait(false);

@@ -56,6 +56,12 @@ public static class LocalFileList
         return list;
     }
 
+    private static bool Holds(string path, string text)
+    {
+        var file = new FileInfo(path);
+        return file.Exists && file.Length == System.Text.Encoding.UTF8.GetByteCount(text) && File.ReadAllText(path) == text;
+    }
+
     /// <summary>
     /// Replaces the local list with <paramref name="list"/>, read whole from <paramref name="text"/>; a disk that
     /// refuses it is a warning, and the list serves the run all the same.
@@ -65,7 +71,11 @@ public static class LocalFileList
         var path = LocalPath;
         try
         {
-            AtomicFile.WriteAllText(path, text);
+            if (!Holds(path, text))
+            {
+                AtomicFile.WriteAllText(path, text); // each write waits for the disk: every tour's start brings the same list
+            }
+
             _unsaved = null;
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
