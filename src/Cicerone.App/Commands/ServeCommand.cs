@@ -75,7 +75,7 @@ public static class ServeCommand
             return 2;
         }
 
-        var servers = EmbeddedServers.PlaceQuietly(engine, settings.Server, settings.OmbrixWebServer);
+        var servers = EmbeddedServers.PlaceQuietly(engine, settings.Server, settings.OmbrixWebServer, VisitRun.GuideLanguages(settings));
         if (servers.FileServerFailure is { } failure)
         {
             Console.Error.WriteLine($"cicerone serve: {failure}; --port N (Server:Port) chooses another port");

@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using Cicerone.App.Settings;
+using Cicerone.Guide;
 using Cicerone.Http;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;
@@ -37,9 +38,10 @@ public sealed class EmbeddedServers
     /// Places the servers for the visit. A file server that cannot listen (its port taken) is left off with a
     /// warning that names the port and the setting, and the visit goes on without it.
     /// </summary>
-    public static EmbeddedServers Place(Engine engine, ServerSettings server, OmbrixWebServerSettings webServer)
+    /// <param name="guideLanguages">The locale codes the kiosk accepts, for the phone guide that the file server then serves; null for none.</param>
+    public static EmbeddedServers Place(Engine engine, ServerSettings server, OmbrixWebServerSettings webServer, string[]? guideLanguages = null)
     {
-        var servers = PlaceQuietly(engine, server, webServer);
+        var servers = PlaceQuietly(engine, server, webServer, guideLanguages);
         if (servers.FileServerFailure is { } failure)
         {
             Log.Warning($"Server: {failure}: the visit goes on without the file server; Server:Port chooses another port (--set Server:Port=N)");
@@ -49,7 +51,7 @@ public sealed class EmbeddedServers
     }
 
     /// <summary>As <see cref="Place"/>, leaving it to the caller to say why the file server does not run.</summary>
-    public static EmbeddedServers PlaceQuietly(Engine engine, ServerSettings server, OmbrixWebServerSettings webServer)
+    public static EmbeddedServers PlaceQuietly(Engine engine, ServerSettings server, OmbrixWebServerSettings webServer, string[]? guideLanguages = null)
     {
         ArgumentNullException.ThrowIfNull(server);
         ArgumentNullException.ThrowIfNull(webServer);
@@ -72,7 +74,11 @@ public sealed class EmbeddedServers
             return new EmbeddedServers(holder, null, routeServer, null);
         }
 
-        var fileServer = holder.AddComponent<Server>(s => Configure(s, server));
+        var fileServer = holder.AddComponent<Server>(s =>
+        {
+            Configure(s, server);
+            s.GuideLanguages = guideLanguages;
+        });
         try
         {
             fileServer.Run();
@@ -82,6 +88,20 @@ public sealed class EmbeddedServers
         {
             var where = string.IsNullOrWhiteSpace(server.BindAddress) ? $"port {server.Port}" : $"{server.BindAddress.Trim()}:{server.Port}";
             return new EmbeddedServers(holder, null, routeServer, $"cannot listen on {where} ({error.Message})");
+        }
+    }
+
+    /// <summary>
+    /// Lets the screens show the codes of the guide when it is enabled and the file server that serves it runs; the
+    /// address they lead to is <see cref="GuideInvite.AddressFor"/>'s.
+    /// </summary>
+    public void InviteToGuide(GuideSettings guide)
+    {
+        ArgumentNullException.ThrowIfNull(guide);
+        if (guide.Enabled && Server is { } server)
+        {
+            var invite = Holder.AddComponent<GuideInvite>(i => i.Address = GuideInvite.AddressFor(guide.Address, server.HttpServer));
+            Log.Info($"[Guide]: phones open the guide at {invite.GuideLink()}");
         }
     }
 

@@ -29,11 +29,17 @@ public static class VisitRun
         IdleResetSeconds = settings.Kiosk.IdleResetSeconds,
     };
 
+    /// <summary>The languages the phone guide may offer; null when it is off.</summary>
+    public static string[]? GuideLanguages(CiceroneSettings settings) =>
+        settings.Guide.Enabled ? settings.Locale.SupportedLocaleCodes() : null;
+
     /// <summary>Places everything that outlives the scenes, then loads the home scene.</summary>
     public static void Start(Engine engine, CiceroneSettings settings, string backOfficeUrl, IReadOnlyList<ScriptedSteps.Step> steps)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(settings);
+        // First, so that the screens know whether the guide is served and at which address.
+        EmbeddedServers.Place(engine, settings.Server, settings.OmbrixWebServer, GuideLanguages(settings)).InviteToGuide(settings.Guide);
         CiceroneScenes.Register(engine.Scenes, HomeOptionsFrom(settings, backOfficeUrl));
         var keys = new SceneObject(engine, "Run controls");
         keys.SurviveSceneChanges();
@@ -54,7 +60,6 @@ public static class VisitRun
             });
         }
 
-        EmbeddedServers.Place(engine, settings.Server, settings.OmbrixWebServer);
         engine.Scenes.LoadScene(CiceroneScenes.HomeIndex);
     }
 }

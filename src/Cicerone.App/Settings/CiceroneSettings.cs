@@ -26,6 +26,8 @@ public sealed class CiceroneSettings
     public ServerSettings Server { get; set; } = new();
 
     public OmbrixWebServerSettings OmbrixWebServer { get; set; } = new();
+
+    public GuideSettings Guide { get; set; } = new();
 }
 
 public sealed class StorageSettings

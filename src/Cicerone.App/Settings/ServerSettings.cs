@@ -44,6 +44,29 @@ public sealed class ServerSettings
     }
 }
 
+/// <summary>The phone guide that the file server serves, and the codes of it that the kiosk shows.</summary>
+public sealed class GuideSettings
+{
+    /// <summary>Whether the file server serves the guide and the screens show its codes (only while the file server runs).</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>The address phones open ("http://kiosk.local:9001"); empty for the kiosk's first network address.</summary>
+    public string Address { get; set; } = "";
+
+    internal void Validate()
+    {
+        if (!string.IsNullOrWhiteSpace(Address))
+        {
+            var given = Address.Trim();
+            var withScheme = given.Contains("://", StringComparison.Ordinal) ? given : "http://" + given;
+            if (!Uri.TryCreate(withScheme, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || uri.PathAndQuery != "/" || uri.Fragment.Length > 0)
+            {
+                throw new SettingsException($"Guide:Address must be an address such as http://192.168.1.20:9001 (scheme, host and port), not \"{Address}\"");
+            }
+        }
+    }
+}
+
 /// <summary>The web server of scene routes and packaged assets; off unless enabled.</summary>
 public sealed class OmbrixWebServerSettings
 {

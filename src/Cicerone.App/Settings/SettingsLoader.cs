@@ -84,6 +84,7 @@ public static class SettingsLoader
         settings.Locale.SupportedLocaleCodes();
         settings.Server.Validate();
         settings.OmbrixWebServer.Validate();
+        settings.Guide.Validate();
     }
 }
 

@@ -59,6 +59,7 @@ internal static class SampleTexts
         ["idle-title"] = Row("Êtes-vous toujours là&#160;?", "Are you still there?", "Bent u er nog?", "Sind Sie noch da?", "Siete ancora qui?", "您还在吗？", ar: "هل ما زلتم هنا؟", ja: "まだいらっしゃいますか？"),
         ["idle-continue"] = Row("Continuer", "Continue", "Doorgaan", "Weiter", "Continua", "继续", ar: "متابعة", ja: "続ける"),
         ["video-unavailable"] = Row("Cette vidéo ne peut pas être lue", "This video cannot be played", "Deze video kan niet worden afgespeeld", "Dieses Video kann nicht abgespielt werden", "Impossibile riprodurre questo video", "无法播放此视频", ar: "لا يمكن تشغيل هذا الفيديو", ja: "この動画は再生できません"),
+        ["guide-invite"] = Row("Continuez sur votre téléphone", "Continue on your phone", "Ga verder op uw telefoon", "Weiter auf Ihrem Telefon", "Continuate sul vostro telefono", "在手机上继续", ar: "تابعوا على هاتفكم", ja: "スマートフォンで続ける"),
     };
 
     public static readonly IReadOnlyDictionary<string, string> TeaserTitle =

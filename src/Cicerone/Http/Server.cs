@@ -1,4 +1,5 @@
 using System.Net;
+using Cicerone.Guide;
 using Cicerone.Platform.Scenes;
 using Cicerone.Sync;
 
@@ -24,6 +25,9 @@ public sealed class Server : Component
     /// <summary>The local address to listen on; every IPv4 address of the machine by default.</summary>
     public IPAddress BindAddress = IPAddress.Any;
 
+    /// <summary>The locale codes the kiosk accepts, for the phone guide it serves; null serves no guide.</summary>
+    public string[]? GuideLanguages;
+
     private OmbrixHttpServer httpServer = null!;
 
     public OmbrixHttpServer HttpServer => httpServer;
@@ -40,6 +44,7 @@ public sealed class Server : Component
             MaxContentLength = MaxContentLength,
             MaxConnections = MaxConnections,
             BindAddress = BindAddress,
+            Guide = GuideLanguages is null ? null : new GuideSite(new GuideContent(Utility.GetDataPath(), GuideLanguages)),
         };
     }
 
@@ -53,9 +58,14 @@ public sealed class Server : Component
         }
     }
 
-    /// <summary>The data directory's file server, with the ".appcache" rule and "/" served as "/index.html".</summary>
+    /// <summary>
+    /// The data directory's file server, with the ".appcache" rule and "/" served as "/index.html"; with a guide, "/"
+    /// of a content without an "index.html" is the guide's page, and the guide answers its own addresses.
+    /// </summary>
     public sealed class OmbrixHttpServer : FileServingHttpServer
     {
+        private const string IndexPath = "/index.html";
+
         public OmbrixHttpServer(int port, bool enableCors, string documentRoot)
             : base(port, nameof(Server), enableCors, documentRoot)
         {
@@ -67,6 +77,9 @@ public sealed class Server : Component
         /// thread as soon as a request is read, and a busy network never costs the window a frame.
         /// </summary>
         protected override bool AnswersOnMainThread => false;
+
+        /// <summary>The phone guide; null serves files alone.</summary>
+        public GuideSite? Guide { get; init; }
 
         public override void HandleRequest(HttpRequest request, HttpResponse response)
         {
@@ -91,12 +104,23 @@ public sealed class Server : Component
             }
             else
             {
-                if (request.Url == "/")
+                if (request.Url == "/" && Guide is not null && ResolveFile(IndexPath) is null)
                 {
-                    request.Url = "/index.html";
+                    GuideSite.ServeIndex(response);
                 }
+                else if (Guide is not null && GuideSite.Owns(request.Url))
+                {
+                    Guide.Serve(request.Url, response);
+                }
+                else
+                {
+                    if (request.Url == "/")
+                    {
+                        request.Url = IndexPath;
+                    }
 
-                ServeFile(request, response);
+                    ServeFile(request, response);
+                }
             }
 
             AddCorsHeadersIfEnabled(response);
@@ -117,6 +141,13 @@ public sealed class Server : Component
             mimeMmappings[".html"] = "text/html";
             mimeMmappings[".svg"] = "image/svg+xml";
             mimeMmappings[".appcache"] = "text/cache-manifest";
+            // What phones play and show of the content: a commentary served as a stream of bytes may not play.
+            mimeMmappings[".mp3"] = "audio/mpeg";
+            mimeMmappings[".ogg"] = "audio/ogg";
+            mimeMmappings[".m4a"] = "audio/mp4";
+            mimeMmappings[".webm"] = "video/webm";
+            mimeMmappings[".vtt"] = "text/vtt";
+            mimeMmappings[".webp"] = "image/webp";
         }
     }
 }

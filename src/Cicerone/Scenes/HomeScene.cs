@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cicerone.Guide;
 using Cicerone.Localization;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
@@ -20,6 +21,7 @@ public static class HomeScene
 
     private const float Margin = 40;
     private const float HeaderTop = 110;
+    private const float InviteCode = 232;
 
     public static ApplicationController Build(HomeOptions options)
     {
@@ -119,8 +121,14 @@ public static class HomeScene
         var screen = Screen(root, "Scenarios", active: false);
         var home = IconButton(screen, "Home", Icons.Home(), TouchTarget, filled: false);
         home.SceneObject.Rect.Place(Vector2.Zero, new Vector2(TouchTarget, TouchTarget), new Vector2(Margin, HeaderTop), Vector2.Zero);
+        var invite = GuideInvite.Instance is not null;
         LocalizedLabel(screen, "Title", "choose-tour", "Choose your tour", 52, TextColor, HorizontalAlignment.Left)
-            .SceneObject.Rect.Row(HeaderTop, TouchTarget, Margin + TouchTarget + 32, Margin);
+            .SceneObject.Rect.Row(HeaderTop, TouchTarget, Margin + TouchTarget + 32, invite ? Margin + InviteCode + 24 : Margin);
+        if (invite)
+        {
+            GuideInvitation(screen);
+        }
+
         var list = new SceneObject("List");
         list.SetParent(screen);
         list.Rect.Place(Vector2.Zero, new Vector2(1000, 1640), new Vector2(Margin, 262), Vector2.Zero);
@@ -135,6 +143,19 @@ public static class HomeScene
         var controller = screen.AddComponent<ScenarioController>(c => c.ScenariosList = entries);
         home.Clicked += controller.Quit;
         return controller;
+    }
+
+    /// <summary>The guide's code in the list's top right corner, with "Continue on your phone" beside it.</summary>
+    private static void GuideInvitation(SceneObject screen)
+    {
+        var caption = FallbackLabel(screen, "GuideInvite", "guide-invite", "Continue on your phone", 30, AccentColor);
+        caption.Alignment = HorizontalAlignment.Right;
+        caption.SceneObject.Rect.Row(HeaderTop + TouchTarget, 262 - HeaderTop - TouchTarget, Margin + TouchTarget + 32, Margin + InviteCode + 24);
+        var code = new SceneObject("GuideCode");
+        code.SetParent(screen);
+        code.Rect.Place(new Vector2(1, 0), new Vector2(InviteCode, InviteCode), new Vector2(-Margin, 20), new Vector2(1, 0));
+        var view = code.AddComponent<Image>(i => (i.Color, i.PreserveAspect, i.IsPointerTarget) = (Color.Clear, true, false));
+        code.AddComponent<GuideCode>(g => (g.View, g.Link) = (view, invite => invite.GuideLink()));
     }
 
     private static SceneObject TeaserEntry()

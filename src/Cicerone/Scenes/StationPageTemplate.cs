@@ -1,4 +1,7 @@
 using System.Numerics;
+using Cicerone.Content;
+using Cicerone.Guide;
+using Cicerone.Localization;
 using Cicerone.Platform.Media;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
@@ -36,7 +39,13 @@ public static class StationPageTemplate
             c.MainImagePortrait.SceneObject.SetActive(false);
         });
         TopBar(page, controller, icons);
-        controller.Title = At(Label(page, "Title", "", 60, TextColor, font: "bold"), 40, 1010, 1000, 150);
+        var invite = GuideInvite.Instance is not null;
+        controller.Title = At(Label(page, "Title", "", 60, TextColor, font: "bold"), 40, 1010, invite ? 760 : 1000, 150);
+        if (invite)
+        {
+            GuideCodeOf(page, controller);
+        }
+
         var transcriptButton = At(Button(page, "TranscriptButton", "", filled: false), 40, 1170, 380, 96);
         var caption = Translated(transcriptButton.SceneObject.GetComponentInChildren<Label>()!, "transcript");
         caption.FontSize = 34;
@@ -48,6 +57,19 @@ public static class StationPageTemplate
         Navigation(page, controller, animator, icons);
         Transcript(page, controller, player, animator, icons);
         return page;
+    }
+
+    /// <summary>Beside the title, the code that opens the guide at this station of the tour, in the visit's language.</summary>
+    private static void GuideCodeOf(SceneObject page, StationController controller)
+    {
+        var view = At(PictureView(page, "GuideCode", cover: false), 830, 985, 210, 210);
+        view.SceneObject.AddComponent<GuideCode>(g =>
+        {
+            g.View = view;
+            g.Link = invite => controller.Record is { } station && TourManager.GetCurrentTour() is { } tour
+                ? invite.StationLink(Locale.GetLocale(), tour.Member("id").TextForm(), station.Member("id").TextForm())
+                : null;
+        });
     }
 
     private static void TopBar(SceneObject page, StationController controller, TourIcons icons)

@@ -56,16 +56,31 @@ public class ScenarioListItem : Component
         });
     }
 
-    private string TitleOf(JsonObject? record)
+    /// <summary>An entry's "title" in the language; null when it has none.</summary>
+    public static string? TitleIn(JsonObject? record, string locale) => TitleIn(record, locale, out _);
+
+    private static string? TitleIn(JsonObject? record, string locale, out string? problem)
     {
         try
         {
-            return record.Member("title").Member(Locale.GetLocale()).TextForm();
+            problem = null;
+            return record.Member("title").Member(locale).TextForm();
         }
         catch (ContentException error)
         {
-            Log.Warning($"[ScenarioListItem]: no title for the entry \"{recordId}\": {error.Message}");
-            return "-";
+            problem = error.Message;
+            return null;
         }
+    }
+
+    private string TitleOf(JsonObject? record)
+    {
+        if (TitleIn(record, Locale.GetLocale(), out var problem) is { } title)
+        {
+            return title;
+        }
+
+        Log.Warning($"[ScenarioListItem]: no title for the entry \"{recordId}\": {problem}");
+        return "-";
     }
 }

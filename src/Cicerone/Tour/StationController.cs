@@ -128,7 +128,7 @@ public sealed class StationController : Component
     /// <summary>Loads the commentary of the current language into the player (never plays it).</summary>
     public IEnumerator LoadOnVisibleAsync()
     {
-        if (!record.HasMember("recordMultilangVideos") || !record!["recordMultilangVideos"].HasMember("multilang_mainVideo"))
+        if (!StationTexts.HasCommentary(record))
         {
             HidePlayer();
             yield break;
@@ -277,48 +277,33 @@ public sealed class StationController : Component
     private void SetTitle()
     {
         var locale = Locale.GetLocale();
-        var title = record.HasMember("title") && record!["title"].HasMember(locale)
-            ? record["title"]![locale].TextForm()
-            : record.Member("name").TextForm();
+        var title = StationTexts.Title(record, locale);
         SetText(Title, title);
         SetText(TranscriptTitle, title);
-        var number = TranslatedMember(locale, "Numero");
-        var numbered = !string.IsNullOrEmpty(number);
-        WariningLabel?.SetActive(!numbered);
-        StationLabel?.SetActive(numbered);
-        if (numbered)
+        var number = StationTexts.Number(record, locale);
+        WariningLabel?.SetActive(number is null);
+        StationLabel?.SetActive(number is not null);
+        if (number is not null)
         {
-            SetText(StationLabelText, Utility.ClearString(number!));
+            SetText(StationLabelText, number);
         }
     }
 
     private void SetTranscriptText()
     {
-        if (TranslatedMember(Locale.GetLocale(), "Track") is { } track)
+        if (StationTexts.Transcript(record, Locale.GetLocale()) is { } track)
         {
-            SetText(TranscriptText, Utility.ClearString(track));
+            SetText(TranscriptText, track);
         }
     }
 
-    /// <summary>"translate" → locale → member, as text; null when any step is missing.</summary>
-    private string? TranslatedMember(string locale, string member) =>
-        record.HasMember("translate") && record!["translate"].HasMember(locale) && record["translate"]![locale].HasMember(member)
-            ? record["translate"]![locale]![member].TextForm()
-            : null;
-
-    /// <summary>"multilang_mainVideo" → locale → "src" → element 0 → "src"; null, with a warning, when a step is missing.</summary>
+    /// <summary>The commentary's path in the current language; null, with a warning, when a step is missing.</summary>
     private string? CommentaryPath()
     {
         var locale = Locale.GetLocale();
         try
         {
-            var sources = record!["recordMultilangVideos"]!["multilang_mainVideo"].Member(locale).Member("src").ToArray();
-            if (sources.Count == 0)
-            {
-                throw new ContentException("the \"src\" array is empty");
-            }
-
-            return sources[0].Member("src").TextForm();
+            return StationTexts.CommentaryPath(record, locale);
         }
         catch (ContentException error)
         {

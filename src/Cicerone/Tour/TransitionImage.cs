@@ -146,13 +146,12 @@ public sealed class TransitionImage : Component
         }
 
         var locale = Locale.GetLocale();
-        if (image is not JsonObject entry || !entry.HasMember("multilangCaption") || !entry["multilangCaption"].HasMember(locale))
+        if (StationTexts.Caption(image, locale) is not { } caption)
         {
             Locale.GetTextFor(Text, "navigation", "");
             return;
         }
 
-        var caption = Utility.ClearString(entry["multilangCaption"]![locale].TextForm());
         if (CaptionFontSize(caption.Length, locale) is { } size)
         {
             Text.FontSize = size;

@@ -90,7 +90,7 @@ public sealed partial class SampleSiteTests(SampleSiteFixture site) : IClassFixt
         Assert.All(tours, tour => Assert.InRange(tour["recordChildren"]!.AsArray().Count, 4, 8));
 
         var translations = Assert.Single(OfType("Translations"))["translate"]!.AsObject();
-        string[] keys = ["loading", "downloading", "copying", "no-internet", "mega_bytes", "navigation", "nearby-screen", "idle-title", "idle-continue", "video-unavailable"];
+        string[] keys = ["loading", "downloading", "copying", "no-internet", "mega_bytes", "navigation", "nearby-screen", "idle-title", "idle-continue", "video-unavailable", "guide-invite"];
         Assert.All(Languages, language => Assert.All(keys, key => Assert.False(string.IsNullOrEmpty(translations[language]?[key]?.ToString()), $"{language}/{key}")));
         Assert.Equal(Languages, site.Configuration["project"]!["supportedLanguages"]!.AsArray().Select(l => l!.ToString()));
     }

@@ -26,6 +26,10 @@ public sealed class ServerClientTests
         { "été.svg", "/%C3%A9t%C3%A9.svg", "image/svg+xml", "<svg/>" },
         { "app.js", "/app.js?v=3", "application/x-javascript", "var a;" },
         { "clip.mp4", "/clip.mp4", "video/mp4", "mp4" },
+        { "audio/fr/station-01.mp3", "/audio/fr/station-01.mp3", "audio/mpeg", "mp3" },
+        { "ambience.ogg", "/ambience.ogg", "audio/ogg", "ogg" },
+        { "trailer.vtt", "/trailer.vtt", "text/vtt", "WEBVTT" },
+        { "photo.webp", "/photo.webp", "image/webp", "webp" },
         { "README", "/README", "application/octet-stream", "no extension" },
     };
 

@@ -8,7 +8,7 @@ namespace Cicerone.Tests.Http;
 public sealed class ServerRangeTests
 {
     private const string Head = "Server: HttpServer\nDate: " + ServerFixture.FixedDateText + "\nConnection: close\nAccept-Ranges: bytes\n";
-    private const string Whole = "HTTP/1.1 200 Ok\n" + Head + "Content-Type: application/octet-stream\nContent-Length: 10\n\n0123456789";
+    private const string Whole = "HTTP/1.1 200 Ok\n" + Head + "Content-Type: audio/mpeg\nContent-Length: 10\n\n0123456789";
 
     [Theory]
     [InlineData("Range: bytes=0-0", "206 Partial Content", "bytes 0-0/10", "0")]
@@ -23,7 +23,7 @@ public sealed class ServerRangeTests
     {
         var answer = Get("/clip.mp3", header);
         Assert.Equal(
-            $"HTTP/1.1 {status}\n{Head}Content-Range: {contentRange}\nContent-Type: application/octet-stream\nContent-Length: {body.Length}\n\n{body}",
+            $"HTTP/1.1 {status}\n{Head}Content-Range: {contentRange}\nContent-Type: audio/mpeg\nContent-Length: {body.Length}\n\n{body}",
             answer);
     }
 
@@ -52,7 +52,7 @@ public sealed class ServerRangeTests
     public void AnEmptyFileHasNoRangeToGive()
     {
         Assert.Equal($"HTTP/1.1 416 Range Not Satisfiable\n{Head}Content-Range: bytes */0\n\n", Get("/empty.mp3", "Range: bytes=0-"));
-        Assert.Equal($"HTTP/1.1 200 Ok\n{Head}Content-Type: application/octet-stream\n\n", Get("/empty.mp3", ""));
+        Assert.Equal($"HTTP/1.1 200 Ok\n{Head}Content-Type: audio/mpeg\n\n", Get("/empty.mp3", ""));
     }
 
     [Fact]

@@ -1,0 +1,148 @@
+using System.Text.Json.Nodes;
+using Cicerone.Guide;
+using Cicerone.Platform.Logging;
+using Cicerone.Tests.Support;
+
+namespace Cicerone.Tests.Guide;
+
+/// <summary>What the guide shows of a kiosk's content: what the kiosk's own screens show, read from its data directory.</summary>
+[Collection(EngineCollection.Name)] // it reads the log
+public sealed class GuideContentTests : IDisposable
+{
+    private readonly GuideKiosk _kiosk = new();
+
+    public void Dispose() => _kiosk.Dispose();
+
+    private GuideContent Content(params string[] supported) => new(_kiosk.Root, supported.Length > 0 ? supported : ["fr", "en", "ar"]);
+
+    [Fact]
+    public void TheLanguagesAreTheProjectsThatTheKioskAcceptsInTheProjectsOrder()
+    {
+        var languages = Content().Index()!.Languages;
+
+        Assert.Equal(["en", "fr", "ar"], languages.Select(language => language.Code));
+        Assert.Equal(new GuideLanguage("ar", "العربية", "ar", "rtl", null), languages[2]);
+        Assert.Equal(("English", "ltr"), (languages[0].Name, languages[0].Direction));
+    }
+
+    [Fact]
+    public void AChineseProjectIsTaggedForBrowsersAsSimplifiedChinese()
+    {
+        _kiosk.Configuration["project"] = new JsonObject { ["languages"] = new JsonArray("cn") };
+        _kiosk.Write();
+
+        Assert.Equal(new GuideLanguage("cn", "中文", "zh-Hans", "ltr", null), Content("cn").Index()!.Languages.Single());
+    }
+
+    [Fact]
+    public void StationsComeInTheToursOrderWithTheTextsTheStationPageShows()
+    {
+        var tour = Content().Visit("en")!.Tours.Single();
+
+        Assert.Equal(("10", "The walk", "/data/scenarios/walk/cover-medium.jpg"), (tour.Id, tour.Title, tour.Picture));
+        // the tour lists 13, 11, 99 and 12: no record has 99, and the kiosk leaves it out too
+        Assert.Equal(["13", "11", "12"], tour.Stations.Select(station => station.Id));
+        var (third, first, second) = (tour.Stations[0], tour.Stations[1], tour.Stations[2]);
+        Assert.Equal(("Station 11", "1", "First\nstop & more"), (first.Title, first.Number, first.Transcript));
+        Assert.Equal(("2", "line one\nline two\u00A0!"), (second.Number, second.Transcript));
+        Assert.Null(third.Number); // an empty number: the unnumbered label
+        Assert.Equal(("/data/scenarios/walk/11-thumb.jpg", "/data/scenarios/walk/11-medium.jpg", "/data/scenarios/walk/en/11.mp3"),
+            (first.Thumb, first.Picture, first.Audio));
+        Assert.Empty(first.Way);
+        Assert.Equal(new GuidePhoto("/data/scenarios/walk/way-thumb.jpg", "/data/scenarios/walk/way-medium.jpg", "Cross the bridge & turn"), second.Way.Single());
+    }
+
+    [Fact]
+    public void ALanguageTakesItsOwnTitlesCommentariesAndTheNavigationTextForACaptionItLacks()
+    {
+        var visit = Content().Visit("fr")!;
+        var tour = visit.Tours.Single();
+
+        Assert.Equal("La promenade", tour.Title);
+        Assert.Equal(("Étape 11", "/data/scenarios/walk/fr/11.mp3", null), (tour.Stations[1].Title, tour.Stations[1].Audio, tour.Stations[1].Transcript));
+        Assert.Equal("Suivez le chemin", tour.Stations[2].Way.Single().Caption);
+        Assert.Equal("Suivez le chemin", visit.Texts["navigation"]);
+    }
+
+    [Fact]
+    public void ALanguageWithoutTextsOrCommentariesShowsTheNamesAndNoPlayer()
+    {
+        var visit = Content().Visit("ar")!;
+        var station = visit.Tours.Single().Stations[1];
+
+        Assert.Empty(visit.Texts);
+        Assert.Equal(("Station 11", null, null, null), (station.Title, station.Number, station.Audio, station.Transcript));
+        Assert.Equal("-", visit.Tours.Single().Stations[2].Way.Single().Caption); // the kiosk's "-" for a missing translation
+    }
+
+    [Fact]
+    public void TranslationsAreCleanedAsTheKioskCleansALookup()
+    {
+        var texts = Content().Visit("en")!.Texts;
+
+        Assert.Equal("Follow the path", texts["navigation"]);
+        Assert.Equal("End & thanks\u00A0!", texts["end-of-tour"]);
+    }
+
+    public static TheoryData<string, string?> MissingFiles => new()
+    {
+        { "/data/scenarios/walk/en/12.mp3", "fr" },      // an English commentary: French is still ready
+        { "/data/scenarios/walk/way-medium.jpg", null }, // a picture of every language
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingFiles))]
+    public void ATourIsOfferedOnlyInTheLanguagesWhoseFilesAreAllOnDiskWithTheirSizes(string contentPath, string? stillReady)
+    {
+        var content = Content();
+        Assert.Single(content.Visit("en")!.Tours);
+
+        File.Delete(_kiosk.PathOf(contentPath));
+        Assert.Equal(stillReady is null ? [] : ["fr"], new[] { "en", "fr" }.Where(code => content.Visit(code)!.Tours.Count > 0));
+
+        File.WriteAllBytes(_kiosk.PathOf(contentPath), new byte[3]); // half written: not the size of the list
+        Assert.Empty(content.Visit("en")!.Tours);
+    }
+
+    [Fact]
+    public void WithoutAFileListNoTourIsOffered()
+    {
+        File.Delete(_kiosk.PathOf("/data/scenarios/allFiles.json"));
+
+        Assert.Empty(Content().Visit("en")!.Tours);
+    }
+
+    [Fact]
+    public void AConfigurationThatChangesOnDiskIsReadAgain()
+    {
+        var content = Content();
+        Assert.Equal("The walk", content.Visit("en")!.Tours.Single().Title);
+
+        ((JsonObject)_kiosk.Configuration["scenarios"]![0]!["records"]![1]!)["title"]!["en"] = "The long walk";
+        _kiosk.Write();
+
+        Assert.Equal("The long walk", content.Visit("en")!.Tours.Single().Title);
+    }
+
+    [Theory]
+    [InlineData("{\"scenarios\": [")]
+    [InlineData("{\"scenarios\": [], \"company\": null}")]
+    [InlineData("<html>captive portal</html>")]
+    public void AConfigurationThatCannotBeReadOffersNothingAndSaysWhy(string text)
+    {
+        _kiosk.WriteText("/data/scenarios/allConfs.json", text);
+        using var log = Log.Capture();
+        var content = Content();
+
+        Assert.Null(content.Index());
+        Assert.Null(content.Visit("en"));
+        Assert.Single(log.Warnings, line => line.Contains("[Guide]: the kiosk's configuration cannot be read", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ALanguageThatIsNotOfferedHasNoView()
+    {
+        Assert.Null(Content().Visit("de")); // in the project, not accepted by the kiosk
+        Assert.Null(Content().Visit("../en"));
+    }
+}

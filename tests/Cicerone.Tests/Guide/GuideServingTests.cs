@@ -1,0 +1,119 @@
+using System.Net;
+using System.Text.Json.Nodes;
+using Cicerone.Tests.Http;
+using Cicerone.Tests.Support;
+
+namespace Cicerone.Tests.Guide;
+
+/// <summary>The file server answering the guide's addresses: its built-in files, its views, and "/" when the content has no page of its own.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class GuideServingTests
+{
+    private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(20) };
+
+    private static ServerFixture GuideServer() => new(server => server.GuideLanguages = ["en", "fr"]);
+
+    public static TheoryData<string, string, string> BuiltIn => new()
+    {
+        // requested path, content type, a piece of the body
+        { "/", "text/html; charset=utf-8", "<script src=\"/guide/guide.js\">" },
+        { "/guide/", "text/html; charset=utf-8", "<script src=\"/guide/guide.js\">" },
+        { "/guide", "text/html; charset=utf-8", "<script src=\"/guide/guide.js\">" },
+        { "/guide/index.html", "text/html; charset=utf-8", "<script src=\"/guide/guide.js\">" },
+        { "/guide/guide.js", "text/javascript; charset=utf-8", "'use strict';" },
+        { "/guide/guide.css", "text/css; charset=utf-8", "--accent: #E0A84B;" },
+        { "/guide/icon.svg", "image/svg+xml", "<svg" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BuiltIn))]
+    public void TheGuidesOwnFilesComeFromTheProgram(string path, string contentType, string piece)
+    {
+        using var server = GuideServer();
+        using var response = server.Pump(Client.GetAsync(server.Url(path)));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(contentType, response.Content.Headers.ContentType?.ToString());
+        Assert.Contains(piece, server.Pump(response.Content.ReadAsStringAsync()), StringComparison.Ordinal);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(server.Root)); // served from the program, never written to the content
+    }
+
+    [Fact]
+    public void AContentPageOfTheBackOfficeKeepsTheRoot()
+    {
+        using var server = GuideServer();
+        server.WriteFile("index.html", "<p>the back office's page</p>");
+
+        Assert.Equal("<p>the back office's page</p>", server.Pump(Client.GetStringAsync(server.Url("/"))));
+        Assert.Contains("/guide/guide.js", server.Pump(Client.GetStringAsync(server.Url("/guide/"))), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("/guide/visit.json", HttpStatusCode.ServiceUnavailable)] // no configuration on the kiosk yet
+    [InlineData("/guide/visit/en.json", HttpStatusCode.NotFound)]
+    [InlineData("/guide/other.js", HttpStatusCode.NotFound)]
+    public void WhatTheGuideDoesNotHaveIsRefused(string path, HttpStatusCode status)
+    {
+        using var server = GuideServer();
+        using var response = server.Pump(Client.GetAsync(server.Url(path)));
+
+        Assert.Equal(status, response.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("/guide/../data/scenarios/allConfs.json")]
+    [InlineData("/guide/visit/../../data/scenarios/allConfs.json")]
+    public void NoGuideAddressLeadsOutOfTheGuide(string path)
+    {
+        using var server = GuideServer();
+        server.WriteFile("data/scenarios/allConfs.json", "{}");
+
+        var answer = System.Text.Encoding.UTF8.GetString(server.Pump(server.RawAsync($"GET {path} HTTP/1.1\nHost: kiosk\n\n")));
+
+        Assert.StartsWith("HTTP/1.1 404 Not Found\n", answer, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheViewsAreTheKiosksContentAndAskingForThemWritesNothing()
+    {
+        using var server = GuideServer();
+        using var kiosk = new GuideKiosk();
+        CopyInto(kiosk.Root, server.Root);
+        var before = Listing(server.Root);
+
+        var index = JsonNode.Parse(server.Pump(Client.GetStringAsync(server.Url("/guide/visit.json"))))!;
+        var english = JsonNode.Parse(server.Pump(Client.GetStringAsync(server.Url("/guide/visit/en.json"))))!;
+        using var german = server.Pump(Client.GetAsync(server.Url("/guide/visit/de.json")));
+
+        Assert.Equal("[\"en\",\"fr\"]", new JsonArray([.. index["languages"]!.AsArray().Select(l => l!["code"]!.DeepClone())]).ToJsonString());
+        Assert.Equal("First\nstop & more", english["tours"]![0]!["stations"]![1]!["transcript"]!.GetValue<string>());
+        Assert.Null(english["tours"]![0]!["stations"]![0]!["number"]); // absent, not null: nulls are left out
+        Assert.Equal(HttpStatusCode.NotFound, german.StatusCode);
+        Assert.Equal(before, Listing(server.Root));
+    }
+
+    [Fact]
+    public void WithoutTheGuideTheServerServesFilesAlone()
+    {
+        using var server = new ServerFixture();
+        using var root = server.Pump(Client.GetAsync(server.Url("/")));
+        using var guide = server.Pump(Client.GetAsync(server.Url("/guide/")));
+
+        Assert.Equal(HttpStatusCode.BadRequest, root.StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, guide.StatusCode);
+    }
+
+    private static void CopyInto(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Join(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    private static string Listing(string root) => string.Join('\n', Directory.EnumerateFileSystemEntries(root, "*", SearchOption.AllDirectories)
+        .Order(StringComparer.Ordinal)
+        .Select(path => new FileInfo(path) is { Exists: true } file ? $"{path} {file.Length} {file.LastWriteTimeUtc:O}" : path));
+}
