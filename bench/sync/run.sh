@@ -101,16 +101,16 @@ time_curl() {
   done >"$list"
   local start end
   start=$(date +%s.%N)
-  curl --silent --show-error --fail --create-dirs --parallel --parallel-max "$at_once" --config "$list"
+  curl --silent --show-error --no-progress-meter --fail --create-dirs --parallel --parallel-max "$at_once" --config "$list"
   end=$(date +%s.%N)
   echo "$end - $start" | bc
 }
 
 # Wall seconds, the command's own download seconds and peak resident kilobytes of one `cicerone sync` into an
-# empty kiosk; extra arguments pass through.
+# empty kiosk (into the kiosk as it is with --keep); extra arguments pass through.
 time_sync() {
   local kiosk="$1"; shift
-  rm -rf "$kiosk"
+  if [ "${1:-}" = --keep ]; then shift; else rm -rf "$kiosk"; fi
   local start end
   start=$(date +%s.%N)
   /usr/bin/time -f '%M' -o "$kiosk.time" "$cicerone" sync --url "$base" --data-dir "$kiosk" --locale fr "$@" \
@@ -122,10 +122,11 @@ time_sync() {
 # Median, minimum and maximum of the numbers on standard input.
 spread() { sort -g | awk '{ v[NR] = $1 } END { printf "%.3f %.3f %.3f\n", v[int((NR + 1) / 2)], v[1], v[NR] }'; }
 
-# Runs curl and sync $runs times each over a served site; sets curl_*, sync_*, phase_*, peak_mb.
+# Runs curl and sync $runs times each over a served site, then sync with nothing left to fetch; sets curl_*,
+# sync_*, phase_*, fixed_med (the cost of a sync that fetches nothing: start-up, configuration, lists), peak_mb.
 measure() {
   local site="$1" at_once="$2"
-  local curls="" syncs="" phases="" peaks="" r c s p m
+  local curls="" syncs="" phases="" peaks="" fixed="" r c s p m
   time_sync "$scratch/kiosk" >/dev/null # warm the page cache, the JIT's disk cache and nginx once
   for r in $(seq 1 "$runs"); do
     c=$(time_curl "$site" "$at_once")
@@ -134,6 +135,11 @@ measure() {
       -x lastContentUpdate.json >/dev/null || { echo "the kiosk's files differ from curl's" >&2; exit 1; }
     curls+="$c"$'\n'; syncs+="$s"$'\n'; phases+="$p"$'\n'; peaks+="$m"$'\n'
   done
+  for r in $(seq 1 "$runs"); do
+    read -r s _ _ < <(time_sync "$scratch/kiosk" --keep)
+    fixed+="$s"$'\n'
+  done
+  read -r fixed_med _ _ < <(printf '%s' "$fixed" | spread)
   read -r curl_med curl_min curl_max < <(printf '%s' "$curls" | spread)
   read -r sync_med sync_min sync_max < <(printf '%s' "$syncs" | spread)
   read -r phase_med _ _ < <(printf '%s' "$phases" | spread)
@@ -144,9 +150,11 @@ report() {
   local label="$1" site="$2" at_once="$3"
   serve "$site"
   measure "$site" "$at_once"
-  printf '%-38s curl %6.2f s (%.2f-%.2f)   sync %6.2f s (%.2f-%.2f), downloads %5.2f s   ratio %4.2f   peak %3d MB\n' \
-    "$label" "$curl_med" "$curl_min" "$curl_max" "$sync_med" "$sync_min" "$sync_max" "$phase_med" \
+  printf '%-38s curl %5.2f s (%.2f-%.2f)   sync %5.2f s (%.2f-%.2f)   ratio %4.2f   peak %3d MB\n' \
+    "$label" "$curl_med" "$curl_min" "$curl_max" "$sync_med" "$sync_min" "$sync_max" \
     "$(echo "$sync_med / $curl_med" | bc -l)" "$peak_mb"
+  printf '%-38s   the command'"'"'s downloads %5.2f s (ratio %4.2f); a sync with nothing to fetch %5.2f s\n' "" \
+    "$phase_med" "$(echo "$phase_med / $curl_med" | bc -l)" "$fixed_med"
   stop
 }
 
@@ -160,24 +168,31 @@ report "500 x 20 KB + 10 x 20 MB, one tour" "$scratch/site-1" "$parallel"
 echo
 echo "many small files, one tour: time per file (target: 5,000 files within 1.2 x the 500-file figure)"
 per_file=()
+per_download=()
 for files in 500 5000; do
   make_site "$scratch/site-small" 1 "$files" 4096 0
   serve "$scratch/site-small"
   measure "$scratch/site-small" "$parallel"
   stop
   per_file+=("$(echo "$sync_med * 1000 / $files" | bc -l)")
-  printf '  %5d x 4 KB: curl %5.2f s, sync %5.2f s (downloads %5.2f s): %5.3f ms per file (curl %5.3f); peak %3d MB\n' "$files" \
-    "$curl_med" "$sync_med" "$phase_med" "${per_file[-1]}" "$(echo "$curl_med * 1000 / $files" | bc -l)" "$peak_mb"
+  per_download+=("$(echo "$phase_med * 1000 / $files" | bc -l)")
+  printf '  %5d x 4 KB: curl %5.2f s, sync %5.2f s, of which downloads %5.2f s: %5.3f ms per file, %5.3f ms per download (curl %5.3f); peak %3d MB\n' \
+    "$files" "$curl_med" "$sync_med" "$phase_med" "${per_file[-1]}" "${per_download[-1]}" "$(echo "$curl_med * 1000 / $files" | bc -l)" "$peak_mb"
 done
-printf '  ratio of the per-file times, 5,000 to 500: %.2f\n' "$(echo "${per_file[1]} / ${per_file[0]}" | bc -l)"
+printf '  ratio 5,000 to 500: %.2f per file, %.2f per download\n' \
+  "$(echo "${per_file[1]} / ${per_file[0]}" | bc -l)" "$(echo "${per_download[1]} / ${per_download[0]}" | bc -l)"
 
 echo
 echo "a fleet: 20 kiosks provisioned at once from one nginx (500 x 20 KB + 10 x 20 MB each, one tour)"
 serve "$scratch/site-1"
 read -r alone _ _ < <(time_sync "$scratch/fleet-alone")
 start=$(date +%s.%N)
-for k in $(seq 1 20); do time_sync "$scratch/fleet-$k" >"$scratch/fleet-$k.result" & done
-wait
+fleet_pids=()
+for k in $(seq 1 20); do
+  time_sync "$scratch/fleet-$k" >"$scratch/fleet-$k.result" &
+  fleet_pids+=($!)
+done
+wait "${fleet_pids[@]}"
 end=$(date +%s.%N)
 fleet=$(echo "$end - $start" | bc)
 peak=$(cat "$scratch"/fleet-*.result | awk '{ print $3 }' | sort -n | tail -1)
