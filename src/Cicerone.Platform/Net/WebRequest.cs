@@ -355,7 +355,7 @@ public sealed class WebRequest : IDisposable
 
         if (ExpectedBytes is { } expected && headers.ContentLength is { } length && start + length != expected)
         {
-            problem = $"the answer announces {length} bytes from byte {start}, and the file has {expected}";
+            problem = $"the answer announces {length} bytes from byte {start}; {expected} are expected";
         }
 
         return start;
@@ -402,7 +402,7 @@ public sealed class WebRequest : IDisposable
 
         var received = Interlocked.Read(ref _received);
         return ExpectedBytes is { } expected && received != expected
-            ? Reject($"the body ended after {received} bytes, and the file has {expected}")
+            ? Reject($"the body ended after {received} bytes; {expected} are expected")
             : new Outcome(WebRequestResult.Success, null, status, []);
     }
 
