@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Measures `cicerone serve` against nginx on loopback, serving the same directory, in one run:
 # - a 4 KB file at 16 and at 256 connections: requests per second and latency percentiles;
-# - a 200 MB file at 2 connections: throughput;
+# - a 200 MB file at 2 and at 4 connections: throughput;
 # - the main loop's longest frame while each load runs, and while the 4 KB and the 200 MB loads run together;
 # - 1,000 silent connections held open while the 4 KB load runs: its latency percentiles.
 # Every request is on its own connection (the embedded server answers one request per connection).
@@ -77,7 +77,7 @@ for url in "http://127.0.0.1:$serve_port" "http://127.0.0.1:$nginx_port"; do
 done
 
 small() { wrk -t4 -c"$2" -d"${duration}s" --latency -H "Connection: close" "$1/data/small.bin"; }
-big() { wrk -t2 -c2 -d"${duration}s" --timeout 30s -H "Connection: close" "$1/data/big.bin"; }
+big() { wrk -t"${2:-2}" -c"${2:-2}" -d"${duration}s" --timeout 30s -H "Connection: close" "$1/data/big.bin"; }
 frames_mark() { grep -c 'frames in the last second' "$work/serve.log" || true; }
 marks=()
 
@@ -109,6 +109,10 @@ marks+=("$(frames_mark)")
 big "$serve" >"$work/big-serve.txt"
 marks+=("$(frames_mark)")
 big "$nginx" >"$work/big-nginx.txt"
+
+echo "200 MB file, 4 connections, ${duration} s each..."
+big "$serve" 4 >"$work/big4-serve.txt"
+big "$nginx" 4 >"$work/big4-nginx.txt"
 
 echo "4 KB file at 256 connections and the 200 MB file at 2, together on cicerone serve, ${duration} s..."
 marks+=("$(frames_mark)")
@@ -195,6 +199,12 @@ print("200 MB file, 2 connections       cicerone serve      nginx   ratio")
 print(f"  throughput (MB/s)            {s_mb:14.0f} {n_mb:10.0f}   {s_mb / n_mb:5.2f}   (target >= 0.9)")
 print(f"  files served                 {s_req:14d} {n_req:10d}")
 print(f"  longest frame of cicerone serve meanwhile: {longest(marks[4], marks[5])}")
+print()
+s4_mb, s4_req = big("big4-serve.txt")
+n4_mb, n4_req = big("big4-nginx.txt")
+print("200 MB file, 4 connections       cicerone serve      nginx   ratio")
+print(f"  throughput (MB/s)            {s4_mb:14.0f} {n4_mb:10.0f}   {s4_mb / n4_mb:5.2f}   (target >= 0.9)")
+print(f"  files served                 {s4_req:14d} {n4_req:10d}")
 print()
 b_rps, b_pct, b_err = small("both-small.txt")
 b_mb, _ = big("both-big.txt")

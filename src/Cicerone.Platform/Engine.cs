@@ -40,7 +40,7 @@ public sealed class Engine : IDisposable
         Scenes = new SceneManager(this);
         Assets = new Assets();
         WebRequests = new WebRequestQueue();
-        Loop = new MainLoop(this, Clock, options.Host ?? new HeadlessHost(Clock))
+        Loop = new MainLoop(this, Clock, options.Host ?? Own(new HeadlessHost(Clock)))
         {
             TargetFrameRate = options.TargetFrameRate,
         };

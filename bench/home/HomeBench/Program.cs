@@ -1,25 +1,20 @@
-using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using Cicerone.App.Hosting;
 using Cicerone.App.Settings;
 using Cicerone.BackOffice;
-using Cicerone.Content;
-using Cicerone.Platform;
-using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
 using Cicerone.Shell;
 
-// Home scene figures, on a sample site served by the back office on 127.0.0.1, in the real window.
-//   HomeBench startup SITE PERSISTENT   process start to the language menu drawn, then one configuration load alone
-//   HomeBench frames SITE PERSISTENT    frame times on the scenario list while the three tours download
-if (args.Length != 3 || args[0] is not ("startup" or "frames"))
+// Frame times on the scenario list while the three tours download, on a sample site served by the back office
+// on 127.0.0.1, in the real window (the start-up is timed on the real command by run.sh).
+//   HomeBench frames SITE PERSISTENT
+if (args.Length != 3 || args[0] != "frames")
 {
-    Console.Error.WriteLine("usage: HomeBench startup|frames SITE_DIR PERSISTENT_DIR");
+    Console.Error.WriteLine("usage: HomeBench frames SITE_DIR PERSISTENT_DIR");
     return 2;
 }
 
-var processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
 await using var server = await BackOfficeServer.StartAsync(new BackOfficeOptions { ContentDirectory = args[1] });
 var settings = SettingsLoader.Load(new Dictionary<string, string?>
 {
@@ -29,22 +24,7 @@ var settings = SettingsLoader.Load(new Dictionary<string, string?>
 var session = DesktopSession.Open(settings); // ended before the headless engine of the configuration timing
 var engine = session.Engine;
 VisitRun.Start(engine, settings, server.BaseUrl, []);
-return args[0] == "startup" ? Startup() : Frames();
-
-int Startup()
-{
-    double? ready = null;
-    var drawn = Run(() =>
-    {
-        ready ??= ConfReader.IsReady() ? Since(processStart) : null;
-        return Menu().Count > 0 && !Loader.IsShown;
-    });
-    session.Dispose();
-    var alone = ConfigurationLoad();
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"startup: menu drawn {drawn:0} ms after process start, configuration ready at {ready:0} ms; one configuration load alone {alone:0.0} ms"));
-    return 0;
-}
+return Frames();
 
 int Frames()
 {
@@ -71,39 +51,11 @@ int Frames()
     return tours.All(t => t.ready) ? 0 : 1;
 }
 
-// Runs the window's loop until the condition holds after a frame; the milliseconds since process start then.
-double Run(Func<bool> done)
-{
-    var met = false;
-    engine.Loop.Run(() =>
-    {
-        met = done();
-        return !met;
-    });
-    return met ? Since(processStart) : double.NaN;
-}
-
-// One more configuration attempt on its own, timed to the millisecond on a fast headless loop.
-double ConfigurationLoad()
-{
-    using var headless = new Engine(new EngineOptions { PersistentDirectory = args[2], TargetFrameRate = 1000 });
-    var owner = new SceneObject(headless, "timer").AddComponent<Timer>();
-    var clock = Stopwatch.StartNew();
-    var load = owner.StartRoutine(Wrap(ConfReader.LoadMultiConfFile(server.BaseUrl)));
-    headless.Loop.Run(() => !load.IsDone);
-    return clock.Elapsed.TotalMilliseconds;
-}
-
-static IEnumerator Wrap(IEnumerator body)
-{
-    yield return body;
-}
-
-double Since(DateTime start) => (DateTime.UtcNow - start).TotalMilliseconds;
+// Runs the window's loop until the condition holds after a frame.
+void Run(Func<bool> done) => engine.Loop.Run(() => !done());
 
 ApplicationController Controller() => engine.Scenes.ActiveScene.RootObjects.Select(r => r.GetComponent<ApplicationController>()).OfType<ApplicationController>().Single();
 
 List<LanguagesListItem> Menu() =>
     [.. Controller().MenuController.Languages.List.Children.Where(c => !c.IsDestroyPending).Select(c => c.GetComponent<LanguagesListItem>()).OfType<LanguagesListItem>()];
 
-internal sealed class Timer : Component;

@@ -11,6 +11,7 @@ return args switch
 {
     ["screenshots", var kiosk, var output] => Screenshots(kiosk, output),
     ["walk", var kiosk] => Walk(kiosk),
+    ["open", var kiosk] => Open(kiosk),
     ["site", var kiosk, var count] => LongTour.Write(kiosk, int.Parse(count, CultureInfo.InvariantCulture)),
     _ => Usage(),
 };
@@ -51,18 +52,22 @@ static int Walk(string kiosk)
     RenderingService.ForceMinimumRenderFrameInterval(1); // every frame drawn, as while the visitor touches it
     var stations = tour.Controller.Stations.ToList();
     var changes = new List<double>();
-    (long Rss, int Textures, long Managed) atThree = default;
+    var opening = tour.FrameWork.ToList();
+    var samples = new List<long>();
+    (long Rss, int Textures, long Managed) atTen = default;
     tour.Settle();
     for (var i = 0; i < stations.Count; i++)
     {
-        if (i == 2)
+        if (i == Math.Min(9, stations.Count - 1))
         {
-            atThree = Measure(tour);
+            atTen = Measure(tour);
         }
 
         if ((i + 1) % 10 == 0)
         {
-            Console.WriteLine($"after station {i + 1}: resident {Measure(tour).Rss / 1048576.0:0.0} MB, textures {tour.LiveTextures}");
+            var sample = Measure(tour);
+            samples.Add(sample.Rss);
+            Console.WriteLine($"after station {i + 1}: resident {sample.Rss / 1048576.0:0.0} MB (of which committed by the collector {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MB), textures {sample.Textures}");
         }
 
         if (i == stations.Count - 1)
@@ -82,22 +87,57 @@ static int Walk(string kiosk)
 
     var atLast = Measure(tour);
     changes.Sort();
+    var all = tour.FrameWork;
     Console.WriteLine($"stations walked: {stations.Count}");
-    Console.WriteLine($"resident memory after station 3: {atThree.Rss / 1048576.0:0.0} MB, after station {stations.Count}: {atLast.Rss / 1048576.0:0.0} MB ({Growth(atThree.Rss, atLast.Rss)})");
-    Console.WriteLine($"managed heap after station 3: {atThree.Managed / 1048576.0:0.0} MB, after station {stations.Count}: {atLast.Managed / 1048576.0:0.0} MB");
-    Console.WriteLine($"live textures after station 3: {atThree.Textures}, after station {stations.Count}: {atLast.Textures} ({Growth(atThree.Textures, atLast.Textures)})");
+    Console.WriteLine($"longest frame of the whole walk, the opening included: {all.Max() * 1000:0} ms (of {all.Count} frames; the opening's longest {opening.Max() * 1000:0} ms, target under 150 ms)");
     Console.WriteLine($"frames during page and station changes: {changes.Count}, work per frame median {changes[changes.Count / 2] * 1000:0.0} ms, longest {changes[^1] * 1000:0.0} ms (target under 50 ms)");
-    Console.WriteLine($"frames over 40 ms: {tour.SlowFrames.Count}; " + string.Join(", ", tour.SlowFrames.Take(12).Select(f => $"{f.Ms:0} ms (full GCs {f.FullCollections}, textures {f.NewTextures:+0;-0;0})")));
+    Console.WriteLine($"resident memory after station 10: {atTen.Rss / 1048576.0:0.0} MB, after station {stations.Count}: {atLast.Rss / 1048576.0:0.0} MB ({Growth(atTen.Rss, atLast.Rss)}, target at most +3 %)");
+    if (samples.Count >= 6)
+    {
+        var third = samples.Count / 3;
+        var (early, late) = (Median(samples.Skip(1).Take(third)), Median(samples.Skip(samples.Count - third)));
+        Console.WriteLine($"resident memory, median of the samples every 10 stations: stations 20 to {(third + 1) * 10}: {early / 1048576.0:0.0} MB, the last {third * 10}: {late / 1048576.0:0.0} MB ({Growth(early, late)})");
+    }
+
+    Console.WriteLine($"managed heap after station 10: {atTen.Managed / 1048576.0:0.0} MB, after station {stations.Count}: {atLast.Managed / 1048576.0:0.0} MB");
+    Console.WriteLine($"live textures after station 10: {atTen.Textures}, after station {stations.Count}: {atLast.Textures} ({Growth(atTen.Textures, atLast.Textures)})");
+    var slow = tour.SlowFrames;
+    var withTextures = slow.Count(f => f.NewTextures != 0);
+    Console.WriteLine($"frames over 40 ms: {slow.Count}, {withTextures} of them uploading or releasing textures; the longest: "
+        + string.Join(", ", slow.OrderByDescending(f => f.Ms).Take(10).Select(f => $"{f.Ms:0} ms at {f.Time:0.0} s (full GCs {f.FullCollections}, textures {f.NewTextures:+0;-0;0})")));
     return 0;
 }
 
+// The opening of the tour alone: its frames until the loading overlay is gone.
+static int Open(string kiosk)
+{
+    var watch = Stopwatch.StartNew();
+    using var tour = new TourDriver(kiosk, LongTour.TourId, "en");
+    var frames = tour.FrameWork;
+    if (Environment.GetEnvironmentVariable("TOURBENCH_VERBOSE") is not null)
+    {
+        Console.WriteLine(string.Join(' ', frames.Select(f => (f * 1000).ToString("0", CultureInfo.InvariantCulture))));
+    }
+
+    Console.WriteLine($"tour of {tour.Controller.Stations.Count()} stations opened in {watch.Elapsed.TotalSeconds:0.00} s: {frames.Count} frames, their work {frames.Sum() * 1000:0} ms, longest {frames.Max() * 1000:0} ms");
+    return 0;
+}
+
+// After a collection that also gives back the memory the collector keeps for later allocations (between
+// 33 and 84 MB in a walk of 300 stations, measured), which would otherwise swing the resident figure.
 static (long Rss, int Textures, long Managed) Measure(TourDriver tour)
 {
     GC.Collect();
     GC.WaitForPendingFinalizers();
-    GC.Collect();
+    GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     using var process = Process.GetCurrentProcess();
     return (process.WorkingSet64, tour.LiveTextures, GC.GetTotalMemory(forceFullCollection: false));
+}
+
+static double Median(IEnumerable<long> values)
+{
+    var sorted = values.Order().ToList();
+    return sorted[sorted.Count / 2];
 }
 
 static string Growth(double before, double after) =>

@@ -33,6 +33,7 @@ public sealed class DesktopSession : IDisposable
         EngineFactory.StartLogging(settings);
         var audio = RaylibAudio.OpenDevice();
         var engine = EngineFactory.Create(settings, new EngineFactory.Media(new RaylibImageCodec(), audio, new FfmpegVideo(audio)));
+        engine.Loop.SkipUnchangedIdleFrames = true; // an idle window keeps its last picture while nothing changes
         var window = DesktopWindow.Open(engine, WindowOptionsFrom(settings.Display));
         return new DesktopSession(engine, window, audio);
     }

@@ -11,12 +11,15 @@ namespace Cicerone.App.Hosting;
 public static class VisitRun
 {
     /// <param name="resources">Disposed once the window has closed and the engine has ended (a demo's back office).</param>
-    public static int Run(CiceroneSettings settings, WindowRun.Request request, string backOfficeUrl, IReadOnlyList<ScriptedSteps.Step> steps, IDisposable? resources = null) =>
-        WindowRun.Run(settings, request, engine =>
+    public static int Run(CiceroneSettings settings, WindowRun.Request request, string backOfficeUrl, IReadOnlyList<ScriptedSteps.Step> steps, IDisposable? resources = null)
+    {
+        HttpWarmUp.Start(); // while the window opens: the configuration's request, which the menu waits for, is then quick
+        return WindowRun.Run(settings, request, engine =>
         {
             Start(engine, settings, backOfficeUrl, steps);
             return resources;
         });
+    }
 
     public static HomeOptions HomeOptionsFrom(CiceroneSettings settings, string backOfficeUrl) => new()
     {
@@ -43,6 +46,7 @@ public static class VisitRun
         CiceroneScenes.Register(engine.Scenes, HomeOptionsFrom(settings, backOfficeUrl));
         var keys = new SceneObject(engine, "Run controls");
         keys.SurviveSceneChanges();
+        keys.AddComponent<StartReport>();
         if (settings.Network.LossKey && engine.Reachability is OverridableReachability reachability)
         {
             keys.AddComponent<NetworkLossKey>(k => k.Reachability = reachability);

@@ -10,25 +10,20 @@ using Raylib_cs;
 namespace Cicerone.Platform.Desktop.Window;
 
 /// <summary>
-/// The raylib window the main loop runs in. Input is polled at the start of every frame and, every four
-/// milliseconds, during the wait between frames, so a tap whose press and release fall between two frames
+/// The raylib window the main loop runs in. Input is polled at the start of every frame and, during the sleep
+/// between frames, as each input event arrives, so a tap whose press and release fall between two frames
 /// still reaches the UI. Only frames the loop draws touch the screen; the others leave the last picture up.
 /// ESC does not close it. All of it runs on the thread that opened it.
 /// </summary>
 public sealed class DesktopWindow : ILoopHost, IDisposable
 {
-    /// <summary>
-    /// Input is read this often while the loop waits: a press and its release are seen apart unless the
-    /// tap is shorter than this, far shorter than a finger's. A poll costs about 5 us.
-    /// </summary>
-    private const double PollInterval = 0.004;
-
     private readonly Engine _engine;
     private readonly WindowOptions _options;
     private readonly TextureRegistry _textures = new();
     private readonly FontLibrary _fonts;
     private readonly UiRenderer _renderer;
     private readonly ScreenSleep _sleep = new();
+    private readonly WindowEventWait _events;
     private bool _pointerDown;
     private Vector2 _pointerPosition;
     private int _vsync = -1;
@@ -45,6 +40,7 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
         _options = options;
         _fonts = fonts;
         _renderer = new UiRenderer(engine, _textures, _fonts);
+        _events = new WindowEventWait();
     }
 
     /// <summary>The background colour drawn under the UI.</summary>
@@ -105,7 +101,11 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
     }
 
     /// <summary>Saves the next drawn frame as PNG to <paramref name="path"/>.</summary>
-    public void RequestScreenshot(string path) => _screenshotPath = Path.GetFullPath(path);
+    public void RequestScreenshot(string path)
+    {
+        _screenshotPath = Path.GetFullPath(path);
+        _engine.Loop.RedrawNext(); // an idle window that keeps its last picture draws the next draw frame
+    }
 
     public void PollInput()
     {
@@ -134,27 +134,41 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
         ReadInput();
     }
 
-    public void WaitUntil(double time)
+    public bool WaitUntil(double time)
     {
         var clock = _engine.Clock;
         if (clock is not RealClock)
         {
             clock.WaitUntil(time); // a test's clock: nothing to sleep through
-            return;
+            return false;
         }
 
-        // Whole-millisecond sleeps, no spinning (a shorter sleep is a mere yield, which spins): a frame may
-        // start up to a millisecond late, but an idle window costs next to nothing.
+        // Whole-millisecond sleeps, no spinning: a frame may start up to a millisecond late.
         while (time - clock.Now is var remaining && remaining > 0)
         {
-            Thread.Sleep(Math.Max(1, (int)(Math.Min(remaining, PollInterval) * 1000)));
-            Raylib.PollInputEvents();
-            ReadInput();
+            switch (_events.Wait(remaining))
+            {
+                case WakeOutcome.Woken:
+                    return true;
+                case WakeOutcome.Other:
+                    Raylib.PollInputEvents();
+                    ReadInput();
+                    break;
+            }
         }
+
+        return false;
     }
 
+    /// <summary>Ends the sleep between frames at once; safe from any thread.</summary>
+    public void Wake() => _events.Wake();
+
     /// <summary>Ends the loop after the current frame; safe from any thread (a signal handler).</summary>
-    public void Close() => _closed = true;
+    public void Close()
+    {
+        _closed = true;
+        Wake();
+    }
 
     /// <summary>Locks the window for a kiosk (borderless over the whole monitor, closing refused) or gives both back.</summary>
     public void SetKioskLock(bool locked)
@@ -186,6 +200,7 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
 
     public void Dispose()
     {
+        _events.Dispose();
         _sleep.Restore();
         _textures.ReleaseAll();
         _fonts.Dispose();

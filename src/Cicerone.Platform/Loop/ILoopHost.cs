@@ -9,8 +9,14 @@ public interface ILoopHost
     /// <summary>Draws the UI tree; called only every N-th frame (the render-frame interval).</summary>
     void Draw();
 
-    /// <summary>Paces the loop: returns when <paramref name="time"/> (loop clock seconds) is reached.</summary>
-    void WaitUntil(double time);
+    /// <summary>
+    /// Paces the loop: sleeps until <paramref name="time"/> (loop clock seconds), or until <see cref="Wake"/>
+    /// is called. True when woken before the time.
+    /// </summary>
+    bool WaitUntil(double time);
+
+    /// <summary>Ends the wait under way, or else the next one, at once. Safe from any thread.</summary>
+    void Wake();
 
     /// <summary>True once the user asked the window to close.</summary>
     bool CloseRequested { get; }

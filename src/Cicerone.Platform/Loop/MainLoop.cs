@@ -1,6 +1,7 @@
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Routines;
 using Cicerone.Platform.Timing;
+using Cicerone.Platform.UI;
 
 namespace Cicerone.Platform.Loop;
 
@@ -8,6 +9,8 @@ namespace Cicerone.Platform.Loop;
 /// Runs the frames of the application on one thread. A frame: fixed steps owed by the elapsed time, input,
 /// component starts, each-frame calls, routine resumption, drawing (every N-th frame), end-of-frame waits,
 /// destruction of the objects marked during the frame, pending scene changes; then pacing to the target rate.
+/// Between frames the thread sleeps until the next one is due or until something arrives (<see cref="Wake"/>):
+/// what arrived is handled in an extra frame at once, which is not drawn, so drawing keeps the paced rate.
 /// </summary>
 public sealed class MainLoop
 {
@@ -23,6 +26,11 @@ public sealed class MainLoop
     private double _lastCannotKeepUpWarning = double.NegativeInfinity;
     private int _targetFrameRate = 30;
     private int _renderFrameInterval = 1;
+    private long _pacedFrameCount;
+    private bool _isWokenFrame;
+    private double _frameStartedAt;
+    private int _lastDrawnSignature;
+    private double _lastDrawnAt = double.NegativeInfinity;
 
     internal MainLoop(Engine engine, IClock clock, ILoopHost host)
     {
@@ -54,6 +62,19 @@ public sealed class MainLoop
         set => _renderFrameInterval = Math.Max(1, value);
     }
 
+    /// <summary>
+    /// While frames are drawn only one in N (N above 1, an idle screen), a frame whose UI shows what the last drawn
+    /// frame showed is not drawn again: the last picture stays on the screen. One is drawn anyway every
+    /// <see cref="UnchangedRedrawSeconds"/>, which also repairs a window that another one uncovered.
+    /// </summary>
+    public bool SkipUnchangedIdleFrames { get; set; }
+
+    /// <summary>Seconds after which an unchanged idle frame is drawn all the same.</summary>
+    public double UnchangedRedrawSeconds { get; set; } = 5;
+
+    /// <summary>Makes the next draw frame draw, changed or not (a screenshot is asked for).</summary>
+    public void RedrawNext() => _lastDrawnAt = double.NegativeInfinity;
+
     /// <summary>Vertical-sync count asked of the window (0: pace by the target frame rate only).</summary>
     public int VSyncCount { get; set; }
 
@@ -72,6 +93,9 @@ public sealed class MainLoop
 
     public double FrameDeltaTime { get; private set; }
 
+    /// <summary>Clock seconds of work since the running frame began (not a time to act on: see <see cref="Time"/>).</summary>
+    public double FrameWorkSeconds => Clock.Now - _frameStartedAt;
+
     /// <summary>Time of the current or last fixed step.</summary>
     public double FixedTime { get; private set; }
 
@@ -80,15 +104,62 @@ public sealed class MainLoop
     /// <summary>Tests set this so that a failing routine or component call fails the test instead of being logged.</summary>
     public bool RethrowErrors { get; set; }
 
-    /// <summary>True when this frame will be drawn.</summary>
-    public bool IsDrawFrame => FrameCount % RenderFrameInterval == 0;
+    /// <summary>Frames run early because something woke the loop; they count in <see cref="FrameCount"/> too.</summary>
+    public long WokenFrameCount { get; private set; }
+
+    /// <summary>True when this frame will be drawn: every N-th paced frame, never a woken one.</summary>
+    public bool IsDrawFrame => !_isWokenFrame && _pacedFrameCount % RenderFrameInterval == 0;
 
     internal RoutineScheduler Routines => _routines;
 
-    /// <summary>Runs one frame, without pacing.</summary>
-    public void Step()
+    /// <summary>Runs one paced frame, without the wait after it.</summary>
+    public void Step() => RunFrame(woken: false);
+
+    /// <summary>
+    /// Makes the loop run a frame now instead of sleeping to the next one: a request finished, a connection
+    /// has a parsed request. Safe from any thread; several wakes before the frame make one frame.
+    /// </summary>
+    public void Wake() => Host.Wake();
+
+    /// <summary>Runs paced frames until <paramref name="keepRunning"/> says no or the host asks to close.</summary>
+    public void Run(Func<bool>? keepRunning = null)
+    {
+        _lastClockTime = Clock.Now; // the time spent starting up is not a frame's
+        var nextFrame = Clock.Now;
+        var woken = false;
+        while (!Host.CloseRequested && (keepRunning?.Invoke() ?? true))
+        {
+            RunFrame(woken);
+            if (!woken)
+            {
+                nextFrame = FollowingFrame(nextFrame);
+            }
+
+            woken = Host.WaitUntil(nextFrame);
+        }
+    }
+
+    private double FollowingFrame(double frame)
+    {
+        var period = 1.0 / TargetFrameRate;
+        var next = frame + period;
+        var now = Clock.Now;
+        return next < now - period ? now : next; // fell behind: do not race to catch up
+    }
+
+    private void RunFrame(bool woken)
     {
         FrameCount++;
+        _isWokenFrame = woken;
+        if (woken)
+        {
+            WokenFrameCount++;
+        }
+        else
+        {
+            _pacedFrameCount++;
+        }
+
         AdvanceTime();
         _engine.WebRequests.Publish();
         RunFixedSteps();
@@ -98,10 +169,11 @@ public sealed class MainLoop
         components.RunStarts();
         components.RunUpdates();
         _routines.RunFramePass();
-        if (IsDrawFrame)
+        if (IsDrawFrame && !ShowsTheLastPicture())
         {
             Host.Draw();
             DrawnFrameCount++;
+            _lastDrawnAt = Time;
         }
 
         _routines.RunEndOfFramePass();
@@ -110,28 +182,23 @@ public sealed class MainLoop
         _engine.Assets.RunPendingReleases();
     }
 
-    /// <summary>Runs paced frames until <paramref name="keepRunning"/> says no or the host asks to close.</summary>
-    public void Run(Func<bool>? keepRunning = null)
+    private bool ShowsTheLastPicture()
     {
-        _lastClockTime = Clock.Now; // the time spent starting up is not a frame's
-        var nextFrame = Clock.Now;
-        while (!Host.CloseRequested && (keepRunning?.Invoke() ?? true))
+        if (!SkipUnchangedIdleFrames || RenderFrameInterval == 1)
         {
-            Step();
-            nextFrame += 1.0 / TargetFrameRate;
-            var now = Clock.Now;
-            if (nextFrame < now - (1.0 / TargetFrameRate))
-            {
-                nextFrame = now; // fell behind: do not race to catch up
-            }
-
-            Host.WaitUntil(nextFrame);
+            return false;
         }
+
+        var signature = UiSignature.Of(_engine);
+        var unchanged = signature == _lastDrawnSignature && Time - _lastDrawnAt < UnchangedRedrawSeconds;
+        _lastDrawnSignature = signature;
+        return unchanged;
     }
 
     private void AdvanceTime()
     {
         var now = Clock.Now;
+        _frameStartedAt = now;
         var elapsed = now - _lastClockTime;
         _lastClockTime = now;
         if (elapsed > MaximumDeltaTime)

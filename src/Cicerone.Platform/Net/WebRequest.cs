@@ -18,6 +18,7 @@ public sealed class WebRequest : IDisposable
 
     private readonly CancellationTokenSource _cancel = new();
     private readonly PartFile? _part;
+    private Loop.MainLoop? _loop;
     private Task? _slot;
     private PartState _partState;
     private Outcome? _finished;
@@ -126,7 +127,9 @@ public sealed class WebRequest : IDisposable
         _sent = true;
         var operation = new WebRequestOperation(this);
         Operation = operation;
-        Engine.Current.WebRequests.Add(this);
+        var engine = Engine.Current;
+        engine.WebRequests.Add(this);
+        _loop = engine.Loop;
         _slot = Gate?.EnterAsync(_cancel.Token); // here, so that turns follow the order of sending
         _ = Task.Run(RunAsync);
         return operation;
@@ -222,6 +225,7 @@ public sealed class WebRequest : IDisposable
         }
 
         Volatile.Write(ref _finished, outcome);
+        _loop?.Wake(); // the frame that publishes it need not wait for its turn
     }
 
     private async Task<Outcome> FetchIntoPartAsync(PartFile part)

@@ -113,6 +113,11 @@ internal sealed class RoutineScheduler(MainLoop loop)
                 continue;
             }
 
+            if (yielded is WaitForFrameBudget budget && loop.FrameWorkSeconds < budget.Seconds)
+            {
+                continue;
+            }
+
             Park(routine, yielded);
             return;
         }

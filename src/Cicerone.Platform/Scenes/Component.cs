@@ -42,6 +42,9 @@ public abstract class Component
 
     internal bool IsStarted { get; set; }
 
+    /// <summary>In the registry's list of components waiting for their first frame.</summary>
+    internal bool IsStartPending { get; set; }
+
     internal bool IsDestroyed { get; set; }
 
     public T? GetComponent<T>()

@@ -62,6 +62,7 @@ internal sealed class ComponentRegistry(Engine engine)
         _pendingStarts.Clear();
         foreach (var component in _snapshot)
         {
+            component.IsStartPending = false;
             if (component.IsActiveAndEnabled && !component.IsStarted)
             {
                 component.IsStarted = true;
@@ -69,7 +70,7 @@ internal sealed class ComponentRegistry(Engine engine)
             }
             else if (!component.IsStarted && !component.IsDestroyed)
             {
-                _pendingStarts.Add(component); // disabled before its first frame: starts when enabled again
+                QueueStart(component); // disabled before its first frame: starts when enabled again
             }
         }
     }
@@ -99,8 +100,7 @@ internal sealed class ComponentRegistry(Engine engine)
             Call(component, c => c.OnDestroy());
         }
 
-        component.IsDestroyed = true;
-        _pendingStarts.Remove(component);
+        component.IsDestroyed = true; // left in the list of pending starts, which skips it: no scan of a long list
     }
 
     private void Register(Component component)
@@ -116,10 +116,16 @@ internal sealed class ComponentRegistry(Engine engine)
             _fixedUpdaters.Add(component);
         }
 
-        if (!component.IsStarted && !_pendingStarts.Contains(component))
+        if (!component.IsStarted && !component.IsStartPending)
         {
-            _pendingStarts.Add(component);
+            QueueStart(component);
         }
+    }
+
+    private void QueueStart(Component component)
+    {
+        component.IsStartPending = true;
+        _pendingStarts.Add(component);
     }
 
     private void Unregister(Component component)

@@ -280,9 +280,11 @@ public sealed class SceneObject
 
     private void RefreshComponents()
     {
-        foreach (var component in _components.ToArray())
+        // By index, without a copy: a component added meanwhile is refreshed by its own addition, and none is
+        // ever removed from an object.
+        for (var i = 0; i < _components.Count; i++)
         {
-            Engine.Components.Refresh(component);
+            Engine.Components.Refresh(_components[i]);
         }
     }
 

@@ -8,25 +8,15 @@ public sealed class RealClock : IClock
 
     public double Now => Stopwatch.GetElapsedTime(_origin).TotalSeconds;
 
+    /// <summary>Sleeps in whole milliseconds and never spins: the time may be passed by up to a millisecond.</summary>
     public void WaitUntil(double time)
     {
-        // Sleep most of the way, then spin the last stretch: Thread.Sleep overshoots by about a millisecond.
-        while (true)
+        while (time - Now is var remaining && remaining > 0)
         {
-            var remaining = time - Now;
-            if (remaining <= 0)
-            {
-                return;
-            }
-
-            if (remaining > 0.002)
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.0015));
-            }
-            else
-            {
-                Thread.SpinWait(50);
-            }
+            Thread.Sleep(WholeMilliseconds(remaining));
         }
     }
+
+    /// <summary>Rounded up: a shorter sleep would end before the time and go round again for nothing.</summary>
+    public static int WholeMilliseconds(double seconds) => (int)Math.Clamp(Math.Ceiling(seconds * 1000), 1, int.MaxValue);
 }

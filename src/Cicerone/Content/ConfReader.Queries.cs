@@ -16,7 +16,12 @@ public sealed partial class ConfReader
     /// <summary>The first record whose "id" has the text form <paramref name="id"/>, or null.</summary>
     public static JsonObject? GetRecord(string id)
     {
-        foreach (var record in GetRecords())
+        if (IndexedRecord(id) is { } indexed)
+        {
+            return indexed;
+        }
+
+        foreach (var record in GetRecords()) // not in the index: the scan answers, or fails, as it always has
         {
             if (record.Member("id").TextForm() == id)
             {
@@ -164,6 +169,11 @@ public sealed partial class ConfReader
         var parentId = record.Member("recordParentId").TextForm();
         var parent = GetRecord(parentId) ?? throw new ContentException($"no record has the parent id \"{parentId}\"");
         var wanted = record.Member("order").ToInt() + step;
+        if (ChildrenByOrder(parentId, parent) is { } byOrder)
+        {
+            return byOrder.GetValueOrDefault(wanted);
+        }
+
         foreach (var childId in parent.Member("recordChildren").ToArray())
         {
             var child = RequireRecord(childId.TextForm());
@@ -174,6 +184,35 @@ public sealed partial class ConfReader
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// The parent's children by "order" (the first of each), made once per load; null when a child is missing
+    /// or has no whole "order", where the scan of the children answers, or fails, as it always has.
+    /// </summary>
+    private static Dictionary<int, JsonObject>? ChildrenByOrder(string parentId, JsonObject parent)
+    {
+        var cache = GetInstance().childrenByOrder;
+        if (!cache.TryGetValue(parentId, out var byOrder))
+        {
+            try
+            {
+                byOrder = [];
+                foreach (var childId in parent.Member("recordChildren").ToArray())
+                {
+                    var child = RequireRecord(childId.TextForm());
+                    byOrder.TryAdd(child.Member("order").ToInt(), child);
+                }
+            }
+            catch (ContentException)
+            {
+                byOrder = null;
+            }
+
+            cache[parentId] = byOrder;
+        }
+
+        return byOrder;
     }
 
     private static JsonObject RequireRecord(string id) =>

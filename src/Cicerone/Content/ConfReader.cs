@@ -37,6 +37,14 @@ public sealed partial class ConfReader
     private static readonly JsonDocumentOptions StrictDocument = new() { AllowDuplicateProperties = false };
 
     private readonly List<JsonObject> records = [];
+
+    // Where the first record of each id stands, so that a look-up does not scan the records (a tour's build looks
+    // up every station and its siblings); and the first record the index cannot hold, before which it answers.
+    private readonly Dictionary<string, int> recordsById = [];
+    private int firstUnindexed = int.MaxValue;
+
+    // Each parent's children by "order", for sibling look-ups; made on first use, dropped when records change.
+    private readonly Dictionary<string, Dictionary<int, JsonObject>?> childrenByOrder = [];
     private JsonNode? project;
     private JsonNode? company;
     private bool isInitialized;
@@ -59,6 +67,13 @@ public sealed partial class ConfReader
 
     /// <summary>The live list of records: emptied and refilled by the next load; callers only read it.</summary>
     public static List<JsonObject> GetRecords() => GetInstance().records;
+
+    /// <summary>The first record of the id when the index knows it and no record it cannot hold comes before.</summary>
+    internal static JsonObject? IndexedRecord(string id)
+    {
+        var store = GetInstance();
+        return store.recordsById.TryGetValue(id, out var at) && at < store.firstUnindexed ? store.records[at] : null;
+    }
 
     /// <summary>Largest configuration answer read, in bytes; a larger one is refused without being read whole.</summary>
     public static long MaxDocumentBytes { get; set; } = 64L * 1024 * 1024;
@@ -231,6 +246,15 @@ public sealed partial class ConfReader
         foreach (var record in scenarioRecords)
         {
             records.Add((JsonObject)record!);
+            childrenByOrder.Clear();
+            if (record!["id"] is JsonValue id)
+            {
+                recordsById.TryAdd(id.TextForm(), records.Count - 1);
+            }
+            else
+            {
+                firstUnindexed = Math.Min(firstUnindexed, records.Count - 1);
+            }
         }
     }
 
@@ -246,6 +270,9 @@ public sealed partial class ConfReader
         company = null;
         isInitialized = false;
         records.Clear();
+        recordsById.Clear();
+        firstUnindexed = int.MaxValue;
+        childrenByOrder.Clear();
     }
 }
 

@@ -258,6 +258,7 @@ public abstract class HttpServer : IDisposable
             }
 
             mainThreadRequests.Enqueue(request);
+            Cicerone.Platform.Engine.CurrentOrNull?.Loop.Wake(); // answered in a frame run now, not at the next one
             return true;
         }
     }

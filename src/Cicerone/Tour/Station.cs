@@ -57,7 +57,7 @@ public sealed class Station : Component
             var photos = record!["recordImageLists"]![ConfReader.TRANSITION_IMAGES]!.AsArray();
             for (var i = 0; i < photos.Count; i++)
             {
-                var page = TransitionImage!.Instantiate<TransitionImage>();
+                var page = NewPage<TransitionImage>(TransitionImage!);
                 page.SetImage(photos[i]);
                 Slider!.AddPage(page.SceneObject);
                 page.OnPreviousPressed += i == 0 ? GoToPrevisouStation : GoToPreviousSlide;
@@ -65,7 +65,7 @@ public sealed class Station : Component
             }
         }
 
-        var content = StationContent!.Instantiate<StationController>();
+        var content = NewPage<StationController>(StationContent!);
         content.SetRecord(record);
         Slider!.AddPage(content.SceneObject);
         content.OnGoToPreviousStation += hasTransitionImages ? GoToPreviousSlide : GoToPrevisouStation;
@@ -179,6 +179,13 @@ public sealed class Station : Component
     public void GoToHome() => OnGoToHome?.Invoke();
 
     protected override void Awake() => Slider?.RemoveAllPages();
+
+    /// <summary>
+    /// A page made straight under the station slider, whose container stays hidden until the first pass: its
+    /// components wake when the station is first shown, not while a long tour is built.
+    /// </summary>
+    private T NewPage<T>(Template template)
+        where T : class => template.Instantiate<T>(Slider!.SceneObject);
 
     /// <summary>The transition-image pages and the content pages, in station-slider order.</summary>
     private (List<TransitionImage> Transitions, List<StationController> Contents) Pages()

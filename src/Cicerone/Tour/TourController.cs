@@ -23,6 +23,10 @@ public sealed class TourController : Component
     private const float LoadDelay = 0.5f;
     private const float PreloadDelay = 0.25f;
 
+    // Slides are built until a frame has taken this much work, then the next frame goes on: the loading overlay
+    // keeps moving and no frame of a long tour's build stalls the window.
+    private static readonly WaitForFrameBudget SlideBuildBudget = new(0.05);
+
     public PagedSlider? Slider { get; set; }
 
     /// <summary>One station slide: a <see cref="Station"/> on a page.</summary>
@@ -52,7 +56,7 @@ public sealed class TourController : Component
             yield break;
         }
 
-        var slide = SlideTemplate!.Instantiate<Station>();
+        var slide = SlideTemplate!.Instantiate<Station>(Slider!.SceneObject);
         Slider!.AddPage(slide.SceneObject);
         slide.OnGoToHome += GoToHome;
         slide.OnGoToNextStation += ForceNextSlide;
@@ -142,6 +146,7 @@ public sealed class TourController : Component
         for (var i = 0; i < children.Count; i++)
         {
             yield return CreateSlide(children[i].TextForm(), preload: i < 2);
+            yield return SlideBuildBudget;
         }
 
         Loader.Hide();

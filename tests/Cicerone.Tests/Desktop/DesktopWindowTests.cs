@@ -237,8 +237,10 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.True(RunUntilSeen(() => slider.CurrentPageNumber == 2 && !slider.IsSliding));
     }
 
-    [DisplayFact]
-    public void A_quick_tap_between_two_frames_still_clicks()
+    [DisplayTheory]
+    [InlineData(12)]
+    [InlineData(4)]
+    public void A_quick_tap_between_two_frames_still_clicks(int tapMilliseconds)
     {
         using var realTime = new TestEngine(clock: new RealClock());
         var engine = realTime.Engine;
@@ -249,12 +251,12 @@ public sealed class DesktopWindowTests : IDisposable
         mouse.MoveTo(centre.X, centre.Y);
         engine.RunFrames(2);
 
-        // The tap lasts 12 ms, inside the 33 ms that the loop waits between two frames.
+        // The tap falls inside the 33 ms that the loop sleeps between two frames, after the frame's own work.
         var tap = new Thread(() =>
         {
-            Thread.Sleep(5);
+            Thread.Sleep(10);
             mouse.Press();
-            Thread.Sleep(12);
+            Thread.Sleep(tapMilliseconds);
             mouse.Release();
         });
         tap.Start();

@@ -2,6 +2,7 @@ using Cicerone.Platform;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.Timing;
+using Cicerone.Platform.UI;
 using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.Platform;
@@ -77,6 +78,55 @@ public sealed class LoopTests : IDisposable
         Assert.Equal(drawn, host.Draws);
         Assert.Equal(frames, host.Polls);
         Assert.Equal(frames, probe.Updates);
+    }
+
+    public static TheoryData<string, Action<Label, Image>> VisibleChanges => new()
+    {
+        { "a label's text", (label, _) => label.Text = "changed" },
+        { "an image's colour", (_, image) => image.Color = new Color(1, 0, 0) },
+        { "an object hidden", (_, image) => image.SceneObject.SetActive(false) },
+        { "a rectangle moved", (_, image) => image.SceneObject.Rect.LocalPosition = new System.Numerics.Vector2(30, 0) },
+        { "new pixels in the shown texture", (_, image) => image.Picture!.Texture.SetPixels(1, 1, [0, 0, 0, 255]) },
+        { "a new object", (_, _) => new SceneObject("late").AddComponent<Image>() },
+    };
+
+    [Theory]
+    [MemberData(nameof(VisibleChanges))]
+    public void An_idle_frame_that_would_draw_the_same_picture_is_not_drawn_and_a_visible_change_is(string change, Action<Label, Image> make)
+    {
+        var host = new CountingHost();
+        Engine.Loop.Host = host;
+        Engine.Loop.SkipUnchangedIdleFrames = true;
+        Engine.Loop.RenderFrameInterval = 30;
+        var label = new SceneObject("label").AddComponent<Label>(l => l.Text = "same");
+        var texture = new Texture2D(1, 1);
+        texture.SetPixels(1, 1, [255, 255, 255, 255]);
+        var image = new SceneObject("image").AddComponent<Image>(i => i.Picture = Picture.Whole(texture));
+        Engine.RunFrames(60);
+        Assert.Equal(1, host.Draws); // frame 30 drew; frame 60 would have drawn the same
+
+        make(label, image);
+        Engine.RunFrames(30);
+
+        Assert.True(host.Draws == 2, $"{change} was not drawn");
+    }
+
+    [Fact]
+    public void An_unchanged_idle_screen_is_drawn_again_every_few_seconds_and_a_touched_one_every_frame()
+    {
+        var host = new CountingHost();
+        Engine.Loop.Host = host;
+        Engine.Loop.SkipUnchangedIdleFrames = true;
+        Engine.Loop.UnchangedRedrawSeconds = 4.5;
+        Engine.Loop.RenderFrameInterval = 30; // 30 fps: one frame in 30 is a draw frame, once a second
+        new SceneObject("label").AddComponent<Label>(l => l.Text = "still");
+
+        Engine.RunFor(12);
+        Assert.Equal(3, host.Draws); // at 1 s, then 6 s and 11 s: the first draw frames 4.5 s after the last drawn one
+
+        Engine.Loop.RenderFrameInterval = 1;
+        Engine.RunFrames(10);
+        Assert.Equal(13, host.Draws);
     }
 
     [Fact]
@@ -218,7 +268,9 @@ public sealed class LoopTests : IDisposable
 
         public void Draw() => Draws++;
 
-        public void WaitUntil(double time)
+        public bool WaitUntil(double time) => false;
+
+        public void Wake()
         {
         }
     }

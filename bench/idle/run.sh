@@ -1,0 +1,50 @@
+#!/usr/bin/env bash
+# Idle CPU of the application, 20 s each (after a warm-up that lets the runtime finish compiling its hot
+# methods): the visit on the language menu (`cicerone --demo`, whose sample back office runs in the same
+# process, in the real window), then `cicerone serve` at 30 and at 240 frames a second. Target: at most 1%
+# of one core each. Each is run twice; pidstat's figure for the same window is printed beside ours.
+#
+#   bash bench/idle/run.sh [warm-up seconds, default 40]
+# Needs a display; starts Xvfb when DISPLAY is unset.
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+
+source scripts/virtual-display.sh
+source bench/cpu-sample.sh
+
+warmup=${1:-40}
+window=20
+out=bench/out/idle
+mkdir -p "$out"
+dotnet build -c Release src/Cicerone.App -o "$out/app" -v quiet -nologo >/dev/null
+app="$out/app/cicerone"
+data="$out/data"
+
+# Starts the command, waits until its log says LINE, then WARMUP seconds more, and samples WINDOW seconds.
+measure() {
+  local label=$1 ready=$2; shift 2
+  local log="$out/log.txt"
+  "$app" "$@" >"$log" 2>&1 &
+  local pid=$!
+  for _ in $(seq 600); do grep -q "$ready" "$log" && break; sleep 0.1; done
+  sleep "$warmup"
+  cpu_snapshot "$pid" "$out/before"
+  pidstat -u -h -p "$pid" "$window" 1 >"$out/pidstat.txt" 2>&1 &
+  local pidstat_pid=$!
+  sleep "$window"
+  cpu_snapshot "$pid" "$out/after"
+  wait "$pidstat_pid" || true
+  kill "$pid"; wait "$pid" 2>/dev/null || true
+  cpu_report "$pid" "$out/before" "$out/after" "$window" "$label"
+  awk '!/^#/ && NF > 8 { printf "%-34s   pidstat: %s%%\n", "", $8 }' "$out/pidstat.txt" | tail -1
+}
+
+echo "load average before: $(cut -d' ' -f1-3 /proc/loadavg) (other work on the machine disturbs the seconds, not the wake-ups)"
+"$app" sample-site "$data/demo-site" >/dev/null 2>&1 || true # written once; the demo reuses it
+for run in 1 2; do
+  echo "run $run"
+  measure "visit on the language menu" 'scene "home" loaded' --demo --persistent-dir "$data"
+  for fps in 30 240; do
+    measure "serve at $fps fps" "serving" serve --persistent-dir "$data" --data-dir "$data/www" --port 0 --fps "$fps"
+  done
+done
