@@ -40,6 +40,13 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
     // hand the next one over, few enough that the routines waiting for them cost a frame nothing.
     private const int SentAheadPerSlot = 32;
 
+    // Downloads started between two looks at the frame's budget.
+    private const int StartsPerBudgetLook = 16;
+
+    // The work of a list that arrives and of the downloads it starts goes on in the next frame once a frame has
+    // had this much: the tours of the list start together, and the window's frame must stay short.
+    private static readonly WaitForFrameBudget FrameBudget = new(0.010);
+
     // Scenarios whose last synchronization on this instance ended short of files.
     private readonly HashSet<string> _incompleteScenarios = new(StringComparer.Ordinal);
 
@@ -142,6 +149,10 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
                         onBytesLeft?.Invoke(bytesLeft);
                         progress.FileDone();
                     })));
+                    if (fetches.Count % StartsPerBudgetLook == 0)
+                    {
+                        yield return FrameBudget;
+                    }
                 }
 
                 var done = progress.Done;
@@ -399,6 +410,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
         request.Timeout = FileListTimeoutSeconds;
         request.MaxBodyBytes = ConfReader.MaxDocumentBytes;
         yield return request.Send();
+        yield return RoomInTheFrame(); // reading a list takes a few milliseconds, and every tour's arrives at once
         if (!Utility.IsRequestSuccess(request))
         {
             Log.Warning($"{Tag}{request.Error}");
@@ -412,6 +424,16 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
     {
         yield return DownloadWithRetries(url, file, dataPath, transfer, tally, gate);
         onEnd();
+    }
+
+    /// <summary>
+    /// Goes on at once while the frame has had little work, else in a later frame; looked at again on resuming,
+    /// so that routines that waited together do not all go on in the same frame.
+    /// </summary>
+    private static IEnumerator RoomInTheFrame()
+    {
+        yield return FrameBudget;
+        yield return FrameBudget;
     }
 
     private static IEnumerator DownloadWithRetries(string url, FileListEntry file, string dataPath, Transfer transfer, SyncTally tally, DownloadGate gate)
