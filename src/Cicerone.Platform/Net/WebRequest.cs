@@ -14,7 +14,7 @@ namespace Cicerone.Platform.Net;
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
-    private const int BufferSize = 81920;
+    private const int BufferSize = 64 * 1024; // pooled arrays of this size stay off the large object heap
 
     private readonly CancellationTokenSource _cancel = new();
     private readonly PartFile? _part;

@@ -17,6 +17,7 @@ public static class LocalFileList
 
     private static (string Path, long Length, DateTime Written, JsonNode? List)? _cache;
     private static (string Path, JsonNode List)? _unsaved;
+    private static (string Path, long Length, DateTime Written, string Text)? _saved;
 
     public static string LocalPath => Utility.GetDataPath() + FileList.LIST_PATH;
 
@@ -56,10 +57,22 @@ public static class LocalFileList
         return list;
     }
 
+    /// <summary>True when the file at <paramref name="path"/> holds <paramref name="text"/>; the text last seen there is remembered.</summary>
     private static bool Holds(string path, string text)
     {
         var file = new FileInfo(path);
-        return file.Exists && file.Length == System.Text.Encoding.UTF8.GetByteCount(text) && File.ReadAllText(path) == text;
+        if (!file.Exists)
+        {
+            return false;
+        }
+
+        if (_saved is not { } saved || saved.Path != path || saved.Length != file.Length || saved.Written != file.LastWriteTimeUtc)
+        {
+            saved = (path, file.Length, file.LastWriteTimeUtc, File.ReadAllText(path));
+            _saved = saved;
+        }
+
+        return saved.Text == text;
     }
 
     /// <summary>
