@@ -224,8 +224,9 @@ public sealed class WebRequestTests : IAsyncLifetime
         Assert.False(File.Exists(target));
         if (knowsLength)
         {
-            Assert.True(SpinWait.SpinUntil(() => File.Exists(target + ".part") && new FileInfo(target + ".part").Length > 0, TimeSpan.FromSeconds(5)));
-            var part = File.ReadAllBytes(target + ".part");
+            // The transfer stops off the main thread a moment after the abort; until then it holds its part.
+            byte[] part = [];
+            Assert.True(SpinWait.SpinUntil(() => TryRead(target + ".part", out part) && part.Length > 0, TimeSpan.FromSeconds(5)));
             Assert.Equal(ScriptedHttpServer.Pattern(part.Length), part); // a beginning of the file
         }
         else
@@ -263,6 +264,20 @@ public sealed class WebRequestTests : IAsyncLifetime
             var request = WebRequest.Get(_server.Url("/empty"));
             yield return request.Send();
             seen = request;
+        }
+    }
+
+    private static bool TryRead(string path, out byte[] bytes)
+    {
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+            return true;
+        }
+        catch (IOException)
+        {
+            bytes = [];
+            return false;
         }
     }
 
