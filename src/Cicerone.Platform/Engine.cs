@@ -169,6 +169,7 @@ public sealed class Engine : IDisposable
 
         Scenes.SurvivingScene.DestroyAll();
         WebRequests.AbortAll();
+        Preferences.Flush();
         foreach (var service in _ownedServices)
         {
             service.Dispose();

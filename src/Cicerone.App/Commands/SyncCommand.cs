@@ -35,7 +35,8 @@ public static class SyncCommand
                 cancel.Cancel = true;
                 host.RequestClose();
             };
-            return new KioskSync(engine, parse.GetValue(url)!.TrimEnd('/'), Console.Out).Run(Locales(parse.GetValue(locale)));
+            var sync = new KioskSync(engine, parse.GetValue(url)!.TrimEnd('/'), Console.Out) { Attempts = settings.Sync.Attempts };
+            return sync.Run(Locales(parse.GetValue(locale)));
         });
         return command;
     }

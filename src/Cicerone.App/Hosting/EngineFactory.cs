@@ -38,6 +38,7 @@ public static class EngineFactory
         Utility.ApiBaseURL = settings.Content.ApiBaseUrl;
         ConfReader.MaxDocumentBytes = settings.Content.MaxConfigurationBytes;
         MediaService.FileListTimeoutSeconds = settings.Content.FileListTimeoutSeconds;
+        MediaService.ParallelDownloads = settings.Content.ParallelDownloads;
         return new Engine(new EngineOptions
         {
             Clock = clock,

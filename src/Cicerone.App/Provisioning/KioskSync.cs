@@ -1,7 +1,11 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Cicerone.Content;
 using Cicerone.Localization;
 using Cicerone.Platform;
+using Cicerone.Platform.Logging;
 using Cicerone.Platform.Routines;
 using Cicerone.Platform.Scenes;
 using Cicerone.Sync;
@@ -10,14 +14,43 @@ namespace Cicerone.App.Provisioning;
 
 /// <summary>
 /// Provisions a kiosk without its window: loads the configuration from the back office, then synchronizes
-/// every tour's media for each language on the engine's main loop, the way the scenario list does.
+/// every tour's media for each language on the engine's main loop, the way the scenario list does. Unlike the
+/// window, it gives up on a back office that does not answer after <see cref="Attempts"/> tries, paced.
 /// </summary>
 public sealed class KioskSync(Engine engine, string url, TextWriter output)
 {
+    /// <summary>Some file the languages need is not on disk with its size, or the back office gave no configuration.</summary>
+    public const int IncompleteExitCode = 1;
+
+    /// <summary>The back office could not be reached; the configuration is the one the kiosk had, and nothing was fetched.</summary>
+    public const int LocalCopyExitCode = 3;
+
+    public const int StoppedExitCode = 130;
+
+    private const string Tag = "[Sync]: ";
+
     private readonly SceneObject _root = new(engine, "Provisioning");
 
-    /// <summary>Runs the provisioning; the exit code is 0 only when every selected file is on disk.</summary>
+    /// <summary>Attempts at the configuration, and at each tour's file list, before the command gives up.</summary>
+    public int Attempts { get; init; } = 4;
+
+    private string AttemptsText => Attempts == 1 ? "1 attempt" : $"{Attempts} attempts";
+
+    /// <summary>Runs the provisioning; the exit code is 0 only when every selected file is on disk with its size.</summary>
     public int Run(IReadOnlyList<string>? locales)
+    {
+        MediaService.ListAttempts = Attempts;
+        try
+        {
+            return Provision(locales);
+        }
+        finally
+        {
+            MediaService.ListAttempts = 0;
+        }
+    }
+
+    private int Provision(IReadOnlyList<string>? locales)
     {
         engine.Preferences.SetString("url", url);
         var host = _root.AddComponent<ProvisioningHost>();
@@ -26,16 +59,16 @@ public sealed class KioskSync(Engine engine, string url, TextWriter output)
 
         var stamp = Updater.NO_LAST_UPDATE;
         RunToEnd(host.StartRoutine(ContentRefresh.FetchStamp(url, value => stamp = value)));
-        if (!RunToEnd(host.StartRoutine(ConfReader.LoadMultiConfFile(url))) || !ConfReader.IsReady())
+        if (!RunToEnd(host.StartRoutine(LoadConfiguration())))
         {
-            output.WriteLine($"cicerone sync: cannot load the configuration from {url}");
-            return 1;
+            output.WriteLine("cicerone sync: stopped");
+            return StoppedExitCode;
         }
 
-        if (ConfReader.Source != ConfigurationSource.BackOffice)
+        if (ConfigurationProblem() is { } problem)
         {
-            output.WriteLine($"cicerone sync: {url} gives no usable configuration (see the log); the kiosk keeps its own");
-            return 1;
+            output.WriteLine($"cicerone sync: {problem.Line}");
+            return problem.ExitCode;
         }
 
         RunToEnd(host.StartRoutine(ContentRefresh.KeepListAndStamp(url, stamp)));
@@ -43,7 +76,7 @@ public sealed class KioskSync(Engine engine, string url, TextWriter output)
         if (list is null)
         {
             output.WriteLine($"cicerone sync: cannot read {url}{FileList.LIST_PATH} (see the log)");
-            return 1;
+            return IncompleteExitCode;
         }
 
         var tours = ConfReader.GetRecordsOfType("Parcours").Select(record => record.Member("scenarioName").TextForm()).ToList();
@@ -55,25 +88,70 @@ public sealed class KioskSync(Engine engine, string url, TextWriter output)
             if (!SyncLanguage(language, scenarios, list, totals))
             {
                 output.WriteLine("cicerone sync: stopped");
-                return 130;
+                return StoppedExitCode;
             }
         }
 
         output.WriteLine($"fetched {totals.Files} files, {totals.Bytes:N0} bytes in {totals.Seconds:0.00} s; {totals.Failed} failed");
-        return totals.Failed == 0 ? 0 : 1;
+        return totals.Failed == 0 ? 0 : IncompleteExitCode;
     }
+
+    /// <summary>
+    /// Loads the configuration until it comes from the back office, pausing longer after each attempt that had no
+    /// answer; an answer that is no usable configuration is not asked again.
+    /// </summary>
+    private IEnumerator LoadConfiguration()
+    {
+        var pause = new RetryPause();
+        for (var attempt = 1; ; attempt++)
+        {
+            yield return ConfReader.LoadMultiConfFile(url);
+            if (ConfReader.Source == ConfigurationSource.BackOffice || !ConfReader.BackOfficeUnreachable || attempt == Attempts)
+            {
+                yield break;
+            }
+
+            var seconds = pause.Next();
+            Log.Warning($"{Tag}the back office {url} does not answer; attempt {attempt + 1} of {Attempts} in {seconds.ToString(CultureInfo.InvariantCulture)} s");
+            yield return new WaitForSeconds(seconds);
+        }
+    }
+
+    /// <summary>Why the configuration that was loaded cannot be provisioned from, with the exit code; null when it can.</summary>
+    private (string Line, int ExitCode)? ConfigurationProblem() => ConfReader.Source switch
+    {
+        ConfigurationSource.BackOffice => null,
+        ConfigurationSource.LocalCopy when ConfReader.BackOfficeUnreachable =>
+            ($"the back office {url} could not be reached in {AttemptsText}; the configuration is the kiosk's own copy, and nothing was fetched", LocalCopyExitCode),
+        ConfigurationSource.LocalCopy => ($"{url} gives no usable configuration (see the log); the kiosk keeps its own", IncompleteExitCode),
+        _ when ConfReader.BackOfficeUnreachable => ($"cannot load the configuration from {url}: it could not be reached in {AttemptsText}", IncompleteExitCode),
+        _ => ($"cannot load the configuration from {url} (see the log)", IncompleteExitCode),
+    };
 
     private bool SyncLanguage(string language, List<string> tours, JsonNode list, SyncTotals totals)
     {
         Locale.UpdateLocale(language);
         var wanted = tours.ToDictionary(tour => tour, tour => Missing(list, tour, language));
         var bars = new ProgressBars(output, tours.Select(tour => $"{language} {tour}").ToList());
-        var started = engine.Loop.Time;
+        var started = Stopwatch.GetTimestamp(); // the loop's time leaves out what a long frame takes over its cap
+        var completed = new bool[tours.Count];
         var routines = tours.Select((tour, i) => MediaService.SynchronizeFilesForScenario(
-            url, tour, progress => bars.Report(i, progress), () => bars.Complete(i))).ToList();
+            url, tour, progress => bars.Report(i, progress), () =>
+            {
+                completed[i] = true;
+                bars.Complete(i);
+            })).ToList();
         var finished = RunUntil(() => routines.All(r => r.IsDone));
         bars.Finish();
-        totals.Seconds += engine.Loop.Time - started;
+        totals.Seconds += Stopwatch.GetElapsedTime(started).TotalSeconds;
+        for (var i = 0; finished && i < tours.Count; i++)
+        {
+            if (!completed[i])
+            {
+                output.WriteLine($"cicerone sync: {language} {tours[i]}: the file list of {url} could not be had in {AttemptsText}");
+            }
+        }
+
         foreach (var file in wanted.Values.SelectMany(files => files))
         {
             var local = Utility.GetDataPath() + file.ContentPath;

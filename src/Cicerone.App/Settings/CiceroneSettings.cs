@@ -116,6 +116,9 @@ public sealed class ContentSettings
 
     /// <summary>Seconds between two asks of the back office for new content (its lastContentUpdate.json).</summary>
     public double UpdateCheckSeconds { get; set; } = 60;
+
+    /// <summary>Files of one tour downloaded at once, in the window and by the sync command.</summary>
+    public int ParallelDownloads { get; set; } = 6;
 }
 
 public sealed class BackOfficeSettings
@@ -143,4 +146,10 @@ public sealed class SyncSettings
     /// shortens the wait between one finished download and the next.
     /// </summary>
     public int FrameRate { get; set; } = 240;
+
+    /// <summary>
+    /// Attempts at the configuration and at each tour's file list before the command gives up on a back office
+    /// that does not answer (the window never gives up).
+    /// </summary>
+    public int Attempts { get; set; } = 4;
 }

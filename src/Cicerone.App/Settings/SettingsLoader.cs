@@ -61,6 +61,11 @@ public static class SettingsLoader
             throw new SettingsException($"Sync:FrameRate must be between 1 and 1000, not {settings.Sync.FrameRate}");
         }
 
+        if (settings.Content.ParallelDownloads is < 1 or > 64 || settings.Sync.Attempts < 1)
+        {
+            throw new SettingsException($"Content:ParallelDownloads must be between 1 and 64 and Sync:Attempts 1 or more, not {settings.Content.ParallelDownloads} and {settings.Sync.Attempts}");
+        }
+
         if (!Uri.TryCreate(settings.BackOffice.Url, UriKind.Absolute, out var backOffice) || backOffice.Scheme is not ("http" or "https"))
         {
             throw new SettingsException($"BackOffice:Url must be an http or https address, not \"{settings.BackOffice.Url}\"");

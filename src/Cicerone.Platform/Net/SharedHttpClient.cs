@@ -2,7 +2,11 @@ using System.Net;
 
 namespace Cicerone.Platform.Net;
 
-/// <summary>The one HTTP client of the process. Time-outs are per request, through cancellation.</summary>
+/// <summary>
+/// The one HTTP client of the process. Time-outs are per request, through cancellation. Connections to a server
+/// are not capped here: callers bound what runs at once (a tour fetches a few files at a time), and a request
+/// queued inside the client for a connection would count that wait against its stall time-out.
+/// </summary>
 internal static class SharedHttpClient
 {
     public static readonly HttpClient Instance = new(new SocketsHttpHandler
@@ -10,7 +14,6 @@ internal static class SharedHttpClient
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         ConnectTimeout = TimeSpan.FromSeconds(15),
         AutomaticDecompression = DecompressionMethods.None,
-        MaxConnectionsPerServer = 16,
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,

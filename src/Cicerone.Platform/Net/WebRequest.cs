@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Net;
+using System.Net.Http.Headers;
 using System.Text;
 
 namespace Cicerone.Platform.Net;
@@ -5,14 +8,19 @@ namespace Cicerone.Platform.Net;
 /// <summary>
 /// An HTTP GET of an absolute http(s) address, or a read of a <c>file://</c> address. The body is kept in memory
 /// or streamed into a file: a temporary file beside the target, moved into place only when the request succeeded.
-/// The work runs off the main thread; <see cref="IsDone"/> changes only between frames.
+/// A download that knows the file's length (<see cref="ExpectedBytes"/>) takes nothing else: a body of another
+/// length fails, one that passes it is cut off there; a part that an earlier attempt left is gone on from with a
+/// range request. The work runs off the main thread; <see cref="IsDone"/> changes only between frames.
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
-    private const int BufferSize = 81920;
+    private const int BufferSize = 64 * 1024; // pooled arrays of this size stay off the large object heap
 
     private readonly CancellationTokenSource _cancel = new();
+    private readonly PartFile? _part;
     private Loop.MainLoop? _loop;
+    private Task? _slot;
+    private PartState _partState;
     private Outcome? _finished;
     private long _received;
     private long _expected = -1;
@@ -23,6 +31,20 @@ public sealed class WebRequest : IDisposable
     {
         Url = url;
         TargetPath = targetPath;
+        _part = targetPath is null ? null : new PartFile(targetPath);
+    }
+
+    /// <summary>What has become of the part file in this request: the rules for keeping it follow from it.</summary>
+    private enum PartState
+    {
+        /// <summary>No answer was taken: a part of an earlier attempt stays as it was.</summary>
+        Untouched,
+
+        /// <summary>An answer was taken and its body goes to the part: cut short, the part is a beginning of the file.</summary>
+        Writing,
+
+        /// <summary>The answer or its body is not the file: the part goes.</summary>
+        Rejected,
     }
 
     public string Url { get; }
@@ -41,6 +63,18 @@ public sealed class WebRequest : IDisposable
     /// read, and one that sends more fails as soon as it passes the limit.
     /// </summary>
     public long MaxBodyBytes { get; set; }
+
+    /// <summary>
+    /// For a download: the file's length in bytes, when known. The body must have exactly this length, and a part
+    /// that an earlier attempt left (shorter than this) is gone on from with a range request.
+    /// </summary>
+    public long? ExpectedBytes { get; set; }
+
+    /// <summary>Downloads that share a gate run a few at a time; this one waits there for its turn. Null: at once.</summary>
+    public DownloadGate? Gate { get; set; }
+
+    /// <summary>The bytes an earlier attempt left that this download went on from; 0 when it started at the beginning.</summary>
+    public long ResumedFrom { get; private set; }
 
     public bool IsDone { get; private set; }
 
@@ -96,11 +130,15 @@ public sealed class WebRequest : IDisposable
         var engine = Engine.Current;
         engine.WebRequests.Add(this);
         _loop = engine.Loop;
+        _slot = Gate?.EnterAsync(_cancel.Token); // here, so that turns follow the order of sending
         _ = Task.Run(RunAsync);
         return operation;
     }
 
-    /// <summary>Stops the request now; it ends as a connection error and leaves no file at its target.</summary>
+    /// <summary>
+    /// Stops the request now; it ends as a connection error and leaves no file at its target. Its part is kept
+    /// for a later attempt when the download knows the file's length, else deleted once the work has stopped.
+    /// </summary>
     public void Abort()
     {
         if (IsDone)
@@ -110,19 +148,11 @@ public sealed class WebRequest : IDisposable
 
         _cancel.Cancel();
         Engine.CurrentOrNull?.WebRequests.Remove(this);
-        DeleteTemporaryFile();
         Complete(Fail("Request aborted"));
     }
 
-    public void Dispose()
-    {
-        if (!IsDone)
-        {
-            Abort();
-        }
-
-        _cancel.Dispose();
-    }
+    // The cancellation source is not disposed: the work off the main thread may still read it after this.
+    public void Dispose() => Abort();
 
     private WebRequestOperation? Operation { get; set; }
 
@@ -143,32 +173,13 @@ public sealed class WebRequest : IDisposable
     {
         try
         {
-            File.Move(TemporaryPath, TargetPath!, overwrite: true);
+            _part!.MoveIntoPlace();
             return finished;
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
-            DeleteTemporaryFile();
+            _part!.Delete();
             return Fail($"Cannot move the download into place at {TargetPath}: {error.Message}");
-        }
-    }
-
-    private string TemporaryPath => TargetPath + ".part";
-
-    private void DeleteTemporaryFile()
-    {
-        if (TargetPath is null)
-        {
-            return;
-        }
-
-        try
-        {
-            File.Delete(TemporaryPath);
-        }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
-        {
-            // the download's directory is gone or read-only: nothing was left there either
         }
     }
 
@@ -189,7 +200,51 @@ public sealed class WebRequest : IDisposable
 
     private async Task RunAsync()
     {
-        Outcome outcome;
+        var outcome = Fail("Request aborted");
+        var holdsSlot = false;
+        try
+        {
+            if (_slot is not null)
+            {
+                await _slot.ConfigureAwait(false);
+                holdsSlot = true;
+            }
+
+            outcome = _part is null ? await FetchAsync().ConfigureAwait(false) : await FetchIntoPartAsync(_part).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            // aborted while it waited for its turn: it touched nothing
+        }
+        finally
+        {
+            if (holdsSlot)
+            {
+                Gate!.Leave(); // the next download of the gate starts now, on this thread
+            }
+        }
+
+        Volatile.Write(ref _finished, outcome);
+        _loop?.Wake(); // the frame that publishes it need not wait for its turn
+    }
+
+    private async Task<Outcome> FetchIntoPartAsync(PartFile part)
+    {
+        using var turn = await part.WaitForTurnAsync().ConfigureAwait(false);
+        var outcome = await FetchAsync().ConfigureAwait(false);
+        var keep = outcome.Result == WebRequestResult.Success
+            ? !_cancel.IsCancellationRequested
+            : ExpectedBytes is not null && _partState != PartState.Rejected;
+        if (!keep)
+        {
+            part.Delete(); // a failure without a known length also takes a part an earlier crash left
+        }
+
+        return outcome;
+    }
+
+    private async Task<Outcome> FetchAsync()
+    {
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
         if (Timeout > 0)
         {
@@ -199,38 +254,34 @@ public sealed class WebRequest : IDisposable
         var stall = new StallWatch(deadline, StallTimeout);
         try
         {
-            outcome = Uri.TryCreate(Url, UriKind.Absolute, out var uri)
+            return Uri.TryCreate(Url, UriKind.Absolute, out var uri)
                 ? await FetchAsync(uri, stall, deadline.Token).ConfigureAwait(false)
                 : Fail($"Cannot parse the address \"{Url}\"");
         }
         catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
         {
-            outcome = Fail("Request aborted");
+            return Fail("Request aborted");
         }
         catch (OperationCanceledException)
         {
-            outcome = Fail(stall.HasStalled ? $"No data received for {StallTimeout:0.#} s" : "Request timeout");
+            return Fail(stall.HasStalled ? $"No data received for {StallTimeout:0.#} s" : "Request timeout");
         }
         catch (BodyTooLargeException)
         {
-            outcome = Fail(TooLargeError);
+            return Fail(TooLargeError);
+        }
+        catch (BodyPastExpectedException)
+        {
+            return Reject($"the body passes the {ExpectedBytes} bytes expected");
         }
         catch (Exception error) when (error is HttpRequestException or IOException or UnauthorizedAccessException)
         {
-            outcome = Fail(DescribeConnectionError(error));
+            return Fail(DescribeConnectionError(error));
         }
         finally
         {
             stall.Dispose();
         }
-
-        if (outcome.Result != WebRequestResult.Success)
-        {
-            DeleteTemporaryFile(); // also one that an earlier crash left
-        }
-
-        Volatile.Write(ref _finished, outcome);
-        _loop?.Wake(); // the frame that publishes it need not wait for its turn
     }
 
     private Task<Outcome> FetchAsync(Uri uri, StallWatch stall, CancellationToken cancel) => uri.Scheme switch
@@ -243,25 +294,75 @@ public sealed class WebRequest : IDisposable
     private async Task<Outcome> FetchHttpAsync(Uri uri, StallWatch stall, CancellationToken cancel)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+        var resumable = _part?.ResumableLength(ExpectedBytes) ?? 0;
+        if (resumable > 0)
+        {
+            request.Headers.Range = new RangeHeaderValue(resumable, null);
+        }
+
         using var response = await SharedHttpClient.Instance
             .SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
         var status = (long)response.StatusCode;
         Interlocked.Exchange(ref _status, status);
-        Interlocked.Exchange(ref _expected, response.Content.Headers.ContentLength ?? -1);
+        Interlocked.Exchange(ref _expected, ExpectedBytes ?? response.Content.Headers.ContentLength ?? -1);
         if (IsTooLarge(response.Content.Headers.ContentLength ?? 0))
         {
             return Fail(TooLargeError);
         }
 
         await using var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        var statusLine = $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd();
         if (status >= 400)
         {
-            var error = $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd();
+            _partState = PartState.Rejected;
             var errorBody = TargetPath is null ? await ReadAllAsync(body, stall, cancel).ConfigureAwait(false) : [];
-            return new Outcome(WebRequestResult.ProtocolError, error, status, errorBody);
+            return new Outcome(WebRequestResult.ProtocolError, statusLine, status, errorBody);
         }
 
-        return await DeliverAsync(body, status, stall, cancel).ConfigureAwait(false);
+        if (TargetPath is null)
+        {
+            return await DeliverAsync(body, status, 0, stall, cancel).ConfigureAwait(false);
+        }
+
+        var offset = StartOfBody(response, resumable, statusLine, out var problem);
+        return problem is not null
+            ? Reject(problem)
+            : await DeliverAsync(body, status, offset, stall, cancel).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Where a download's answer starts in the file: 0 for a whole body, the part's length for a range that goes
+    /// on from it. Any other answer is no part of the file (<paramref name="problem"/> says why).
+    /// </summary>
+    private long StartOfBody(HttpResponseMessage response, long resumable, string statusLine, out string? problem)
+    {
+        var headers = response.Content.Headers;
+        problem = null;
+        long start = 0;
+        if (response.StatusCode == HttpStatusCode.PartialContent)
+        {
+            var range = headers.ContentRange;
+            if (resumable == 0 || range is not { HasRange: true, From: { } from } || from != resumable
+                || (range.HasLength && range.Length != ExpectedBytes))
+            {
+                problem = $"{statusLine} with {range?.ToString() ?? "no range"} does not go on from the {resumable} bytes kept";
+                return 0;
+            }
+
+            start = from;
+        }
+        else if ((int)response.StatusCode is < 200 or > 299)
+        {
+            problem = $"{statusLine}: a download needs a success, and this redirect was not followed (a loop, or to another scheme)";
+            return 0;
+        }
+
+        if (ExpectedBytes is { } expected && headers.ContentLength is { } length && start + length != expected)
+        {
+            problem = $"the answer announces {length} bytes from byte {start}; {expected} are expected";
+        }
+
+        return start;
     }
 
     private async Task<Outcome> FetchFileAsync(string path, CancellationToken cancel)
@@ -278,10 +379,15 @@ public sealed class WebRequest : IDisposable
             return Fail(TooLargeError);
         }
 
-        return await DeliverAsync(file, 200, StallWatch.None, cancel).ConfigureAwait(false);
+        if (TargetPath is not null && ExpectedBytes is { } expected && file.Length != expected)
+        {
+            return Reject($"the file has {file.Length} bytes, and {expected} are expected");
+        }
+
+        return await DeliverAsync(file, 200, 0, StallWatch.None, cancel).ConfigureAwait(false);
     }
 
-    private async Task<Outcome> DeliverAsync(Stream body, long status, StallWatch stall, CancellationToken cancel)
+    private async Task<Outcome> DeliverAsync(Stream body, long status, long offset, StallWatch stall, CancellationToken cancel)
     {
         if (TargetPath is null)
         {
@@ -289,8 +395,19 @@ public sealed class WebRequest : IDisposable
             return new Outcome(WebRequestResult.Success, null, status, bytes);
         }
 
-        await StreamIntoTargetAsync(body, stall, cancel).ConfigureAwait(false);
-        return new Outcome(WebRequestResult.Success, null, status, []);
+        ResumedFrom = offset;
+        Interlocked.Exchange(ref _received, offset);
+        _partState = PartState.Writing;
+        await using (var file = _part!.Open(offset))
+        {
+            await CopyAsync(body, file, stall, cancel).ConfigureAwait(false);
+            await file.FlushAsync(cancel).ConfigureAwait(false);
+        }
+
+        var received = Interlocked.Read(ref _received);
+        return ExpectedBytes is { } expected && received != expected
+            ? Reject($"the body ended after {received} bytes; {expected} are expected")
+            : new Outcome(WebRequestResult.Success, null, status, []);
     }
 
     private async Task<byte[]> ReadAllAsync(Stream body, StallWatch stall, CancellationToken cancel)
@@ -300,17 +417,22 @@ public sealed class WebRequest : IDisposable
         return memory.ToArray();
     }
 
-    private async Task StreamIntoTargetAsync(Stream body, StallWatch stall, CancellationToken cancel)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(TemporaryPath))!);
-        await using var file = new FileStream(TemporaryPath, FileMode.Create, FileAccess.Write, FileShare.None, BufferSize, useAsync: true);
-        await CopyAsync(body, file, stall, cancel).ConfigureAwait(false);
-        await file.FlushAsync(cancel).ConfigureAwait(false);
-    }
-
     private async Task CopyAsync(Stream from, Stream to, StallWatch stall, CancellationToken cancel)
     {
-        var buffer = new byte[BufferSize];
+        // Pooled: a tour fetches many files at once, and a buffer each would keep the collector busy.
+        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        try
+        {
+            await CopyWithAsync(buffer, from, to, stall, cancel).ConfigureAwait(false);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private async Task CopyWithAsync(byte[] buffer, Stream from, Stream to, StallWatch stall, CancellationToken cancel)
+    {
         while (true)
         {
             var read = await from.ReadAsync(buffer, cancel).ConfigureAwait(false);
@@ -320,9 +442,15 @@ public sealed class WebRequest : IDisposable
             }
 
             stall.Received();
-            if (IsTooLarge(Interlocked.Read(ref _received) + read))
+            var received = Interlocked.Read(ref _received) + read;
+            if (IsTooLarge(received))
             {
                 throw new BodyTooLargeException();
+            }
+
+            if (TargetPath is not null && received > ExpectedBytes)
+            {
+                throw new BodyPastExpectedException(); // an endless body ends here, before it fills the disk
             }
 
             await to.WriteAsync(buffer.AsMemory(0, read), cancel).ConfigureAwait(false);
@@ -336,6 +464,13 @@ public sealed class WebRequest : IDisposable
 
     private Outcome Fail(string error) => new(WebRequestResult.ConnectionError, error, Interlocked.Read(ref _status), []);
 
+    /// <summary>An answer that is not the file: its part goes, and the next attempt starts from the beginning.</summary>
+    private Outcome Reject(string error)
+    {
+        _partState = PartState.Rejected;
+        return new Outcome(WebRequestResult.DataProcessingError, error, Interlocked.Read(ref _status), []);
+    }
+
     private static string DescribeConnectionError(Exception error) => error switch
     {
         HttpRequestException { HttpRequestError: HttpRequestError.NameResolutionError } => "Cannot resolve destination host",
@@ -348,6 +483,9 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>Ends the reading of a body that passed <see cref="MaxBodyBytes"/>.</summary>
     private sealed class BodyTooLargeException : Exception;
+
+    /// <summary>Ends the reading of a download's body that passed <see cref="ExpectedBytes"/>.</summary>
+    private sealed class BodyPastExpectedException : Exception;
 
     /// <summary>Cancels the request when no byte arrived for the stall time-out.</summary>
     private sealed class StallWatch : IDisposable
@@ -393,6 +531,11 @@ public sealed class WebRequest : IDisposable
             catch (ObjectDisposedException)
             {
                 // the request ended meanwhile
+            }
+            catch (AggregateException)
+            {
+                // a callback registered on the request's cancellation threw; the request is cancelled all the same,
+                // and an error on this timer's thread would end the process
             }
         }
     }

@@ -10,4 +10,10 @@ public enum WebRequestResult
 
     /// <summary>The server answered with a status of 400 or above.</summary>
     ProtocolError,
+
+    /// <summary>
+    /// The answer cannot be the file asked for: a download answered with a status that is no success (a redirect
+    /// that was not followed), a range it did not ask for, or a body whose length is not the expected one.
+    /// </summary>
+    DataProcessingError,
 }

@@ -6,14 +6,20 @@ namespace Cicerone.Platform.Storage;
 
 /// <summary>
 /// String and integer values by key, kept in a JSON file that is rewritten whole (through a temporary file
-/// and a rename) after every change; setting the value a key already has is no change. A missing file reads as empty; so does a corrupt one, with one warning,
-/// and it is kept aside as "*.corrupt" rather than overwritten. A file that cannot be written (a full or
-/// read-only disk) keeps the values in memory for the run, with one warning that says why.
+/// and a rename) after every change. The file is written off the caller's thread, the latest values first
+/// when several changes wait, because a write waits for the disk, and a disk busy with downloads can hold it
+/// for longer than a frame; <see cref="Flush"/> waits for it. A missing file reads as empty; so does a corrupt
+/// one, with one warning, and it is kept aside as "*.corrupt" rather than overwritten. A file that cannot be
+/// written (a full or read-only disk) keeps the values in memory for the run, with one warning that says why.
 /// </summary>
 public sealed class Preferences
 {
     private readonly string _path;
     private readonly Dictionary<string, JsonValue> _values;
+    private readonly Lock _writing = new();
+    private string? _unwritten;
+    private Task _writer = Task.CompletedTask;
+    private bool _writerRunning;
     private bool _saveFailing;
 
     public Preferences(string path)
@@ -45,13 +51,25 @@ public sealed class Preferences
 
     private void Set(string key, JsonValue value)
     {
-        if (!_saveFailing && _values.TryGetValue(key, out var held) && JsonNode.DeepEquals(held, value))
+        if (_values.TryGetValue(key, out var held) && JsonNode.DeepEquals(held, value))
         {
-            return; // the file already says so: a start that sets what the last one set writes nothing
+            return; // nothing changes: the file is not written again (each write waits for the disk)
         }
 
         _values[key] = value;
         Save();
+    }
+
+    /// <summary>Waits until every change so far is in the file (or has failed to be, with its warning).</summary>
+    public void Flush()
+    {
+        Task writer;
+        lock (_writing)
+        {
+            writer = _writer;
+        }
+
+        writer.Wait();
     }
 
     private void Save()
@@ -62,9 +80,43 @@ public sealed class Preferences
             document[key] = value.DeepClone();
         }
 
+        var text = document.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        lock (_writing)
+        {
+            _unwritten = text;
+            if (!_writerRunning)
+            {
+                _writerRunning = true;
+                _writer = Task.Run(WriteUnwritten);
+            }
+        }
+    }
+
+    /// <summary>Writes the latest values until none wait; one writer at a time, so the file only moves forward.</summary>
+    private void WriteUnwritten()
+    {
+        while (true)
+        {
+            string? text;
+            lock (_writing)
+            {
+                (text, _unwritten) = (_unwritten, null);
+                if (text is null)
+                {
+                    _writerRunning = false;
+                    return;
+                }
+            }
+
+            Write(text);
+        }
+    }
+
+    private void Write(string text)
+    {
         try
         {
-            AtomicFile.WriteAllText(_path, document.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            AtomicFile.WriteAllText(_path, text);
             _saveFailing = false;
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)

@@ -82,6 +82,12 @@ public sealed partial class ConfReader
     public static ConfigurationSource Source { get; private set; }
 
     /// <summary>
+    /// True when the last load had no answer from the back office (no network, no connection, a time-out), as
+    /// opposed to an answer that was no usable configuration.
+    /// </summary>
+    public static bool BackOfficeUnreachable { get; private set; }
+
+    /// <summary>
     /// One attempt to load the configuration document: from the server when the device has a network, else, or
     /// when the server's answer is no usable configuration, from the local copy. A document that is not whole
     /// replaces nothing; every failure ends the attempt with the store not ready.
@@ -91,6 +97,7 @@ public sealed partial class ConfReader
         var store = GetInstance();
         store.Reset();
         Source = ConfigurationSource.None;
+        BackOfficeUnreachable = true;
         var localCopy = Utility.GetDataPath() + CONF_PATH;
         var ahead = TakeReadAhead(url);
         if (Utility.IsNetworkReachable())
@@ -109,8 +116,11 @@ public sealed partial class ConfReader
 
             string? text = null;
             var address = url + CONF_PATH + Utility.GetCacheBustingQuery();
-            yield return Utility.GetWithTimeout(address, request => text = request.Text, () =>
-                Log.Warning($"{Tag}error while getting the scenario at URL \"{url}{CONF_PATH}?{Utility.GetDateTimeText()}\"..."), MaxDocumentBytes);
+            yield return Utility.GetWithTimeout(address, request => (text, BackOfficeUnreachable) = (request.Text, false), request =>
+            {
+                BackOfficeUnreachable = request.Result == WebRequestResult.ConnectionError;
+                Log.Warning($"{Tag}error while getting the scenario at URL \"{url}{CONF_PATH}?{Utility.GetDateTimeText()}\"...");
+            }, MaxDocumentBytes);
             if (text is not null && store.Complete(address, text, localCopy))
             {
                 Source = ConfigurationSource.BackOffice;

@@ -17,6 +17,7 @@ public static class LocalFileList
 
     private static (string Path, long Length, DateTime Written, JsonNode? List)? _cache;
     private static (string Path, JsonNode List)? _unsaved;
+    private static (string Path, long Length, DateTime Written, string Text)? _saved;
 
     public static string LocalPath => Utility.GetDataPath() + FileList.LIST_PATH;
 
@@ -56,6 +57,24 @@ public static class LocalFileList
         return list;
     }
 
+    /// <summary>True when the file at <paramref name="path"/> holds <paramref name="text"/>; the text last seen there is remembered.</summary>
+    private static bool Holds(string path, string text)
+    {
+        var file = new FileInfo(path);
+        if (!file.Exists)
+        {
+            return false;
+        }
+
+        if (_saved is not { } saved || saved.Path != path || saved.Length != file.Length || saved.Written != file.LastWriteTimeUtc)
+        {
+            saved = (path, file.Length, file.LastWriteTimeUtc, File.ReadAllText(path));
+            _saved = saved;
+        }
+
+        return saved.Text == text;
+    }
+
     /// <summary>
     /// Replaces the local list with <paramref name="list"/>, read whole from <paramref name="text"/>; a disk that
     /// refuses it is a warning, and the list serves the run all the same.
@@ -65,7 +84,11 @@ public static class LocalFileList
         var path = LocalPath;
         try
         {
-            AtomicFile.WriteAllText(path, text);
+            if (!Holds(path, text))
+            {
+                AtomicFile.WriteAllText(path, text); // each write waits for the disk: every tour's start brings the same list
+            }
+
             _unsaved = null;
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)

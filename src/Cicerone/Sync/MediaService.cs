@@ -16,8 +16,10 @@ namespace Cicerone.Sync;
 /// <summary>
 /// Keeps each scenario's media on the device in step with the back office's file list: fetches what is missing
 /// for the current language, tells how many bytes are missing, and whether the language's content is on disk.
-/// A file counts as present only with the list's size (<see cref="DiskCheck"/>); ".ogg" files are never fetched.
-/// Every list that arrives whole is kept on the device, so that what is on disk can be told off line.
+/// A file counts as present only with the list's size (<see cref="DiskCheck"/>), and a body of another size is
+/// no download of it; ".ogg" files are never fetched. A scenario's files are fetched
+/// <see cref="ParallelDownloads"/> at a time, in the list's order. Every list that arrives whole is kept on the
+/// device, so that what is on disk can be told off line.
 /// </summary>
 public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneChanges: false)
 {
@@ -32,15 +34,36 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
     private const string RetryWarning = "[Medias Service]: error while getting allFiles.json... Retrying...";
     private const int DownloadAttempts = 3;
     private const double ListRetrySeconds = 0.5;
+    private const double DownloadRetrySeconds = 0.5;
+
+    // Downloads sent ahead of their turn at the gate, per slot: enough that the gate never waits for a frame to
+    // hand the next one over, few enough that the routines waiting for them cost a frame nothing.
+    private const int SentAheadPerSlot = 32;
+
+    // Downloads started between two looks at the frame's budget.
+    private const int StartsPerBudgetLook = 16;
+
+    // The work of a list that arrives and of the downloads it starts goes on in the next frame once a frame has
+    // had this much: the tours of the list start together, and the window's frame must stay short.
+    private static readonly WaitForFrameBudget FrameBudget = new(0.010);
 
     // Scenarios whose last synchronization on this instance ended short of files.
     private readonly HashSet<string> _incompleteScenarios = new(StringComparer.Ordinal);
 
-    // The running synchronizations and the file each is fetching, so that two scenarios naming one file take turns.
+    // The running synchronizations and the files each is fetching, so that two downloads of one file take turns.
     private static readonly List<Transfer> _transfers = [];
 
     /// <summary>Seconds a file list request may take before it fails.</summary>
     public static double FileListTimeoutSeconds { get; set; } = 10;
+
+    /// <summary>Files of one scenario fetched at once.</summary>
+    public static int ParallelDownloads { get; set; } = 6;
+
+    /// <summary>
+    /// Attempts at the file list before a synchronization gives up, calling nothing; 0 for no limit (the window
+    /// keeps trying, paced; a provisioning command must end).
+    /// </summary>
+    public static int ListAttempts { get; set; }
 
     /// <summary>
     /// Starts the synchronization of one scenario on the instance; stopping the handle calls nothing more.
@@ -74,9 +97,9 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
 
     private static IEnumerator SynchronizeOthers(string url, IReadOnlyCollection<string> tours, Transfer transfer)
     {
-        IReadOnlyList<string>? keys = null;
+        IReadOnlyList<string> keys = [];
         yield return FetchReadableList(url, "the scenarios that are not tours", list => keys = FileList.ScenarioKeys(list));
-        foreach (var key in keys!.Where(key => !tours.Contains(key)))
+        foreach (var key in keys.Where(key => !tours.Contains(key)))
         {
             yield return Synchronize(url, key, _ => { }, () => { }, null, transfer);
         }
@@ -89,24 +112,62 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
         SetContentusable(0);
         IReadOnlyList<FileListEntry>? files = null;
         yield return FetchReadableList(url, $"\"{scenario}\"", list => files = ReadScenario(list, scenario));
+        if (files is null)
+        {
+            yield break; // the attempts at the list ran out, which was said
+        }
 
-        var missing = files!.Where(file => FileList.IsSelected(file, locale) && !DiskCheck.IsPresent(file, dataPath)).ToArray();
+        var missing = files.Where(file => FileList.IsSelected(file, locale) && !DiskCheck.IsPresent(file, dataPath)).ToArray();
         var gap = DiskCheck.Gap(missing, dataPath, locale);
         var bytesLeft = gap.Bytes;
         Log.Info($"{Tag}synchronization of \"{scenario}\" ({locale}) started: {gap.Files} files to fetch, {bytesLeft.ToString("N0", CultureInfo.InvariantCulture)} bytes");
         onBytesLeft?.Invoke(bytesLeft);
         var fetched = new SyncTally();
-        for (var i = 0; i < missing.Length; i++)
+        var progress = new FileProgress(missing.Length, onProgress);
+        var gate = new DownloadGate(ParallelDownloads);
+        var owner = Instance ?? throw new InvalidOperationException("No MediaService is in the scene");
+        var fetches = new List<Routine>();
+        try
         {
-            onProgress((float)i / missing.Length);
-            if (!FileList.IsFetched(missing[i]))
+            // Downloads start in the list's order; each one that ends hands its turn to the next at once.
+            var next = 0;
+            while (progress.Done < missing.Length)
             {
-                continue;
-            }
+                fetches.RemoveAll(fetch => fetch.IsDone);
+                for (; next < missing.Length && fetches.Count < gate.Slots * SentAheadPerSlot; next++)
+                {
+                    var file = missing[next];
+                    if (!FileList.IsFetched(file))
+                    {
+                        progress.FileDone();
+                        continue;
+                    }
 
-            yield return DownloadWithRetries(url, missing[i], dataPath, transfer, fetched);
-            bytesLeft -= Math.Min(bytesLeft, missing[i].Size ?? 0);
-            onBytesLeft?.Invoke(bytesLeft);
+                    fetches.Add(owner.StartRoutine(FetchFile(url, file, dataPath, transfer, fetched, gate, () =>
+                    {
+                        bytesLeft -= Math.Min(bytesLeft, file.Size ?? 0);
+                        onBytesLeft?.Invoke(bytesLeft);
+                        progress.FileDone();
+                    })));
+                    if (fetches.Count % StartsPerBudgetLook == 0)
+                    {
+                        yield return FrameBudget;
+                    }
+                }
+
+                var done = progress.Done;
+                if (done < missing.Length)
+                {
+                    yield return new WaitUntil(() => progress.Done > done); // a file that could not start may have ended already
+                }
+            }
+        }
+        finally
+        {
+            foreach (var fetch in fetches)
+            {
+                fetch.Stop(); // a stopped synchronization stops its downloads
+            }
         }
 
         Log.Info($"{Tag}synchronization of \"{scenario}\" ({locale}) ended: {fetched}");
@@ -115,12 +176,13 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
 
     /// <summary>
     /// Fetches the file list until one arrives that can be read, pausing longer after each failure (a back office
-    /// that answers with something else is asked again as patiently as one that does not answer).
+    /// that answers with something else is asked again as patiently as one that does not answer). After
+    /// <see cref="ListAttempts"/> failures, when set, it gives up without calling <paramref name="onList"/>.
     /// </summary>
     private static IEnumerator FetchReadableList(string url, string forWhat, Action<JsonNode> onList)
     {
         var pause = new RetryPause(ListRetrySeconds, Sync.RetryPause.MaxSeconds);
-        while (true)
+        for (var attempt = 1; ; attempt++)
         {
             JsonNode? list = null;
             string? problem = null;
@@ -128,6 +190,12 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
             if (list is not null)
             {
                 onList(list);
+                yield break;
+            }
+
+            if (attempt == ListAttempts)
+            {
+                Log.Warning($"{Tag}allFiles.json of {url} could not be had for {forWhat} in {attempt} attempts ({problem ?? "no answer"}); giving up");
                 yield break;
             }
 
@@ -342,6 +410,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
         request.Timeout = FileListTimeoutSeconds;
         request.MaxBodyBytes = ConfReader.MaxDocumentBytes;
         yield return request.Send();
+        yield return RoomInTheFrame(); // reading a list takes a few milliseconds, and every tour's arrives at once
         if (!Utility.IsRequestSuccess(request))
         {
             Log.Warning($"{Tag}{request.Error}");
@@ -350,7 +419,24 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
         onComplete(Utility.IsRequestSuccess(request) ? Parse(request.Text) : null);
     }
 
-    private static IEnumerator DownloadWithRetries(string url, FileListEntry file, string dataPath, Transfer transfer, SyncTally tally)
+    /// <summary>Fetches one file of a synchronization, then tells <paramref name="onEnd"/>; a stopped fetch tells nothing.</summary>
+    private static IEnumerator FetchFile(string url, FileListEntry file, string dataPath, Transfer transfer, SyncTally tally, DownloadGate gate, Action onEnd)
+    {
+        yield return DownloadWithRetries(url, file, dataPath, transfer, tally, gate);
+        onEnd();
+    }
+
+    /// <summary>
+    /// Goes on at once while the frame has had little work, else in a later frame; looked at again on resuming,
+    /// so that routines that waited together do not all go on in the same frame.
+    /// </summary>
+    private static IEnumerator RoomInTheFrame()
+    {
+        yield return FrameBudget;
+        yield return FrameBudget;
+    }
+
+    private static IEnumerator DownloadWithRetries(string url, FileListEntry file, string dataPath, Transfer transfer, SyncTally tally, DownloadGate gate)
     {
         var contentPath = file.ContentPath;
         var localPath = dataPath + contentPath;
@@ -361,39 +447,51 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
             yield break;
         }
 
-        while (IsFetchedByAnother(transfer, localPath))
+        while (IsBeingFetched(transfer, localPath))
         {
             yield return null; // tested before waiting, so that the usual case costs no frame
         }
 
         if (DiskCheck.IsPresent(localPath, file.Size))
         {
-            yield break; // another scenario fetched it meanwhile
+            yield break; // another scenario, or the same file named twice, fetched it meanwhile
         }
 
-        transfer.Target = localPath;
-        var success = false;
-        string? reason = null;
-        for (var attempt = 0; attempt < DownloadAttempts && !success; attempt++)
+        transfer.Targets.Add(localPath);
+        try
         {
-            yield return Utility.Download(url + contentPath, localPath, null, ok => success = ok, error => reason = error);
-        }
+            var success = false;
+            string? reason = null;
+            var pause = new RetryPause(DownloadRetrySeconds, Sync.RetryPause.MaxSeconds);
+            for (var attempt = 0; attempt < DownloadAttempts && !success; attempt++)
+            {
+                if (attempt > 0)
+                {
+                    yield return new WaitForSeconds(pause.Next());
+                }
 
-        transfer.Target = null;
-        if (success)
+                yield return Utility.Download(url + contentPath, localPath, null, ok => success = ok, error => reason = error, file.Size, gate);
+            }
+
+            if (success)
+            {
+                tally.Fetched(localPath);
+                yield break;
+            }
+
+            Log.Info($"{Tag}fail to download \"{url + contentPath}\"...");
+            tally.Failed(contentPath, reason ?? "unknown reason");
+        }
+        finally
         {
-            tally.Fetched(localPath);
-            yield break;
+            transfer.Targets.Remove(localPath);
         }
-
-        Log.Info($"{Tag}fail to download \"{url + contentPath}\"...");
-        tally.Failed(contentPath, reason ?? "unknown reason");
     }
 
-    private static bool IsFetchedByAnother(Transfer mine, string localPath)
+    private static bool IsBeingFetched(Transfer mine, string localPath)
     {
         _transfers.RemoveAll(t => t.Owner is { IsDone: true });
-        return _transfers.Any(t => t != mine && t.Target == localPath);
+        return mine.Targets.Contains(localPath) || _transfers.Any(t => t.Targets.Contains(localPath));
     }
 
     private static ListAnswer Parse(string text)
@@ -419,12 +517,43 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
     /// <summary>A file list that arrived: its JSON, or why it does not parse, and its text.</summary>
     private sealed record ListAnswer(JsonNode? Json, string? Problem, string Text);
 
-    /// <summary>One synchronization started on the instance, and the local path it is fetching.</summary>
+    /// <summary>One synchronization started on the instance, and the local paths it is fetching.</summary>
     private sealed class Transfer
     {
         public Routine? Owner { get; set; }
 
-        public string? Target { get; set; }
+        public HashSet<string> Targets { get; } = new(StringComparer.Ordinal);
+    }
+
+    /// <summary>
+    /// A synchronization's progress: files done over files to fetch, from 0 as the first file starts; the last
+    /// file's 1 is left to the end of the synchronization, which reports it once.
+    /// </summary>
+    private sealed class FileProgress
+    {
+        private readonly int _files;
+        private readonly Action<float> _onProgress;
+
+        public FileProgress(int files, Action<float> onProgress)
+        {
+            _files = files;
+            _onProgress = onProgress;
+            if (files > 0)
+            {
+                onProgress(0f);
+            }
+        }
+
+        public int Done { get; private set; }
+
+        public void FileDone()
+        {
+            Done++;
+            if (Done < _files)
+            {
+                _onProgress((float)Done / _files);
+            }
+        }
     }
 
     /// <summary>What one synchronization fetched, and what it could not, with why.</summary>

@@ -74,16 +74,22 @@ public static partial class Utility
     /// <summary>True when the directory holds no entry at all; a missing directory is an error.</summary>
     public static bool IsDirectoryEmpty(string path) => !Directory.EnumerateFileSystemEntries(path).Any();
 
-    /// <summary>True when the request ended with neither a connection-level error nor an HTTP error status.</summary>
-    public static bool IsRequestSuccess(WebRequest req) =>
-        req.Result is not (WebRequestResult.ConnectionError or WebRequestResult.ProtocolError) && req.ResponseCode < 400;
+    /// <summary>
+    /// True when the request ended with neither a connection-level error nor an HTTP error status, and, for a
+    /// download, with a body that is the file asked for.
+    /// </summary>
+    public static bool IsRequestSuccess(WebRequest req) => req.Result == WebRequestResult.Success && req.ResponseCode < 400;
 
     /// <summary>The device's own network state; no server is asked.</summary>
     public static bool IsNetworkReachable() => Engine.Current.Reachability.IsReachable;
 
     /// <summary>GET with a 2-second time-out; calls <paramref name="resolve"/> or, after a warning, <paramref name="reject"/>.</summary>
     /// <param name="maxBytes">A longer answer is a failed request (0: no limit).</param>
-    public static IEnumerator GetWithTimeout(string url, Action<WebRequest> resolve, Action reject, long maxBytes = 0)
+    public static IEnumerator GetWithTimeout(string url, Action<WebRequest> resolve, Action reject, long maxBytes = 0) =>
+        GetWithTimeout(url, resolve, _ => reject(), maxBytes);
+
+    /// <summary>The same, with the failed request given to <paramref name="reject"/>, so that it can tell why.</summary>
+    public static IEnumerator GetWithTimeout(string url, Action<WebRequest> resolve, Action<WebRequest> reject, long maxBytes = 0)
     {
         using var request = WebRequest.Get(url);
         request.Timeout = RequestTimeout;
@@ -92,7 +98,7 @@ public static partial class Utility
         if (!IsRequestSuccess(request))
         {
             Log.Warning(Tag + request.Error);
-            reject();
+            reject(request);
             yield break;
         }
 
@@ -105,14 +111,23 @@ public static partial class Utility
     /// stopped download leaves no file at the target. <paramref name="OnError"/>, when given, hears why a download
     /// failed, just before <paramref name="OnDone"/> hears false.
     /// </summary>
-    public static IEnumerator Download(string url, string path, Action<float>? OnProgress = null, Action<bool>? OnDone = null, Action<string>? OnError = null)
+    /// <param name="size">The file's length by the file list, when known: a body of another length fails, and a
+    /// part that an earlier attempt left is gone on from.</param>
+    /// <param name="gate">Downloads that share it run a few at a time, the next one as soon as one ends.</param>
+    public static IEnumerator Download(
+        string url, string path, Action<float>? OnProgress = null, Action<bool>? OnDone = null, Action<string>? OnError = null,
+        ulong? size = null, DownloadGate? gate = null)
     {
         using var request = WebRequest.Download(url, path);
         request.StallTimeout = DownloadStallSeconds;
+        request.ExpectedBytes = size is { } bytes ? checked((long)bytes) : null;
+        request.Gate = gate;
         request.Send();
+        var loop = Engine.Current.Loop;
         while (true)
         {
-            // A finished request reports its own outcome: an error status, a connection error or a stall is a failure.
+            // A finished request reports its own outcome: an error status, a connection error, a stall or a body
+            // that is not the file is a failure.
             if (request.IsDone)
             {
                 var success = IsRequestSuccess(request);
@@ -120,13 +135,18 @@ public static partial class Utility
                 {
                     OnError?.Invoke(request.Error ?? $"HTTP status {request.ResponseCode}");
                 }
+                else if (request.ResumedFrom > 0)
+                {
+                    Log.Info($"{Tag}{url} went on from the {request.ResumedFrom.ToString("N0", CultureInfo.InvariantCulture)} bytes of an earlier attempt");
+                }
 
                 OnDone?.Invoke(success);
                 yield break;
             }
 
             OnProgress?.Invoke(request.DownloadProgress);
-            yield return WaitForFixedStep.Instance;
+            var step = loop.FixedStepCount;
+            yield return new WaitUntil(() => request.IsDone || loop.FixedStepCount > step); // a finished request is seen at once
             if (!request.IsDone && !IsNetworkReachable())
             {
                 request.Abort();

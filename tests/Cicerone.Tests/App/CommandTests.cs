@@ -37,16 +37,37 @@ public sealed class CommandTests : IDisposable
         var log = Path.Join(Kiosk, "cicerone.log");
         File.WriteAllText(log, new string('x', 99) + "\n");
 
-        var (exitCode, _, errors) = CiceroneProcess.Run(Kiosk, null, "sync", "--url", "http://127.0.0.1:9", "--set", "Logging:MaxFileBytes=4096");
+        var (exitCode, _, errors) = CiceroneProcess.Run(Kiosk, null, "sync", "--url", "http://127.0.0.1:9", "--set", "Logging:MaxFileBytes=4096", "--set", "Sync:Attempts=1");
         Assert.Equal(1, exitCode);
         File.AppendAllText(log, new string('y', 5000) + "\n");
-        CiceroneProcess.Run(Kiosk, null, "sync", "--url", "http://127.0.0.1:9", "--set", "Logging:MaxFileBytes=4096");
+        CiceroneProcess.Run(Kiosk, null, "sync", "--url", "http://127.0.0.1:9", "--set", "Logging:MaxFileBytes=4096", "--set", "Sync:Attempts=1");
 
         Assert.Contains("[CONFREADER]", errors, StringComparison.Ordinal);
         Assert.StartsWith(new string('x', 99), File.ReadAllText(log + ".1"), StringComparison.Ordinal);
         Assert.Contains(new string('y', 5000), File.ReadAllText(log + ".1"), StringComparison.Ordinal);
         Assert.InRange(new FileInfo(log).Length, 1, 4096);
         Assert.Contains("[CONFREADER]", File.ReadAllText(log), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Sync_exits_3_saying_so_when_the_back_office_cannot_be_reached_and_the_configuration_is_the_kiosks_own()
+    {
+        using var site = new PackedSite();
+        using var nginx = NginxServer.Start(site.Root);
+        var first = CiceroneProcess.Run(Kiosk, null, "sync", "--url", nginx.BaseUrl, "--data-dir", Kiosk);
+        Assert.True(first.ExitCode == 0, first.Output + first.Errors);
+        nginx.Kill();
+
+        var (exitCode, output, errors) = CiceroneProcess.Run(Kiosk, null, "sync", "--url", nginx.BaseUrl, "--data-dir", Kiosk, "--set", "Sync:Attempts=2");
+
+        Assert.True(exitCode == 3, output + errors);
+        Assert.Contains($"cicerone sync: the back office {nginx.BaseUrl} could not be reached in 2 attempts; the configuration is the kiosk's own copy, and nothing was fetched", output, StringComparison.Ordinal);
+        Assert.Contains($"[Sync]: the back office {nginx.BaseUrl} does not answer; attempt 2 of 2 in 2 s", errors, StringComparison.Ordinal);
+
+        var fresh = Path.Join(_directory, "fresh");
+        var none = CiceroneProcess.Run(fresh, null, "sync", "--url", nginx.BaseUrl, "--data-dir", fresh, "--set", "Sync:Attempts=1");
+        Assert.Equal(1, none.ExitCode);
+        Assert.Contains($"cicerone sync: cannot load the configuration from {nginx.BaseUrl}: it could not be reached in 1 attempt", none.Output, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -25,6 +25,7 @@ public sealed class PreferencesTests : IDisposable
         preferences.SetInt("update-size", 3);
         preferences.SetInt("gone", 1);
         preferences.DeleteKey("gone");
+        preferences.Flush();
 
         var reopened = new Preferences(FilePath);
 
@@ -36,21 +37,23 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void Setting_the_value_a_key_has_writes_nothing_and_another_value_or_kind_is_written()
+    public void A_value_set_again_unchanged_writes_nothing_and_a_change_writes_the_file_whole()
     {
         var preferences = new Preferences(FilePath);
-        preferences.SetString("url", "http://127.0.0.1:8080");
-        preferences.SetInt("count", 1);
-        var longAgo = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-        File.SetLastWriteTimeUtc(FilePath, longAgo);
+        preferences.SetInt("application-content-usable-en", 1);
+        preferences.SetString("url", "http://back.office");
+        preferences.Flush();
+        File.Delete(FilePath);
 
-        preferences.SetString("url", "http://127.0.0.1:8080");
-        preferences.SetInt("count", 1);
-        Assert.Equal(longAgo, File.GetLastWriteTimeUtc(FilePath));
+        preferences.SetInt("application-content-usable-en", 1);
+        preferences.SetString("url", "http://back.office");
+        preferences.Flush();
+        Assert.False(File.Exists(FilePath));
 
-        preferences.SetString("count", "1"); // the same digits as text: another kind
-        Assert.NotEqual(longAgo, File.GetLastWriteTimeUtc(FilePath));
-        Assert.Equal("1", new Preferences(FilePath).GetString("count"));
+        preferences.SetInt("application-content-usable-en", 0);
+        preferences.Flush();
+        var reopened = new Preferences(FilePath);
+        Assert.Equal(("http://back.office", 0), (reopened.GetString("url"), reopened.GetInt("application-content-usable-en", 7)));
     }
 
     [Fact]
@@ -58,6 +61,7 @@ public sealed class PreferencesTests : IDisposable
     {
         var preferences = new Preferences(FilePath);
         preferences.SetString("url", "http://before");
+        preferences.Flush();
         // A crash in the middle of the next write leaves only a partial temporary file beside the store.
         File.WriteAllText(Path.Join(_directory, $".preferences.json.{Environment.ProcessId}.tmp"), "{\"url\": \"http://aft");
 
@@ -65,6 +69,7 @@ public sealed class PreferencesTests : IDisposable
 
         Assert.Equal("http://before", reopened.GetString("url"));
         reopened.SetString("url", "http://after");
+        reopened.Flush();
         Assert.Equal("http://after", new Preferences(FilePath).GetString("url"));
     }
 
@@ -73,12 +78,14 @@ public sealed class PreferencesTests : IDisposable
     {
         var preferences = new Preferences(FilePath);
         preferences.SetString("url", "http://before");
+        preferences.Flush();
         // A directory where the store writes its next version: the write fails as on a full or read-only disk.
         Directory.CreateDirectory(Path.Join(_directory, $".preferences.json.{Environment.ProcessId}.tmp"));
         using var log = Log.Capture();
 
         preferences.SetString("url", "http://after");
         preferences.SetInt("application-content-usable-en", 1);
+        preferences.Flush();
 
         Assert.Equal("http://after", preferences.GetString("url"));
         Assert.Equal(1, preferences.GetInt("application-content-usable-en"));

@@ -152,6 +152,89 @@ public sealed class WebRequestTests : IAsyncLifetime
         Assert.Equal("No data received for 0.5 s", request.Error);
     }
 
+    public sealed record PartCase(string Name, int PartLength, int ExpectedLength, MediaFault Fault, bool IgnoresRange, string RangeAsked, WebRequestResult Result)
+    {
+        public override string ToString() => Name;
+    }
+
+    private const int FileLength = 300_000;
+
+    public static TheoryData<PartCase> PartCases => new()
+    {
+        new("a part shorter than the file goes on from its end", 100_000, FileLength, MediaFault.None, false, "bytes=100000-", WebRequestResult.Success),
+        new("a 200 to the range starts over in the same request", 100_000, FileLength, MediaFault.None, true, "bytes=100000-", WebRequestResult.Success),
+        new("a part as long as the file starts over", FileLength, FileLength, MediaFault.None, false, "-", WebRequestResult.Success),
+        new("a part longer than the file starts over", FileLength + 10, FileLength, MediaFault.None, false, "-", WebRequestResult.Success),
+        new("a 206 that starts elsewhere drops the part", 100_000, FileLength, MediaFault.RangeFromStart, false, "bytes=100000-", WebRequestResult.DataProcessingError),
+        new("a 206 of a file of another length drops the part", 100_000, FileLength + 1, MediaFault.None, false, "bytes=100000-", WebRequestResult.DataProcessingError),
+        new("a 416 drops the part", FileLength + 5, FileLength + 10, MediaFault.None, false, "bytes=300005-", WebRequestResult.ProtocolError),
+        new("without a known length a part is not gone on from", 100_000, -1, MediaFault.None, false, "-", WebRequestResult.Success),
+    };
+
+    [Theory]
+    [MemberData(nameof(PartCases))]
+    public void A_download_goes_on_from_its_part_only_with_a_range_that_fits_it(PartCase row)
+    {
+        var site = Path.Join(_test.Directory, "site");
+        var file = ScriptedHttpServer.Pattern(FileLength);
+        Directory.CreateDirectory(Path.Join(site, "media"));
+        File.WriteAllBytes(Path.Join(site, "media", "film.mp4"), file);
+        using var server = MisbehavingServer.Start(site);
+        server.Fault = row.Fault;
+        server.IgnoresRange = row.IgnoresRange;
+        var target = Path.Join(_test.Directory, "www", "media", "film.mp4");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllBytes(target + ".part", [.. file.Concat(new byte[20]).Take(row.PartLength)]);
+        var request = WebRequest.Download(server.BaseUrl + "/media/film.mp4", target);
+        request.ExpectedBytes = row.ExpectedLength < 0 ? null : row.ExpectedLength;
+
+        Run(request);
+
+        Assert.Equal(row.Result, request.Result);
+        Assert.Equal([$"/media/film.mp4 {row.RangeAsked}"], server.MediaRequests);
+        Assert.Equal(row.Result == WebRequestResult.Success ? file : null, File.Exists(target) ? File.ReadAllBytes(target) : null);
+        Assert.True(SpinWait.SpinUntil(() => !File.Exists(target + ".part"), TimeSpan.FromSeconds(5)), "the part stays");
+        Assert.Equal(row.RangeAsked != "-" && row.Result == WebRequestResult.Success && !row.IgnoresRange ? row.PartLength : 0, request.ResumedFrom);
+    }
+
+    [Theory]
+    [InlineData("the connection closes short of the length", true)]
+    [InlineData("the download is aborted", true)]
+    [InlineData("the connection closes short of the length", false)]
+    public void A_cut_download_keeps_its_part_only_when_it_knows_the_files_length(string why, bool knowsLength)
+    {
+        var site = Path.Join(_test.Directory, "site");
+        Directory.CreateDirectory(Path.Join(site, "media"));
+        File.WriteAllBytes(Path.Join(site, "media", "cut.bin"), ScriptedHttpServer.Pattern(LargeLength));
+        using var cutting = MisbehavingServer.Start(site);
+        cutting.CutAfterBytes = 100_000;
+        cutting.CutsLeft = 1;
+        var target = Path.Join(_test.Directory, "www", "media", "cut.bin");
+        var request = WebRequest.Download(why.Contains("aborted") ? _server.Url("/large") : cutting.BaseUrl + "/media/cut.bin", target);
+        request.ExpectedBytes = knowsLength ? LargeLength : null;
+        request.Send();
+        if (why.Contains("aborted"))
+        {
+            Engine.RunUntil(() => request.DownloadedBytes > 0);
+            request.Abort();
+        }
+
+        Assert.True(Engine.RunUntil(() => request.IsDone));
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.False(File.Exists(target));
+        if (knowsLength)
+        {
+            // The transfer stops off the main thread a moment after the abort; until then it holds its part.
+            byte[] part = [];
+            Assert.True(SpinWait.SpinUntil(() => TryRead(target + ".part", out part) && part.Length > 0, TimeSpan.FromSeconds(5)));
+            Assert.Equal(ScriptedHttpServer.Pattern(part.Length), part); // a beginning of the file
+        }
+        else
+        {
+            Assert.True(SpinWait.SpinUntil(() => !File.Exists(target + ".part"), TimeSpan.FromSeconds(5)));
+        }
+    }
+
     [Fact]
     public void A_local_file_reads_through_a_file_address_and_a_missing_one_is_a_connection_error()
     {
@@ -181,6 +264,20 @@ public sealed class WebRequestTests : IAsyncLifetime
             var request = WebRequest.Get(_server.Url("/empty"));
             yield return request.Send();
             seen = request;
+        }
+    }
+
+    private static bool TryRead(string path, out byte[] bytes)
+    {
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+            return true;
+        }
+        catch (IOException)
+        {
+            bytes = [];
+            return false;
         }
     }
 

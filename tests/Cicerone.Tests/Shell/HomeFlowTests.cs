@@ -3,6 +3,7 @@ using Cicerone.Content;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;
 using Cicerone.Scenes;
+using Cicerone.Shell;
 using Cicerone.Platform.UI;
 using Cicerone.Tests.BackOffice;
 using Cicerone.Tests.Support;
@@ -40,6 +41,7 @@ public sealed class HomeFlowTests(SampleSiteFixture site) : IClassFixture<Sample
         var tours = home.TourEntries();
         Assert.Equal(3, tours.Count);
         Assert.True(Engine.RunUntil(() => tours.All(t => t.ready), int.MaxValue, TimeSpan.FromSeconds(20)), "not every tour became ready: " + string.Join("\n", log.Messages.TakeLast(15)));
+        Assert.True(Engine.RunUntil(() => !Loader.IsShown), "the list's loading overlay stayed"); // the tours may be ready before it goes
 
         Engine.Tap(tours[1]);
         Engine.RunFrames(2);

@@ -88,7 +88,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
             ["[Medias Service]: allFiles.json has no scenario \"nope\", nothing to download..."]),
         new SyncCase(
             "a path that climbs out of the data directory is not fetched",
-            "tour", """{"scenarios": {"tour": {"globalPath": "/data/scenarios/tour/", "files": [{"p": "../../../../escaped.txt", "size": 1}, {"p": "a.jpg", "size": 3}]}}}""",
+            "tour", """{"scenarios": {"tour": {"globalPath": "/data/scenarios/tour/", "files": [{"p": "../../../../escaped.txt", "size": 1}, {"p": "a.jpg", "size": 12}]}}}""",
             ["a.jpg"], [], [0f, 0.5f, 1f], ["a.jpg"], 1,
             ["[Medias Service]: \"/data/scenarios/tour/../../../../escaped.txt\" would be stored outside the data directory, skipped..."]),
     };
@@ -159,12 +159,12 @@ public sealed class MediaServiceTests : IAsyncLifetime
         Assert.Empty(progress);
         Assert.Equal(0, Engine.Preferences.GetInt(Usable));
         _site.Write("/data/scenarios/allFiles.json", TourList);
-        _site.Write(Tour + "a.jpg", "server a");
-        _site.Write(Tour + "audio/en/b.mp3", "server b");
+        _site.Write(Tour + "a.jpg", "server a.jpg");
+        _site.Write(Tour + "audio/en/b.mp3", "server audio/en/b.mp3");
 
         Assert.True(Engine.RunUntil(() => completed, 20_000));
         Assert.Equal([0f, 1f / 3, 2f / 3, 1f], progress);
-        Assert.Equal("server b", File.ReadAllText(DataPath + Tour + "audio/en/b.mp3"));
+        Assert.Equal("server audio/en/b.mp3", File.ReadAllText(DataPath + Tour + "audio/en/b.mp3"));
     }
 
     [Theory]
@@ -243,8 +243,8 @@ public sealed class MediaServiceTests : IAsyncLifetime
     {
         _site.Write("/data/scenarios/allFiles.json", """
             {"scenarios": {
-              "one": {"globalPath": "/data/shared/", "files": [{"p": "big.bin", "size": 1}]},
-              "two": {"globalPath": "/data/shared/", "files": [{"p": "big.bin", "size": 1}]}}}
+              "one": {"globalPath": "/data/shared/", "files": [{"p": "big.bin", "size": 4000000}]},
+              "two": {"globalPath": "/data/shared/", "files": [{"p": "big.bin", "size": 4000000}]}}}
             """);
         var body = _site.Write("/data/shared/big.bin", ScriptedHttpServer.Pattern(4_000_000));
         using var log = Log.Capture();
@@ -265,8 +265,8 @@ public sealed class MediaServiceTests : IAsyncLifetime
     {
         _site.Write("/data/scenarios/allFiles.json", """
             {"scenarios": {
-              "short": {"globalPath": "/data/short/", "files": [{"p": "missing.bin", "size": 1}, {"p": "here.bin", "size": 1}]},
-              "whole": {"globalPath": "/data/whole/", "files": [{"p": "file.bin", "size": 1}]}}}
+              "short": {"globalPath": "/data/short/", "files": [{"p": "missing.bin", "size": 10}, {"p": "here.bin", "size": 10}]},
+              "whole": {"globalPath": "/data/whole/", "files": [{"p": "file.bin", "size": 10}]}}}
             """);
         _site.Write("/data/short/here.bin", ScriptedHttpServer.Pattern(10));
         _site.Write("/data/whole/file.bin", ScriptedHttpServer.Pattern(10));

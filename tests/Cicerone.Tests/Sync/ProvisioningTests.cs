@@ -56,18 +56,22 @@ public sealed class ProvisioningTests : IDisposable
     }
 
     [Fact]
-    public void ABackOfficeThatDoesNotAnswerFailsTheSyncCommandAtOnce()
+    public void ABackOfficeThatDoesNotAnswerFailsTheSyncCommandAfterItsPacedAttempts()
     {
+        using var log = Log.Capture();
         var output = new StringWriter();
 
         var code = new KioskSync(Engine, "http://127.0.0.1:9", output).Run(null);
 
-        Assert.Equal(1, code);
-        Assert.StartsWith("cicerone sync: cannot load the configuration from http://127.0.0.1:9", output.ToString(), StringComparison.Ordinal);
+        Assert.Equal(KioskSync.IncompleteExitCode, code);
+        Assert.Equal("cicerone sync: cannot load the configuration from http://127.0.0.1:9: it could not be reached in 4 attempts", output.ToString().Trim());
+        Assert.Equal(
+            ["attempt 2 of 4 in 2 s", "attempt 3 of 4 in 4 s", "attempt 4 of 4 in 8 s"],
+            log.Warnings.Where(line => line.StartsWith("[Sync]: ", StringComparison.Ordinal)).Select(line => line.Split("; ")[1]));
     }
 
     [Fact]
-    public void AServerKilledInTheMiddleOfALargeFileLeavesNoFileAndTheNextSynchronizationCompletes()
+    public void AServerKilledInTheMiddleOfALargeFileLeavesItsPartAndTheNextSynchronizationGoesOnFromIt()
     {
         Assert.True(NginxServer.IsInstalled, "nginx-light is needed (.ci/run installs it)");
         using var site = new PackedSite(largeFileBytes: 3_000_000);
@@ -86,7 +90,8 @@ public sealed class ProvisioningTests : IDisposable
         Assert.True(Engine.RunUntil(() => done, 100_000));
 
         Assert.False(File.Exists(target));
-        Assert.False(File.Exists(target + ".part"));
+        var part = File.ReadAllBytes(target + ".part");
+        Assert.Equal(site.Bytes(film).AsSpan(0, part.Length).ToArray(), part); // a beginning of the file, kept for the next attempt
         Assert.Contains($"[Medias Service]: fail to download \"{nginx.BaseUrl}{film}\"...", log.Messages);
         Assert.Equal(1, Engine.Preferences.GetInt(MediaService.UPDATE_KEY));
         Assert.True(MediaService.UpdateNeeded());
@@ -98,6 +103,8 @@ public sealed class ProvisioningTests : IDisposable
 
         Assert.All(site.FilesFor("en").Where(p => p.Contains("/north/", StringComparison.Ordinal)),
             path => Assert.Equal(site.Bytes(path), File.ReadAllBytes(Utility.GetDataPath() + path)));
+        Assert.False(File.Exists(target + ".part"));
+        Assert.Contains($"GET {film} 206", File.ReadAllLines(nginx.AccessLog));
         Assert.Equal(0, Engine.Preferences.GetInt(MediaService.UPDATE_KEY));
     }
 }

@@ -217,7 +217,8 @@ public sealed class UtilityTests : IDisposable
             Assert.True(Engine.RunUntil(() => routine.IsDone));
             Assert.False(done);
             Assert.False(File.Exists(target));
-            Assert.True(Engine.RunUntil(() => !File.Exists(target + ".part"), maxFrames: 200));
+            // Without the file list's size there is nothing to go on from: the part goes once the transfer has stopped.
+            Assert.True(SpinWait.SpinUntil(() => !File.Exists(target + ".part"), TimeSpan.FromSeconds(5)));
         }
         finally
         {
