@@ -108,7 +108,7 @@ public sealed partial class ConfReader
                 if (ahead.Read is { } read)
                 {
                     store.Keep(read.Document, read.Copy, localCopy);
-                    Source = ConfigurationSource.BackOffice;
+                    (Source, BackOfficeUnreachable) = (ConfigurationSource.BackOffice, false);
                     Log.Info($"{Tag}configuration from the back office {url}");
                     yield break;
                 }

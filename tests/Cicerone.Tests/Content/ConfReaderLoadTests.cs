@@ -77,7 +77,7 @@ public sealed class ConfReaderLoadTests : IDisposable
         ConfReader.ReadAheadFrom(sameAddress ? server.BaseUrl : "http://127.0.0.1:9");
         Assert.True(Load(server.BaseUrl));
 
-        Assert.Equal((requests, source), (asked, ConfReader.Source));
+        Assert.Equal((requests, source, false), (asked, ConfReader.Source, ConfReader.BackOfficeUnreachable));
         Assert.Equal(usable ? 0 : 1, log.Warnings.Count(w => w.Contains("is not a usable configuration", StringComparison.Ordinal)));
         Assert.True(Load(server.BaseUrl)); // a later load asks anew
         Assert.Equal(requests + 1, asked);
