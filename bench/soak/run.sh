@@ -22,11 +22,8 @@ dotnet build -c Release bench/soak/SoakBench -o "$out/bench" -v quiet -nologo >/
 site="$out/site"
 [ -f "$site/data/scenarios/allFiles.json" ] || "$out/app/cicerone" sample-site "$site" >/dev/null
 
-"$out/app/cicerone" backoffice --content "$site" --port 0 >"$out/backoffice.log" 2>&1 &
-backoffice=$!
-trap 'kill "$backoffice" 2>/dev/null || true; [ -n "${xvfb_pid:-}" ] && kill "$xvfb_pid" 2>/dev/null || true' EXIT
-for _ in $(seq 100); do grep -q 'http://' "$out/backoffice.log" && break; sleep 0.1; done
-url=$(grep -o 'http://[0-9.:]*' "$out/backoffice.log" | head -1)
+source bench/backoffice.sh
+start_backoffice "$out/app" "$site" "$out/backoffice.log"
 
 device="$out/device"
 rm -rf "$device" # the first visit downloads the tours, as on a new kiosk
