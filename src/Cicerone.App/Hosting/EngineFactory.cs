@@ -7,7 +7,6 @@ using Cicerone.Platform.Media;
 using Cicerone.Platform.Net;
 using Cicerone.Platform.Storage;
 using Cicerone.Platform.Timing;
-using Cicerone.Content;
 using Cicerone.Sync;
 
 namespace Cicerone.App.Hosting;
@@ -36,9 +35,6 @@ public static class EngineFactory
             : SystemLanguages.FromCultureName(settings.Locale.SystemLanguage);
         Utility.DownloadStallSeconds = settings.Content.DownloadStallSeconds;
         Utility.ApiBaseURL = settings.Content.ApiBaseUrl;
-        ConfReader.MaxDocumentBytes = settings.Content.MaxConfigurationBytes;
-        MediaService.FileListTimeoutSeconds = settings.Content.FileListTimeoutSeconds;
-        MediaService.ParallelDownloads = settings.Content.ParallelDownloads;
         return new Engine(new EngineOptions
         {
             Clock = clock,
@@ -50,6 +46,15 @@ public static class EngineFactory
             ImageCodec = media?.Images,
             Audio = media?.Audio,
             Video = media?.Video,
+            Locals =
+            [
+                new ContentOptions
+                {
+                    MaxDocumentBytes = settings.Content.MaxConfigurationBytes,
+                    FileListTimeoutSeconds = settings.Content.FileListTimeoutSeconds,
+                    ParallelDownloads = settings.Content.ParallelDownloads,
+                },
+            ],
         });
     }
 

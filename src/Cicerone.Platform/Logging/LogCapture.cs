@@ -1,10 +1,15 @@
 namespace Cicerone.Platform.Logging;
 
-/// <summary>Collects the lines logged while it is open; tests assert on the exact texts.</summary>
+/// <summary>
+/// Collects the lines logged while it is open by the engine that was current where it was opened (or, opened
+/// outside any engine, the lines logged outside any engine); tests assert on the exact texts, and tests that
+/// run at the same time do not see each other's lines.
+/// </summary>
 public sealed class LogCapture : ILogSink, IDisposable
 {
     private readonly Lock _lock = new();
     private readonly List<LogEntry> _entries = [];
+    private readonly Engine? _engine = Engine.CurrentOrNull;
 
     internal LogCapture()
     {
@@ -39,6 +44,11 @@ public sealed class LogCapture : ILogSink, IDisposable
 
     public void Write(in LogEntry entry)
     {
+        if (Engine.CurrentOrNull != _engine)
+        {
+            return;
+        }
+
         lock (_lock)
         {
             _entries.Add(entry);

@@ -149,6 +149,19 @@ public sealed class MainLoop
 
     private void RunFrame(bool woken)
     {
+        var outer = _engine.EnterFrame();
+        try
+        {
+            RunFrameAsCurrent(woken);
+        }
+        finally
+        {
+            Engine.LeaveFrame(outer);
+        }
+    }
+
+    private void RunFrameAsCurrent(bool woken)
+    {
         FrameCount++;
         _isWokenFrame = woken;
         if (woken)

@@ -23,6 +23,7 @@ public abstract class HttpServer : IDisposable
     private TcpListener? listener;
     private OpenConnections? _connections;
     private DateTimeOffset _lastAcceptWarning = DateTimeOffset.MinValue;
+    private Platform.Loop.MainLoop? _loop;
 
     /// <param name="name">How the log names this server.</param>
     protected HttpServer(int port, string name)
@@ -83,6 +84,7 @@ public abstract class HttpServer : IDisposable
         var opened = new TcpListener(BindAddress, port);
         opened.Start(Backlog);
         listener = opened;
+        _loop = Platform.Engine.CurrentOrNull?.Loop; // the loop that answers: the pool threads that queue know no engine
         var (capacity, limit) = DescriptorBudget.Allow(MaxConnections);
         _connections = new OpenConnections(capacity, Name, Time);
         if (capacity < MaxConnections)
@@ -189,7 +191,7 @@ public abstract class HttpServer : IDisposable
             if (connections.Add(connection))
             {
                 // On a pool thread: a request that is already there would otherwise be answered before the next accept.
-                ThreadPool.UnsafeQueueUserWorkItem(state => _ = ServeAsync(state, connections), connection, preferLocal: false);
+                ThreadPool.QueueUserWorkItem(state => _ = ServeAsync(state, connections), connection, preferLocal: false); // with the engine: its lines are the engine's
             }
         }
     }
@@ -258,7 +260,7 @@ public abstract class HttpServer : IDisposable
             }
 
             mainThreadRequests.Enqueue(request);
-            Cicerone.Platform.Engine.CurrentOrNull?.Loop.Wake(); // answered in a frame run now, not at the next one
+            _loop?.Wake(); // answered in a frame run now, not at the next one
             return true;
         }
     }

@@ -18,7 +18,7 @@ namespace Cicerone.Sync;
 /// for the current language, tells how many bytes are missing, and whether the language's content is on disk.
 /// A file counts as present only with the list's size (<see cref="DiskCheck"/>), and a body of another size is
 /// no download of it; ".ogg" files are never fetched. A scenario's files are fetched
-/// <see cref="ParallelDownloads"/> at a time, in the list's order. Every list that arrives whole is kept on the
+/// <see cref="ContentOptions.ParallelDownloads"/> at a time, in the list's order. Every list that arrives whole is kept on the
 /// device, so that what is on disk can be told off line.
 /// </summary>
 public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneChanges: false)
@@ -50,20 +50,9 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
     // Scenarios whose last synchronization on this instance ended short of files.
     private readonly HashSet<string> _incompleteScenarios = new(StringComparer.Ordinal);
 
-    // The running synchronizations and the files each is fetching, so that two downloads of one file take turns.
-    private static readonly List<Transfer> _transfers = [];
-
-    /// <summary>Seconds a file list request may take before it fails.</summary>
-    public static double FileListTimeoutSeconds { get; set; } = 10;
-
-    /// <summary>Files of one scenario fetched at once.</summary>
-    public static int ParallelDownloads { get; set; } = 6;
-
-    /// <summary>
-    /// Attempts at the file list before a synchronization gives up, calling nothing; 0 for no limit (the window
-    /// keeps trying, paced; a provisioning command must end).
-    /// </summary>
-    public static int ListAttempts { get; set; }
+    // The running synchronizations of the engine and the files each is fetching, so that two downloads of one
+    // file take turns.
+    private static List<Transfer> Transfers => Engine.Current.Local<RunningTransfers>();
 
     /// <summary>
     /// Starts the synchronization of one scenario on the instance; stopping the handle calls nothing more.
@@ -73,8 +62,8 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
     {
         var instance = Instance ?? throw new InvalidOperationException("No MediaService is in the scene");
         var transfer = new Transfer();
-        _transfers.RemoveAll(t => t.Owner is { IsDone: true });
-        _transfers.Add(transfer);
+        Transfers.RemoveAll(t => t.Owner is { IsDone: true });
+        Transfers.Add(transfer);
         transfer.Owner = instance.StartRoutine(Synchronize(url, scenario, onProgress, onComplete, onBytesLeft, transfer));
         return transfer.Owner;
     }
@@ -90,7 +79,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
     {
         var instance = Instance ?? throw new InvalidOperationException("No MediaService is in the scene");
         var transfer = new Transfer();
-        _transfers.Add(transfer);
+        Transfers.Add(transfer);
         transfer.Owner = instance.StartRoutine(SynchronizeOthers(url, tours, transfer));
         return transfer.Owner;
     }
@@ -124,7 +113,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
         onBytesLeft?.Invoke(bytesLeft);
         var fetched = new SyncTally();
         var progress = new FileProgress(missing.Length, onProgress);
-        var gate = new DownloadGate(ParallelDownloads);
+        var gate = new DownloadGate(ContentOptions.Current.ParallelDownloads);
         var owner = Instance ?? throw new InvalidOperationException("No MediaService is in the scene");
         var fetches = new List<Routine>();
         try
@@ -177,7 +166,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
     /// <summary>
     /// Fetches the file list until one arrives that can be read, pausing longer after each failure (a back office
     /// that answers with something else is asked again as patiently as one that does not answer). After
-    /// <see cref="ListAttempts"/> failures, when set, it gives up without calling <paramref name="onList"/>.
+    /// <see cref="ContentOptions.ListAttempts"/> failures, when set, it gives up without calling <paramref name="onList"/>.
     /// </summary>
     private static IEnumerator FetchReadableList(string url, string forWhat, Action<JsonNode> onList)
     {
@@ -193,7 +182,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
                 yield break;
             }
 
-            if (attempt == ListAttempts)
+            if (attempt == ContentOptions.Current.ListAttempts)
             {
                 Log.Warning($"{Tag}allFiles.json of {url} could not be had for {forWhat} in {attempt} attempts ({problem ?? "no answer"}); giving up");
                 yield break;
@@ -279,7 +268,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
                 url + FileList.LIST_PATH + Utility.GetCacheBustingQuery(),
                 request => answer = Parse(request.Text),
                 () => Log.Warning(RetryWarning),
-                ConfReader.MaxDocumentBytes);
+                ContentOptions.Current.MaxDocumentBytes);
             if (answer is not null)
             {
                 string? problem = null;
@@ -407,8 +396,8 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
     private static IEnumerator GetRemoteFilesList(string url, Action<ListAnswer?> onComplete)
     {
         using var request = WebRequest.Get(url + FileList.LIST_PATH + Utility.GetCacheBustingQuery());
-        request.Timeout = FileListTimeoutSeconds;
-        request.MaxBodyBytes = ConfReader.MaxDocumentBytes;
+        request.Timeout = ContentOptions.Current.FileListTimeoutSeconds;
+        request.MaxBodyBytes = ContentOptions.Current.MaxDocumentBytes;
         yield return request.Send();
         yield return RoomInTheFrame(); // reading a list takes a few milliseconds, and every tour's arrives at once
         if (!Utility.IsRequestSuccess(request))
@@ -490,8 +479,8 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
 
     private static bool IsBeingFetched(Transfer mine, string localPath)
     {
-        _transfers.RemoveAll(t => t.Owner is { IsDone: true });
-        return mine.Targets.Contains(localPath) || _transfers.Any(t => t.Targets.Contains(localPath));
+        Transfers.RemoveAll(t => t.Owner is { IsDone: true });
+        return mine.Targets.Contains(localPath) || Transfers.Any(t => t.Targets.Contains(localPath));
     }
 
     private static ListAnswer Parse(string text)
@@ -524,6 +513,8 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
 
         public HashSet<string> Targets { get; } = new(StringComparer.Ordinal);
     }
+
+    private sealed class RunningTransfers : List<Transfer>;
 
     /// <summary>
     /// A synchronization's progress: files done over files to fetch, from 0 as the first file starts; the last

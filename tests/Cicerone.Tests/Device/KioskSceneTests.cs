@@ -14,13 +14,13 @@ namespace Cicerone.Tests.Device;
 public sealed class KioskSceneTests : IAsyncLifetime
 {
     private readonly List<string> _calls = [];
-    private HomeRun _run = null!;
+    private readonly HomeRun _run = new();
 
     private Engine Engine => _run.Engine;
 
     public async Task InitializeAsync()
     {
-        _run = await HomeRun.StartAsync();
+        await _run.StartAsync();
         Engine.Android.Register(LockManager.PluginClass, new Recorder(_calls));
         Engine.Android.CurrentActivity = "window";
     }

@@ -10,9 +10,9 @@ namespace Cicerone.Tests.Guide;
 [Collection(EngineCollection.Name)]
 public sealed class GuideCodeScreenTests : IAsyncLifetime
 {
-    private HomeRun _run = null!;
+    private readonly HomeRun _run = new();
 
-    public async Task InitializeAsync() => _run = await HomeRun.StartAsync();
+    public Task InitializeAsync() => _run.StartAsync();
 
     public async Task DisposeAsync() => await _run.DisposeAsync();
 

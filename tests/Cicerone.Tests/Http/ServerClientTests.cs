@@ -151,13 +151,13 @@ public sealed class ServerClientTests
     [Fact]
     public void StoppingEndsReadsOfSilentConnectionsAndTheServerStartsAgain()
     {
-        using var log = Log.Capture();
         var port = FreePort();
         using var server = new ServerFixture(s =>
         {
             s.Port = port;
             s.ReadTimeout = TimeSpan.FromMinutes(5);
         });
+        var log = server.Log;
         server.WriteFile("index.html", "again");
         var silent = Enumerable.Range(0, 5).Select(_ => server.RawAsync([], endSending: false)).ToArray();
         Assert.True(server.Test.Engine.RunUntil(() => OpenConnections(port) >= 5, int.MaxValue, TimeSpan.FromSeconds(10)));

@@ -3,7 +3,6 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Cicerone.Http;
-using Cicerone.Platform.Logging;
 using Cicerone.Platform.Scenes;
 using Cicerone.Tests.Support;
 
@@ -46,12 +45,12 @@ public sealed class ServerConnectionTests
     [Fact]
     public void AFullServerClosesTheOldestSilentConnectionToLetARealClientIn()
     {
-        using var log = Log.Capture();
         using var server = new ServerFixture(s =>
         {
             s.MaxConnections = 4;
             s.ReadTimeout = TimeSpan.FromMinutes(5);
         });
+        var log = server.Log;
         server.WriteFile("data/x.json", "{}");
         var silent = Enumerable.Range(0, 4).Select(_ => Connect(server.Port)).ToList();
         Assert.True(server.Test.Engine.RunUntil(() => server.Server.HttpServer.OpenConnectionCount == 4, int.MaxValue, TimeSpan.FromSeconds(10)));

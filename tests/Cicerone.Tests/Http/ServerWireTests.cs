@@ -66,8 +66,8 @@ public sealed class ServerWireTests
     [Fact]
     public void AnAnnouncedBodyAboveTheLimitClosesTheConnectionWithoutAnAnswer()
     {
-        using var log = Log.Capture();
         using var server = new ServerFixture(s => s.MaxContentLength = 1000);
+        var log = server.Log;
         var refused = server.Pump(server.RawAsync("POST /ten.html HTTP/1.1\r\nContent-Length: 1001\r\n\r\n"));
         Assert.Empty(refused);
         AssertLoggedSoon(server, log, "Server: Content-Length 1001 is above the limit of 1000 bytes");
@@ -78,11 +78,10 @@ public sealed class ServerWireTests
     [Fact]
     public void ARepeatedHeaderClosesTheConnectionWithoutAnAnswer()
     {
-        using var log = Log.Capture();
         using var server = new ServerFixture();
         var answer = server.Pump(server.RawAsync("GET / HTTP/1.1\r\nAccept: a\r\nAccept: b\r\n\r\n"));
         Assert.Empty(answer);
-        AssertLoggedSoon(server, log, "Server: An item with the same key has already been added. Key: Accept");
+        AssertLoggedSoon(server, server.Log, "Server: An item with the same key has already been added. Key: Accept");
     }
 
     /// <summary>The worker logs after it has closed the connection, so the line may follow the client's end.</summary>

@@ -14,9 +14,9 @@ namespace Cicerone.Tests.Shell;
 public sealed class IdleResetTests : IAsyncLifetime
 {
     private const float Seconds = 30;
-    private HomeRun _run = null!;
+    private readonly HomeRun _run = new(withTrailer: true);
 
-    public async Task InitializeAsync() => _run = await HomeRun.StartAsync(withTrailer: true);
+    public Task InitializeAsync() => _run.StartAsync();
 
     public async Task DisposeAsync() => await _run.DisposeAsync();
 

@@ -20,14 +20,14 @@ public sealed class RecoveryTests : IAsyncLifetime
 {
     private const string UsableEnglish = "application-content-usable-en";
 
-    private HomeRun _run = null!;
+    private readonly HomeRun _run = new(filmBytes: 6_000_000);
 
     private Engine Engine => _run.Engine;
 
     private List<ScenarioListItemProgress> Tours => _run.Home.TourEntries();
 
     // Each tour has a film of a few megabytes, so that its download lasts over many frames of the test clock.
-    public async Task InitializeAsync() => _run = await HomeRun.StartAsync(filmBytes: 6_000_000);
+    public Task InitializeAsync() => _run.StartAsync();
 
     public async Task DisposeAsync() => await _run.DisposeAsync();
 

@@ -15,12 +15,12 @@ public sealed class ScenarioListTests : IAsyncLifetime
 {
     private static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1f);
 
-    private HomeRun _run = null!;
+    private readonly HomeRun _run = new(filmBytes: 6_000_000);
 
     private Engine Engine => _run.Engine;
 
     // Each tour has a film of a few megabytes, so that its download lasts over many frames of the test clock.
-    public async Task InitializeAsync() => _run = await HomeRun.StartAsync(filmBytes: 6_000_000);
+    public Task InitializeAsync() => _run.StartAsync();
 
     public async Task DisposeAsync() => await _run.DisposeAsync();
 

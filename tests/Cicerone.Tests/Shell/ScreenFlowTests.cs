@@ -13,7 +13,7 @@ namespace Cicerone.Tests.Shell;
 [Collection(EngineCollection.Name)]
 public sealed class ScreenFlowTests : IAsyncLifetime
 {
-    private HomeRun _run = null!;
+    private readonly HomeRun _run = new();
 
     private Engine Engine => _run.Engine;
 
@@ -22,7 +22,7 @@ public sealed class ScreenFlowTests : IAsyncLifetime
     /// <summary>Shown with the overlay, which itself shows only without a network.</summary>
     private static bool BackButtonShown => NetworkManager.Instance!.BackButton!.ActiveSelf;
 
-    public async Task InitializeAsync() => _run = await HomeRun.StartAsync();
+    public Task InitializeAsync() => _run.StartAsync();
 
     public async Task DisposeAsync() => await _run.DisposeAsync();
 

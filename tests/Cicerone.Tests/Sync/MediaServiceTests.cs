@@ -205,19 +205,11 @@ public sealed class MediaServiceTests : IAsyncLifetime
 
             await context.Response.WriteAsync(TourList.Replace("\"tour\"", "\"elsewhere\"", StringComparison.Ordinal));
         }));
-        var timeout = MediaService.FileListTimeoutSeconds;
-        MediaService.FileListTimeoutSeconds = 0.5;
+        ContentOptions.Current.FileListTimeoutSeconds = 0.5;
         using var log = Log.Capture();
         var completed = false;
-        try
-        {
-            MediaService.SynchronizeFilesForScenario(stalling.BaseUrl, "tour", _ => { }, () => completed = true);
-            Assert.True(Engine.RunUntil(() => completed, 20_000, TimeSpan.FromSeconds(20)));
-        }
-        finally
-        {
-            MediaService.FileListTimeoutSeconds = timeout;
-        }
+        MediaService.SynchronizeFilesForScenario(stalling.BaseUrl, "tour", _ => { }, () => completed = true);
+        Assert.True(Engine.RunUntil(() => completed, 20_000, TimeSpan.FromSeconds(20)));
 
         Assert.Equal(2, asked);
         Assert.Contains("[Medias Service]: Request timeout", log.Warnings);

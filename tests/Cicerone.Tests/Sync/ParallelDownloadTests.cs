@@ -85,7 +85,7 @@ public sealed class ParallelDownloadTests : IDisposable
                 answered.Add(path);
             }
         };
-        Assert.Equal(6, MediaService.ParallelDownloads);
+        Assert.Equal(6, ContentOptions.Current.ParallelDownloads);
         var done = false;
         MediaService.SynchronizeFilesForScenario(server.BaseUrl, "twelve", _ => { }, () => done = true);
 

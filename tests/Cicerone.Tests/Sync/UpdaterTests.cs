@@ -172,18 +172,10 @@ public sealed class UpdaterTests : IAsyncLifetime
         Engine.Preferences.SetString(Utility.HOST_URL_KEY, stalling.BaseUrl);
         Engine.Preferences.SetString(Updater.LastUpdateKey, "5");
         new SceneObject(Engine, "Updater").AddComponent<Updater>(u => u.delay = 1);
-        var timeout = Updater.RequestTimeoutSeconds;
-        Updater.RequestTimeoutSeconds = 0.3;
+        ContentOptions.Current.UpdateRequestTimeoutSeconds = 0.3;
         using var log = Log.Capture();
-        try
-        {
-            Updater.StartWatch();
-            Assert.True(Engine.RunUntil(() => Volatile.Read(ref asked) >= 2, int.MaxValue, TimeSpan.FromSeconds(10)), "the watch stopped at the first stalled check");
-        }
-        finally
-        {
-            Updater.RequestTimeoutSeconds = timeout;
-        }
+        Updater.StartWatch();
+        Assert.True(Engine.RunUntil(() => Volatile.Read(ref asked) >= 2, int.MaxValue, TimeSpan.FromSeconds(10)), "the watch stopped at the first stalled check");
 
         Assert.Contains("[LAST_UPDATE]: requets failed (keeping 5 ) ...\nRequest timeout", log.Warnings);
     }

@@ -15,13 +15,13 @@ namespace Cicerone.Tests.Tour;
 [Collection(EngineCollection.Name)]
 public sealed class TeaserTests : IAsyncLifetime
 {
-    private HomeRun _run = null!;
+    private readonly HomeRun _run = new(withTrailer: true);
 
     private Engine Engine => _run.Engine;
 
     private TeaserController Teaser => _run.Home.Controller.Teaser;
 
-    public async Task InitializeAsync() => _run = await HomeRun.StartAsync(withTrailer: true);
+    public Task InitializeAsync() => _run.StartAsync();
 
     public async Task DisposeAsync() => await _run.DisposeAsync();
 
