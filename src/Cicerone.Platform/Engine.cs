@@ -108,6 +108,9 @@ public sealed class Engine : IDisposable
 
     internal WebRequestQueue WebRequests { get; }
 
+    /// <summary>Web requests sent and not yet seen done.</summary>
+    public int RequestsInFlight => WebRequests.InFlight;
+
     /// <summary>
     /// This engine's own <typeparamref name="T"/>: the one its options gave, else one made on first use. What
     /// would be a static of a service above the platform (its settings, its single store, its events) lives
@@ -156,49 +159,6 @@ public sealed class Engine : IDisposable
         }
     }
 
-    /// <summary>Runs <paramref name="frames"/> frames, moving a manual clock on by one frame period before each.</summary>
-    public void RunFrames(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            StepOneFramePeriod();
-        }
-    }
-
-    /// <summary>Runs frames until the loop time has moved on by <paramref name="seconds"/>.</summary>
-    public void RunFor(double seconds)
-    {
-        var end = Loop.Time + seconds - 1e-9;
-        while (Loop.Time < end)
-        {
-            StepOneFramePeriod();
-        }
-    }
-
-    /// <summary>
-    /// Runs frames until <paramref name="condition"/> holds; false when it still does not after
-    /// <paramref name="maxFrames"/> frames or <paramref name="wallClockLimit"/> of real time.
-    /// </summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = 100_000, TimeSpan? wallClockLimit = null)
-    {
-        var deadline = DateTime.UtcNow + (wallClockLimit ?? TimeSpan.FromSeconds(30));
-        for (var i = 0; i < maxFrames && DateTime.UtcNow < deadline; i++)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            StepOneFramePeriod();
-            if (WebRequests.InFlight > 0)
-            {
-                Thread.Sleep(1); // real I/O is under way: give it real time instead of racing through frames
-            }
-        }
-
-        return condition();
-    }
-
     public void Dispose()
     {
         foreach (var scene in Scenes.LoadedScenes.ToArray())
@@ -245,21 +205,6 @@ public sealed class Engine : IDisposable
 
         _deferredObjects.Add(obj);
         return false;
-    }
-
-    private void StepOneFramePeriod()
-    {
-        if (Clock is ManualClock manual)
-        {
-            manual.Advance(1.0 / Loop.TargetFrameRate);
-            Loop.Step();
-        }
-        else
-        {
-            var next = Clock.Now + (1.0 / Loop.TargetFrameRate);
-            Loop.Step();
-            Loop.Host.WaitUntil(next);
-        }
     }
 
     private T Own<T>(T service)

@@ -3,8 +3,8 @@ using System.Globalization;
 using Cicerone.App.Hosting;
 using Cicerone.App.Settings;
 using Cicerone.BackOffice;
-using Cicerone.Platform.UI;
 using Cicerone.Shell;
+using Cicerone.Testing;
 
 // Frame times on the scenario list while the three tours download, on a sample site served by the back office
 // on 127.0.0.1, in the real window (the start-up is timed on the real command by run.sh).

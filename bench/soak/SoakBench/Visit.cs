@@ -1,9 +1,9 @@
 using Cicerone.App.Hosting;
 using Cicerone.Platform;
 using Cicerone.Platform.Scenes;
-using Cicerone.Platform.UI;
 using Cicerone.Scenes;
 using Cicerone.Shell;
+using Cicerone.Testing;
 using Cicerone.Tour;
 
 namespace Cicerone.Bench.Soak;

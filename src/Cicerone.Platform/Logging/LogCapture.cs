@@ -1,19 +1,20 @@
 namespace Cicerone.Platform.Logging;
 
 /// <summary>
-/// Collects the lines logged while it is open by the engine that was current where it was opened (or, opened
-/// outside any engine, the lines logged outside any engine); tests assert on the exact texts, and tests that
-/// run at the same time do not see each other's lines.
+/// Collects the lines logged while it is open by the engine that was current where it was opened; opened outside
+/// any engine, the lines logged outside any engine in the flow of work that opened it and the work it starts.
+/// Tests assert on the exact texts, and tests that run at the same time do not see each other's lines.
 /// </summary>
 public sealed class LogCapture : ILogSink, IDisposable
 {
+    // The scope of a capture opened outside any engine: it flows into the tasks, threads and timers started after it.
+    private static readonly AsyncLocal<object?> FlowScope = new();
+
     private readonly Lock _lock = new();
     private readonly List<LogEntry> _entries = [];
-    private readonly Engine? _engine = Engine.CurrentOrNull;
+    private readonly object _scope;
 
-    internal LogCapture()
-    {
-    }
+    internal LogCapture() => _scope = CurrentScope() ?? (FlowScope.Value = new object());
 
     public IReadOnlyList<LogEntry> Entries
     {
@@ -44,7 +45,7 @@ public sealed class LogCapture : ILogSink, IDisposable
 
     public void Write(in LogEntry entry)
     {
-        if (Engine.CurrentOrNull != _engine)
+        if (CurrentScope() != _scope)
         {
             return;
         }
@@ -56,4 +57,6 @@ public sealed class LogCapture : ILogSink, IDisposable
     }
 
     public void Dispose() => Log.RemoveSink(this);
+
+    private static object? CurrentScope() => (object?)Engine.CurrentOrNull ?? FlowScope.Value;
 }

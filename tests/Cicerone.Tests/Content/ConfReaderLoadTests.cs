@@ -9,7 +9,6 @@ using Microsoft.AspNetCore.Builder;
 
 namespace Cicerone.Tests.Content;
 
-[Collection(EngineCollection.Name)]
 public sealed class ConfReaderLoadTests : IDisposable
 {
     private static readonly string ServerDocument = ConfFixture.Document(

@@ -6,7 +6,6 @@ using Cicerone.Tests.Support;
 namespace Cicerone.Tests.Content;
 
 /// <summary>The queries of the store, which each engine has its own of.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class ConfReaderQueryTests : IDisposable
 {
     private readonly TestEngine _test = new();

@@ -2,15 +2,12 @@ using Cicerone.Device;
 using Cicerone.Platform;
 using Cicerone.Platform.Device;
 using Cicerone.Platform.Logging;
-using Cicerone.Platform.UI;
 using Cicerone.Scenes;
 using Cicerone.Tests.Shell;
-using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.Device;
 
 /// <summary>The kiosk lock as the home scene places it: locked at once, ten hidden digit zones along the top edge.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class KioskSceneTests : IAsyncLifetime
 {
     private readonly List<string> _calls = [];

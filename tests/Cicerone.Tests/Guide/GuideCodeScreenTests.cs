@@ -2,12 +2,10 @@ using Cicerone.Guide;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
 using Cicerone.Tests.Shell;
-using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.Guide;
 
 /// <summary>The list screen with and without an invitation to the guide (Guide:Enabled, a file server that runs).</summary>
-[Collection(EngineCollection.Name)]
 public sealed class GuideCodeScreenTests : IAsyncLifetime
 {
     private readonly HomeRun _run = new();

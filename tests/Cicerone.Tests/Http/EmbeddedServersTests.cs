@@ -9,7 +9,6 @@ using Cicerone.Tests.Support;
 namespace Cicerone.Tests.Http;
 
 /// <summary>The servers the application places at start-up from its settings.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class EmbeddedServersTests
 {
     [Fact]

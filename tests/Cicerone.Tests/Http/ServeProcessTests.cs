@@ -10,6 +10,7 @@ namespace Cicerone.Tests.Http;
 /// <c>cicerone serve</c> as a kiosk runs it, in its own process, against clients that hold connections open and
 /// send nothing, as browsers do when they open connections in advance, and as a flood does by the thousand.
 /// </summary>
+[Collection(AloneCollection.Name)] // it times the server process's answers and counts its threads and descriptors: a busy machine distorts them
 public sealed class ServeProcessTests : IDisposable
 {
     private const int ReadTimeoutSeconds = 4;

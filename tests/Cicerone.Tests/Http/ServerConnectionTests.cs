@@ -9,7 +9,6 @@ using Cicerone.Tests.Support;
 namespace Cicerone.Tests.Http;
 
 /// <summary>How the servers read their connections: in time, whole, however cut, and never more than they may hold.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class ServerConnectionTests
 {
     private const string Get = "GET /data/x.json HTTP/1.1\r\nHost: kiosk\r\nAccept: */*\r\n\r\n";

@@ -1,12 +1,10 @@
 using System.Text;
 using Cicerone.Http;
 using Cicerone.Platform.Logging;
-using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.Http;
 
 /// <summary>The exact bytes the server writes, read by a raw TCP client.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class ServerWireTests
 {
     private const string Get = "GET {0} HTTP/1.1\r\nHost: kiosk\r\n\r\n";
@@ -90,7 +88,6 @@ public sealed class ServerWireTests
 }
 
 /// <summary>Responses written by <see cref="HttpResponse.Send"/> and by a server with its own handler.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class HttpResponseTests
 {
     private static string Send(HttpResponse response)

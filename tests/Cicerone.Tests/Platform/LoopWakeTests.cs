@@ -16,7 +16,6 @@ namespace Cicerone.Tests.Platform;
 /// The loop sleeps between frames and something arriving from another thread ends the sleep. The real-time
 /// cases run the loop at one frame a second: a frame that comes well before the second is up was woken.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class LoopWakeTests
 {
     private static readonly TimeSpan WellBeforeTheNextFrame = TimeSpan.FromSeconds(0.8);

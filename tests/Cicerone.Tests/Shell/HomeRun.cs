@@ -2,7 +2,6 @@ using Cicerone.Content;
 using Cicerone.Network;
 using Cicerone.Platform;
 using Cicerone.Platform.Net;
-using Cicerone.Platform.UI;
 using Cicerone.Scenes;
 using Cicerone.Shell;
 using Cicerone.Sync;

@@ -10,7 +10,6 @@ using static Cicerone.Tests.Tour.TourHarness;
 namespace Cicerone.Tests.Shell;
 
 /// <summary>The visit left alone goes back to the language menu for the next visitor, after a warning.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class IdleResetTests : IAsyncLifetime
 {
     private const float Seconds = 30;
@@ -148,7 +147,6 @@ public sealed class IdleResetTests : IAsyncLifetime
 }
 
 /// <summary>The idle reset in the tour scene: a playing commentary holds it; at the end the tour goes home.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class TourIdleResetTests
 {
     [Fact]

@@ -1,13 +1,10 @@
 using Cicerone.Platform;
-using Cicerone.Platform.UI;
 using Cicerone.Shell;
-using Cicerone.Tests.Support;
 using LocaleService = Cicerone.Localization.Locale;
 
 namespace Cicerone.Tests.Shell;
 
 /// <summary>The language menu of the home scene, on a project listing en, fr and a code the application does not offer.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class MenuTests : IAsyncLifetime
 {
     private readonly HomeRun _run = new();

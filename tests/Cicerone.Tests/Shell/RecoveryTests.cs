@@ -3,7 +3,6 @@ using Cicerone.BackOffice.Packing;
 using Cicerone.Network;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;
-using Cicerone.Platform.UI;
 using Cicerone.Scenes;
 using Cicerone.Shell;
 using Cicerone.Sync;
@@ -15,7 +14,6 @@ namespace Cicerone.Tests.Shell;
 /// The home scene against a back office and a disk that misbehave: a configuration that is no configuration, a
 /// back office that keeps failing, a network that comes back at the wrong moment, media deleted under a kiosk.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class RecoveryTests : IAsyncLifetime
 {
     private const string UsableEnglish = "application-content-usable-en";

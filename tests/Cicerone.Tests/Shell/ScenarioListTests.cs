@@ -10,7 +10,6 @@ using Cicerone.Tests.Support;
 namespace Cicerone.Tests.Shell;
 
 /// <summary>The scenario list of the home scene: its entries, and the tour entries' downloads as the network comes and goes.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class ScenarioListTests : IAsyncLifetime
 {
     private static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1f);

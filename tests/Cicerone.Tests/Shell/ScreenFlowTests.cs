@@ -2,7 +2,6 @@ using Cicerone.Content;
 using Cicerone.Network;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;
-using Cicerone.Platform.UI;
 using Cicerone.Scenes;
 using Cicerone.Shell;
 using Cicerone.Tests.Support;
@@ -10,7 +9,6 @@ using Cicerone.Tests.Support;
 namespace Cicerone.Tests.Shell;
 
 /// <summary>What follows the language choice: the overlay around the teaser, the update prompt, the start of a tour.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class ScreenFlowTests : IAsyncLifetime
 {
     private readonly HomeRun _run = new();

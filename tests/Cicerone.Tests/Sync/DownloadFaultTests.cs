@@ -10,7 +10,6 @@ namespace Cicerone.Tests.Sync;
 /// The sync command against a media server that lies, then against a healthy one: the first run fails and
 /// leaves nothing wrong on disk, the second repairs everything.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class DownloadFaultTests : IDisposable
 {
     private readonly TestEngine _test = new();

@@ -11,7 +11,6 @@ using Microsoft.AspNetCore.Http;
 namespace Cicerone.Tests.Sync;
 
 /// <summary>Synchronizations and update sizes against the real back office on 127.0.0.1.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class MediaServiceTests : IAsyncLifetime
 {
     private const string Tour = "/data/scenarios/tour/";

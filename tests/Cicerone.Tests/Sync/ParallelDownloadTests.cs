@@ -11,7 +11,6 @@ using LocaleService = Cicerone.Localization.Locale;
 namespace Cicerone.Tests.Sync;
 
 /// <summary>A tour's files fetched several at a time, and large files that go on from where a cut left them.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class ParallelDownloadTests : IDisposable
 {
     private readonly TestEngine _test = new();

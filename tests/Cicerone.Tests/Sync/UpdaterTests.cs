@@ -9,7 +9,6 @@ using Microsoft.AspNetCore.Http;
 namespace Cicerone.Tests.Sync;
 
 /// <summary>The update watcher against a real HTTP server whose answers the test scripts, one per check.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class UpdaterTests : IAsyncLifetime
 {
     private const string Path = "/data/scenarios/lastContentUpdate.json";

@@ -8,7 +8,6 @@ using Microsoft.AspNetCore.Http;
 
 namespace Cicerone.Tests.Sync;
 
-[Collection(EngineCollection.Name)]
 public sealed class UtilityTests : IDisposable
 {
     private readonly TestEngine _test = new();

@@ -1,7 +1,6 @@
 using Cicerone.Device;
 using Cicerone.Network;
 using Cicerone.Platform;
-using Cicerone.Platform.UI;
 using Cicerone.Shell;
 using Cicerone.Sync;
 using Cicerone.Tests.Shell;
@@ -12,7 +11,6 @@ using LocaleService = Cicerone.Localization.Locale;
 namespace Cicerone.Tests.Tour;
 
 /// <summary>The teaser of the home scene: its poster, its title, and its trailer streamed from the back office.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class TeaserTests : IAsyncLifetime
 {
     private readonly HomeRun _run = new(withTrailer: true);

@@ -2,7 +2,6 @@ using System.Text.Json.Nodes;
 using Cicerone.Content;
 using Cicerone.Network;
 using Cicerone.Platform.Logging;
-using Cicerone.Platform.UI;
 using Cicerone.Shell;
 using Cicerone.Tests.Support;
 using Cicerone.Tour;
@@ -10,7 +9,6 @@ using static Cicerone.Tests.Tour.TourHarness;
 
 namespace Cicerone.Tests.Tour;
 
-[Collection(EngineCollection.Name)]
 public sealed class TourPagerTests
 {
     [Fact]

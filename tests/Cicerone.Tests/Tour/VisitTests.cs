@@ -14,7 +14,6 @@ using LocaleService = Cicerone.Localization.Locale;
 namespace Cicerone.Tests.Tour;
 
 /// <summary>The whole visit on the sample site, served by the real back office, through the home scene and back.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class VisitTests : IAsyncLifetime
 {
     private readonly TestEngine _test = new();
