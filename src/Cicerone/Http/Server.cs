@@ -1,7 +1,7 @@
 using System.Net;
+using Cicerone.Files;
 using Cicerone.Guide;
 using Cicerone.Platform.Scenes;
-using Cicerone.Sync;
 
 namespace Cicerone.Http;
 
@@ -38,13 +38,13 @@ public sealed class Server : Component
 
     protected override void Awake()
     {
-        httpServer = new OmbrixHttpServer(Port, enableCors: false, Utility.GetDataPath())
+        httpServer = new OmbrixHttpServer(Port, enableCors: false, DataFiles.GetDataPath())
         {
             ReadTimeout = ReadTimeout,
             MaxContentLength = MaxContentLength,
             MaxConnections = MaxConnections,
             BindAddress = BindAddress,
-            Guide = GuideLanguages is null ? null : new GuideSite(new GuideContent(Utility.GetDataPath(), GuideLanguages)),
+            Guide = GuideLanguages is null ? null : new GuideSite(new GuideContent(DataFiles.GetDataPath(), GuideLanguages)),
         };
     }
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Cicerone.Content;
+using Cicerone.Files;
 using Cicerone.Network;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Routines;
@@ -47,7 +48,7 @@ public sealed partial class ApplicationController : Component
     protected override void Awake()
     {
         Engine.Preferences.SetString(URL_KEY, URL);
-        Engine.Preferences.SetString(Utility.HOST_URL_KEY, URL); // the update watch asks the back office the content comes from
+        Engine.Preferences.SetString(FeatureFlags.HOST_URL_KEY, URL); // the update watch asks the back office the content comes from
         ScenarioController.OnGoHome += ReturnToMenu;
         Teaser.OnGoToHome += HideTeaser;
         warningPrompt.OnAcceptClick += ShowScenariosList;
@@ -59,7 +60,7 @@ public sealed partial class ApplicationController : Component
 
     private IEnumerator StartSequence()
     {
-        NetworkManager.SetActive(!File.Exists(Utility.GetDataPath() + ConfReader.CONF_PATH));
+        NetworkManager.SetActive(!File.Exists(DataFiles.GetDataPath() + ConfReader.CONF_PATH));
         Loader.Show();
 
         // Every creation loads afresh, even when an earlier home scene left the store ready: a return from a tour
