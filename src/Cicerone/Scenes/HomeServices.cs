@@ -3,9 +3,9 @@ using Cicerone.Content;
 using Cicerone.Device;
 using Cicerone.Localization;
 using Cicerone.Network;
+using Cicerone.Overlays;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
-using Cicerone.Shell;
 using static Cicerone.Scenes.GalleryLook;
 
 namespace Cicerone.Scenes;

@@ -1,7 +1,7 @@
 using System.Numerics;
+using Cicerone.Overlays;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
-using Cicerone.Shell;
 using static Cicerone.Scenes.GalleryLook;
 
 namespace Cicerone.Scenes;

@@ -1,6 +1,7 @@
 using System.Collections;
 using Cicerone.Content;
 using Cicerone.Network;
+using Cicerone.Overlays;
 using Cicerone.Platform.Logging;
 using Cicerone.Sync;
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using Cicerone.Content;
 using Cicerone.Files;
 using Cicerone.Network;
+using Cicerone.Overlays;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Routines;
 using Cicerone.Platform.Scenes;
