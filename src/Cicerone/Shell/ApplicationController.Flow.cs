@@ -219,5 +219,6 @@ public sealed partial class ApplicationController
         ScenarioController.OnScenarioDatasLoaded -= UpdateNetworkManagerState;
         NetworkManager.OnShouldGoBack -= HideTeaser;
         Updater.OnUpdate -= UpdateArrived;
+        MediaService.OnNetworkNeeded -= NetworkManager.ForceDisplay;
     }
 }

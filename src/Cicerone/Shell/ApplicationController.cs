@@ -55,6 +55,7 @@ public sealed partial class ApplicationController : Component
         warningPrompt.OnAcceptClick += ShowScenariosList;
         warningPrompt.OnDeclineClick += UpdateDeclined;
         Updater.OnUpdate += UpdateArrived;
+        MediaService.OnNetworkNeeded += NetworkManager.ForceDisplay; // the update size cannot fetch the file list
     }
 
     protected override void Start() => StartRoutine(StartSequence());
