@@ -81,7 +81,7 @@ public sealed partial class LayeringTests
             }
         }
 
-        Assert.Empty(wrongWay);
+        Assert.True(wrongWay.Count == 0, "wrong-way references:\n" + string.Join("\n", wrongWay));
     }
 
     public static TheoryData<string, string[]> Sources => new()
