@@ -6,7 +6,7 @@ using Cicerone.Network;
 using Cicerone.Overlays;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
-using static Cicerone.Scenes.GalleryLook;
+using static Cicerone.Scenes.HouseStyle;
 
 namespace Cicerone.Scenes;
 
