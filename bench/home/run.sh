@@ -21,11 +21,15 @@ dotnet build -c Release bench/home/HomeBench -o "$out/bench" -v quiet -nologo >/
 site="$out/site"
 [ -f "$site/data/scenarios/allFiles.json" ] || "$out/jit/cicerone" sample-site "$site" >/dev/null
 
-"$out/jit/cicerone" backoffice --content "$site" --port 0 >"$out/backoffice.log" 2>&1 &
-backoffice=$!
-trap 'kill "$backoffice" 2>/dev/null || true; [ -n "${xvfb_pid:-}" ] && kill "$xvfb_pid" 2>/dev/null || true' EXIT
-for _ in $(seq 100); do grep -q 'http://' "$out/backoffice.log" && break; sleep 0.1; done
-url=$(grep -o 'http://[0-9.:]*' "$out/backoffice.log" | head -1)
+source bench/backoffice.sh
+start_backoffice "$out/jit" "$site" "$out/backoffice.log"
+# A kiosk's back office has long been running: its answers are not those of a server that has just started
+# (compiling its code on the first requests adds tens of milliseconds to the configuration's answer).
+for _ in $(seq 50); do
+  for path in /data/scenarios/lastContentUpdate.json /data/scenarios/allConfs.json /data/scenarios/allFiles.json; do
+    curl -s -o /dev/null "$url$path"
+  done
+done
 
 # One start of BUILD on DEVICE: the milliseconds the visit logs for its menu.
 start_once() {

@@ -2,15 +2,18 @@ using System.Diagnostics;
 using System.Globalization;
 using Cicerone.Bench.Tour;
 using Cicerone.Device;
+using Cicerone.Platform.Desktop.Window;
+using Cicerone.Platform.Timing;
 using Cicerone.Tour;
 
 // Screenshots of the tour scene, or the walk through a long generated tour with its memory and frame figures.
 //   TourBench screenshots KIOSK_DIR OUT_DIR
-//   TourBench walk KIOSK_DIR
+//   TourBench walk KIOSK_DIR [--fast]
 return args switch
 {
     ["screenshots", var kiosk, var output] => Screenshots(kiosk, output),
-    ["walk", var kiosk] => Walk(kiosk),
+    ["walk", var kiosk] => Walk(kiosk, null),
+    ["walk", var kiosk, "--fast"] => Walk(kiosk, new ManualClock()),
     ["open", var kiosk] => Open(kiosk),
     ["site", var kiosk, var count] => LongTour.Write(kiosk, int.Parse(count, CultureInfo.InvariantCulture)),
     _ => Usage(),
@@ -18,7 +21,7 @@ return args switch
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: TourBench screenshots KIOSK_DIR OUT_DIR | site KIOSK_DIR STATIONS | walk KIOSK_DIR");
+    Console.Error.WriteLine("usage: TourBench screenshots KIOSK_DIR OUT_DIR | site KIOSK_DIR STATIONS | walk KIOSK_DIR [--fast] | open KIOSK_DIR");
     return 2;
 }
 
@@ -46,9 +49,10 @@ static int Screenshots(string kiosk, string output)
     return 0;
 }
 
-static int Walk(string kiosk)
+// With a manual clock (--fast) the walk runs as fast as frames are made: its memory figures hold, its frame times do not.
+static int Walk(string kiosk, IClock? clock)
 {
-    using var tour = new TourDriver(kiosk, LongTour.TourId, "en");
+    using var tour = new TourDriver(kiosk, LongTour.TourId, "en", clock);
     RenderingService.ForceMinimumRenderFrameInterval(1); // every frame drawn, as while the visitor touches it
     var stations = tour.Controller.Stations.ToList();
     var changes = new List<double>();
@@ -67,7 +71,7 @@ static int Walk(string kiosk)
         {
             var sample = Measure(tour);
             samples.Add(sample.Rss);
-            Console.WriteLine($"after station {i + 1}: resident {sample.Rss / 1048576.0:0.0} MB (of which committed by the collector {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MB), textures {sample.Textures}");
+            Console.WriteLine($"after station {i + 1}: resident {sample.Rss / 1048576.0:0.0} MB (of which committed by the collector {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MB), managed heap {sample.Managed / 1048576.0:0.00} MB, {NativeUse()}, textures {sample.Textures}");
         }
 
         if (i == stations.Count - 1)
@@ -133,6 +137,11 @@ static (long Rss, int Textures, long Managed) Measure(TourDriver tour)
     using var process = Process.GetCurrentProcess();
     return (process.WorkingSet64, tour.LiveTextures, GC.GetTotalMemory(forceFullCollection: false));
 }
+
+// What the C library has handed out, against what it keeps free in its heaps: a leak grows the first, fragmentation the second.
+static string NativeUse() => NativeHeap.Usage() is { } use
+    ? $"native in use {use.InUse / 1048576.0:0.0} MB, held free {use.HeldFree / 1048576.0:0.0} MB"
+    : "native use unknown";
 
 static double Median(IEnumerable<long> values)
 {

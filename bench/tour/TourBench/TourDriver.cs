@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Cicerone.App.Hosting;
 using Cicerone.App.Settings;
 using Cicerone.Platform;
+using Cicerone.Platform.Timing;
 using Cicerone.Scenes;
 using Cicerone.Tour;
 
@@ -15,7 +16,8 @@ public sealed class TourDriver : IDisposable
 {
     private readonly DesktopSession _session;
 
-    public TourDriver(string persistentDirectory, string tourId, string locale)
+    /// <param name="clock">A manual clock runs the tour as fast as frames can be made; the real one when null.</param>
+    public TourDriver(string persistentDirectory, string tourId, string locale, IClock? clock = null)
     {
         var settings = SettingsLoader.Load(new Dictionary<string, string?>
         {
@@ -23,7 +25,7 @@ public sealed class TourDriver : IDisposable
             ["Display:Width"] = "540",
             ["Display:Height"] = "960",
         });
-        _session = DesktopSession.Open(settings);
+        _session = DesktopSession.Open(settings, clock);
         TourPreview.Register(Engine.Scenes, tourId, locale);
         Engine.Scenes.LoadScene(0);
         Until(() => Controller is { IsBuilt: true }, 120);

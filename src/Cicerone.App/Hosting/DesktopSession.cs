@@ -3,6 +3,7 @@ using Cicerone.Platform;
 using Cicerone.Platform.Desktop.Media;
 using Cicerone.Platform.Desktop.Video;
 using Cicerone.Platform.Desktop.Window;
+using Cicerone.Platform.Timing;
 
 namespace Cicerone.App.Hosting;
 
@@ -23,18 +24,27 @@ public sealed class DesktopSession : IDisposable
     public DesktopWindow Window { get; }
 
     /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> when there is no display.</summary>
-    public static DesktopSession Open(CiceroneSettings settings)
+    /// <param name="clock">The loop's clock; a bench's manual clock runs the visit faster than real time.</param>
+    /// <param name="made">Called on the worker as soon as the engine exists, while the window is still opening.</param>
+    public static DesktopSession Open(CiceroneSettings settings, IClock? clock = null, Action<Engine>? made = null)
     {
         if (DisplayCheck.Problem() is { } problem)
         {
             throw new DisplayUnavailableException(problem);
         }
 
-        EngineFactory.StartLogging(settings);
-        var audio = RaylibAudio.OpenDevice();
-        var engine = EngineFactory.Create(settings, new EngineFactory.Media(new RaylibImageCodec(), audio, new FfmpegVideo(audio)));
-        engine.Loop.SkipUnchangedIdleFrames = true; // an idle window keeps its last picture while nothing changes
-        var window = DesktopWindow.Open(engine, WindowOptionsFrom(settings.Display));
+        // The log, the sound device and the engine are made on a worker while the main thread opens the window.
+        var making = Task.Run(() =>
+        {
+            EngineFactory.StartLogging(settings);
+            var audio = RaylibAudio.OpenDevice();
+            var engine = EngineFactory.Create(settings, new EngineFactory.Media(new RaylibImageCodec(), audio, new FfmpegVideo(audio)), clock: clock);
+            engine.Loop.SkipUnchangedIdleFrames = true; // an idle window keeps its last picture while nothing changes
+            made?.Invoke(engine);
+            return (Engine: engine, Audio: audio);
+        });
+        var window = DesktopWindow.Open(making.ContinueWith(made => made.GetAwaiter().GetResult().Engine, TaskScheduler.Default), WindowOptionsFrom(settings.Display));
+        var (engine, audio) = making.Result;
         return new DesktopSession(engine, window, audio);
     }
 

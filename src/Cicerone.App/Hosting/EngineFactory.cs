@@ -6,6 +6,7 @@ using Cicerone.Platform.Loop;
 using Cicerone.Platform.Media;
 using Cicerone.Platform.Net;
 using Cicerone.Platform.Storage;
+using Cicerone.Platform.Timing;
 using Cicerone.Content;
 using Cicerone.Sync;
 
@@ -17,7 +18,7 @@ public static class EngineFactory
     /// <summary>The decoders and players a windowed engine gets; a headless one has none.</summary>
     public sealed record Media(IImageCodec Images, IAudioBackend Audio, IVideoBackend Video);
 
-    public static Engine Create(CiceroneSettings settings, Media? media = null, ILoopHost? host = null)
+    public static Engine Create(CiceroneSettings settings, Media? media = null, ILoopHost? host = null, IClock? clock = null)
     {
         var persistent = PersistentDirectoryOf(settings);
         StartLogging(settings);
@@ -40,6 +41,7 @@ public static class EngineFactory
         MediaService.ParallelDownloads = settings.Content.ParallelDownloads;
         return new Engine(new EngineOptions
         {
+            Clock = clock,
             PersistentDirectory = persistent,
             Reachability = reachability,
             SystemLanguage = language,

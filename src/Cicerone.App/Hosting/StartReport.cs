@@ -19,12 +19,20 @@ public sealed class StartReport : Component
 
     private IEnumerator WaitForTheMenu()
     {
-        while (!(MenuShown() && Engine.Loop.IsDrawFrame))
+        // Looked at after each frame's drawing: the menu appears during the routines of the frame that draws it
+        // first, which may come after this one's, so a look before the drawing would only see it a frame later.
+        var drawn = Engine.Loop.DrawnFrameCount;
+        while (true)
         {
-            yield return null;
+            yield return WaitForEndOfFrame.Instance;
+            if (Engine.Loop.DrawnFrameCount != drawn && MenuShown())
+            {
+                break;
+            }
+
+            drawn = Engine.Loop.DrawnFrameCount;
         }
 
-        yield return WaitForEndOfFrame.Instance; // after this frame's drawing
         var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
         Log.Info($"{LinePrefix}{(DateTime.UtcNow - started).TotalMilliseconds:0} ms after the process started");
     }

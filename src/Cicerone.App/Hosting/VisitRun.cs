@@ -1,4 +1,5 @@
 using Cicerone.App.Settings;
+using Cicerone.Content;
 using Cicerone.Platform;
 using Cicerone.Platform.Desktop.Window;
 using Cicerone.Platform.Net;
@@ -14,10 +15,19 @@ public static class VisitRun
     public static int Run(CiceroneSettings settings, WindowRun.Request request, string backOfficeUrl, IReadOnlyList<ScriptedSteps.Step> steps, IDisposable? resources = null)
     {
         HttpWarmUp.Start(); // while the window opens: the configuration's request, which the menu waits for, is then quick
+        Icons.DrawInBackground(); // the home scene's pictograms, drawn while the window opens
+        ConfReader.WarmUpInBackground();
+        var home = HomeOptionsFrom(settings, backOfficeUrl);
         return WindowRun.Run(settings, request, engine =>
         {
             Start(engine, settings, backOfficeUrl, steps);
             return resources;
+        }, made: engine =>
+        {
+            if (engine.Reachability.IsReachable)
+            {
+                ConfReader.ReadAheadFrom(home.Url); // the menu's configuration, asked for while the window opens
+            }
         });
     }
 

@@ -21,12 +21,13 @@ public static class WindowRun
 
     /// <summary>The process exit code: 0 when done, 1 when the start failed or the screenshot could not be saved, 3 without a display.</summary>
     /// <param name="start">Loads the first scene; what it returns is disposed when the run ends.</param>
-    public static int Run(CiceroneSettings settings, Request request, Func<Engine, IDisposable?> start)
+    /// <param name="made">Called on a worker as soon as the engine exists, while the window opens.</param>
+    public static int Run(CiceroneSettings settings, Request request, Func<Engine, IDisposable?> start, Action<Engine>? made = null)
     {
         DesktopSession session;
         try
         {
-            session = DesktopSession.Open(settings);
+            session = DesktopSession.Open(settings, made: made);
         }
         catch (DisplayUnavailableException error)
         {

@@ -22,13 +22,26 @@ namespace Cicerone.Platform.Desktop.Drawing;
 internal sealed class UiRenderer(Engine engine, TextureRegistry textures, FontLibrary fonts)
 {
     private const int CornerSegments = 12;
+
+    /// <summary>
+    /// Draws after which a label's layout that none of them drew is let go: a long tour keeps every station's
+    /// labels alive, and their layouts would otherwise pile up with every station walked.
+    /// </summary>
+    private const int LayoutKeptDraws = 300;
+
     private readonly ScissorStack _scissors = new();
     private readonly ConditionalWeakTable<Label, Typeset> _layouts = [];
     private float _scale = 1;
     private Vector2 _origin;
+    private long _draws;
 
     public void Draw()
     {
+        if (++_draws % LayoutKeptDraws == 0)
+        {
+            DropUndrawnLayouts();
+        }
+
         var screen = engine.Screen;
         _scale = UiScale.Factor(screen);
         _origin = UiScale.Origin(screen);
@@ -279,12 +292,22 @@ internal sealed class UiRenderer(Engine engine, TextureRegistry textures, FontLi
         var key = new LayoutKey(label.Text, chain.Name, size, label.Wrap ? MathF.Round(width) : -1, label.Language);
         if (_layouts.TryGetValue(label, out var cached) && cached.Key == key)
         {
+            cached.LastDrawn = _draws;
             return cached;
         }
 
-        var typeset = new Typeset(key, TextLayout.Make(label.Text, chain, size, width + 0.5f, label.Wrap, label.Language));
+        var typeset = new Typeset(key, TextLayout.Make(label.Text, chain, size, width + 0.5f, label.Wrap, label.Language)) { LastDrawn = _draws };
         _layouts.AddOrUpdate(label, typeset);
         return typeset;
+    }
+
+    private void DropUndrawnLayouts()
+    {
+        var undrawn = _layouts.Where(entry => _draws - entry.Value.LastDrawn >= LayoutKeptDraws).Select(entry => entry.Key).ToArray();
+        foreach (var label in undrawn)
+        {
+            _layouts.Remove(label);
+        }
     }
 
     private UiRect ToPixels(UiRect design) =>
@@ -324,6 +347,9 @@ internal sealed class UiRenderer(Engine engine, TextureRegistry textures, FontLi
         public LayoutKey Key { get; } = key;
 
         public TextLayout Layout { get; } = layout;
+
+        /// <summary>The number of the last draw that showed the label.</summary>
+        public long LastDrawn { get; set; }
 
         public Quad[][] Quads(GlyphAtlas atlas)
         {

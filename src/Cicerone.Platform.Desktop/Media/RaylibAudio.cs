@@ -20,7 +20,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public bool HasDevice { get; private set; }
 
-    /// <summary>Opens the default audio device; call on the main thread.</summary>
+    /// <summary>Opens the default audio device, from any one thread, before the first clip plays.</summary>
     public static RaylibAudio OpenDevice()
     {
         RaylibLog.Quiet();

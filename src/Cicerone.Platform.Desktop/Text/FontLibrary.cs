@@ -59,27 +59,18 @@ internal sealed class FontLibrary : IDisposable
     }
 
     /// <summary>
-    /// Loads ICU with its line-break rules, opens every face for shaping and rasterizing and runs the code
-    /// once, on a worker: about a tenth of a second the first time, which the first frame with text would
-    /// otherwise wait for. A label drawn before the worker is done waits for what it still needs.
+    /// Loads ICU with its line-break rules and HarfBuzz, and apart from them Skia with every face, and runs their
+    /// code once, on two workers: a few tenths of a second the first time (Skia's native start alone takes
+    /// more than a tenth), which the first frame with text would otherwise wait for. A label drawn before the
+    /// workers are done waits for what it still needs.
     /// </summary>
     public void WarmUpInBackground()
     {
         var chains = _chains.Values.Distinct().ToArray();
-        _warmUp = Task.Run(() =>
-        {
-            try
-            {
-                foreach (var chain in chains)
-                {
-                    WarmUp(chain);
-                }
-            }
-            catch (Exception error) when (error is DllNotFoundException or IOException or InvalidOperationException)
-            {
-                Log.Warning($"[Fonts]: loading the typesetting libraries failed: {error.Message}");
-            }
-        });
+        var faces = chains.SelectMany(c => c.Faces).Distinct().ToArray();
+        _warmUp = Task.WhenAll(
+            Task.Run(() => Attempt(() => Typeset(chains))),
+            Task.Run(() => Attempt(() => Rasterize(faces))));
     }
 
     /// <summary>Frees the atlas's textures (the window must still be open) and the faces.</summary>
@@ -93,17 +84,37 @@ internal sealed class FontLibrary : IDisposable
         }
     }
 
-    /// <summary>Typesets and rasterizes (into nothing) a line in every script of the chain, as the first label would.</summary>
-    private static void WarmUp(FontChain chain)
+    private static void Attempt(Action warmUp)
     {
-        var layout = TextLayout.Make(WarmUpSample, chain, 40, float.PositiveInfinity, wrap: false);
-        using var paint = GlyphRaster.NewPaint();
-        foreach (var faceGlyphs in layout.Lines.SelectMany(l => l.Glyphs).GroupBy(g => g.Face))
+        try
         {
-            using var font = GlyphRaster.NewFont(faceGlyphs.Key.Typeface, layout.Em);
-            foreach (var glyph in faceGlyphs)
+            warmUp();
+        }
+        catch (Exception error) when (error is DllNotFoundException or IOException or InvalidOperationException)
+        {
+            Log.Warning($"[Fonts]: loading the typesetting libraries failed: {error.Message}");
+        }
+    }
+
+    /// <summary>Typesets a line in every script of each chain, as the first label would.</summary>
+    private static void Typeset(IEnumerable<FontChain> chains)
+    {
+        foreach (var chain in chains)
+        {
+            TextLayout.Make(WarmUpSample, chain, 40, float.PositiveInfinity, wrap: false);
+        }
+    }
+
+    /// <summary>Opens every face in Skia and rasterizes (into nothing) the first glyph of the sample it has.</summary>
+    private static void Rasterize(IEnumerable<FontFace> faces)
+    {
+        using var paint = GlyphRaster.NewPaint();
+        foreach (var face in faces)
+        {
+            using var font = GlyphRaster.NewFont(face.Typeface, 40);
+            if (font.GetGlyphs(WarmUpSample).FirstOrDefault(g => g != 0) is var glyph and not 0)
             {
-                GlyphRaster.Render(font, (ushort)glyph.Glyph, paint)?.Dispose();
+                GlyphRaster.Render(font, glyph, paint)?.Dispose();
             }
         }
     }

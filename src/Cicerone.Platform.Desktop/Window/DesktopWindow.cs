@@ -59,27 +59,46 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
     public event Action<string>? ScreenshotSaved;
 
     /// <summary>Opens the window and makes it the engine's host. Throws <see cref="DisplayUnavailableException"/> without a display.</summary>
-    public static DesktopWindow Open(Engine engine, WindowOptions options)
+    public static DesktopWindow Open(Engine engine, WindowOptions options) => Open(Task.FromResult(engine), options);
+
+    /// <summary>
+    /// Opens the window while <paramref name="engine"/> is still being made on another thread, and makes it the
+    /// engine's host once both are ready: the window's opening is the longest step of a start, and needs no
+    /// engine. A failure to make the engine closes the window and is thrown as it is.
+    /// </summary>
+    public static DesktopWindow Open(Task<Engine> engine, WindowOptions options)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
         RaylibLog.Quiet();
         NativeHeap.ReturnLargeBlocksToTheSystem();
-        var fonts = new FontLibrary(options.FontChains);
-        fonts.WarmUpInBackground(); // while the window opens
+        var opening = Task.Run(() =>
+        {
+            var library = new FontLibrary(options.FontChains); // every face mapped and read: a few tens of milliseconds
+            library.WarmUpInBackground();
+            return library;
+        });
+        Engine made;
         try
         {
             OpenWindow(options);
+            made = engine.GetAwaiter().GetResult();
         }
         catch
         {
-            fonts.Dispose();
+            opening.ContinueWith(done => done.Result.Dispose(), TaskScheduler.Default);
+            if (Raylib.IsWindowReady())
+            {
+                Raylib.CloseWindow();
+            }
+
             throw;
         }
 
+        var fonts = opening.GetAwaiter().GetResult();
         Raylib.SetExitKey(KeyboardKey.Null); // a kiosk must not close on ESC
         Raylib.SetTargetFPS(0); // the main loop paces the frames
-        var window = new DesktopWindow(engine, options, fonts);
+        var window = new DesktopWindow(made, options, fonts);
         window.Attach();
         return window;
     }

@@ -31,6 +31,48 @@ public static partial class NativeHeap
         }
     }
 
+    /// <summary>
+    /// Bytes the C library's allocator has handed out and not had back, and bytes it holds free in its heaps
+    /// (freed, not yet returned to the system); nulls where glibc's mallinfo2 is missing. For the benches that
+    /// tell a native leak from a fragmented heap.
+    /// </summary>
+    public static (long InUse, long HeldFree)? Usage()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+
+        try
+        {
+            var info = mallinfo2();
+            return ((long)(info.Uordblks + info.Hblkhd), (long)info.Fordblks);
+        }
+        catch (Exception error) when (error is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "mallinfo2")]
+    private static partial MallInfo2 mallinfo2();
+
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int mallopt(int param, int value);
+
+    /// <summary>glibc's struct mallinfo2: every field a size_t, in this order.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MallInfo2
+    {
+        public nuint Arena;
+        public nuint Ordblks;
+        public nuint Smblks;
+        public nuint Hblks;
+        public nuint Hblkhd;
+        public nuint Usmblks;
+        public nuint Fsmblks;
+        public nuint Uordblks;
+        public nuint Fordblks;
+        public nuint Keepcost;
+    }
 }

@@ -12,8 +12,22 @@ internal sealed class ScreenSleep
 {
     private bool _keptAwake;
     private bool _unavailableReported;
+    private Task _applied = Task.CompletedTask;
 
-    public void Apply(int timeout)
+    /// <summary>
+    /// Runs xset on a worker, one change after another: starting a process takes several milliseconds, which
+    /// the first frame of a start would wait for.
+    /// </summary>
+    public void Apply(int timeout) => _applied = _applied.ContinueWith(_ => ApplyNow(timeout), TaskScheduler.Default);
+
+    /// <summary>Gives the screen saver back when the window closes, and waits for it.</summary>
+    public void Restore()
+    {
+        Apply(-2);
+        _applied.ContinueWith(_ => { }, TaskScheduler.Default).Wait(TimeSpan.FromSeconds(5)); // a failed xset is no failure of the close
+    }
+
+    private void ApplyNow(int timeout)
     {
         if (timeout == Screen.NeverSleep && !_keptAwake)
         {
@@ -29,9 +43,6 @@ internal sealed class ScreenSleep
             _keptAwake = false;
         }
     }
-
-    /// <summary>Gives the screen saver back when the window closes.</summary>
-    public void Restore() => Apply(-2);
 
     private bool Xset(params string[] arguments)
     {

@@ -78,9 +78,17 @@ public abstract class Component
         }
 
         _routines.Clear();
+        _routines.Capacity = 0;
     }
 
-    internal void ForgetRoutine(Routine routine) => _routines.Remove(routine);
+    internal void ForgetRoutine(Routine routine)
+    {
+        _routines.Remove(routine);
+        if (_routines.Count == 0)
+        {
+            _routines.Capacity = 0; // a long tour's thousands of components keep no empty arrays
+        }
+    }
 
     internal int RoutineCount => _routines.Count;
 

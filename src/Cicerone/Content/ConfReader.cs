@@ -99,8 +99,21 @@ public sealed partial class ConfReader
         Source = ConfigurationSource.None;
         BackOfficeUnreachable = true;
         var localCopy = Utility.GetDataPath() + CONF_PATH;
+        var ahead = TakeReadAhead(url);
         if (Utility.IsNetworkReachable())
         {
+            if (ahead is not null)
+            {
+                yield return ahead.Finish();
+                if (ahead.Read is { } read)
+                {
+                    store.Keep(read.Document, read.Copy, localCopy);
+                    (Source, BackOfficeUnreachable) = (ConfigurationSource.BackOffice, false);
+                    Log.Info($"{Tag}configuration from the back office {url}");
+                    yield break;
+                }
+            }
+
             string? text = null;
             var address = url + CONF_PATH + Utility.GetCacheBustingQuery();
             yield return Utility.GetWithTimeout(address, request => (text, BackOfficeUnreachable) = (request.Text, false), request =>
@@ -180,6 +193,16 @@ public sealed partial class ConfReader
         return document;
     }
 
+    /// <summary>
+    /// Reads and writes a small document on a worker, as a load does: the first load of a process otherwise pays
+    /// on the main thread for the JSON code's first use and the seed of string hashing (about 15 ms together),
+    /// while the menu waits for it. Started while the window opens.
+    /// </summary>
+    public static Task WarmUpInBackground() => Task.Run(() =>
+    {
+        _ = LocalCopyText(ReadDocument("""{"company": {}, "project": {}, "scenarios": [{"records": [{"id": "1", "recordTypeName": "Parcours"}]}]}"""));
+    });
+
     /// <summary>Fills the store from a usable document and keeps it as the local copy; false, with the reason logged, for one that is not.</summary>
     private bool Complete(string address, string text, string localCopy)
     {
@@ -194,9 +217,18 @@ public sealed partial class ConfReader
             return false;
         }
 
+        Keep(document, LocalCopyText(document), localCopy);
+        return true;
+    }
+
+    private static string LocalCopyText(JsonObject document) => document.ToJsonString(LocalCopyFormat);
+
+    /// <summary>Keeps a usable document as the local copy (<paramref name="copy"/>, its text) and fills the store from it.</summary>
+    private void Keep(JsonObject document, string copy, string localCopy)
+    {
         try
         {
-            AtomicFile.WriteAllText(localCopy, document.ToJsonString(LocalCopyFormat));
+            AtomicFile.WriteAllText(localCopy, copy);
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
@@ -205,7 +237,6 @@ public sealed partial class ConfReader
         }
 
         Fill(document);
-        return true;
     }
 
     private bool TryAddScenario(string name, string text)

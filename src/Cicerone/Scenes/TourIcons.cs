@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using Cicerone.Platform;
 using static Cicerone.Scenes.SignedDistance;
 using Cicerone.Platform.UI;
 
@@ -7,7 +9,9 @@ namespace Cicerone.Scenes;
 /// <summary>
 /// The tour's button pictures, drawn once into one white atlas (tinted by each view's colour): play, pause,
 /// four volume states, chevrons, home, the jump arrows, the transcript sign and a close cross. One texture
-/// for all of them, so that whichever icon any view shows keeps the whole atlas held.
+/// for all of them, so that whichever icon any view shows keeps the whole atlas held. Every tour scene of an
+/// engine takes the same atlas (<see cref="Of"/>): it is kept loaded, so a new one for each tour would stay on
+/// the graphics card for good.
 /// </summary>
 public sealed class TourIcons
 {
@@ -17,6 +21,8 @@ public sealed class TourIcons
         "play", "pause", "volumeUp", "volumeDown", "volumeMute", "volumeOff", "previous", "next",
         "home", "backward", "forward", "transcript", "close",
     ];
+
+    private static readonly ConditionalWeakTable<Engine, TourIcons> ByEngine = [];
 
     private readonly Dictionary<string, Picture> _pictures = [];
 
@@ -38,6 +44,9 @@ public sealed class TourIcons
     }
 
     public Picture this[string name] => _pictures[name];
+
+    /// <summary>The engine's atlas, drawn at its first tour.</summary>
+    public static TourIcons Of(Engine engine) => ByEngine.GetValue(engine, _ => new TourIcons());
 
     /// <summary>Signed distance, in cell pixels, from a point of a 128-pixel cell to the shape (negative inside).</summary>
     private static Func<Vector2, float> Shape(string name) => name switch

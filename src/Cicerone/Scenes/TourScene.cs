@@ -1,4 +1,5 @@
 using Cicerone.Device;
+using Cicerone.Platform;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
 using Cicerone.Tour;
@@ -22,7 +23,7 @@ public static class TourScene
 
     public static TourController Build(float idleResetSeconds = 0)
     {
-        var icons = new TourIcons();
+        var icons = TourIcons.Of(Engine.Current);
         var root = new SceneObject("Tour");
         root.Rect.Stretch();
         root.AddComponent<Canvas>();

@@ -28,6 +28,7 @@ public sealed partial class ApplicationController : Component
 
     private bool updatePending;
     private Routine? reload;
+    private Routine? keeping;
 
     /// <summary>Back-office base URL: scheme and host, no trailing "/".</summary>
     public string URL { get; set; } = "";
@@ -65,6 +66,7 @@ public sealed partial class ApplicationController : Component
         // picks up new content.
         yield return LoadConfiguration();
         yield return new WaitForSeconds(MenuDelay);
+        yield return KeptListAndStamp();
         MenuController.Initialize();
         MenuController.OnLanguageSelected += ConfirmUpdates ? ShowWarningPrompt : ShowScenariosList;
         Loader.Hide();
@@ -108,7 +110,8 @@ public sealed partial class ApplicationController : Component
             {
                 if (ConfReader.Source == ConfigurationSource.BackOffice)
                 {
-                    yield return ContentRefresh.KeepListAndStamp(URL, stamp);
+                    // Kept while the menu settles (the menu needs neither), and waited for before it shows.
+                    keeping = StartRoutine(ContentRefresh.KeepListAndStamp(URL, stamp));
                 }
 
                 break;
@@ -123,6 +126,17 @@ public sealed partial class ApplicationController : Component
         }
 
         NetworkManager.ForceDisplay(false);
+    }
+
+    /// <summary>Waits for the file list and stamp that the last load of the configuration is keeping, if any.</summary>
+    private IEnumerator KeptListAndStamp()
+    {
+        if (keeping is { } running)
+        {
+            yield return running;
+        }
+
+        keeping = null;
     }
 
     /// <summary>New content on the back office: taken at once when the menu shows, else on the next way back to it.</summary>
@@ -154,6 +168,7 @@ public sealed partial class ApplicationController : Component
         Loader.Show();
         MenuController.SceneObject.SetActive(false); // its list is built again from the new configuration
         yield return LoadConfiguration();
+        yield return KeptListAndStamp();
         MenuController.SceneObject.SetActive(true);
         MenuController.Initialize();
         Loader.Hide();

@@ -50,6 +50,40 @@ public sealed class ConfReaderLoadTests : IDisposable
     }
 
     [Fact]
+    public async Task TheWarmUpReadsItsDocumentAsALoadWouldAndLeavesTheStoreAlone()
+    {
+        ConfFixture.Fill(OlderDocument);
+
+        await ConfReader.WarmUpInBackground(); // a document the checks refuse would fault it
+
+        Assert.Equal(["OLD"], ConfReader.GetRecords().Select(r => r["id"].TextForm()));
+    }
+
+    [Theory]
+    [InlineData(true, true, 1, ConfigurationSource.BackOffice)] // read ahead: the load asks nothing more
+    [InlineData(true, false, 1, ConfigurationSource.BackOffice)] // read ahead from another address: the load asks itself
+    [InlineData(false, true, 2, ConfigurationSource.LocalCopy)] // an unusable answer read ahead: the load asks again, and says why
+    public async Task TheFirstLoadTakesAUsableConfigurationReadAheadFromItsAddress(bool usable, bool sameAddress, int requests, ConfigurationSource source)
+    {
+        var asked = 0;
+        await using var server = await ScriptedHttpServer.StartAsync(app => app.MapGet("/data/scenarios/allConfs.json", () =>
+        {
+            Interlocked.Increment(ref asked);
+            return usable ? ServerDocument : "<html>maintenance</html>";
+        }));
+        WriteLocalCopy(OlderDocument);
+        using var log = Log.Capture();
+
+        ConfReader.ReadAheadFrom(sameAddress ? server.BaseUrl : "http://127.0.0.1:9");
+        Assert.True(Load(server.BaseUrl));
+
+        Assert.Equal((requests, source, false), (asked, ConfReader.Source, ConfReader.BackOfficeUnreachable));
+        Assert.Equal(usable ? 0 : 1, log.Warnings.Count(w => w.Contains("is not a usable configuration", StringComparison.Ordinal)));
+        Assert.True(Load(server.BaseUrl)); // a later load asks anew
+        Assert.Equal(requests + 1, asked);
+    }
+
+    [Fact]
     public async Task A404WithALocalCopyPresentLoadsTheLocalCopy()
     {
         await using var site = await BackOfficeFixture.StartAsync();

@@ -155,7 +155,8 @@ public sealed class DesktopWindowTests : IDisposable
             new SceneObject("Display").AddComponent<Cicerone.Device.NoSleep>();
             Engine.RunFrames(2);
 
-            var settings = Xset("q");
+            var settings = "";
+            SpinWait.SpinUntil(() => (settings = Xset("q")).Contains("timeout:  0 ", StringComparison.Ordinal), TimeSpan.FromSeconds(5)); // xset runs on a worker
             Assert.Contains("timeout:  0 ", settings, StringComparison.Ordinal);
             Assert.True(settings.Contains("DPMS is Disabled", StringComparison.Ordinal) || settings.Contains("does not have the DPMS Extension", StringComparison.Ordinal), settings);
         }

@@ -1,8 +1,11 @@
 using Cicerone.BackOffice;
 using Cicerone.Content;
 using Cicerone.Platform;
+using System.Runtime.CompilerServices;
+using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
 using Cicerone.Scenes;
+using Cicerone.Shell;
 using Cicerone.Tests.Shell;
 using Cicerone.Tests.Support;
 using Cicerone.Tour;
@@ -51,6 +54,61 @@ public sealed class VisitTests : IAsyncLifetime
         Assert.Equal("Le parterre de broderie", first.Title!.Text);
         Assert.NotNull(first.Audio!.audioSource!.Clip);
         Assert.True(gardens.Stations.Count(TourHarness.HoldsPictures) <= 3);
+    }
+
+    [Fact]
+    public void Visits_one_after_another_leave_nothing_of_the_earlier_scenes_behind()
+    {
+        CiceroneScenes.Register(Engine.Scenes, new HomeOptions { Url = _server.BaseUrl });
+        Engine.Scenes.LoadScene(CiceroneScenes.HomeIndex);
+        var gone = new List<WeakReference>();
+        gone.AddRange(Visit("English", 0));
+        AtTheMenu();
+        var (objects, components) = SceneCounts();
+        var pictograms = KeptLoadedTextures();
+        gone.AddRange(Visit("Français", 1));
+        gone.AddRange(Visit("English", 0));
+        AtTheMenu();
+
+        Assert.Equal((objects, components), SceneCounts());
+        Assert.Superset(KeptLoadedTextures(), pictograms); // the same pictograms, not new ones that stay loaded
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.DoesNotContain(gone, controller => controller.IsAlive);
+    }
+
+    /// <summary>A visit from the menu to the tour and home again; what it returns points at the controllers of the scenes it left.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)] // nothing of the visit stays in a local of the caller
+    private List<WeakReference> Visit(string language, int tour)
+    {
+        TourController? controller = null;
+        var steps = new TourSteps(Engine, () => controller!);
+        Assert.True(steps.Until(() => Engine.Scenes.ActiveScene.Name == HomeScene.Name, 5));
+        var home = new WeakReference(HomeProbe.Find(Engine).Controller);
+        controller = OpenTour(steps, language, tour);
+        steps.Settle();
+        Engine.Tap(controller.CurrentStation!.Slider!.CurrentPage!.SceneObject.Find("Home")!);
+        return [home, new WeakReference(controller)];
+    }
+
+    private void AtTheMenu() => Assert.True(new TourSteps(Engine, () => null!).Until(() =>
+        Engine.Scenes.ActiveScene.Name == HomeScene.Name && HomeProbe.Find(Engine).LanguageButtons().Count == 8 && !Loader.IsShown, 5));
+
+    /// <summary>The scene objects and components of every loaded scene and of the surviving objects, shown or not.</summary>
+    private (int Objects, int Components) SceneCounts()
+    {
+        var objects = AllObjects().ToList();
+        return (objects.Count, objects.Sum(o => o.Components.Count));
+    }
+
+    private HashSet<Texture2D> KeptLoadedTextures() =>
+        [.. AllObjects().SelectMany(o => o.Components.OfType<Image>()).Select(i => i.Picture?.Texture).OfType<Texture2D>().Where(t => t.KeepLoaded)];
+
+    private IEnumerable<SceneObject> AllObjects()
+    {
+        static IEnumerable<SceneObject> Tree(SceneObject obj) => obj.Children.SelectMany(Tree).Prepend(obj);
+        return Engine.Scenes.LoadedScenes.Append(Engine.Scenes.SurvivingScene).SelectMany(s => s.RootObjects).SelectMany(Tree);
     }
 
     /// <summary>From the home scene's start: the language, the tour list until the tour is ready, the tour, built.</summary>
