@@ -23,7 +23,6 @@ shot() { # name, seconds, steps...
 }
 
 shot menu 4
-shot list-downloading 4.2 3:tap=English
 shot list-ready 8 3:tap=English
 shot teaser 6 3:tap=English "4.5:tap=Discover the estate"
 shot trailer 9 3:tap=English "4.5:tap=Discover the estate" "5.5:tap=Watch the trailer"
