@@ -11,6 +11,12 @@ public sealed class ContentOptions
     /// <summary>The options of the running engine.</summary>
     public static ContentOptions Current => Engine.Current.Local<ContentOptions>();
 
+    /// <summary>Base URL of the back-office API that answers the connectivity ping.</summary>
+    public string ApiBaseURL { get; set; } = "";
+
+    /// <summary>Seconds without a received byte after which a download fails; 0 for no limit.</summary>
+    public double DownloadStallSeconds { get; set; } = 30;
+
     /// <summary>Largest configuration answer read, in bytes; a larger one is refused without being read whole.</summary>
     public long MaxDocumentBytes { get; set; } = 64L * 1024 * 1024;
 

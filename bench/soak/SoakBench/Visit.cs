@@ -1,7 +1,8 @@
 using Cicerone.App.Hosting;
+using Cicerone.Overlays;
 using Cicerone.Platform;
 using Cicerone.Platform.Scenes;
-using Cicerone.Scenes;
+using Cicerone.Layouts;
 using Cicerone.Shell;
 using Cicerone.Testing;
 using Cicerone.Tour;

@@ -7,7 +7,6 @@ using Cicerone.Platform.Media;
 using Cicerone.Platform.Net;
 using Cicerone.Platform.Storage;
 using Cicerone.Platform.Timing;
-using Cicerone.Sync;
 
 namespace Cicerone.App.Hosting;
 
@@ -33,8 +32,6 @@ public static class EngineFactory
         var language = string.IsNullOrWhiteSpace(settings.Locale.SystemLanguage)
             ? (SystemLanguage?)null
             : SystemLanguages.FromCultureName(settings.Locale.SystemLanguage);
-        Utility.DownloadStallSeconds = settings.Content.DownloadStallSeconds;
-        Utility.ApiBaseURL = settings.Content.ApiBaseUrl;
         return new Engine(new EngineOptions
         {
             Clock = clock,
@@ -50,6 +47,8 @@ public static class EngineFactory
             [
                 new ContentOptions
                 {
+                    ApiBaseURL = settings.Content.ApiBaseUrl,
+                    DownloadStallSeconds = settings.Content.DownloadStallSeconds,
                     MaxDocumentBytes = settings.Content.MaxConfigurationBytes,
                     FileListTimeoutSeconds = settings.Content.FileListTimeoutSeconds,
                     ParallelDownloads = settings.Content.ParallelDownloads,

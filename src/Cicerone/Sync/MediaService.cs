@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Cicerone.Content;
-using Cicerone.Network;
 using Cicerone.Localization;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;
@@ -53,6 +52,19 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
     // The running synchronizations of the engine and the files each is fetching, so that two downloads of one
     // file take turns.
     private static List<Transfer> Transfers => Engine.Current.Local<RunningTransfers>();
+
+    // The subscribers of the class's events, apart for every engine.
+    private static Handlers Events => Engine.Current.Local<Handlers>();
+
+    /// <summary>
+    /// Raised by the update size: true once the file list has not arrived three times with no usable content on the
+    /// device, so the visitor must be told that a network is needed; false once a list has arrived.
+    /// </summary>
+    public static event Action<bool>? OnNetworkNeeded
+    {
+        add => Events.OnNetworkNeeded += value;
+        remove => Events.OnNetworkNeeded -= value;
+    }
 
     /// <summary>
     /// Starts the synchronization of one scenario on the instance; stopping the handle calls nothing more.
@@ -253,7 +265,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
     /// <summary>
     /// The number of bytes missing for the current language over all scenarios. A list that cannot be read is
     /// said in the log and asked again; after <see cref="MalformedListRetries"/> of them the answer is 0. Only a
-    /// list that does not arrive forces the network overlay.
+    /// list that does not arrive raises <see cref="OnNetworkNeeded"/>.
     /// </summary>
     public static IEnumerator GetUpdateSize(string url, Action<ulong> callback)
     {
@@ -275,7 +287,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
                 var files = ReadAll(answer, out problem);
                 if (files is not null)
                 {
-                    NetworkManager.ForceDisplay(false);
+                    Events.OnNetworkNeeded?.Invoke(false);
                     LocalFileList.Save(answer.Text, answer.Json!);
                     callback(MissingBytes(files, dataPath, locale));
                     yield break;
@@ -284,7 +296,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
                 Log.Warning($"{Tag}allFiles.json cannot be read ({problem})... Retrying...");
                 if (++malformed > MalformedListRetries)
                 {
-                    NetworkManager.ForceDisplay(false);
+                    Events.OnNetworkNeeded?.Invoke(false);
                     callback(0);
                     yield break;
                 }
@@ -298,7 +310,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
                     yield break;
                 }
 
-                NetworkManager.ForceDisplay(true);
+                Events.OnNetworkNeeded?.Invoke(true);
             }
 
             yield return new WaitForSeconds(ListRetrySeconds);
@@ -515,6 +527,11 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
     }
 
     private sealed class RunningTransfers : List<Transfer>;
+
+    private sealed class Handlers
+    {
+        public Action<bool>? OnNetworkNeeded;
+    }
 
     /// <summary>
     /// A synchronization's progress: files done over files to fetch, from 0 as the first file starts; the last

@@ -2,7 +2,7 @@ using Cicerone.Device;
 using Cicerone.Platform;
 using Cicerone.Platform.Device;
 using Cicerone.Platform.Logging;
-using Cicerone.Scenes;
+using Cicerone.Layouts;
 using Cicerone.Tests.Shell;
 
 namespace Cicerone.Tests.Device;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cicerone.Device;
 using Cicerone.Platform.Device;
-using Cicerone.Scenes;
+using Cicerone.Layouts;
 using Cicerone.Tests.Tour;
 using static Cicerone.Tests.Tour.TourHarness;
 

@@ -1,9 +1,9 @@
 using Cicerone.Content;
 using Cicerone.Network;
+using Cicerone.Overlays;
 using Cicerone.Platform;
 using Cicerone.Platform.Net;
-using Cicerone.Scenes;
-using Cicerone.Shell;
+using Cicerone.Layouts;
 using Cicerone.Sync;
 using Cicerone.Tests.Support;
 

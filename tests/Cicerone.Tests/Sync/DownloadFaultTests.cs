@@ -1,4 +1,5 @@
 using Cicerone.App.Provisioning;
+using Cicerone.Files;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;
 using Cicerone.Sync;
@@ -50,7 +51,7 @@ public sealed class DownloadFaultTests : IDisposable
         var repaired = new KioskSync(Engine, nginx.BaseUrl, output).Run(["en"]);
 
         Assert.True(repaired == 0, output.ToString());
-        Assert.All(files, path => Assert.Equal(_site.Bytes(path), File.ReadAllBytes(Utility.GetDataPath() + path)));
+        Assert.All(files, path => Assert.Equal(_site.Bytes(path), File.ReadAllBytes(DataFiles.GetDataPath() + path)));
         Assert.Equal(files, MediaOnDisk());
     }
 
@@ -59,24 +60,17 @@ public sealed class DownloadFaultTests : IDisposable
     {
         using var staller = MisbehavingServer.Start(_site.Root);
         staller.Fault = MediaFault.StallBody;
-        Utility.DownloadStallSeconds = 0.5;
-        try
-        {
-            var output = new StringWriter();
-            var started = DateTime.UtcNow;
+        ContentOptions.Current.DownloadStallSeconds = 0.5;
+        var output = new StringWriter();
+        var started = DateTime.UtcNow;
 
-            var code = new KioskSync(Engine, staller.BaseUrl, output).Run(["en"]);
+        var code = new KioskSync(Engine, staller.BaseUrl, output).Run(["en"]);
 
-            Assert.True(code == KioskSync.IncompleteExitCode, output.ToString());
-            Assert.Contains($"; {_site.FilesFor("en").Count()} failed", output.ToString(), StringComparison.Ordinal);
-            // Three attempts of each file, side by side: about 1.5 s of stalls, whatever the number of files.
-            Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 1.4, 20);
-            Assert.DoesNotContain(MediaOnDisk(), path => !path.EndsWith(".part", StringComparison.Ordinal));
-        }
-        finally
-        {
-            Utility.DownloadStallSeconds = 30;
-        }
+        Assert.True(code == KioskSync.IncompleteExitCode, output.ToString());
+        Assert.Contains($"; {_site.FilesFor("en").Count()} failed", output.ToString(), StringComparison.Ordinal);
+        // Three attempts of each file, side by side: about 1.5 s of stalls, whatever the number of files.
+        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 1.4, 20);
+        Assert.DoesNotContain(MediaOnDisk(), path => !path.EndsWith(".part", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -108,7 +102,7 @@ public sealed class DownloadFaultTests : IDisposable
     /// <summary>The files below the kiosk's media folders, parts included, as content paths.</summary>
     private List<string> MediaOnDisk()
     {
-        var data = Utility.GetDataPath();
+        var data = DataFiles.GetDataPath();
         return Directory.Exists(data)
             ? Directory.EnumerateFiles(data, "*", SearchOption.AllDirectories)
                 .Select(path => "/" + Path.GetRelativePath(data, path).Replace('\\', '/'))

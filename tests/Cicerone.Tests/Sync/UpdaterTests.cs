@@ -1,3 +1,4 @@
+using Cicerone.Content;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Scenes;
@@ -52,7 +53,7 @@ public sealed class UpdaterTests : IAsyncLifetime
     public void EachCheckRaisesAnEventOnlyForAChangeAndStoresWhatItFetched(string name, string? remembered, string[] answers, int[] events, string[] stored)
     {
         _ = name;
-        Engine.Preferences.SetString(Utility.HOST_URL_KEY, _server.BaseUrl);
+        Engine.Preferences.SetString(FeatureFlags.HOST_URL_KEY, _server.BaseUrl);
         if (remembered is not null)
         {
             Engine.Preferences.SetString(Updater.LastUpdateKey, remembered);
@@ -80,7 +81,7 @@ public sealed class UpdaterTests : IAsyncLifetime
     [Fact]
     public void FailuresAndUnreadableAnswersLogTheirExactLines()
     {
-        Engine.Preferences.SetString(Utility.HOST_URL_KEY, _server.BaseUrl);
+        Engine.Preferences.SetString(FeatureFlags.HOST_URL_KEY, _server.BaseUrl);
         Engine.Preferences.SetString(Updater.LastUpdateKey, "5");
         _answers.Enqueue("404");
         _answers.Enqueue("{\"lastUpdate\": true}");
@@ -123,7 +124,7 @@ public sealed class UpdaterTests : IAsyncLifetime
     [InlineData("0", "0", false)]
     public void UpToDateMeansTheSameNonZeroValueAsRemembered(string? remembered, string answer, bool expected)
     {
-        Engine.Preferences.SetString(Utility.HOST_URL_KEY, _server.BaseUrl);
+        Engine.Preferences.SetString(FeatureFlags.HOST_URL_KEY, _server.BaseUrl);
         if (remembered is not null)
         {
             Engine.Preferences.SetString(Updater.LastUpdateKey, remembered);
@@ -141,7 +142,7 @@ public sealed class UpdaterTests : IAsyncLifetime
     [Fact]
     public void The_watch_asks_nothing_while_the_device_has_no_network()
     {
-        Engine.Preferences.SetString(Utility.HOST_URL_KEY, _server.BaseUrl);
+        Engine.Preferences.SetString(FeatureFlags.HOST_URL_KEY, _server.BaseUrl);
         Engine.Preferences.SetString(Updater.LastUpdateKey, "5");
         _test.Reachability.Override = false;
         new SceneObject(Engine, "Updater").AddComponent<Updater>(u => u.delay = 1);
@@ -168,7 +169,7 @@ public sealed class UpdaterTests : IAsyncLifetime
             Interlocked.Increment(ref asked);
             await Task.Delay(Timeout.Infinite, context.RequestAborted);
         }));
-        Engine.Preferences.SetString(Utility.HOST_URL_KEY, stalling.BaseUrl);
+        Engine.Preferences.SetString(FeatureFlags.HOST_URL_KEY, stalling.BaseUrl);
         Engine.Preferences.SetString(Updater.LastUpdateKey, "5");
         new SceneObject(Engine, "Updater").AddComponent<Updater>(u => u.delay = 1);
         ContentOptions.Current.UpdateRequestTimeoutSeconds = 0.3;
@@ -182,7 +183,7 @@ public sealed class UpdaterTests : IAsyncLifetime
     [Fact]
     public void DestroyingTheInstanceStopsTheWatch()
     {
-        Engine.Preferences.SetString(Utility.HOST_URL_KEY, _server.BaseUrl);
+        Engine.Preferences.SetString(FeatureFlags.HOST_URL_KEY, _server.BaseUrl);
         _answers.Enqueue("5");
         var holder = new SceneObject(Engine, "Updater");
         holder.AddComponent<Updater>();

@@ -1,5 +1,5 @@
 using Cicerone.Platform.Media;
-using Cicerone.Scenes;
+using Cicerone.Layouts;
 using Cicerone.Tests.Support;
 using Cicerone.Tour;
 

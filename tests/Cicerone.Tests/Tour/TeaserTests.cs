@@ -1,7 +1,7 @@
 using Cicerone.Device;
 using Cicerone.Network;
+using Cicerone.Overlays;
 using Cicerone.Platform;
-using Cicerone.Shell;
 using Cicerone.Sync;
 using Cicerone.Tests.Shell;
 using Cicerone.Tests.Support;

@@ -1,0 +1,29 @@
+namespace Cicerone.Layouts;
+
+/// <summary>The deployment values the home scene is built with.</summary>
+public sealed record HomeOptions
+{
+    /// <summary>Back-office base URL: scheme and host, no trailing "/".</summary>
+    public required string Url { get; init; }
+
+    /// <summary>The locale codes a deployment accepts unless its settings say otherwise.</summary>
+    public static readonly string[] DefaultSupportedLocales = ["fr", "en", "nl", "de", "it", "cn", "ar", "ja"];
+
+    /// <summary>The locale codes offered in the menu (when the project lists them too).</summary>
+    public string[] SupportedLocales { get; init; } = DefaultSupportedLocales;
+
+    /// <summary>Ask before a language's first download, with the size of the update.</summary>
+    public bool ConfirmUpdates { get; init; }
+
+    /// <summary>Lock the application to the screen, with hidden digit zones along the top edge to unlock it.</summary>
+    public bool Kiosk { get; init; }
+
+    /// <summary>Seconds between two asks of the back office for new content.</summary>
+    public float UpdateCheckSeconds { get; init; } = 60;
+
+    /// <summary>The digits that unlock the kiosk, touched in order on the hidden zones.</summary>
+    public string UnlockCode { get; init; } = "40213";
+
+    /// <summary>Seconds without a touch before the visit warns, then goes back to the menu; 0 (the default here) never.</summary>
+    public float IdleResetSeconds { get; init; }
+}

@@ -1,0 +1,266 @@
+using System.Numerics;
+using Cicerone.Guide;
+using Cicerone.Localization;
+using Cicerone.Platform.Scenes;
+using Cicerone.Platform.UI;
+using Cicerone.Shell;
+using Cicerone.Sync;
+using Cicerone.Tour;
+using static Cicerone.Layouts.HouseStyle;
+
+namespace Cicerone.Layouts;
+
+/// <summary>
+/// The home scene: the language menu, the scenario list, the teaser with its trailer and the update prompt under
+/// the <see cref="ApplicationController"/>, the surviving services and overlays, and the media synchronization.
+/// Laid out at the 1080 x 1920 design size.
+/// </summary>
+public static class HomeScene
+{
+    public const string Name = "home";
+
+    private const float Margin = 40;
+    private const float HeaderTop = 110;
+    private const float InviteCode = 232;
+
+    public static ApplicationController Build(HomeOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        HomeServices.Place(options);
+        new SceneObject("MediaService").AddComponent<MediaService>();
+        new SceneObject("Updater").AddComponent<Updater>(u => u.delay = options.UpdateCheckSeconds);
+        var root = new SceneObject("Home");
+        root.Rect.Stretch();
+        root.AddComponent<Canvas>();
+        root.AddComponent<Image>(i => i.Color = BackgroundColor);
+        var menu = Menu(root);
+        var scenarios = Scenarios(root);
+        var teaser = Teaser(root);
+        var prompt = Prompt(root);
+        var controller = root.AddComponent<ApplicationController>(c =>
+        {
+            c.URL = options.Url;
+            c.MenuController = menu;
+            c.ScenarioController = scenarios;
+            c.Teaser = teaser;
+            c.warningPrompt = prompt;
+            c.ConfirmUpdates = options.ConfirmUpdates;
+        });
+        var idle = IdlePromptScreen.Build(options.IdleResetSeconds);
+        idle.IsAtStart = controller.IsAtMenu;
+        idle.IsPlaying = () => teaser.VideoPlayer.SceneObject.ActiveInHierarchy && teaser.VideoPlayer.player.IsPlaying;
+        idle.ResetVisit = controller.ReturnToMenu;
+        return controller;
+    }
+
+    /// <summary>A label whose text is the translation of <paramref name="key"/>, in the locale's font.</summary>
+    public static Label LocalizedLabel(SceneObject parent, string name, string key, string fallback, float size, Color color,
+        HorizontalAlignment alignment = HorizontalAlignment.Center, string font = "bold")
+    {
+        return InLocaleFont(Label(parent, name, fallback, size, color, alignment, font), key, font);
+    }
+
+    /// <summary>
+    /// A label in the locale's font whose text is the translation of <paramref name="key"/> when the back office
+    /// has one, else <paramref name="english"/>.
+    /// </summary>
+    public static Label FallbackLabel(SceneObject parent, string name, string key, string english, float size, Color color, string font = "bold")
+    {
+        var label = InLocaleFont(Label(parent, name, english, size, color, HorizontalAlignment.Center, font), font: font);
+        label.SceneObject.AddComponent<FallbackTranslation>(t => (t.Text, t.Key, t.Fallback) = (label, key, english));
+        return label;
+    }
+
+    /// <summary>Typesets the label in the locale's language (every chain holds every script), with the translation of <paramref name="key"/> when one is given.</summary>
+    public static Label InLocaleFont(Label label, string key = "", string font = "bold")
+    {
+        label.SceneObject.AddComponent<MultiLangText>(m =>
+        {
+            m.translationField = key;
+            m.defaultFont = font;
+        });
+        return label;
+    }
+
+    private static SceneObject Screen(SceneObject root, string name, bool active)
+    {
+        var screen = new SceneObject(name);
+        screen.SetParent(root);
+        screen.Rect.Stretch();
+        screen.SetActive(active);
+        return screen;
+    }
+
+    private static MenuController Menu(SceneObject root)
+    {
+        var screen = Screen(root, "Menu", active: true);
+        Label(screen, "Brand", "CICERONE", 30, AccentColor, HorizontalAlignment.Center, "bold").SceneObject.Rect.Row(230, 44);
+        LocalizedLabel(screen, "Title", "choose-language", "Choose your language", 64, TextColor).SceneObject.Rect.Row(290, 100, Margin, Margin);
+        var rule = Panel(screen, "Rule", AccentColor, 3);
+        rule.Rect.Place(new Vector2(0.5f, 0), new Vector2(120, 6), new Vector2(0, 420), new Vector2(0.5f, 0));
+        var list = new SceneObject("Languages");
+        list.SetParent(screen);
+        list.Rect.Place(new Vector2(0.5f, 0), new Vector2(760, 1300), new Vector2(0, 500), new Vector2(0.5f, 0));
+        list.AddComponent<GridLayout>(g => (g.CellSize, g.Spacing, g.Columns) = (new Vector2(760, 132), new Vector2(0, 30), 1));
+        var languages = screen.AddComponent<LanguagesList>(l => (l.List, l.ListItem) = (list, new Template("Language", LanguageItem)));
+        return screen.AddComponent<MenuController>(m => m.Languages = languages);
+    }
+
+    private static SceneObject LanguageItem()
+    {
+        var item = Panel(null, "Language", RaisedColor, 66);
+        var label = InLocaleFont(Label(item, "Name", "", 48, TextColor, HorizontalAlignment.Center, "bold"));
+        label.SceneObject.Rect.Stretch();
+        var component = item.AddComponent<LanguagesListItem>(i => i.Text = label);
+        item.AddComponent<Button>().Clicked += component.OnClick;
+        return item;
+    }
+
+    private static ScenarioController Scenarios(SceneObject root)
+    {
+        var screen = Screen(root, "Scenarios", active: false);
+        var home = IconButton(screen, "Home", Icons.Home(), TouchTarget, filled: false);
+        home.SceneObject.Rect.Place(Vector2.Zero, new Vector2(TouchTarget, TouchTarget), new Vector2(Margin, HeaderTop), Vector2.Zero);
+        var invite = GuideInvite.Instance is not null;
+        LocalizedLabel(screen, "Title", "choose-tour", "Choose your tour", 52, TextColor, HorizontalAlignment.Left)
+            .SceneObject.Rect.Row(HeaderTop, TouchTarget, Margin + TouchTarget + 32, invite ? Margin + InviteCode + 24 : Margin);
+        if (invite)
+        {
+            GuideInvitation(screen);
+        }
+
+        var list = new SceneObject("List");
+        list.SetParent(screen);
+        list.Rect.Place(Vector2.Zero, new Vector2(1000, 1640), new Vector2(Margin, 262), Vector2.Zero);
+        list.AddComponent<GridLayout>(g => (g.CellSize, g.Spacing, g.Columns) = (new Vector2(1000, 380), new Vector2(0, 30), 1));
+        // On the container itself, so that the container is active when the entries are put under it.
+        var entries = list.AddComponent<ScenariosList>(l =>
+        {
+            l.List = list;
+            l.ListItem = new Template("Teaser entry", TeaserEntry);
+            l.ListItemProgress = new Template("Tour entry", TourEntry);
+        });
+        var controller = screen.AddComponent<ScenarioController>(c => c.ScenariosList = entries);
+        home.Clicked += controller.Quit;
+        return controller;
+    }
+
+    /// <summary>The guide's code in the list's top right corner, with "Continue on your phone" beside it.</summary>
+    private static void GuideInvitation(SceneObject screen)
+    {
+        var caption = FallbackLabel(screen, "GuideInvite", "guide-invite", "Continue on your phone", 30, AccentColor);
+        caption.Alignment = HorizontalAlignment.Right;
+        caption.SceneObject.Rect.Row(HeaderTop + TouchTarget, 262 - HeaderTop - TouchTarget, Margin + TouchTarget + 32, Margin + InviteCode + 24);
+        var code = new SceneObject("GuideCode");
+        code.SetParent(screen);
+        code.Rect.Place(new Vector2(1, 0), new Vector2(InviteCode, InviteCode), new Vector2(-Margin, 20), new Vector2(1, 0));
+        var view = code.AddComponent<Image>(i => (i.Color, i.PreserveAspect, i.IsPointerTarget) = (Color.Clear, true, false));
+        code.AddComponent<GuideCode>(g => (g.View, g.Link) = (view, invite => invite.GuideLink()));
+    }
+
+    private static SceneObject TeaserEntry()
+    {
+        var (card, image, title) = EntryCard("Teaser entry");
+        var badge = IconBadge(card, "Play", Icons.Play(), 112, filled: true);
+        badge.Rect.Place(new Vector2(1, 0), new Vector2(112, 112), new Vector2(-36, 206), new Vector2(1, 0));
+        badge.RequireComponent<Image>().IsPointerTarget = false;
+        var item = card.AddComponent<ScenarioListItem>(i => (i.MainImage, i.ScenarioName) = (image, title));
+        card.AddComponent<Button>().Clicked += item.OnClick;
+        return card;
+    }
+
+    private static SceneObject TourEntry()
+    {
+        var (card, image, title) = EntryCard("Tour entry");
+        title.SceneObject.Rect.Row(276, 64, 36, 300);
+        var loading = LocalizedLabel(card, "Loading", "downloading", "Downloading", 30, AccentColor, HorizontalAlignment.Right);
+        loading.SceneObject.Rect.Row(276, 64, 600, 36);
+        var track = Panel(card, "Progress", RaisedColor, 6);
+        track.Rect.Row(350, 12, 36, 36);
+        var fill = Panel(track, "Fill", AccentColor, 6);
+        fill.Rect.Stretch();
+        var bar = track.AddComponent<ProgressBar>(b => b.Progress = fill.GetComponent<Image>()!);
+        var badge = Panel(card, "SizeBadge", new Color(0, 0, 0, 0.6f), 30);
+        badge.Rect.Place(new Vector2(1, 0), new Vector2(280, 60), new Vector2(-24, 178), new Vector2(1, 0));
+        var size = Label(badge, "SizeLeft", "", 34, TextColor, HorizontalAlignment.Center, "bold");
+        size.SceneObject.Rect.Stretch();
+        size.VerticalAlignment = VerticalAlignment.Middle;
+        badge.SetActive(false);
+        var item = card.AddComponent<ScenarioListItemProgress>(i =>
+        {
+            (i.MainImage, i.ScenarioName) = (image, title);
+            (i.Progress, i.Loading) = (bar, loading);
+            (i.SizeLeft, i.SizeBadge) = (size, badge);
+        });
+        card.AddComponent<Button>().Clicked += item.OnClick;
+        return card;
+    }
+
+    /// <summary>A card with its picture across the top and the title under it.</summary>
+    private static (SceneObject Card, Image Image, Label Title) EntryCard(string name)
+    {
+        var card = Panel(null, name, PanelColor);
+        var picture = new SceneObject("MainImage");
+        picture.SetParent(card);
+        picture.Rect.Row(0, 262);
+        var image = picture.AddComponent<Image>(i =>
+        {
+            i.Picture = Icons.Plain(RaisedColor);
+            i.Cover = true;
+            i.CornerRadius = Radius;
+            i.IsPointerTarget = false;
+        });
+        var title = InLocaleFont(Label(card, "ScenarioName", "", 42, TextColor, font: "bold"));
+        title.SceneObject.Rect.Row(276, 100, 36, 36);
+        return (card, image, title);
+    }
+
+    private static TeaserController Teaser(SceneObject root)
+    {
+        var screen = Screen(root, "Teaser", active: false);
+        screen.AddComponent<Image>(i => i.Color = BackgroundColor);
+        var home = IconButton(screen, "Home", Icons.Home(), TouchTarget, filled: false);
+        home.SceneObject.Rect.Place(Vector2.Zero, new Vector2(TouchTarget, TouchTarget), new Vector2(Margin, HeaderTop), Vector2.Zero);
+        var poster = new SceneObject("Poster");
+        poster.SetParent(screen);
+        poster.Rect.Place(Vector2.Zero, new Vector2(1000, 1150), new Vector2(Margin, 262), Vector2.Zero);
+        var image = poster.AddComponent<Image>(i => (i.Picture, i.Cover, i.CornerRadius) = (Icons.Plain(RaisedColor), true, Radius));
+        var title = InLocaleFont(Label(screen, "Title", "", 56, TextColor, HorizontalAlignment.Center, "bold"));
+        title.SceneObject.Rect.Row(1440, 170, Margin, Margin);
+        var play = Panel(screen, "Play", AccentColor, TouchTarget / 2);
+        play.Rect.Place(new Vector2(0.5f, 0), new Vector2(680, 124), new Vector2(0, 1660), new Vector2(0.5f, 0));
+        LocalizedLabel(play, "Caption", "play-trailer", "Watch the trailer", 40, BackgroundColor).SceneObject.Rect.Stretch(60, 0, 0, 0);
+        var playIcon = new SceneObject("Icon");
+        playIcon.SetParent(play);
+        playIcon.Rect.Place(new Vector2(0, 0.5f), new Vector2(56, 56), new Vector2(56, 0), new Vector2(0, 0.5f));
+        playIcon.AddComponent<Image>(i => (i.Picture, i.Color, i.IsPointerTarget) = (Icons.Play(), BackgroundColor, false));
+        var player = TrailerScreen.Build(screen);
+        var teaser = screen.AddComponent<TeaserController>(t => (t.MainImage, t.Title, t.VideoPlayer) = (image, title, player));
+        home.Clicked += teaser.GoToHomePressed;
+        player.SceneObject.Find("Home")!.RequireComponent<Button>().Clicked += teaser.GoToHomePressed;
+        play.AddComponent<Button>().Clicked += teaser.PlayVideo;
+        player.QuitButton.RequireComponent<Button>().Clicked += teaser.StopVideo;
+        return teaser;
+    }
+
+    private static WarningPrompt Prompt(SceneObject root)
+    {
+        var prompt = Screen(root, "UpdatePrompt", active: false);
+        Backdrop(prompt, "Backdrop", 0.8f);
+        var panel = Panel(prompt, "Panel", PanelColor);
+        panel.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(880, 600));
+        LocalizedLabel(panel, "Heading", "update-available", "An update is available", 44, TextColor).SceneObject.Rect.Row(70, 80, 40, 40);
+        var size = Label(panel, "UpdateSize", "", 96, AccentColor, HorizontalAlignment.Center, "bold");
+        size.SceneObject.Rect.Row(190, 140, 40, 40);
+        var later = Panel(panel, "Later", RaisedColor, TouchTarget / 2);
+        later.Rect.Place(new Vector2(0, 1), new Vector2(360, TouchTarget), new Vector2(60, -70), new Vector2(0, 1));
+        LocalizedLabel(later, "Caption", "later", "Later", 38, TextColor).SceneObject.Rect.Stretch();
+        var update = Panel(panel, "Update", AccentColor, TouchTarget / 2);
+        update.Rect.Place(new Vector2(1, 1), new Vector2(360, TouchTarget), new Vector2(-60, -70), new Vector2(1, 1));
+        LocalizedLabel(update, "Caption", "update", "Update", 38, BackgroundColor).SceneObject.Rect.Stretch();
+        var component = prompt.AddComponent<WarningPrompt>(w => w.UpdateSizeText = size);
+        later.AddComponent<Button>().Clicked += component.onDeclineClick;
+        update.AddComponent<Button>().Clicked += component.onAcceptClick;
+        return component;
+    }
+}

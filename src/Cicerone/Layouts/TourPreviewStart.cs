@@ -1,0 +1,43 @@
+using Cicerone.Content;
+using Cicerone.Localization;
+using Cicerone.Platform.Logging;
+using Cicerone.Platform.Scenes;
+using Cicerone.Sync;
+
+namespace Cicerone.Layouts;
+
+/// <summary>Reads the local configuration once, then prepares the chosen tour in the chosen language and loads the tour scene.</summary>
+public sealed class TourPreviewStart : Component
+{
+    public string TourId { get; set; } = "";
+
+    public string LocaleCode { get; set; } = "en";
+
+    protected override void Start()
+    {
+        if (!ConfReader.IsReady())
+        {
+            var path = Utility.GetDataPath() + ConfReader.CONF_PATH;
+            if (!File.Exists(path))
+            {
+                Log.Warning($"[TourPreview]: there is no content at \"{path}\": fill the kiosk first (cicerone sync)");
+                return;
+            }
+
+            ConfReader.GetInstance().Fill(ConfReader.ReadDocument(File.ReadAllText(path)));
+        }
+
+        Locale.UpdateLocale(LocaleCode);
+        try
+        {
+            TourManager.PrepareTour(TourId);
+        }
+        catch (ContentException error)
+        {
+            Log.Warning($"[TourPreview]: cannot open the tour \"{TourId}\": {error.Message}");
+            return;
+        }
+
+        Engine.Scenes.LoadSceneAsync(TourScene.BuildIndex);
+    }
+}
