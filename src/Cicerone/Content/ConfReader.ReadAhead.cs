@@ -67,7 +67,12 @@ public sealed partial class ConfReader
         /// <summary>A routine that ends once the request is done and its answer read.</summary>
         public IEnumerator Finish()
         {
-            yield return new WaitUntil(() => request.IsDone && reading is null or { IsCompleted: true });
+            yield return new WaitUntil(() => request.IsDone);
+            if (reading is not null)
+            {
+                yield return new WaitForTask(reading); // set as the request was seen done
+            }
+
             Dispose();
         }
 

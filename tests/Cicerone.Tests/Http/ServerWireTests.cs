@@ -170,7 +170,7 @@ public sealed class HttpResponseTests
     }
 
     [Fact]
-    public async Task OffTheMainThreadAThrowingHandlerGetsA500WithoutAnyUpdate()
+    public async Task OffTheMainThreadAThrowingHandlerGetsA500WithoutTheMainThread()
     {
         using var server = new HandlerServerFixture((request, response) => throw new InvalidOperationException("broken"), onMainThread: false);
         server.Server.IgnoreExceptions = false;
@@ -179,7 +179,7 @@ public sealed class HttpResponseTests
     }
 
     [Fact]
-    public void WithoutIgnoreExceptionsAHandlerErrorLeavesUpdateAndTheConnectionCloses()
+    public void WithoutIgnoreExceptionsAHandlerErrorReachesTheMainThreadAndTheConnectionCloses()
     {
         using var server = new HandlerServerFixture((request, response) => throw new InvalidOperationException("broken"));
         server.Server.IgnoreExceptions = false;
