@@ -14,7 +14,7 @@ namespace Cicerone.Platform.Scenes;
 public abstract class Component
 {
     private readonly List<Routine> _routines = [];
-    private List<Texture2D>? _heldTextures;
+    private Texture2D[]? _heldTextures; // an array, not a list: most hold one texture or none, and a tour has thousands
     private bool _enabled = true;
 
     public SceneObject SceneObject { get; internal set; } = null!;
@@ -117,12 +117,14 @@ public abstract class Component
         if (texture is not null && !IsDestroyed)
         {
             Engine.Textures.Hold(texture);
-            (_heldTextures ??= []).Add(texture);
+            _heldTextures = [.. _heldTextures ?? [], texture];
         }
 
-        if (before is not null && _heldTextures?.Remove(before) == true)
+        var at = before is null || _heldTextures is null ? -1 : Array.IndexOf(_heldTextures, before);
+        if (at >= 0)
         {
-            Engine.Textures.LetGo(before);
+            _heldTextures = _heldTextures!.Length == 1 ? null : [.. _heldTextures[..at], .. _heldTextures[(at + 1)..]];
+            Engine.Textures.LetGo(before!);
         }
 
         return texture;
