@@ -29,9 +29,12 @@ free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",
 port="$(free_port)"
 base="http://127.0.0.1:$port"
 
-echo "building cicerone (Release)..."
-dotnet build src/Cicerone.App -c Release -v quiet -nologo >/dev/null
-cicerone="$PWD/src/Cicerone.App/bin/Release/net10.0/cicerone"
+# Built as kiosks are installed: ahead-of-time compiled (see the README), so the command's start is not
+# spent compiling its own code.
+echo "publishing cicerone (Release, ready to run)..."
+dotnet publish src/Cicerone.App -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
+  -o "$scratch/app" -v quiet -nologo >/dev/null
+cicerone="$scratch/app/cicerone"
 
 # A site whose tours share out the files: $2 tours, $3 small files of $4 bytes and $5 files of 20 MB in all.
 make_site() {
