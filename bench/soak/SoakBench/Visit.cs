@@ -1,4 +1,5 @@
 using Cicerone.App.Hosting;
+using Cicerone.Overlays;
 using Cicerone.Platform;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;

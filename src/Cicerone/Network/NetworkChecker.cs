@@ -2,7 +2,7 @@ using Cicerone.Platform;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
-using Cicerone.Sync;
+using Cicerone.Web;
 
 namespace Cicerone.Network;
 
@@ -68,7 +68,7 @@ public sealed class NetworkChecker : Component
 
     protected override void OnEnable()
     {
-        online = Utility.IsNetworkReachable();
+        online = Reachability.IsNetworkReachable();
         layer?.SetActive(!online);
     }
 

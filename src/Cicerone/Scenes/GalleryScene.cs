@@ -3,7 +3,7 @@ using Cicerone.Device;
 using Cicerone.Platform.Media;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
-using static Cicerone.Scenes.GalleryLook;
+using static Cicerone.Scenes.HouseStyle;
 
 namespace Cicerone.Scenes;
 

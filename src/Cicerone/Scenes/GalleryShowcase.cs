@@ -175,7 +175,7 @@ public sealed class GalleryShowcase : Component
     {
         for (var i = 0; i < PageDots.Count; i++)
         {
-            PageDots[i].Color = i + 1 == Pages.CurrentPageNumber ? GalleryLook.AccentColor : GalleryLook.RaisedColor;
+            PageDots[i].Color = i + 1 == Pages.CurrentPageNumber ? HouseStyle.AccentColor : HouseStyle.RaisedColor;
         }
     }
 

@@ -1,8 +1,8 @@
 using System.Numerics;
+using Cicerone.Overlays;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
-using Cicerone.Shell;
-using static Cicerone.Scenes.GalleryLook;
+using static Cicerone.Scenes.HouseStyle;
 
 namespace Cicerone.Scenes;
 

@@ -6,7 +6,7 @@ using Cicerone.Platform.Media;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
 using Cicerone.Tour;
-using static Cicerone.Scenes.GalleryLook;
+using static Cicerone.Scenes.HouseStyle;
 
 namespace Cicerone.Scenes;
 

@@ -3,10 +3,10 @@ using Cicerone.Content;
 using Cicerone.Device;
 using Cicerone.Localization;
 using Cicerone.Network;
+using Cicerone.Overlays;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
-using Cicerone.Shell;
-using static Cicerone.Scenes.GalleryLook;
+using static Cicerone.Scenes.HouseStyle;
 
 namespace Cicerone.Scenes;
 

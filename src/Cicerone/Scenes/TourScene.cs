@@ -3,7 +3,7 @@ using Cicerone.Platform;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
 using Cicerone.Tour;
-using static Cicerone.Scenes.GalleryLook;
+using static Cicerone.Scenes.HouseStyle;
 
 namespace Cicerone.Scenes;
 

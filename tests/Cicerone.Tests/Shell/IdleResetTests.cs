@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cicerone.Overlays;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.UI;
 using Cicerone.Scenes;

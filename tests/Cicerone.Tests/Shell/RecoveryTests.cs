@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Cicerone.BackOffice.Packing;
 using Cicerone.Network;
+using Cicerone.Overlays;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.UI;
