@@ -23,11 +23,10 @@ shot() { # name, seconds, steps...
 }
 
 shot menu 4
-shot list-downloading 4.2 3:tap=English
 shot list-ready 8 3:tap=English
 shot teaser 6 3:tap=English "4.5:tap=Discover the estate"
 shot trailer 9 3:tap=English "4.5:tap=Discover the estate" "5.5:tap=Watch the trailer"
-shot network-overlay 5 3:tap=English 3.8:key=F8
+shot network-overlay 7 3:tap=English "4.5:tap=Discover the estate" 5.5:key=F8 # the teaser watches the network: its trailer is streamed
 options=(--set Kiosk:IdleResetSeconds=4)
 shot idle-prompt 11 3:tap=English
 screen=1920x1080 options=(--kiosk)
