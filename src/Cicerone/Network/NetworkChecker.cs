@@ -9,7 +9,7 @@ namespace Cicerone.Network;
 /// <summary>
 /// The earlier network overlay: watches reachability each fixed step while its object is active, shows the
 /// "no internet" overlay when the network goes, and raises a return-home event from its home button. It lives
-/// with its scene; a second copy destroys its own object.
+/// with its scene; a second copy destroys its own object. Present for completeness: no scene places it.
 /// </summary>
 public sealed class NetworkChecker : Component
 {

@@ -31,7 +31,7 @@ public sealed partial class LayeringTests
         ["Tour", "Match"],
         ["Shell"],
         ["Guide"],
-        ["Scenes"],
+        ["Layouts"],
     ];
 
     private const string Platform = "Cicerone.Platform";
@@ -87,7 +87,7 @@ public sealed partial class LayeringTests
     public static TheoryData<string, string[]> Sources => new()
     {
         { "using Cicerone.Shell;\nnamespace Cicerone.Tour;", ["Cicerone.Shell"] },
-        { "using static Cicerone.Scenes.Look;\nusing Menu = Cicerone.Shell.MenuController;", ["Cicerone.Scenes", "Cicerone.Shell"] },
+        { "using static Cicerone.Layouts.Look;\nusing Menu = Cicerone.Shell.MenuController;", ["Cicerone.Layouts", "Cicerone.Shell"] },
         { "global using Cicerone.Sync;", ["Cicerone.Sync"] },
         { "var x = Cicerone.Shell.Loader.IsShown;", ["Cicerone.Shell"] },
         { "using Cicerone.Platform.UI;", ["Cicerone.Platform.UI"] },

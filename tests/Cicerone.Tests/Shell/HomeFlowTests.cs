@@ -3,7 +3,7 @@ using Cicerone.Content;
 using Cicerone.Overlays;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;
-using Cicerone.Scenes;
+using Cicerone.Layouts;
 using Cicerone.Platform.UI;
 using Cicerone.Tests.BackOffice;
 using Cicerone.Tests.Support;

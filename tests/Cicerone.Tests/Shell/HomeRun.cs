@@ -4,7 +4,7 @@ using Cicerone.Overlays;
 using Cicerone.Platform;
 using Cicerone.Platform.Net;
 using Cicerone.Platform.UI;
-using Cicerone.Scenes;
+using Cicerone.Layouts;
 using Cicerone.Sync;
 using Cicerone.Tests.Support;
 

@@ -6,7 +6,7 @@ using Cicerone.Overlays;
 using Cicerone.Platform;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
-using Cicerone.Scenes;
+using Cicerone.Layouts;
 using Cicerone.Tests.Support;
 using Cicerone.Tour;
 using LocaleService = Cicerone.Localization.Locale;

@@ -5,7 +5,7 @@ using Cicerone.Platform;
 using System.Runtime.CompilerServices;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
-using Cicerone.Scenes;
+using Cicerone.Layouts;
 using Cicerone.Tests.Shell;
 using Cicerone.Tests.Support;
 using Cicerone.Tour;

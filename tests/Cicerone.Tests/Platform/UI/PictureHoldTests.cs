@@ -1,8 +1,8 @@
+using Cicerone.Layouts;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
-using Cicerone.Scenes;
 using Cicerone.Tests.Support;
 using Cicerone.Tour;
 

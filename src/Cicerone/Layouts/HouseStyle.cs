@@ -3,7 +3,7 @@ using Cicerone.Localization;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
 
-namespace Cicerone.Scenes;
+namespace Cicerone.Layouts;
 
 /// <summary>
 /// The house style, and small builders for the usual pieces in it: rounded panels, labels, buttons and

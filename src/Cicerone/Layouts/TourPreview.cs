@@ -6,9 +6,9 @@ using Cicerone.Network;
 using Cicerone.Overlays;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
-using static Cicerone.Scenes.HouseStyle;
+using static Cicerone.Layouts.HouseStyle;
 
-namespace Cicerone.Scenes;
+namespace Cicerone.Layouts;
 
 /// <summary>
 /// Opens one tour of the content kept on this kiosk, without the home screens: a start scene (index 0) starts

@@ -2,9 +2,9 @@ using System.Numerics;
 using Cicerone.Overlays;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
-using static Cicerone.Scenes.HouseStyle;
+using static Cicerone.Layouts.HouseStyle;
 
-namespace Cicerone.Scenes;
+namespace Cicerone.Layouts;
 
 /// <summary>
 /// The idle prompt of a scene, on a canvas of its own above the screens and overlays (below the kiosk's digit

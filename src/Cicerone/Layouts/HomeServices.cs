@@ -6,9 +6,9 @@ using Cicerone.Network;
 using Cicerone.Overlays;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
-using static Cicerone.Scenes.HouseStyle;
+using static Cicerone.Layouts.HouseStyle;
 
-namespace Cicerone.Scenes;
+namespace Cicerone.Layouts;
 
 /// <summary>
 /// The single instances the home scene brings: the first copy of each survives scene changes, a copy that a

@@ -3,7 +3,7 @@ using Cicerone.Platform.Media;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
 
-namespace Cicerone.Scenes;
+namespace Cicerone.Layouts;
 
 /// <summary>
 /// Brings the gallery to life: decodes its photo and clip off the main thread, plays the clip and the video
