@@ -6,6 +6,7 @@ using System.Text.Json.Nodes;
 using Cicerone.App.Hosting;
 using Cicerone.App.Settings;
 using Cicerone.BackOffice;
+using Cicerone.Overlays;
 using Cicerone.Platform.UI;
 using Cicerone.Shell;
 

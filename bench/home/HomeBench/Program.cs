@@ -3,6 +3,7 @@ using System.Globalization;
 using Cicerone.App.Hosting;
 using Cicerone.App.Settings;
 using Cicerone.BackOffice;
+using Cicerone.Overlays;
 using Cicerone.Platform.UI;
 using Cicerone.Shell;
 

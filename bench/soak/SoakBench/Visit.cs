@@ -1,8 +1,9 @@
 using Cicerone.App.Hosting;
+using Cicerone.Overlays;
 using Cicerone.Platform;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
-using Cicerone.Scenes;
+using Cicerone.Layouts;
 using Cicerone.Shell;
 using Cicerone.Tour;
 

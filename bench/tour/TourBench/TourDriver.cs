@@ -3,7 +3,7 @@ using Cicerone.App.Hosting;
 using Cicerone.App.Settings;
 using Cicerone.Platform;
 using Cicerone.Platform.Timing;
-using Cicerone.Scenes;
+using Cicerone.Layouts;
 using Cicerone.Tour;
 
 namespace Cicerone.Bench.Tour;

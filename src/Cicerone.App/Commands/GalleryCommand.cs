@@ -2,7 +2,7 @@ using System.CommandLine;
 using Cicerone.App.Hosting;
 using Cicerone.App.Settings;
 using Cicerone.Device;
-using Cicerone.Scenes;
+using Cicerone.Layouts;
 
 namespace Cicerone.App.Commands;
 

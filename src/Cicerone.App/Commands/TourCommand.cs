@@ -1,7 +1,7 @@
 using System.CommandLine;
 using Cicerone.App.Hosting;
 using Cicerone.App.Settings;
-using Cicerone.Scenes;
+using Cicerone.Layouts;
 
 namespace Cicerone.App.Commands;
 

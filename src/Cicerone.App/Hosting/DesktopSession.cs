@@ -1,4 +1,5 @@
 using Cicerone.App.Settings;
+using Cicerone.Device;
 using Cicerone.Platform;
 using Cicerone.Platform.Desktop.Media;
 using Cicerone.Platform.Desktop.Video;
@@ -45,8 +46,12 @@ public sealed class DesktopSession : IDisposable
         });
         var window = DesktopWindow.Open(making.ContinueWith(made => made.GetAwaiter().GetResult().Engine, TaskScheduler.Default), WindowOptionsFrom(settings.Display));
         var (engine, audio) = making.Result;
+        RegisterKioskPlugin(engine);
         return new DesktopSession(engine, window, audio);
     }
+
+    /// <summary>The window's stand-in for the tablets' kiosk plugin, under the class name the kiosk lock calls.</summary>
+    public static void RegisterKioskPlugin(Engine engine) => engine.Android.Register(LockManager.PluginClass, new KioskPlugin());
 
     public void Dispose()
     {

@@ -77,7 +77,7 @@ public sealed class EmbeddedServers
         var fileServer = holder.AddComponent<Server>(s =>
         {
             Configure(s, server);
-            s.GuideLanguages = guideLanguages;
+            s.Site = guideLanguages is null ? null : GuideSite.OfDataDirectory(guideLanguages);
         });
         try
         {

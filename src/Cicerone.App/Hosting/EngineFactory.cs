@@ -1,4 +1,5 @@
 using Cicerone.App.Settings;
+using Cicerone.Network;
 using Cicerone.Platform;
 using Cicerone.Platform.Device;
 using Cicerone.Platform.Logging;
@@ -9,6 +10,7 @@ using Cicerone.Platform.Storage;
 using Cicerone.Platform.Timing;
 using Cicerone.Content;
 using Cicerone.Sync;
+using Cicerone.Web;
 
 namespace Cicerone.App.Hosting;
 
@@ -34,8 +36,8 @@ public static class EngineFactory
         var language = string.IsNullOrWhiteSpace(settings.Locale.SystemLanguage)
             ? (SystemLanguage?)null
             : SystemLanguages.FromCultureName(settings.Locale.SystemLanguage);
-        Utility.DownloadStallSeconds = settings.Content.DownloadStallSeconds;
-        Utility.ApiBaseURL = settings.Content.ApiBaseUrl;
+        Downloads.DownloadStallSeconds = settings.Content.DownloadStallSeconds;
+        BackOfficePing.ApiBaseURL = settings.Content.ApiBaseUrl;
         ConfReader.MaxDocumentBytes = settings.Content.MaxConfigurationBytes;
         MediaService.FileListTimeoutSeconds = settings.Content.FileListTimeoutSeconds;
         MediaService.ParallelDownloads = settings.Content.ParallelDownloads;

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Cicerone.Scenes;
+using Cicerone.Layouts;
 
 namespace Cicerone.App.Hosting;
 

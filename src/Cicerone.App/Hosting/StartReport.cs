@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
+using Cicerone.Overlays;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Routines;
 using Cicerone.Platform.Scenes;

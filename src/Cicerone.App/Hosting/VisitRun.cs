@@ -4,7 +4,7 @@ using Cicerone.Platform;
 using Cicerone.Platform.Desktop.Window;
 using Cicerone.Platform.Net;
 using Cicerone.Platform.Scenes;
-using Cicerone.Scenes;
+using Cicerone.Layouts;
 
 namespace Cicerone.App.Hosting;
 

@@ -1,4 +1,4 @@
-using Cicerone.Scenes;
+using Cicerone.Layouts;
 
 namespace Cicerone.App.Settings;
 

@@ -245,7 +245,6 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
 
         _engine.Loop.Host = this;
         _engine.Android.CurrentActivity = this;
-        _engine.Android.Register(KioskPlugin.ClassName, new KioskPlugin());
         _engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _engine.Screen.OrientationChanged += Turn;
         _engine.Screen.SleepTimeoutChanged += _sleep.Apply;

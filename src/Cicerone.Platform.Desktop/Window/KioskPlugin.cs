@@ -5,12 +5,11 @@ namespace Cicerone.Platform.Desktop.Window;
 
 /// <summary>
 /// The desktop stand-in for the kiosk plugin of the tablets: "setContext" takes the window, "lock" makes it full
-/// screen and keeps it open, "unlock" gives both back. Each call answers true when it was understood.
+/// screen and keeps it open, "unlock" gives both back. Each call answers true when it was understood. The
+/// application registers it under its own plugin's class name.
 /// </summary>
 public sealed class KioskPlugin : IAndroidClass
 {
-    public const string ClassName = "com.zelt.plugin.PluginClass";
-
     private DesktopWindow? _window;
 
     public object? CallStatic(string method, object?[] args)

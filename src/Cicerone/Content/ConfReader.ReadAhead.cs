@@ -2,7 +2,7 @@ using System.Collections;
 using System.Text.Json.Nodes;
 using Cicerone.Platform.Net;
 using Cicerone.Platform.Routines;
-using Cicerone.Sync;
+using Cicerone.Web;
 
 namespace Cicerone.Content;
 
@@ -48,7 +48,7 @@ public sealed partial class ConfReader
         public ReadAhead(string url)
         {
             Url = url;
-            request = WebRequest.Get(url + CONF_PATH + Utility.GetCacheBustingQuery());
+            request = WebRequest.Get(url + CONF_PATH + Requests.GetCacheBustingQuery());
             request.Timeout = ReadAheadTimeout;
             request.MaxBodyBytes = MaxDocumentBytes;
             request.Send().Completed += _ => reading = Task.Run(ReadAnswer); // on the main thread, as the request is seen done
@@ -73,7 +73,7 @@ public sealed partial class ConfReader
 
         private (JsonObject Document, string Copy)? ReadAnswer()
         {
-            if (!Utility.IsRequestSuccess(request))
+            if (!Requests.IsRequestSuccess(request))
             {
                 return null;
             }

@@ -2,10 +2,11 @@ using System.Collections;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Cicerone.Files;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Net;
 using Cicerone.Platform.Storage;
-using Cicerone.Sync;
+using Cicerone.Web;
 
 namespace Cicerone.Content;
 
@@ -98,9 +99,9 @@ public sealed partial class ConfReader
         store.Reset();
         Source = ConfigurationSource.None;
         BackOfficeUnreachable = true;
-        var localCopy = Utility.GetDataPath() + CONF_PATH;
+        var localCopy = DataFiles.GetDataPath() + CONF_PATH;
         var ahead = TakeReadAhead(url);
-        if (Utility.IsNetworkReachable())
+        if (Reachability.IsNetworkReachable())
         {
             if (ahead is not null)
             {
@@ -115,11 +116,11 @@ public sealed partial class ConfReader
             }
 
             string? text = null;
-            var address = url + CONF_PATH + Utility.GetCacheBustingQuery();
-            yield return Utility.GetWithTimeout(address, request => (text, BackOfficeUnreachable) = (request.Text, false), request =>
+            var address = url + CONF_PATH + Requests.GetCacheBustingQuery();
+            yield return Requests.GetWithTimeout(address, request => (text, BackOfficeUnreachable) = (request.Text, false), request =>
             {
                 BackOfficeUnreachable = request.Result == WebRequestResult.ConnectionError;
-                Log.Warning($"{Tag}error while getting the scenario at URL \"{url}{CONF_PATH}?{Utility.GetDateTimeText()}\"...");
+                Log.Warning($"{Tag}error while getting the scenario at URL \"{url}{CONF_PATH}?{Requests.GetDateTimeText()}\"...");
             }, MaxDocumentBytes);
             if (text is not null && store.Complete(address, text, localCopy))
             {
@@ -133,7 +134,7 @@ public sealed partial class ConfReader
         {
             string? text = null;
             var address = "file://" + localCopy;
-            yield return Utility.GetWithTimeout(address, request => text = request.Text, () =>
+            yield return Requests.GetWithTimeout(address, request => text = request.Text, () =>
                 Log.Warning($"{Tag}error while getting the scenario at URL \"{address}\"..."), MaxDocumentBytes);
             if (text is not null && store.Complete(address, text, localCopy))
             {
@@ -153,7 +154,7 @@ public sealed partial class ConfReader
         {
             using var request = WebRequest.Get(url + "/data/scenarios/" + name + "/conf.json");
             yield return request.Send();
-            if (!Utility.IsRequestSuccess(request))
+            if (!Requests.IsRequestSuccess(request))
             {
                 Log.Warning($"{Tag}error while getting the scenario \"{name}\"...");
                 continue;

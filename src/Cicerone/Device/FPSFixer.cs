@@ -2,7 +2,10 @@ using Cicerone.Platform.Scenes;
 
 namespace Cicerone.Device;
 
-/// <summary>Holds the target frame rate at <see cref="fpsSetting"/>: any other change lasts until the next fixed step.</summary>
+/// <summary>
+/// Holds the target frame rate at <see cref="fpsSetting"/>: any other change lasts until the next fixed step.
+/// Present for completeness: no scene places it.
+/// </summary>
 public sealed class FPSFixer : Component
 {
     public int fpsSetting = 60;

@@ -3,7 +3,7 @@ using Cicerone.Platform.Scenes;
 
 namespace Cicerone.Device;
 
-/// <summary>Turns the screen to portrait.</summary>
+/// <summary>Turns the screen to portrait. Present for completeness: no scene places it.</summary>
 public sealed class ForcePortrait : Component
 {
     protected override void Awake() => Engine.Screen.Orientation = ScreenOrientation.Portrait;

@@ -1,5 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Cicerone.Files;
 using Cicerone.Http;
 
 namespace Cicerone.Guide;
@@ -9,7 +10,7 @@ namespace Cicerone.Guide;
 /// (and for "/" when the content has no "index.html" of its own), and the read-only views of the content that it
 /// shows, "/guide/visit.json" (the languages) and "/guide/visit/CODE.json" (one language). Nothing here writes.
 /// </summary>
-public sealed class GuideSite
+public sealed class GuideSite : IHostedSite
 {
     public const string Prefix = "/guide/";
 
@@ -30,11 +31,14 @@ public sealed class GuideSite
 
     public GuideSite(GuideContent content) => _content = content;
 
+    /// <summary>The guide to the data directory's content, in the locale codes the kiosk accepts.</summary>
+    public static GuideSite OfDataDirectory(string[] languages) => new(new GuideContent(DataFiles.GetDataPath(), languages));
+
     /// <summary>True for the guide's own addresses: "/guide" and everything below "/guide/".</summary>
-    public static bool Owns(string url) => url == "/guide" || url.StartsWith(Prefix, StringComparison.Ordinal);
+    public bool Owns(string url) => url == "/guide" || url.StartsWith(Prefix, StringComparison.Ordinal);
 
     /// <summary>The guide's page, for "/" of a content without its own.</summary>
-    public static void ServeIndex(HttpResponse response) => Send(response, Assets[IndexPage]);
+    public void ServeIndex(HttpResponse response) => Send(response, Assets[IndexPage]);
 
     /// <summary>Answers an address that <see cref="Owns"/>: a built-in file, a view, or 404.</summary>
     public void Serve(string url, HttpResponse response)

@@ -1,7 +1,6 @@
 using System.Net;
-using Cicerone.Guide;
+using Cicerone.Files;
 using Cicerone.Platform.Scenes;
-using Cicerone.Sync;
 
 namespace Cicerone.Http;
 
@@ -25,8 +24,8 @@ public sealed class Server : Component
     /// <summary>The local address to listen on; every IPv4 address of the machine by default.</summary>
     public IPAddress BindAddress = IPAddress.Any;
 
-    /// <summary>The locale codes the kiosk accepts, for the phone guide it serves; null serves no guide.</summary>
-    public string[]? GuideLanguages;
+    /// <summary>The site served beside the files (the phone guide); null serves files alone.</summary>
+    public IHostedSite? Site;
 
     private OmbrixHttpServer httpServer = null!;
 
@@ -38,13 +37,13 @@ public sealed class Server : Component
 
     protected override void Awake()
     {
-        httpServer = new OmbrixHttpServer(Port, enableCors: false, Utility.GetDataPath())
+        httpServer = new OmbrixHttpServer(Port, enableCors: false, DataFiles.GetDataPath())
         {
             ReadTimeout = ReadTimeout,
             MaxContentLength = MaxContentLength,
             MaxConnections = MaxConnections,
             BindAddress = BindAddress,
-            Guide = GuideLanguages is null ? null : new GuideSite(new GuideContent(Utility.GetDataPath(), GuideLanguages)),
+            Site = Site,
         };
     }
 
@@ -59,8 +58,8 @@ public sealed class Server : Component
     }
 
     /// <summary>
-    /// The data directory's file server, with the ".appcache" rule and "/" served as "/index.html"; with a guide, "/"
-    /// of a content without an "index.html" is the guide's page, and the guide answers its own addresses.
+    /// The data directory's file server, with the ".appcache" rule and "/" served as "/index.html"; with a site, "/"
+    /// of a content without an "index.html" is the site's page, and the site answers its own addresses.
     /// </summary>
     public sealed class OmbrixHttpServer : FileServingHttpServer
     {
@@ -78,8 +77,8 @@ public sealed class Server : Component
         /// </summary>
         protected override bool AnswersOnMainThread => false;
 
-        /// <summary>The phone guide; null serves files alone.</summary>
-        public GuideSite? Guide { get; init; }
+        /// <summary>The site served beside the files; null serves files alone.</summary>
+        public IHostedSite? Site { get; init; }
 
         public override void HandleRequest(HttpRequest request, HttpResponse response)
         {
@@ -104,13 +103,13 @@ public sealed class Server : Component
             }
             else
             {
-                if (request.Url == "/" && Guide is not null && ResolveFile(IndexPath) is null)
+                if (request.Url == "/" && Site is not null && ResolveFile(IndexPath) is null)
                 {
-                    GuideSite.ServeIndex(response);
+                    Site.ServeIndex(response);
                 }
-                else if (Guide is not null && GuideSite.Owns(request.Url))
+                else if (Site is not null && Site.Owns(request.Url))
                 {
-                    Guide.Serve(request.Url, response);
+                    Site.Serve(request.Url, response);
                 }
                 else
                 {

@@ -2,14 +2,14 @@ using Cicerone.Platform;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
-using Cicerone.Sync;
+using Cicerone.Web;
 
 namespace Cicerone.Network;
 
 /// <summary>
 /// The earlier network overlay: watches reachability each fixed step while its object is active, shows the
 /// "no internet" overlay when the network goes, and raises a return-home event from its home button. It lives
-/// with its scene; a second copy destroys its own object.
+/// with its scene; a second copy destroys its own object. Present for completeness: no scene places it.
 /// </summary>
 public sealed class NetworkChecker : Component
 {
@@ -68,7 +68,7 @@ public sealed class NetworkChecker : Component
 
     protected override void OnEnable()
     {
-        online = Utility.IsNetworkReachable();
+        online = Reachability.IsNetworkReachable();
         layer?.SetActive(!online);
     }
 

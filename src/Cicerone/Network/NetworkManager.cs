@@ -5,7 +5,7 @@ using Cicerone.Platform.Logging;
 using Cicerone.Platform.Routines;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
-using Cicerone.Sync;
+using Cicerone.Web;
 
 namespace Cicerone.Network;
 
@@ -54,7 +54,7 @@ public sealed class NetworkManager : Component
     {
         var manager = RequireInstance();
         manager.active = active;
-        manager.ShowLayer(active && !(manager.online && Utility.IsNetworkReachable()));
+        manager.ShowLayer(active && !(manager.online && Reachability.IsNetworkReachable()));
     }
 
     public static bool IsActive() => RequireInstance().active;
@@ -68,7 +68,7 @@ public sealed class NetworkManager : Component
     }
 
     /// <summary>The device's own network state; no server is asked.</summary>
-    public static bool IsNetworkReachable() => Utility.IsNetworkReachable();
+    public static bool IsNetworkReachable() => Reachability.IsNetworkReachable();
 
     public static void ShowBackButton() => RequireInstance().BackButton?.SetActive(true);
 
@@ -84,7 +84,7 @@ public sealed class NetworkManager : Component
     /// <summary>Ends as soon as the device reports a network, checking every half second.</summary>
     public static IEnumerator WaitForNetwork()
     {
-        while (!Utility.IsNetworkReachable())
+        while (!Reachability.IsNetworkReachable())
         {
             Log.Info(Tag + "Waiting for network...");
             yield return new WaitForSeconds(NetworkPollSeconds);
@@ -95,7 +95,7 @@ public sealed class NetworkManager : Component
     public static IEnumerator IsConnected(Action<bool> callback)
     {
         var url = Engine.Current.Preferences.GetString("url", "") + "/data/scenarios/lastContentUpdate.json";
-        yield return Utility.GetWithTimeout(url, _ => callback(true), () => callback(false));
+        yield return Requests.GetWithTimeout(url, _ => callback(true), () => callback(false));
     }
 
     /// <summary>
@@ -139,7 +139,7 @@ public sealed class NetworkManager : Component
         }
 
         SceneObject.SurviveSceneChanges();
-        online = Utility.IsNetworkReachable();
+        online = Reachability.IsNetworkReachable();
         ShowLayer(!online);
     }
 

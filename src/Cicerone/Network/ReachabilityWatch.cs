@@ -2,7 +2,7 @@ using System.Collections;
 using Cicerone.Localization;
 using Cicerone.Platform.Routines;
 using Cicerone.Platform.UI;
-using Cicerone.Sync;
+using Cicerone.Web;
 
 namespace Cicerone.Network;
 
@@ -21,7 +21,7 @@ internal static class ReachabilityWatch
     /// <summary>Compares the device's reachability with the state last acted on, and moves that state along.</summary>
     public static Change Next(ref bool online)
     {
-        var reachable = Utility.IsNetworkReachable();
+        var reachable = Reachability.IsNetworkReachable();
         if (online == reachable)
         {
             return Change.None;

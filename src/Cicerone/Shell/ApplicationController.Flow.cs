@@ -1,6 +1,7 @@
 using System.Collections;
 using Cicerone.Content;
 using Cicerone.Network;
+using Cicerone.Overlays;
 using Cicerone.Platform.Logging;
 using Cicerone.Sync;
 
@@ -218,5 +219,6 @@ public sealed partial class ApplicationController
         ScenarioController.OnScenarioDatasLoaded -= UpdateNetworkManagerState;
         NetworkManager.OnShouldGoBack -= HideTeaser;
         Updater.OnUpdate -= UpdateArrived;
+        MediaService.OnNetworkNeeded -= NetworkManager.ForceDisplay;
     }
 }

@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using Cicerone.Content;
+using Cicerone.Files;
 using Cicerone.Network;
+using Cicerone.Overlays;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Routines;
 using Cicerone.Platform.Scenes;
@@ -47,19 +49,20 @@ public sealed partial class ApplicationController : Component
     protected override void Awake()
     {
         Engine.Preferences.SetString(URL_KEY, URL);
-        Engine.Preferences.SetString(Utility.HOST_URL_KEY, URL); // the update watch asks the back office the content comes from
+        Engine.Preferences.SetString(FeatureFlags.HOST_URL_KEY, URL); // the update watch asks the back office the content comes from
         ScenarioController.OnGoHome += ReturnToMenu;
         Teaser.OnGoToHome += HideTeaser;
         warningPrompt.OnAcceptClick += ShowScenariosList;
         warningPrompt.OnDeclineClick += UpdateDeclined;
         Updater.OnUpdate += UpdateArrived;
+        MediaService.OnNetworkNeeded += NetworkManager.ForceDisplay; // the update size cannot fetch the file list
     }
 
     protected override void Start() => StartRoutine(StartSequence());
 
     private IEnumerator StartSequence()
     {
-        NetworkManager.SetActive(!File.Exists(Utility.GetDataPath() + ConfReader.CONF_PATH));
+        NetworkManager.SetActive(!File.Exists(DataFiles.GetDataPath() + ConfReader.CONF_PATH));
         Loader.Show();
 
         // Every creation loads afresh, even when an earlier home scene left the store ready: a return from a tour

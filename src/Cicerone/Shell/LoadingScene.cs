@@ -4,7 +4,10 @@ using Cicerone.Platform.Scenes;
 
 namespace Cicerone.Shell;
 
-/// <summary>Placed in a scene, loads the tour scene a quarter of a second after that scene starts.</summary>
+/// <summary>
+/// Placed in a scene, loads the tour scene a quarter of a second after that scene starts.
+/// Present for completeness: no scene places it.
+/// </summary>
 public sealed class LoadingScene : Component
 {
     public const int TourSceneIndex = 1;

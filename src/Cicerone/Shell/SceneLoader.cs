@@ -4,7 +4,10 @@ using Cicerone.Platform.Scenes;
 
 namespace Cicerone.Shell;
 
-/// <summary>Loads the scene named <see cref="SceneToLoad"/>, by itself after a delay or when a button calls it.</summary>
+/// <summary>
+/// Loads the scene named <see cref="SceneToLoad"/>, by itself after a delay or when a button calls it.
+/// Present for completeness: no scene places it.
+/// </summary>
 public sealed class SceneLoader : Component
 {
     public string SceneToLoad { get; set; } = "";

@@ -17,6 +17,7 @@ namespace Cicerone.Sync;
 /// Brings the whole content onto the device in one go, behind a splash with a status line: as one bundle
 /// (a gzip-compressed tar unpacked into a staging directory that then replaces the data directory), or, with the
 /// flag "online", file by file from what the records name. Its own flag "usable" says the whole content is there.
+/// Present for completeness: no scene places it.
 /// </summary>
 public sealed class MediaLoader : Component
 {

@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Cicerone.Content;
-using Cicerone.Network;
 using Cicerone.Localization;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;
@@ -58,6 +57,12 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
 
     /// <summary>Files of one scenario fetched at once.</summary>
     public static int ParallelDownloads { get; set; } = 6;
+
+    /// <summary>
+    /// Raised by the update size: true once the file list has not arrived three times with no usable content on the
+    /// device, so the visitor must be told that a network is needed; false once a list has arrived.
+    /// </summary>
+    public static event Action<bool>? OnNetworkNeeded;
 
     /// <summary>
     /// Attempts at the file list before a synchronization gives up, calling nothing; 0 for no limit (the window
@@ -264,7 +269,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
     /// <summary>
     /// The number of bytes missing for the current language over all scenarios. A list that cannot be read is
     /// said in the log and asked again; after <see cref="MalformedListRetries"/> of them the answer is 0. Only a
-    /// list that does not arrive forces the network overlay.
+    /// list that does not arrive raises <see cref="OnNetworkNeeded"/>.
     /// </summary>
     public static IEnumerator GetUpdateSize(string url, Action<ulong> callback)
     {
@@ -286,7 +291,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
                 var files = ReadAll(answer, out problem);
                 if (files is not null)
                 {
-                    NetworkManager.ForceDisplay(false);
+                    OnNetworkNeeded?.Invoke(false);
                     LocalFileList.Save(answer.Text, answer.Json!);
                     callback(MissingBytes(files, dataPath, locale));
                     yield break;
@@ -295,7 +300,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
                 Log.Warning($"{Tag}allFiles.json cannot be read ({problem})... Retrying...");
                 if (++malformed > MalformedListRetries)
                 {
-                    NetworkManager.ForceDisplay(false);
+                    OnNetworkNeeded?.Invoke(false);
                     callback(0);
                     yield break;
                 }
@@ -309,7 +314,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
                     yield break;
                 }
 
-                NetworkManager.ForceDisplay(true);
+                OnNetworkNeeded?.Invoke(true);
             }
 
             yield return new WaitForSeconds(ListRetrySeconds);

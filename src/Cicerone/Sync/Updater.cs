@@ -2,11 +2,13 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Cicerone.Content;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Net;
 using Cicerone.Platform.Routines;
 using Cicerone.Platform.Scenes;
+using Cicerone.Web;
 
 namespace Cicerone.Sync;
 
@@ -60,7 +62,7 @@ public sealed class Updater() : SingleInstance<Updater>(surviveSceneChanges: fal
     {
         while (true)
         {
-            if (!Utility.IsNetworkReachable())
+            if (!Reachability.IsNetworkReachable())
             {
                 yield return new WaitForSeconds(delay);
                 continue;
@@ -97,7 +99,7 @@ public sealed class Updater() : SingleInstance<Updater>(surviveSceneChanges: fal
         if (host.Length == 0)
         {
             // Without a host the address is a bare path, which would name a local file: treat it as a failed request.
-            onFinished(KeepRemembered($"no host URL is set (\"{Utility.HOST_URL_KEY}\")"));
+            onFinished(KeepRemembered($"no host URL is set (\"{FeatureFlags.HOST_URL_KEY}\")"));
             yield break;
         }
 
@@ -105,7 +107,7 @@ public sealed class Updater() : SingleInstance<Updater>(surviveSceneChanges: fal
         request.Timeout = RequestTimeoutSeconds; // a back office that accepts and stalls would end the watch for good
         request.MaxBodyBytes = MaxStampBytes;
         yield return request.Send();
-        if (!Utility.IsRequestSuccess(request))
+        if (!Requests.IsRequestSuccess(request))
         {
             onFinished(KeepRemembered(request.Error));
             yield break;

@@ -2,11 +2,11 @@ using System.Collections;
 using Cicerone.Content;
 using Cicerone.Device;
 using Cicerone.Network;
+using Cicerone.Overlays;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Routines;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
-using Cicerone.Shell;
 
 namespace Cicerone.Tour;
 

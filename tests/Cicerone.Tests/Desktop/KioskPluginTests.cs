@@ -1,3 +1,4 @@
+using Cicerone.App.Hosting;
 using Cicerone.Device;
 using Cicerone.Platform;
 using Cicerone.Platform.Desktop.Window;
@@ -20,6 +21,7 @@ public sealed class KioskPluginTests : IDisposable
     public void Lock_fills_the_screen_and_unlock_gives_the_window_back()
     {
         using var window = DesktopWindow.Open(Engine, new WindowOptions { Width = 300, Height = 500 });
+        DesktopSession.RegisterKioskPlugin(Engine);
         Engine.RunFrames(1);
         Assert.Same(window, Engine.Android.CurrentActivity);
         var locker = new Cicerone.Platform.Scenes.SceneObject("lock").AddComponent<LockManager>();

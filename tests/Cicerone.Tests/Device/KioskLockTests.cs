@@ -5,7 +5,7 @@ using Cicerone.Platform.Device;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
-using Cicerone.Scenes;
+using Cicerone.Layouts;
 using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.Device;

@@ -3,7 +3,7 @@ using Cicerone.Platform;
 using Cicerone.Platform.Device;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.UI;
-using Cicerone.Scenes;
+using Cicerone.Layouts;
 using Cicerone.Tests.Shell;
 using Cicerone.Tests.Support;
 

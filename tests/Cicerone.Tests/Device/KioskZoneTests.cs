@@ -2,7 +2,7 @@ using System.Numerics;
 using Cicerone.Device;
 using Cicerone.Platform.Device;
 using Cicerone.Platform.UI;
-using Cicerone.Scenes;
+using Cicerone.Layouts;
 using Cicerone.Tests.Support;
 using Cicerone.Tests.Tour;
 using static Cicerone.Tests.Tour.TourHarness;

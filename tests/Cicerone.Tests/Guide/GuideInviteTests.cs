@@ -58,6 +58,6 @@ public sealed class GuideInviteTests
         servers.InviteToGuide(new GuideSettings { Enabled = guide, Address = "http://kiosk:9001" });
 
         Assert.Equal(invited, GuideInvite.Instance is { Address: "http://kiosk:9001" });
-        Assert.Equal(guide && server, servers.Server?.HttpServer.Guide is not null);
+        Assert.Equal(guide && server, servers.Server?.HttpServer.Site is GuideSite);
     }
 }

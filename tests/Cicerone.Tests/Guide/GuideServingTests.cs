@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json.Nodes;
+using Cicerone.Guide;
 using Cicerone.Tests.Http;
 using Cicerone.Tests.Support;
 
@@ -11,7 +12,7 @@ public sealed class GuideServingTests
 {
     private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(20) };
 
-    private static ServerFixture GuideServer() => new(server => server.GuideLanguages = ["en", "fr"]);
+    private static ServerFixture GuideServer() => new(server => server.Site = GuideSite.OfDataDirectory(["en", "fr"]));
 
     public static TheoryData<string, string, string> BuiltIn => new()
     {

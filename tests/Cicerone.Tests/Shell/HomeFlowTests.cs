@@ -1,9 +1,9 @@
 using Cicerone.BackOffice;
 using Cicerone.Content;
+using Cicerone.Overlays;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;
-using Cicerone.Scenes;
-using Cicerone.Shell;
+using Cicerone.Layouts;
 using Cicerone.Platform.UI;
 using Cicerone.Tests.BackOffice;
 using Cicerone.Tests.Support;

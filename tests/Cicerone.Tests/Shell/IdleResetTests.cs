@@ -1,7 +1,8 @@
 using System.Numerics;
+using Cicerone.Overlays;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.UI;
-using Cicerone.Scenes;
+using Cicerone.Layouts;
 using Cicerone.Shell;
 using Cicerone.Tests.Support;
 using Cicerone.Tests.Tour;

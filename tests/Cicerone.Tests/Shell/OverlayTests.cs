@@ -1,4 +1,5 @@
 using Cicerone.Device;
+using Cicerone.Overlays;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Scenes;

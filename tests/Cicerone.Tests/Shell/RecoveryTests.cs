@@ -1,10 +1,11 @@
 using System.Text.Json.Nodes;
 using Cicerone.BackOffice.Packing;
 using Cicerone.Network;
+using Cicerone.Overlays;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.UI;
-using Cicerone.Scenes;
+using Cicerone.Layouts;
 using Cicerone.Shell;
 using Cicerone.Sync;
 using Cicerone.Tests.Support;

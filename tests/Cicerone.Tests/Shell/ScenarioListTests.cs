@@ -1,5 +1,6 @@
 using Cicerone.Content;
 using Cicerone.Network;
+using Cicerone.Overlays;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.UI;

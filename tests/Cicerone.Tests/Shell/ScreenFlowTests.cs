@@ -1,9 +1,10 @@
 using Cicerone.Content;
 using Cicerone.Network;
+using Cicerone.Overlays;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.UI;
-using Cicerone.Scenes;
+using Cicerone.Layouts;
 using Cicerone.Shell;
 using Cicerone.Tests.Support;
 
@@ -133,6 +134,23 @@ public sealed class ScreenFlowTests : IAsyncLifetime
         Engine.Tap(prompt.SceneObject.Find("Panel/Update")!);
         Assert.True(Controller.ScenarioController.SceneObject.ActiveSelf);
         Assert.True(_run.RunUntil(() => _run.Home.TourEntries().All(t => t.ready)));
+    }
+
+    [Fact]
+    public void Asking_first_while_the_file_list_does_not_arrive_forces_the_network_overlay_until_it_does()
+    {
+        var list = Path.Combine(_run.Site.Directory, "data", "scenarios", "allFiles.json");
+        var body = File.ReadAllBytes(list);
+        _run.Load(new HomeOptions { Url = _run.Site.BaseUrl, ConfirmUpdates = true });
+        _run.RunToMenu();
+        File.Delete(list);
+        Engine.Tap(_run.Home.LanguageButton("English"));
+
+        // The device has a network all along: only the list that does not arrive shows the overlay.
+        Assert.True(_run.RunUntil(() => _run.OverlayShown), "the overlay is forced from the third unanswered list");
+        _run.Site.Write("/data/scenarios/allFiles.json", body);
+        Assert.True(_run.RunUntil(() => Controller.warningPrompt.SceneObject.ActiveSelf));
+        Assert.False(_run.OverlayShown);
     }
 
     [Fact]

@@ -1,8 +1,9 @@
 using Cicerone.Content;
 using Cicerone.Network;
+using Cicerone.Overlays;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;
-using Cicerone.Scenes;
+using Cicerone.Layouts;
 using Cicerone.Shell;
 using Cicerone.Sync;
 using Cicerone.Tests.Support;

@@ -1,8 +1,10 @@
 using Cicerone.App.Provisioning;
+using Cicerone.Files;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;
 using Cicerone.Sync;
 using Cicerone.Tests.Support;
+using Cicerone.Web;
 
 namespace Cicerone.Tests.Sync;
 
@@ -51,7 +53,7 @@ public sealed class DownloadFaultTests : IDisposable
         var repaired = new KioskSync(Engine, nginx.BaseUrl, output).Run(["en"]);
 
         Assert.True(repaired == 0, output.ToString());
-        Assert.All(files, path => Assert.Equal(_site.Bytes(path), File.ReadAllBytes(Utility.GetDataPath() + path)));
+        Assert.All(files, path => Assert.Equal(_site.Bytes(path), File.ReadAllBytes(DataFiles.GetDataPath() + path)));
         Assert.Equal(files, MediaOnDisk());
     }
 
@@ -60,7 +62,7 @@ public sealed class DownloadFaultTests : IDisposable
     {
         using var staller = MisbehavingServer.Start(_site.Root);
         staller.Fault = MediaFault.StallBody;
-        Utility.DownloadStallSeconds = 0.5;
+        Downloads.DownloadStallSeconds = 0.5;
         try
         {
             var output = new StringWriter();
@@ -76,7 +78,7 @@ public sealed class DownloadFaultTests : IDisposable
         }
         finally
         {
-            Utility.DownloadStallSeconds = 30;
+            Downloads.DownloadStallSeconds = 30;
         }
     }
 
@@ -109,7 +111,7 @@ public sealed class DownloadFaultTests : IDisposable
     /// <summary>The files below the kiosk's media folders, parts included, as content paths.</summary>
     private List<string> MediaOnDisk()
     {
-        var data = Utility.GetDataPath();
+        var data = DataFiles.GetDataPath();
         return Directory.Exists(data)
             ? Directory.EnumerateFiles(data, "*", SearchOption.AllDirectories)
                 .Select(path => "/" + Path.GetRelativePath(data, path).Replace('\\', '/'))

@@ -2,6 +2,7 @@ using System.Formats.Tar;
 using System.IO.Compression;
 using System.Text;
 using Cicerone.Content;
+using Cicerone.Files;
 using Cicerone.Network;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;
@@ -34,7 +35,7 @@ public sealed class MediaLoaderTests : IAsyncLifetime
 
     private Engine Engine => _test.Engine;
 
-    private string DataPath => Utility.GetDataPath();
+    private string DataPath => DataFiles.GetDataPath();
 
     public async Task InitializeAsync()
     {
@@ -151,7 +152,7 @@ public sealed class MediaLoaderTests : IAsyncLifetime
     [InlineData(false, 0)]
     public void FileModeMarksTheContentUsableOnlyWhenEveryFileArrived(bool serverHasEverything, int usable)
     {
-        Engine.Preferences.SetInt(Utility.ONLINE_KEY, 1);
+        Engine.Preferences.SetInt(FeatureFlags.ONLINE_KEY, 1);
         _site.Write("/data/media/a.jpg", "a");
         _site.Write("/data/media/b.jpg", "b");
         if (serverHasEverything)

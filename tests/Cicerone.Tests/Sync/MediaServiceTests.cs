@@ -16,6 +16,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
 {
     private const string Tour = "/data/scenarios/tour/";
     private const string Usable = "application-content-usable-en";
+    private const string RetryWarning = "[Medias Service]: error while getting allFiles.json... Retrying...";
 
     private readonly TestEngine _test = new();
     private BackOfficeFixture _site = null!;
@@ -339,34 +340,54 @@ public sealed class MediaServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public void WithoutAListOrUsableContentTheUpdateSizeKeepsTrying()
+    public void WithoutAListOrUsableContentTheUpdateSizeKeepsTryingAndSaysItNeedsTheNetwork()
     {
         using var log = Log.Capture();
-        ulong? size = null;
-        RoutineHost.Start(MediaService.GetUpdateSize(_site.BaseUrl, value => size = value));
+        var said = new List<(bool Needed, int Attempts)>();
+        void Hear(bool needed) => said.Add((needed, log.Count(RetryWarning)));
+        MediaService.OnNetworkNeeded += Hear;
+        try
+        {
+            ulong? size = null;
+            RoutineHost.Start(MediaService.GetUpdateSize(_site.BaseUrl, value => size = value));
 
-        Engine.RunUntil(() => log.Count("[Medias Service]: error while getting allFiles.json... Retrying...") >= 8, 2_000);
+            Engine.RunUntil(() => log.Count(RetryWarning) >= 8, 2_000);
 
-        Assert.Null(size);
-        Assert.True(NetworkManager.Instance!.Layer!.ActiveSelf, "the network overlay is forced on from the third attempt");
-        _site.Write("/data/scenarios/allFiles.json", TourList);
-        Assert.True(Engine.RunUntil(() => size is not null, 2_000));
-        Assert.Equal(12UL + 21 + 12, size);
-        Assert.False(NetworkManager.Instance.Layer.ActiveSelf);
+            Assert.Null(size);
+            Assert.Equal((true, 3), said[0]); // from the third attempt on
+            Assert.All(said, heard => Assert.True(heard.Needed));
+            _site.Write("/data/scenarios/allFiles.json", TourList);
+            Assert.True(Engine.RunUntil(() => size is not null, 2_000));
+            Assert.Equal(12UL + 21 + 12, size);
+            Assert.False(said[^1].Needed);
+        }
+        finally
+        {
+            MediaService.OnNetworkNeeded -= Hear;
+        }
     }
 
     [Fact]
-    public void AListThatArrivesButCannotBeReadNeverForcesTheNetworkOverlay()
+    public void AListThatArrivesButCannotBeReadNeverSaysTheNetworkIsNeeded()
     {
         _site.Write("/data/scenarios/allFiles.json", """{"scenarios": {"tour": {"globalPath": "/data/scenarios/tour/"}}}""");
         using var log = Log.Capture();
-        ulong? size = null;
-        RoutineHost.Start(MediaService.GetUpdateSize(_site.BaseUrl, value => size = value));
+        var said = new List<bool>();
+        MediaService.OnNetworkNeeded += said.Add;
+        try
+        {
+            ulong? size = null;
+            RoutineHost.Start(MediaService.GetUpdateSize(_site.BaseUrl, value => size = value));
 
-        Assert.True(Engine.RunUntil(() => log.Warnings.Count(w => w.Contains("allFiles.json cannot be read", StringComparison.Ordinal)) >= 5, 2_000));
+            Assert.True(Engine.RunUntil(() => log.Warnings.Count(w => w.Contains("allFiles.json cannot be read", StringComparison.Ordinal)) >= 5, 2_000));
 
-        Assert.Null(size);
-        Assert.False(NetworkManager.Instance!.Layer!.ActiveSelf, "the network is fine: the overlay is for a loss of network");
+            Assert.Null(size);
+            Assert.Empty(said); // the network is fine: the overlay is for a loss of network
+        }
+        finally
+        {
+            MediaService.OnNetworkNeeded -= said.Add;
+        }
     }
 
     [Fact]

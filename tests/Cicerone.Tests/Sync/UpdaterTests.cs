@@ -1,3 +1,4 @@
+using Cicerone.Content;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Scenes;
@@ -53,7 +54,7 @@ public sealed class UpdaterTests : IAsyncLifetime
     public void EachCheckRaisesAnEventOnlyForAChangeAndStoresWhatItFetched(string name, string? remembered, string[] answers, int[] events, string[] stored)
     {
         _ = name;
-        Engine.Preferences.SetString(Utility.HOST_URL_KEY, _server.BaseUrl);
+        Engine.Preferences.SetString(FeatureFlags.HOST_URL_KEY, _server.BaseUrl);
         if (remembered is not null)
         {
             Engine.Preferences.SetString(Updater.LastUpdateKey, remembered);
@@ -81,7 +82,7 @@ public sealed class UpdaterTests : IAsyncLifetime
     [Fact]
     public void FailuresAndUnreadableAnswersLogTheirExactLines()
     {
-        Engine.Preferences.SetString(Utility.HOST_URL_KEY, _server.BaseUrl);
+        Engine.Preferences.SetString(FeatureFlags.HOST_URL_KEY, _server.BaseUrl);
         Engine.Preferences.SetString(Updater.LastUpdateKey, "5");
         _answers.Enqueue("404");
         _answers.Enqueue("{\"lastUpdate\": true}");
@@ -124,7 +125,7 @@ public sealed class UpdaterTests : IAsyncLifetime
     [InlineData("0", "0", false)]
     public void UpToDateMeansTheSameNonZeroValueAsRemembered(string? remembered, string answer, bool expected)
     {
-        Engine.Preferences.SetString(Utility.HOST_URL_KEY, _server.BaseUrl);
+        Engine.Preferences.SetString(FeatureFlags.HOST_URL_KEY, _server.BaseUrl);
         if (remembered is not null)
         {
             Engine.Preferences.SetString(Updater.LastUpdateKey, remembered);
@@ -142,7 +143,7 @@ public sealed class UpdaterTests : IAsyncLifetime
     [Fact]
     public void The_watch_asks_nothing_while_the_device_has_no_network()
     {
-        Engine.Preferences.SetString(Utility.HOST_URL_KEY, _server.BaseUrl);
+        Engine.Preferences.SetString(FeatureFlags.HOST_URL_KEY, _server.BaseUrl);
         Engine.Preferences.SetString(Updater.LastUpdateKey, "5");
         _test.Reachability.Override = false;
         new SceneObject(Engine, "Updater").AddComponent<Updater>(u => u.delay = 1);
@@ -169,7 +170,7 @@ public sealed class UpdaterTests : IAsyncLifetime
             Interlocked.Increment(ref asked);
             await Task.Delay(Timeout.Infinite, context.RequestAborted);
         }));
-        Engine.Preferences.SetString(Utility.HOST_URL_KEY, stalling.BaseUrl);
+        Engine.Preferences.SetString(FeatureFlags.HOST_URL_KEY, stalling.BaseUrl);
         Engine.Preferences.SetString(Updater.LastUpdateKey, "5");
         new SceneObject(Engine, "Updater").AddComponent<Updater>(u => u.delay = 1);
         var timeout = Updater.RequestTimeoutSeconds;
@@ -191,7 +192,7 @@ public sealed class UpdaterTests : IAsyncLifetime
     [Fact]
     public void DestroyingTheInstanceStopsTheWatch()
     {
-        Engine.Preferences.SetString(Utility.HOST_URL_KEY, _server.BaseUrl);
+        Engine.Preferences.SetString(FeatureFlags.HOST_URL_KEY, _server.BaseUrl);
         _answers.Enqueue("5");
         var holder = new SceneObject(Engine, "Updater");
         holder.AddComponent<Updater>();

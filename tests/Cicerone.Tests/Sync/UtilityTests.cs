@@ -1,8 +1,11 @@
+using Cicerone.Files;
+using Cicerone.Network;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Net;
 using Cicerone.Sync;
 using Cicerone.Tests.Support;
+using Cicerone.Web;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 
@@ -20,11 +23,11 @@ public sealed class UtilityTests : IDisposable
     [Fact]
     public void TheDataPathIsThePersistentDirectoryJoinedWithWww()
     {
-        var path = Utility.GetDataPath();
+        var path = DataFiles.GetDataPath();
 
         Assert.Equal(Path.Join(Path.GetFullPath(_test.Directory), "www"), path);
         Assert.EndsWith("www", path, StringComparison.Ordinal);
-        Assert.Equal(path + "/data/scenarios/allConfs.json", Utility.GetDataPath() + "/data/scenarios/allConfs.json");
+        Assert.Equal(path + "/data/scenarios/allConfs.json", DataFiles.GetDataPath() + "/data/scenarios/allConfs.json");
     }
 
     public static TheoryData<string?, int?, bool> FlagCases => new()
@@ -73,9 +76,9 @@ public sealed class UtilityTests : IDisposable
     [Fact]
     public void IsNetworkReachableFollowsTheDevice()
     {
-        Assert.True(Utility.IsNetworkReachable());
+        Assert.True(Reachability.IsNetworkReachable());
         _test.Reachability.Override = false;
-        Assert.False(Utility.IsNetworkReachable());
+        Assert.False(Reachability.IsNetworkReachable());
     }
 
     public static TheoryData<string, bool> RequestCases => new()
@@ -101,14 +104,14 @@ public sealed class UtilityTests : IDisposable
         WebRequest? resolved = null;
         var rejected = 0;
 
-        var routine = RoutineHost.Start(Utility.GetWithTimeout(url, r => resolved = r, () => rejected++));
+        var routine = RoutineHost.Start(Requests.GetWithTimeout(url, r => resolved = r, () => rejected++));
         Assert.True(Engine.RunUntil(() => routine.IsDone));
 
         Assert.Equal(succeeds, resolved is not null);
         Assert.Equal(succeeds ? 0 : 1, rejected);
         if (succeeds)
         {
-            Assert.True(Utility.IsRequestSuccess(resolved!));
+            Assert.True(Requests.IsRequestSuccess(resolved!));
             Assert.Equal("", resolved!.Text);
             Assert.Empty(log.Warnings);
         }
@@ -124,12 +127,12 @@ public sealed class UtilityTests : IDisposable
     {
         await using var site = await BackOfficeFixture.StartAsync();
         var bytes = site.Write("/media/tiny.bin", [1, 2, 3]);
-        var target = Utility.GetDataPath() + "/media/tiny.bin";
+        var target = DataFiles.GetDataPath() + "/media/tiny.bin";
         var progress = new List<float>();
         bool? done = null;
         var finishedBeforeDone = false;
 
-        var routine = RoutineHost.Start(Utility.Download(site.BaseUrl + "/media/tiny.bin", target, progress.Add, ok =>
+        var routine = RoutineHost.Start(Downloads.Download(site.BaseUrl + "/media/tiny.bin", target, progress.Add, ok =>
         {
             done = ok;
             finishedBeforeDone = File.Exists(target);
@@ -149,14 +152,14 @@ public sealed class UtilityTests : IDisposable
     public async Task ADownloadOf404FailsAndLeavesNoFileButKeepsAnEarlierCopy()
     {
         await using var site = await BackOfficeFixture.StartAsync();
-        var missingTarget = Utility.GetDataPath() + "/media/none.bin";
-        var keptTarget = Utility.GetDataPath() + "/media/kept.bin";
+        var missingTarget = DataFiles.GetDataPath() + "/media/none.bin";
+        var keptTarget = DataFiles.GetDataPath() + "/media/kept.bin";
         Directory.CreateDirectory(Path.GetDirectoryName(keptTarget)!);
         File.WriteAllText(keptTarget, "earlier copy");
         var results = new List<bool>();
 
-        var first = RoutineHost.Start(Utility.Download(site.BaseUrl + "/none.bin", missingTarget, null, results.Add));
-        var second = RoutineHost.Start(Utility.Download(site.BaseUrl + "/kept.bin", keptTarget, null, results.Add));
+        var first = RoutineHost.Start(Downloads.Download(site.BaseUrl + "/none.bin", missingTarget, null, results.Add));
+        var second = RoutineHost.Start(Downloads.Download(site.BaseUrl + "/kept.bin", keptTarget, null, results.Add));
         Assert.True(Engine.RunUntil(() => first.IsDone && second.IsDone));
 
         Assert.Equal([false, false], results);
@@ -170,9 +173,9 @@ public sealed class UtilityTests : IDisposable
     {
         await using var site = await BackOfficeFixture.StartAsync();
         site.Write("/media/done.bin", [9, 9]);
-        var target = Utility.GetDataPath() + "/media/done.bin";
+        var target = DataFiles.GetDataPath() + "/media/done.bin";
         bool? done = null;
-        var routine = RoutineHost.Start(Utility.Download(site.BaseUrl + "/media/done.bin", target, null, ok => done = ok));
+        var routine = RoutineHost.Start(Downloads.Download(site.BaseUrl + "/media/done.bin", target, null, ok => done = ok));
 
         // Frames without time pass run no fixed step: the request is seen done before the routine looks again.
         var deadline = DateTime.UtcNow.AddSeconds(10);
@@ -194,14 +197,14 @@ public sealed class UtilityTests : IDisposable
     [MemberData(nameof(BrokenDownloadCases))]
     public async Task ABrokenDownloadFailsAndLeavesNoFileAtItsTarget(string breakage)
     {
-        Utility.DownloadStallSeconds = breakage == "server silent" ? 0.5 : 30;
+        Downloads.DownloadStallSeconds = breakage == "server silent" ? 0.5 : 30;
         var server = await ScriptedHttpServer.StartAsync(app => app.Run(CutShort(4_000_000, 100_000)));
         try
         {
-            var target = Utility.GetDataPath() + "/media/big.bin";
+            var target = DataFiles.GetDataPath() + "/media/big.bin";
             var progress = 0f;
             bool? done = null;
-            var routine = RoutineHost.Start(Utility.Download(server.BaseUrl + "/big.bin", target, p => progress = p, ok => done = ok));
+            var routine = RoutineHost.Start(Downloads.Download(server.BaseUrl + "/big.bin", target, p => progress = p, ok => done = ok));
             Assert.True(Engine.RunUntil(() => progress > 0));
             Assert.True(File.Exists(target + ".part"));
 
@@ -222,7 +225,7 @@ public sealed class UtilityTests : IDisposable
         }
         finally
         {
-            Utility.DownloadStallSeconds = 30;
+            Downloads.DownloadStallSeconds = 30;
             await server.DisposeAsync();
         }
     }
@@ -242,7 +245,7 @@ public sealed class UtilityTests : IDisposable
         await using var site = await BackOfficeFixture.StartAsync();
         await using var other = await ScriptedHttpServer.StartAsync(app => app.Run(context =>
             context.Response.WriteAsync(api == "no borneid" ? "{\"id\": 3}" : "<html>")));
-        Utility.ApiBaseURL = api switch
+        BackOfficePing.ApiBaseURL = api switch
         {
             "back office" => site.BaseUrl,
             "nobody" => "http://127.0.0.1:1",
@@ -252,7 +255,7 @@ public sealed class UtilityTests : IDisposable
         {
             using var log = Log.Capture();
             var outcome = new List<bool>();
-            var routine = RoutineHost.Start(Utility.CheckBoxConnectivity(() => outcome.Add(true), () => outcome.Add(false)));
+            var routine = RoutineHost.Start(BackOfficePing.CheckBoxConnectivity(() => outcome.Add(true), () => outcome.Add(false)));
             Assert.True(Engine.RunUntil(() => routine.IsDone));
 
             Assert.Equal([connected], outcome);
@@ -267,7 +270,7 @@ public sealed class UtilityTests : IDisposable
         }
         finally
         {
-            Utility.ApiBaseURL = "";
+            BackOfficePing.ApiBaseURL = "";
         }
     }
 
@@ -297,9 +300,9 @@ public sealed class UtilityTests : IDisposable
     [Fact]
     public void TheCacheBustingQueryChangesFromOneCallToTheNext()
     {
-        var first = Utility.GetCacheBustingQuery();
+        var first = Requests.GetCacheBustingQuery();
         Thread.Sleep(1);
-        var second = Utility.GetCacheBustingQuery();
+        var second = Requests.GetCacheBustingQuery();
 
         Assert.StartsWith("?", first, StringComparison.Ordinal);
         Assert.NotEqual(first, second);

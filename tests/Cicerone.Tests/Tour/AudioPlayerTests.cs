@@ -1,6 +1,6 @@
 using Cicerone.Platform.Media;
 using Cicerone.Platform.UI;
-using Cicerone.Scenes;
+using Cicerone.Layouts;
 using Cicerone.Tests.Support;
 using Cicerone.Tour;
 

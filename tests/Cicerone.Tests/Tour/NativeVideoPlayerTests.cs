@@ -3,7 +3,7 @@ using Cicerone.Platform.Device;
 using Cicerone.Platform.Media;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
-using Cicerone.Scenes;
+using Cicerone.Layouts;
 using Cicerone.Sync;
 using Cicerone.Tests.Support;
 using Cicerone.Tour;

@@ -1,8 +1,8 @@
 using Cicerone.Device;
 using Cicerone.Network;
+using Cicerone.Overlays;
 using Cicerone.Platform;
 using Cicerone.Platform.UI;
-using Cicerone.Shell;
 using Cicerone.Sync;
 using Cicerone.Tests.Shell;
 using Cicerone.Tests.Support;

@@ -1,9 +1,9 @@
 using System.Text.Json.Nodes;
 using Cicerone.Content;
 using Cicerone.Network;
+using Cicerone.Overlays;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.UI;
-using Cicerone.Shell;
 using Cicerone.Tests.Support;
 using Cicerone.Tour;
 using static Cicerone.Tests.Tour.TourHarness;

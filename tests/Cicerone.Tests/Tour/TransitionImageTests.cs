@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using Cicerone.Platform.UI;
-using Cicerone.Scenes;
+using Cicerone.Layouts;
 using Cicerone.Tests.Support;
 using Cicerone.Tour;
 using LocaleService = Cicerone.Localization.Locale;

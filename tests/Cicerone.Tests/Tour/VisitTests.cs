@@ -1,11 +1,11 @@
 using Cicerone.BackOffice;
 using Cicerone.Content;
+using Cicerone.Overlays;
 using Cicerone.Platform;
 using System.Runtime.CompilerServices;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
-using Cicerone.Scenes;
-using Cicerone.Shell;
+using Cicerone.Layouts;
 using Cicerone.Tests.Shell;
 using Cicerone.Tests.Support;
 using Cicerone.Tour;

@@ -3,13 +3,13 @@ using Cicerone.Localization;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
 
-namespace Cicerone.Scenes;
+namespace Cicerone.Layouts;
 
 /// <summary>
 /// The house style, and small builders for the usual pieces in it: rounded panels, labels, buttons and
 /// sliders with touch targets of at least 96 design units.
 /// </summary>
-public static class GalleryLook
+public static class HouseStyle
 {
     public static readonly Color BackgroundColor = Color.FromHex("#121417");
     public static readonly Color TextColor = Color.FromHex("#F3EFE6");

@@ -6,9 +6,9 @@ using Cicerone.Platform.Media;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
 using Cicerone.Tour;
-using static Cicerone.Scenes.GalleryLook;
+using static Cicerone.Layouts.HouseStyle;
 
-namespace Cicerone.Scenes;
+namespace Cicerone.Layouts;
 
 /// <summary>
 /// The station content page: the station picture over a dimmed copy of itself, home and the number badge (or

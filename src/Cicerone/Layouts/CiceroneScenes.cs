@@ -1,7 +1,7 @@
 using Cicerone.Platform.Scenes;
 using Cicerone.Shell;
 
-namespace Cicerone.Scenes;
+namespace Cicerone.Layouts;
 
 /// <summary>The application's scenes, by build index.</summary>
 public static class CiceroneScenes

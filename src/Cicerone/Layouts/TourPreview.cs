@@ -3,12 +3,12 @@ using Cicerone.Content;
 using Cicerone.Device;
 using Cicerone.Localization;
 using Cicerone.Network;
+using Cicerone.Overlays;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
-using Cicerone.Shell;
-using static Cicerone.Scenes.GalleryLook;
+using static Cicerone.Layouts.HouseStyle;
 
-namespace Cicerone.Scenes;
+namespace Cicerone.Layouts;
 
 /// <summary>
 /// Opens one tour of the content kept on this kiosk, without the home screens: a start scene (index 0) starts

@@ -6,9 +6,9 @@ using Cicerone.Platform.UI;
 using Cicerone.Shell;
 using Cicerone.Sync;
 using Cicerone.Tour;
-using static Cicerone.Scenes.GalleryLook;
+using static Cicerone.Layouts.HouseStyle;
 
-namespace Cicerone.Scenes;
+namespace Cicerone.Layouts;
 
 /// <summary>
 /// The home scene: the language menu, the scenario list, the teaser with its trailer and the update prompt under

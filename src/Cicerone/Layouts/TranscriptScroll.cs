@@ -2,7 +2,7 @@ using System.Numerics;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
 
-namespace Cicerone.Scenes;
+namespace Cicerone.Layouts;
 
 /// <summary>
 /// Sizes the transcript's scroll content to its text whenever the text changes, and scrolls back to the top,

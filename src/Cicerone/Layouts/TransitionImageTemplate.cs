@@ -2,9 +2,9 @@ using System.Numerics;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
 using Cicerone.Tour;
-using static Cicerone.Scenes.GalleryLook;
+using static Cicerone.Layouts.HouseStyle;
 
-namespace Cicerone.Scenes;
+namespace Cicerone.Layouts;
 
 /// <summary>
 /// A transition-image page: the photo over a dimmed copy of itself, its caption on a panel, and round previous

@@ -4,7 +4,7 @@ using Cicerone.Platform.Logging;
 using Cicerone.Platform.Scenes;
 using Cicerone.Sync;
 
-namespace Cicerone.Scenes;
+namespace Cicerone.Layouts;
 
 /// <summary>Reads the local configuration once, then prepares the chosen tour in the chosen language and loads the tour scene.</summary>
 public sealed class TourPreviewStart : Component

@@ -3,9 +3,9 @@ using Cicerone.Platform;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
 using Cicerone.Tour;
-using static Cicerone.Scenes.GalleryLook;
+using static Cicerone.Layouts.HouseStyle;
 
-namespace Cicerone.Scenes;
+namespace Cicerone.Layouts;
 
 /// <summary>
 /// The tour scene: the tour pager over an outer slider that does not swipe, one station slide per station

@@ -2,7 +2,7 @@ using Cicerone.Platform;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
 
-namespace Cicerone.Shell;
+namespace Cicerone.Overlays;
 
 /// <summary>A spinner: its picture turns clockwise at a steady speed.</summary>
 public sealed class SimpleLoading : Component

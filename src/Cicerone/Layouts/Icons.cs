@@ -2,10 +2,10 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Cicerone.Platform;
-using static Cicerone.Scenes.SignedDistance;
+using static Cicerone.Layouts.SignedDistance;
 using Cicerone.Platform.UI;
 
-namespace Cicerone.Scenes;
+namespace Cicerone.Layouts;
 
 /// <summary>
 /// The interface's pictograms, drawn once in white from distance functions (so their edges are smooth) and tinted

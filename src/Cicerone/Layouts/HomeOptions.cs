@@ -1,4 +1,4 @@
-namespace Cicerone.Scenes;
+namespace Cicerone.Layouts;
 
 /// <summary>The deployment values the home scene is built with.</summary>
 public sealed record HomeOptions

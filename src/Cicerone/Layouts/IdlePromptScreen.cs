@@ -1,10 +1,10 @@
 using System.Numerics;
+using Cicerone.Overlays;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
-using Cicerone.Shell;
-using static Cicerone.Scenes.GalleryLook;
+using static Cicerone.Layouts.HouseStyle;
 
-namespace Cicerone.Scenes;
+namespace Cicerone.Layouts;
 
 /// <summary>
 /// The idle prompt of a scene, on a canvas of its own above the screens and overlays (below the kiosk's digit

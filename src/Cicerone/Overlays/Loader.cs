@@ -1,7 +1,7 @@
 using Cicerone.Device;
 using Cicerone.Platform.Scenes;
 
-namespace Cicerone.Shell;
+namespace Cicerone.Overlays;
 
 /// <summary>
 /// The loading overlay: one for the whole application, shown and hidden from anywhere. While it shows, the

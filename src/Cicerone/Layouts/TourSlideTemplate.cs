@@ -2,7 +2,7 @@ using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
 using Cicerone.Tour;
 
-namespace Cicerone.Scenes;
+namespace Cicerone.Layouts;
 
 /// <summary>
 /// A station slide: a hidden container (shown by the first loading pass) holding the station slider, which

@@ -3,12 +3,12 @@ using Cicerone.Content;
 using Cicerone.Device;
 using Cicerone.Localization;
 using Cicerone.Network;
+using Cicerone.Overlays;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
-using Cicerone.Shell;
-using static Cicerone.Scenes.GalleryLook;
+using static Cicerone.Layouts.HouseStyle;
 
-namespace Cicerone.Scenes;
+namespace Cicerone.Layouts;
 
 /// <summary>
 /// The single instances the home scene brings: the first copy of each survives scene changes, a copy that a

@@ -3,7 +3,7 @@ using Cicerone.Platform.Logging;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
 
-namespace Cicerone.Shell;
+namespace Cicerone.Overlays;
 
 /// <summary>
 /// Sends the visit back to the language menu for the next visitor. The time counts from the last touch, click

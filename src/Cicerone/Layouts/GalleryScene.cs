@@ -3,9 +3,9 @@ using Cicerone.Device;
 using Cicerone.Platform.Media;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
-using static Cicerone.Scenes.GalleryLook;
+using static Cicerone.Layouts.HouseStyle;
 
-namespace Cicerone.Scenes;
+namespace Cicerone.Layouts;
 
 /// <summary>
 /// A scene that shows every piece of the UI toolkit at work, in the house style: a playing video, a photo,

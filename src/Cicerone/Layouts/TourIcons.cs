@@ -1,10 +1,10 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Cicerone.Platform;
-using static Cicerone.Scenes.SignedDistance;
+using static Cicerone.Layouts.SignedDistance;
 using Cicerone.Platform.UI;
 
-namespace Cicerone.Scenes;
+namespace Cicerone.Layouts;
 
 /// <summary>
 /// The tour's button pictures, drawn once into one white atlas (tinted by each view's colour): play, pause,

@@ -3,7 +3,7 @@ using Cicerone.Platform.Media;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
 
-namespace Cicerone.Scenes;
+namespace Cicerone.Layouts;
 
 /// <summary>
 /// Brings the gallery to life: decodes its photo and clip off the main thread, plays the clip and the video
@@ -175,7 +175,7 @@ public sealed class GalleryShowcase : Component
     {
         for (var i = 0; i < PageDots.Count; i++)
         {
-            PageDots[i].Color = i + 1 == Pages.CurrentPageNumber ? GalleryLook.AccentColor : GalleryLook.RaisedColor;
+            PageDots[i].Color = i + 1 == Pages.CurrentPageNumber ? HouseStyle.AccentColor : HouseStyle.RaisedColor;
         }
     }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Cicerone.Scenes;
+namespace Cicerone.Layouts;
 
 /// <summary>
 /// Signed distances from a point to simple shapes (negative inside), from which the pictograms are painted

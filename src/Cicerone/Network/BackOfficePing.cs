@@ -1,0 +1,46 @@
+using System.Collections;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Cicerone.Platform.Logging;
+using Cicerone.Platform.Net;
+
+namespace Cicerone.Network;
+
+/// <summary>The ping of the back-office API, a frame routine that reports only through its callbacks.</summary>
+public static class BackOfficePing
+{
+    private const string Tag = "[UTILITY]: ";
+    private const double PingTimeout = 5;
+
+    /// <summary>Base URL of the back-office API that answers the connectivity ping.</summary>
+    public static string ApiBaseURL { get; set; } = "";
+
+    /// <summary>Pings the back-office API: <paramref name="OnConnected"/> when it answers an object with "borneid".</summary>
+    public static IEnumerator CheckBoxConnectivity(Action OnConnected, Action? OnNotConnected = null)
+    {
+        using var request = WebRequest.Get(ApiBaseURL + "/api/index.php");
+        request.Timeout = PingTimeout;
+        yield return request.Send();
+        bool connected;
+        try
+        {
+            var answer = JsonNode.Parse(request.Text)?.AsObject()
+                ?? throw new JsonException("the answer is JSON null");
+            connected = answer.ContainsKey("borneid");
+        }
+        catch (Exception error) when (error is JsonException or InvalidOperationException)
+        {
+            Log.Warning($"{Tag}ping failed...\n{error.Message}");
+            connected = false;
+        }
+
+        if (connected)
+        {
+            OnConnected();
+        }
+        else
+        {
+            OnNotConnected?.Invoke();
+        }
+    }
+}
