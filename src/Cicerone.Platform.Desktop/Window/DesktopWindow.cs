@@ -24,6 +24,7 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
     private readonly UiRenderer _renderer;
     private readonly ScreenSleep _sleep = new();
     private readonly WindowEventWait _events;
+    private readonly FullScreenFit _fullScreenFit = new();
     private bool _pointerDown;
     private Vector2 _pointerPosition;
     private int _vsync = -1;
@@ -130,6 +131,7 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
     {
         Raylib.PollInputEvents();
         ReadInput();
+        _fullScreenFit.Keep();
         FollowWindowSize();
         ApplyVSync();
         if (_kioskLocked)
