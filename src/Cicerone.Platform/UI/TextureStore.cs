@@ -46,7 +46,9 @@ public sealed class TextureStore
         ArgumentNullException.ThrowIfNull(texture);
         if (texture.Holders == 0)
         {
-            throw new InvalidOperationException($"\"{texture.Name}\" is let go of more often than it was held");
+            // A holder's fault, but not one to end a kiosk's run over: the texture is freed by the next release.
+            Log.Warning($"[Textures]: \"{texture.Name}\" is let go of more often than it was held");
+            return;
         }
 
         if (--texture.Holders == 0)
