@@ -53,6 +53,8 @@ public sealed class Engine : IDisposable
         SingleInstances = new SingleInstanceRegistry();
         Scenes = new SceneManager(this);
         Assets = new Assets();
+        Textures = new TextureStore();
+        Assets.AddReleaser(Textures.ReleaseUnused);
         WebRequests = new WebRequestQueue();
         Loop = new MainLoop(this, Clock, options.Host ?? Own(new HeadlessHost(Clock)))
         {
@@ -74,6 +76,9 @@ public sealed class Engine : IDisposable
     public SceneManager Scenes { get; }
 
     public Assets Assets { get; }
+
+    /// <summary>Who holds which texture; a release of unused assets frees those nobody holds.</summary>
+    public TextureStore Textures { get; }
 
     public SingleInstanceRegistry SingleInstances { get; }
 
@@ -167,6 +172,7 @@ public sealed class Engine : IDisposable
         }
 
         Scenes.SurvivingScene.DestroyAll();
+        Textures.FreeAll();
         WebRequests.AbortAll();
         Preferences.Flush();
         foreach (var service in _ownedServices)

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Cicerone.Platform.Scenes;
 using Raylib_cs;
 using PlatformTexture = Cicerone.Platform.UI.Texture2D;
 
@@ -7,7 +6,8 @@ namespace Cicerone.Platform.Desktop.Drawing;
 
 /// <summary>
 /// The textures on the graphics card, one per platform texture, uploaded on the main thread from the decoded
-/// pixels when they are first shown or have changed. "Release unused assets" frees those that no view holds.
+/// pixels when they are first shown or have changed. The engine's texture store says which to free: those
+/// nobody holds at a release of unused assets, and all of them when the engine goes.
 /// </summary>
 internal sealed class TextureRegistry
 {
@@ -45,30 +45,21 @@ internal sealed class TextureRegistry
         return uploaded.Gpu;
     }
 
-    /// <summary>Frees every texture that none of the given objects' views holds, but those kept loaded; returns how many.</summary>
-    public int ReleaseUnused(IEnumerable<SceneObject> roots)
+    /// <summary>Frees the card's copies of textures that the engine's store frees (those it has a copy of).</summary>
+    public void Free(IReadOnlyList<PlatformTexture> textures)
     {
-        var held = new HashSet<PlatformTexture>(ReferenceEqualityComparer.Instance);
-        foreach (var root in roots)
-        {
-            CollectHeld(root, held);
-        }
-
-        var unused = _live.Keys.Where(t => !t.KeepLoaded && !held.Contains(t)).ToArray();
-        if (unused.Length > 0)
+        var onCard = textures.Where(_live.ContainsKey).ToArray();
+        if (onCard.Length > 0)
         {
             Rlgl.DrawRenderBatchActive(); // nothing queued may still point at a texture about to go
         }
 
-        foreach (var texture in unused)
+        foreach (var texture in onCard)
         {
             Raylib.UnloadTexture(_live[texture].Gpu);
             _live.Remove(texture);
             texture.Native = null;
-            texture.MarkReleased();
         }
-
-        return unused.Length;
     }
 
     public void ReleaseAll()
@@ -79,29 +70,6 @@ internal sealed class TextureRegistry
         }
 
         _live.Clear();
-    }
-
-    private static void CollectHeld(SceneObject obj, HashSet<PlatformTexture> held)
-    {
-        foreach (var component in obj.Components)
-        {
-            var texture = component switch
-            {
-                UI.Image image => image.Picture?.Texture,
-                UI.RawImage raw => raw.Texture,
-                Platform.Media.VideoPlayer video => video.Texture,
-                _ => null,
-            };
-            if (texture is not null)
-            {
-                held.Add(texture);
-            }
-        }
-
-        foreach (var child in obj.Children)
-        {
-            CollectHeld(child, held);
-        }
     }
 
     private static void Replace(PlatformTexture texture, Uploaded uploaded, byte[] pixels)

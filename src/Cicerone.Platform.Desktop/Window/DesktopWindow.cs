@@ -24,6 +24,7 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
     private readonly UiRenderer _renderer;
     private readonly ScreenSleep _sleep = new();
     private readonly WindowEventWait _events;
+    private readonly FullScreenFit _fullScreenFit = new();
     private bool _pointerDown;
     private Vector2 _pointerPosition;
     private int _vsync = -1;
@@ -130,6 +131,7 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
     {
         Raylib.PollInputEvents();
         ReadInput();
+        _fullScreenFit.Keep();
         FollowWindowSize();
         ApplyVSync();
         if (_kioskLocked)
@@ -221,6 +223,7 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
     {
         _events.Dispose();
         _sleep.Restore();
+        _engine.Textures.Freeing -= _textures.Free;
         _textures.ReleaseAll();
         _fonts.Dispose();
         if (Raylib.IsWindowReady())
@@ -246,14 +249,8 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
         _engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _engine.Screen.OrientationChanged += Turn;
         _engine.Screen.SleepTimeoutChanged += _sleep.Apply;
-        _engine.Assets.AddReleaser(ReleaseUnusedTextures);
+        _engine.Textures.Freeing += _textures.Free;
         _sleep.Apply(_engine.Screen.SleepTimeout);
-    }
-
-    private int ReleaseUnusedTextures()
-    {
-        var scenes = _engine.Scenes;
-        return _textures.ReleaseUnused(scenes.LoadedScenes.SelectMany(s => s.RootObjects).Concat(scenes.SurvivingScene.RootObjects));
     }
 
     private void ReadInput()

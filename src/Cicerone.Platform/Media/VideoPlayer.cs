@@ -78,8 +78,8 @@ public sealed class VideoPlayer : Component
         set => Seek(Math.Clamp(double.IsNaN(value) ? 0 : value, 0, Math.Max(0, Length)));
     }
 
-    /// <summary>The frames, once prepared.</summary>
-    public Texture2D? Texture { get; private set; }
+    /// <summary>The frames, once prepared; the player holds it.</summary>
+    public Texture2D? Texture { get; private set => field = HoldTexture(value, field); }
 
     public int Width => _info?.Width ?? 0;
 

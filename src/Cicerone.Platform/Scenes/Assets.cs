@@ -4,7 +4,7 @@ using Cicerone.Platform.Routines;
 namespace Cicerone.Platform.Scenes;
 
 /// <summary>
-/// "Release unused assets": the stores of textures and clips register a releaser that frees what no view
+/// "Release unused assets": the stores of textures and clips register a releaser that frees what nobody
 /// holds any more; a release runs at the end of the frame in which it was asked for.
 /// </summary>
 public sealed class Assets

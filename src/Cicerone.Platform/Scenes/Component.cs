@@ -1,6 +1,7 @@
 using System.Collections;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Routines;
+using Cicerone.Platform.UI;
 
 namespace Cicerone.Platform.Scenes;
 
@@ -13,6 +14,7 @@ namespace Cicerone.Platform.Scenes;
 public abstract class Component
 {
     private readonly List<Routine> _routines = [];
+    private Texture2D[]? _heldTextures; // an array, not a list: most hold one texture or none, and a tour has thousands
     private bool _enabled = true;
 
     public SceneObject SceneObject { get; internal set; } = null!;
@@ -91,6 +93,58 @@ public abstract class Component
     }
 
     internal int RoutineCount => _routines.Count;
+
+    /// <summary>
+    /// Holds <paramref name="picture"/>'s texture in place of <paramref name="before"/>'s and returns
+    /// <paramref name="picture"/>. A component that keeps a picture in a field stores it through here
+    /// (<c>set => field = Hold(value, field);</c>), or a release of unused assets may free it while it waits to be
+    /// shown; the component lets go of all it holds when it is destroyed.
+    /// </summary>
+    protected internal Picture? Hold(Picture? picture, Picture? before = null)
+    {
+        HoldTexture(picture?.Texture, before?.Texture);
+        return picture;
+    }
+
+    /// <summary>Holds <paramref name="texture"/> in place of <paramref name="before"/> and returns it, as <see cref="Hold(Picture?, Picture?)"/>.</summary>
+    protected internal Texture2D? HoldTexture(Texture2D? texture, Texture2D? before = null)
+    {
+        if (ReferenceEquals(texture, before))
+        {
+            return texture;
+        }
+
+        if (texture is not null && !IsDestroyed)
+        {
+            Engine.Textures.Hold(texture);
+            _heldTextures = [.. _heldTextures ?? [], texture];
+        }
+
+        var at = before is null || _heldTextures is null ? -1 : Array.IndexOf(_heldTextures, before);
+        if (at >= 0)
+        {
+            _heldTextures = _heldTextures!.Length == 1 ? null : [.. _heldTextures[..at], .. _heldTextures[(at + 1)..]];
+            Engine.Textures.LetGo(before!);
+        }
+
+        return texture;
+    }
+
+    /// <summary>At destruction, awake or not.</summary>
+    internal void LetGoOfTextures()
+    {
+        if (_heldTextures is null)
+        {
+            return;
+        }
+
+        foreach (var texture in _heldTextures)
+        {
+            Engine.Textures.LetGo(texture);
+        }
+
+        _heldTextures = null;
+    }
 
     /// <summary>"ComponentType on object path", for log lines.</summary>
     public string DescribeOwner() => $"{GetType().Name} on \"{SceneObject.Path}\"";

@@ -100,6 +100,7 @@ internal sealed class ComponentRegistry(Engine engine)
             Call(component, c => c.OnDestroy());
         }
 
+        component.LetGoOfTextures();
         component.IsDestroyed = true; // left in the list of pending starts, which skips it: no scan of a long list
     }
 

@@ -9,12 +9,13 @@ public enum FillMethod
 /// <summary>
 /// An image view: its picture tinted by its colour, or a plain (optionally rounded) panel without one.
 /// <see cref="FillAmount"/> shows only that share of it, from the left or the bottom (progress bars).
+/// It holds its picture's texture while it has it.
 /// </summary>
 public sealed class Image : Graphic
 {
     private float _fillAmount = 1f;
 
-    public Picture? Picture { get; set; }
+    public Picture? Picture { get; set => field = Hold(value, field); }
 
     public float FillAmount
     {

@@ -10,8 +10,8 @@ public enum TextureFormat
 
 /// <summary>
 /// A picture's pixels. Decoded pixels stay on the CPU until the window uploads them; the window keeps its
-/// handle in <see cref="Native"/>. Textures are counted by the views that hold them, so that "release unused
-/// assets" can free the ones that no view shows.
+/// handle in <see cref="Native"/>. Whoever keeps it holds it (<see cref="TextureStore"/>), so that "release unused
+/// assets" frees only the ones nobody holds.
 /// </summary>
 public sealed class Texture2D
 {
@@ -44,11 +44,8 @@ public sealed class Texture2D
 
     public bool IsReleased { get; private set; }
 
-    /// <summary>
-    /// Never freed by "release unused assets": for pictures that views take up and put down again (the
-    /// pictograms of a play/pause button), which no view may hold at the moment of a release.
-    /// </summary>
-    public bool KeepLoaded { get; init; }
+    /// <summary>How many hold it (see <see cref="TextureStore"/>); a release frees it once none does.</summary>
+    public int Holders { get; internal set; }
 
     /// <summary>Replaces the pixels (and the size) with decoded RGBA pixels.</summary>
     public void SetPixels(int width, int height, byte[] rgba)

@@ -23,6 +23,11 @@ public static class HomeScene
     private const float HeaderTop = 110;
     private const float InviteCode = 232;
 
+    // Where the list of tours starts, and ends; lower when the guide's code and its caption sit above it.
+    private const float ListTop = 262;
+    private const float ListTopUnderInvite = 300;
+    private const float ListBottom = 1902;
+
     public static ApplicationController Build(HomeOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -131,7 +136,8 @@ public static class HomeScene
 
         var list = new SceneObject("List");
         list.SetParent(screen);
-        list.Rect.Place(Vector2.Zero, new Vector2(1000, 1640), new Vector2(Margin, 262), Vector2.Zero);
+        var top = invite ? ListTopUnderInvite : ListTop;
+        list.Rect.Place(Vector2.Zero, new Vector2(1000, ListBottom - top), new Vector2(Margin, top), Vector2.Zero);
         list.AddComponent<GridLayout>(g => (g.CellSize, g.Spacing, g.Columns) = (new Vector2(1000, 380), new Vector2(0, 30), 1));
         // On the container itself, so that the container is active when the entries are put under it.
         var entries = list.AddComponent<ScenariosList>(l =>
@@ -150,7 +156,7 @@ public static class HomeScene
     {
         var caption = FallbackLabel(screen, "GuideInvite", "guide-invite", "Continue on your phone", 30, AccentColor);
         caption.Alignment = HorizontalAlignment.Right;
-        caption.SceneObject.Rect.Row(HeaderTop + TouchTarget, 262 - HeaderTop - TouchTarget, Margin + TouchTarget + 32, Margin + InviteCode + 24);
+        caption.SceneObject.Rect.Row(HeaderTop + TouchTarget, ListTop - HeaderTop - TouchTarget, Margin + TouchTarget + 32, Margin + InviteCode + 24);
         var code = new SceneObject("GuideCode");
         code.SetParent(screen);
         code.Rect.Place(new Vector2(1, 0), new Vector2(InviteCode, InviteCode), new Vector2(-Margin, 20), new Vector2(1, 0));

@@ -11,8 +11,9 @@ namespace Cicerone.Layouts;
 /// The interface's pictograms, drawn once in white from distance functions (so their edges are smooth) and tinted
 /// by the image views that show them: play, pause, home, close, the four volume states and the spinner's arc.
 /// Their pixels are drawn once per process (<see cref="DrawInBackground"/> does it on a worker while the window
-/// opens) and each engine makes one picture of each: a home scene built again shows the textures already on
-/// the graphics card instead of adding new ones that are never released.
+/// opens) and each engine makes one picture of each, which it holds for the engine's life (they go when the
+/// engine does): a home scene built again shows the textures already on the graphics card, and a component
+/// that keeps one of them to show later is never left with a freed texture.
 /// </summary>
 public static class Icons
 {
@@ -75,7 +76,7 @@ public static class Icons
             (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (Channel(color.R), Channel(color.G), Channel(color.B), Channel(color.A));
         }
 
-        var texture = new Texture2D(4, 4, TextureFormat.Rgba32) { Name = "plain", KeepLoaded = true };
+        var texture = new Texture2D(4, 4, TextureFormat.Rgba32) { Name = "plain" };
         texture.SetPixels(4, 4, pixels);
         return Picture.Whole(texture);
     });
@@ -106,12 +107,20 @@ public static class Icons
 
     private static byte Channel(float value) => (byte)Math.Clamp((int)MathF.Round(value * 255), 0, 255);
 
-    private static Picture PictureOf(string key, Func<Picture> make) =>
-        Made.GetValue(Engine.Current, _ => new ConcurrentDictionary<string, Picture>()).GetOrAdd(key, _ => make());
+    private static Picture PictureOf(string key, Func<Picture> make)
+    {
+        var engine = Engine.Current;
+        return Made.GetValue(engine, _ => new ConcurrentDictionary<string, Picture>()).GetOrAdd(key, _ =>
+        {
+            var picture = make();
+            engine.Textures.Hold(picture.Texture);
+            return picture;
+        });
+    }
 
     private static Picture Draw(string name) => PictureOf("icon:" + name, () =>
     {
-        var texture = new Texture2D(Size, Size, TextureFormat.Rgba32) { Name = "icon:" + name, KeepLoaded = true };
+        var texture = new Texture2D(Size, Size, TextureFormat.Rgba32) { Name = "icon:" + name };
         texture.SetPixels(Size, Size, PixelsOf(name));
         return Picture.Whole(texture);
     });

@@ -9,9 +9,9 @@ namespace Cicerone.Layouts;
 /// <summary>
 /// The tour's button pictures, drawn once into one white atlas (tinted by each view's colour): play, pause,
 /// four volume states, chevrons, home, the jump arrows, the transcript sign and a close cross. One texture
-/// for all of them, so that whichever icon any view shows keeps the whole atlas held. Every tour scene of an
-/// engine takes the same atlas (<see cref="Of"/>): it is kept loaded, so a new one for each tour would stay on
-/// the graphics card for good.
+/// for all of them. Every tour scene of an engine takes the same atlas (<see cref="Of"/>), which holds its
+/// texture for the engine's life: no release frees it between tours or while a button keeps a sign to show
+/// later, and it goes when the engine does.
 /// </summary>
 public sealed class TourIcons
 {
@@ -26,13 +26,14 @@ public sealed class TourIcons
 
     private readonly Dictionary<string, Picture> _pictures = [];
 
-    public TourIcons()
+    public TourIcons(Engine engine)
     {
+        ArgumentNullException.ThrowIfNull(engine);
         const int columns = 8;
         var rows = (Names.Length + columns - 1) / columns;
         var (width, height) = (columns * Cell, rows * Cell);
         var pixels = new byte[width * height * 4];
-        var texture = new Texture2D(width, height, TextureFormat.Rgba32) { Name = "tour icons", KeepLoaded = true };
+        var texture = new Texture2D(width, height, TextureFormat.Rgba32) { Name = "tour icons" };
         for (var i = 0; i < Names.Length; i++)
         {
             var (x, y) = (i % columns * Cell, i / columns * Cell);
@@ -41,12 +42,13 @@ public sealed class TourIcons
         }
 
         texture.SetPixels(width, height, pixels);
+        engine.Textures.Hold(texture);
     }
 
     public Picture this[string name] => _pictures[name];
 
     /// <summary>The engine's atlas, drawn at its first tour.</summary>
-    public static TourIcons Of(Engine engine) => ByEngine.GetValue(engine, _ => new TourIcons());
+    public static TourIcons Of(Engine engine) => ByEngine.GetValue(engine, _ => new TourIcons(engine));
 
     /// <summary>Signed distance, in cell pixels, from a point of a 128-pixel cell to the shape (negative inside).</summary>
     private static Func<Vector2, float> Shape(string name) => name switch

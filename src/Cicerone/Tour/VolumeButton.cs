@@ -3,18 +3,18 @@ using Cicerone.Platform.UI;
 
 namespace Cicerone.Tour;
 
-/// <summary>The picture of the mute toggle: loud, quiet, silent (volume 0) or muted.</summary>
+/// <summary>The picture of the mute toggle: loud, quiet, silent (volume 0) or muted. It holds all four pictures, those not shown included.</summary>
 public sealed class VolumeButton : Component
 {
     public Image? image { get; set; }
 
-    public Picture? volumeUp { get; set; }
+    public Picture? volumeUp { get; set => field = Hold(value, field); }
 
-    public Picture? volumeDown { get; set; }
+    public Picture? volumeDown { get; set => field = Hold(value, field); }
 
-    public Picture? volumeMute { get; set; }
+    public Picture? volumeMute { get; set => field = Hold(value, field); }
 
-    public Picture? volumeOff { get; set; }
+    public Picture? volumeOff { get; set => field = Hold(value, field); }
 
     public void SetVolumeUpSprite() => Show(volumeUp);
 

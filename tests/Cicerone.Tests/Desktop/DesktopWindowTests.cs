@@ -7,6 +7,7 @@ using Cicerone.Platform.Scenes;
 using Cicerone.Platform.Timing;
 using Cicerone.Platform.UI;
 using Cicerone.Tests.Support;
+using Cicerone.Tour;
 
 namespace Cicerone.Tests.Desktop;
 
@@ -44,26 +45,34 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [DisplayFact]
-    public void A_texture_kept_loaded_survives_a_release_while_no_view_shows_it_and_draws_again()
+    public void A_picture_a_button_keeps_in_a_field_stays_on_the_card_through_a_release_and_goes_once_let_go()
     {
         using var window = DesktopWindow.Open(Engine, new WindowOptions());
-        var pixels = Solid(8, 8, 0, 255, 0);
-        var pause = new Texture2D(8, 8, TextureFormat.Rgba32) { KeepLoaded = true };
-        pause.SetPixels(8, 8, pixels.Rgba);
-        var button = ImageOf(pixels);
-        var play = button.Picture!;
-        button.Picture = Picture.Whole(pause);
-        Engine.RunFrames(2); // both uploaded: the pause icon shown, then the play icon
-        button.Picture = play;
+        var image = ImageOf(Solid(8, 8, 0, 255, 0));
+        var play = image.Picture!;
+        var pause = Picture.Whole(Texture(Solid(8, 8, 255, 0, 0)));
+        var button = new SceneObject("Play/pause").AddComponent<PlayPauseButton>(b => (b.image, b.play, b.pause) = (image, play, pause));
+        button.SetPauseSprite();
+        Engine.RunFrames(1); // both on the card: the pause sign shown, then the play sign
+        button.SetPlaySprite();
         Engine.RunFrames(1);
 
         Engine.Assets.ReleaseUnusedAssetsAsync();
         Engine.RunFrames(1);
-        button.Picture = Picture.Whole(pause);
-        Engine.RunFrames(1);
-
-        Assert.False(pause.IsReleased);
         Assert.Equal(2, window.LiveTextureCount);
+        button.SetPauseSprite();
+        var path = Path.Join(_test.Directory, "pause.png");
+        window.RequestScreenshot(path);
+        Engine.RunFrames(1);
+        Assert.Equal((255, 0, 0), Pixel(TestEngine.Codec.Decode(File.ReadAllBytes(path))!, 25, 25));
+
+        button.SetPlaySprite();
+        button.SceneObject.Destroy();
+        Engine.Assets.ReleaseUnusedAssetsAsync();
+        Engine.RunFrames(1);
+        Assert.Equal(1, window.LiveTextureCount);
+        Assert.True(pause.Texture.IsReleased);
+        Assert.False(play.Texture.IsReleased);
     }
 
     [DisplayFact]
@@ -327,11 +336,17 @@ public sealed class DesktopWindowTests : IDisposable
 
     private static Image ImageOf(DecodedImage pixels)
     {
-        var texture = new Texture2D(pixels.Width, pixels.Height, TextureFormat.Rgba32);
-        texture.SetPixels(pixels.Width, pixels.Height, pixels.Rgba);
+        var texture = Texture(pixels);
         var obj = new SceneObject("Picture");
         obj.Rect.Place(Vector2.Zero, new Vector2(100, 100));
         return obj.AddComponent<Image>(i => i.Picture = Picture.Whole(texture));
+    }
+
+    private static Texture2D Texture(DecodedImage pixels)
+    {
+        var texture = new Texture2D(pixels.Width, pixels.Height, TextureFormat.Rgba32);
+        texture.SetPixels(pixels.Width, pixels.Height, pixels.Rgba);
+        return texture;
     }
 
     private static void Panel(SceneObject parent, Vector2 size, Color color, float radius)

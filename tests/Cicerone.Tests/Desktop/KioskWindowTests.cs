@@ -2,7 +2,7 @@ using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.Desktop;
 
-/// <summary>The real <c>cicerone</c> on a screen of its own with a window manager, minimized as a passer-by would.</summary>
+/// <summary>The real <c>cicerone</c> on a screen of its own with a window manager, minimized or resized as a passer-by or the X server would.</summary>
 public sealed class KioskWindowTests : IDisposable
 {
     private readonly string _directory = Path.Join(Path.GetTempPath(), "cicerone-tests", Guid.NewGuid().ToString("N"));
@@ -17,18 +17,7 @@ public sealed class KioskWindowTests : IDisposable
     public void A_minimized_window_is_shown_again_under_the_kiosk_lock_and_the_visit_goes_on_while_minimized(bool kiosk, string state)
     {
         using var screen = VirtualScreen.StartWithWindowManager();
-        string[] arguments = ["--set", "BackOffice:Url=http://127.0.0.1:9", "--set", "Server:Enabled=false"];
-        using var process = CiceroneProcess.Start(_directory, screen.Display, kiosk ? [.. arguments, "--kiosk"] : arguments);
-        var errors = new System.Text.StringBuilder();
-        process.ErrorDataReceived += (_, line) =>
-        {
-            lock (errors)
-            {
-                errors.AppendLine(line.Data);
-            }
-        };
-        process.BeginErrorReadLine();
-        process.StandardOutput.ReadToEndAsync();
+        var (process, errors) = Start(screen, kiosk);
         try
         {
             var window = screen.WindowOf(process.Id);
@@ -42,20 +31,66 @@ public sealed class KioskWindowTests : IDisposable
             Assert.Equal(state, screen.StateOf(window));
             // The attempts at the configuration are paced (2 s, then 4 s, ...): the next one says the run goes on.
             Assert.True(screen.WaitFor(() => LineCount(errors) > lines, TimeSpan.FromSeconds(10)), "the run stopped while its window was minimized");
-            Assert.Equal(kiosk, errors.ToString().Contains("[Window]: the kiosk lock showed the window again", StringComparison.Ordinal));
+            Assert.Equal(kiosk, Text(errors).Contains("[Window]: the kiosk lock showed the window again", StringComparison.Ordinal));
         }
         finally
         {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit(5000);
+            Stop(process);
         }
     }
 
-    private static int LineCount(System.Text.StringBuilder errors)
+    [Fact]
+    public void A_kiosk_window_that_is_not_the_size_of_its_monitor_is_fitted_back_to_it()
+    {
+        using var screen = VirtualScreen.StartWithWindowManager(1920, 1080);
+        var (process, errors) = Start(screen, kiosk: true);
+        try
+        {
+            var window = screen.WindowOf(process.Id);
+            Assert.True(screen.WaitFor(() => screen.SizeOf(window) == (1920, 1080), TimeSpan.FromSeconds(10)), "the kiosk window never covered its monitor");
+
+            screen.Resize(window, 1920, 1920); // as a portrait window opened on a landscape monitor could stay
+
+            Assert.True(screen.WaitFor(() => Text(errors).Contains("fitted to the monitor", StringComparison.Ordinal), TimeSpan.FromSeconds(10)), "the window was left larger than its monitor");
+            Assert.True(screen.WaitFor(() => screen.SizeOf(window) == (1920, 1080), TimeSpan.FromSeconds(10)), $"the window is {screen.SizeOf(window)}");
+        }
+        finally
+        {
+            Stop(process);
+        }
+    }
+
+    private (System.Diagnostics.Process Process, System.Text.StringBuilder Errors) Start(VirtualScreen screen, bool kiosk)
+    {
+        string[] arguments = ["--set", "BackOffice:Url=http://127.0.0.1:9", "--set", "Server:Enabled=false"];
+        var process = CiceroneProcess.Start(_directory, screen.Display, kiosk ? [.. arguments, "--kiosk"] : arguments);
+        var errors = new System.Text.StringBuilder();
+        process.ErrorDataReceived += (_, line) =>
+        {
+            lock (errors)
+            {
+                errors.AppendLine(line.Data);
+            }
+        };
+        process.BeginErrorReadLine();
+        process.StandardOutput.ReadToEndAsync();
+        return (process, errors);
+    }
+
+    private static void Stop(System.Diagnostics.Process process)
+    {
+        process.Kill(entireProcessTree: true);
+        process.WaitForExit(5000);
+        process.Dispose();
+    }
+
+    private static string Text(System.Text.StringBuilder errors)
     {
         lock (errors)
         {
-            return errors.ToString().Split('\n').Length;
+            return errors.ToString();
         }
     }
+
+    private static int LineCount(System.Text.StringBuilder errors) => Text(errors).Split('\n').Length;
 }

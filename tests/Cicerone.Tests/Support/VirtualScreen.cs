@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Cicerone.Tests.Support;
 
@@ -51,6 +52,15 @@ public sealed class VirtualScreen : IDisposable
     }
 
     public void Minimize(string window) => Assert.Equal(0, Xdotool($"windowminimize {window}").ExitCode);
+
+    public void Resize(string window, int width, int height) => Assert.Equal(0, Xdotool($"windowsize {window} {width} {height}").ExitCode);
+
+    /// <summary>The window's width and height as the X server has them.</summary>
+    public (int Width, int Height) SizeOf(string window)
+    {
+        var geometry = Xdotool($"getwindowgeometry {window}").Output.Split("Geometry:").Last().Trim().Split('x');
+        return (int.Parse(geometry[0], CultureInfo.InvariantCulture), int.Parse(geometry[1].Split('\n')[0], CultureInfo.InvariantCulture));
+    }
 
     /// <summary>"Normal" or "Iconic", as the window manager keeps it in WM_STATE.</summary>
     public string StateOf(string window)

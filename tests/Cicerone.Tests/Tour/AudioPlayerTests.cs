@@ -8,12 +8,13 @@ namespace Cicerone.Tests.Tour;
 public sealed class AudioPlayerTests : IDisposable
 {
     private readonly TourHarness _tour = new();
-    private readonly TourIcons _icons = new();
+    private readonly TourIcons _icons;
     private readonly StationController _page;
     private readonly AudioPlayer _player;
 
     public AudioPlayerTests()
     {
+        _icons = TourIcons.Of(_tour.Engine);
         _page = StationPageTemplate.Create(_icons).Instantiate<StationController>();
         _player = _page.Audio!;
         _tour.Engine.RunFrames(1);

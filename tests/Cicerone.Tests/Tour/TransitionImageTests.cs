@@ -13,7 +13,7 @@ public sealed class TransitionImageTests : IDisposable
     private readonly TourHarness _tour = new();
     private readonly TransitionImage _page;
 
-    public TransitionImageTests() => _page = TransitionImageTemplate.Create(new TourIcons()).Instantiate<TransitionImage>();
+    public TransitionImageTests() => _page = TransitionImageTemplate.Create(TourIcons.Of(_tour.Engine)).Instantiate<TransitionImage>();
 
     public void Dispose() => _tour.Dispose();
 

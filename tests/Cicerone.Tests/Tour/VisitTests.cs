@@ -64,13 +64,13 @@ public sealed class VisitTests : IAsyncLifetime
         gone.AddRange(Visit("English", 0));
         AtTheMenu();
         var (objects, components) = SceneCounts();
-        var pictograms = KeptLoadedTextures();
+        var held = Engine.Textures.HeldCount;
         gone.AddRange(Visit("Français", 1));
         gone.AddRange(Visit("English", 0));
         AtTheMenu();
 
         Assert.Equal((objects, components), SceneCounts());
-        Assert.Superset(KeptLoadedTextures(), pictograms); // the same pictograms, not new ones that stay loaded
+        Assert.Equal(held, Engine.Textures.HeldCount); // the same pictograms and menu pictures, nothing of the tours
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -100,9 +100,6 @@ public sealed class VisitTests : IAsyncLifetime
         var objects = AllObjects().ToList();
         return (objects.Count, objects.Sum(o => o.Components.Count));
     }
-
-    private HashSet<Texture2D> KeptLoadedTextures() =>
-        [.. AllObjects().SelectMany(o => o.Components.OfType<Image>()).Select(i => i.Picture?.Texture).OfType<Texture2D>().Where(t => t.KeepLoaded)];
 
     private IEnumerable<SceneObject> AllObjects()
     {
