@@ -10,7 +10,6 @@ namespace Cicerone.Tests.Http;
 /// <c>cicerone serve</c> as a kiosk runs it, in its own process, against clients that hold connections open and
 /// send nothing, as browsers do when they open connections in advance, and as a flood does by the thousand.
 /// </summary>
-[Collection(AloneCollection.Name)] // it times the server process's answers and counts its threads and descriptors: a busy machine distorts them
 public sealed class ServeProcessTests : IDisposable
 {
     private const int ReadTimeoutSeconds = 4;
@@ -34,7 +33,9 @@ public sealed class ServeProcessTests : IDisposable
     public void SilentConnectionsNeitherDelayARequestNorHoldThreadsOrDescriptorsAfterTheTimeOut()
     {
         using var server = ServeProcess.Start(_kiosk, settings: $"Server:ReadTimeoutSeconds={ReadTimeoutSeconds}");
-        // Let the runtime's thread pool and lazily opened files reach their working size first.
+        // Let the runtime's thread pool and lazily opened files reach their working size first, from a count taken
+        // once the start-up's own files have closed (a slow start still holds some as it listens).
+        Settled(server);
         RunSilentRound(server, 50);
         var (idleThreads, idleDescriptors) = Settled(server);
 

@@ -4,7 +4,6 @@ using Cicerone.Overlays;
 using Cicerone.Platform;
 using System.Runtime.CompilerServices;
 using Cicerone.Platform.Scenes;
-using Cicerone.Platform.UI;
 using Cicerone.Layouts;
 using Cicerone.Tests.Shell;
 using Cicerone.Tests.Support;
