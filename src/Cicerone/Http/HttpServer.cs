@@ -73,6 +73,9 @@ public abstract class HttpServer : IDisposable
     /// <summary>Connections open now.</summary>
     public int OpenConnectionCount => _connections?.Count ?? 0;
 
+    /// <summary>Open connections from which nothing has been read yet: the ones a full server closes to make room.</summary>
+    internal int SilentConnectionCount => _connections?.SilentCount ?? 0;
+
     /// <summary>
     /// Whether requests are answered on the <see cref="MainThread"/> (a handler that touches the scene must);
     /// otherwise <see cref="HandleRequest"/> runs on a pool thread as soon as the request is read.

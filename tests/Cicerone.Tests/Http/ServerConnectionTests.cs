@@ -74,7 +74,9 @@ public sealed class ServerConnectionTests
         server.WriteFile("data/x.json", "{}");
         var busy = Enumerable.Range(0, 3).Select(_ => Connect(server.Port)).ToList();
         busy.ForEach(socket => socket.Send(Encoding.ASCII.GetBytes(Get[..10])));
-        Assert.True(server.Test.Engine.RunUntil(() => server.Server.HttpServer.OpenConnectionCount == 3, int.MaxValue, TimeSpan.FromSeconds(10)));
+        var http = server.Server.HttpServer;
+        // Busy once the server has read their first bytes: before that, a busy machine's server still sees them silent.
+        Assert.True(server.Test.Engine.RunUntil(() => http.OpenConnectionCount == 3 && http.SilentConnectionCount == 0, int.MaxValue, TimeSpan.FromSeconds(10)));
 
         Assert.Empty(server.Pump(server.RawAsync(Get)));
 
