@@ -11,18 +11,32 @@ namespace Cicerone.Platform;
 
 /// <summary>
 /// One running application: its main loop, scenes, input, screen and device services. Components reach it
-/// through their objects; static services reach the running one through <see cref="Current"/>.
+/// through their objects; static services reach the running one through <see cref="Current"/>, which is the
+/// engine of the frame running on this thread, else the one made in this flow of work: several engines (tests
+/// in parallel) each see their own.
 /// </summary>
 public sealed class Engine : IDisposable
 {
-    private static Engine? _current;
+    // The engine made in this flow of work; it flows into the tasks, threads and timers started from it.
+    private static readonly AsyncLocal<Engine?> Made = new();
+
+    // The engine whose frame runs on this thread, whichever flow made it.
+    [ThreadStatic]
+    private static Engine? _running;
+
     private readonly List<SceneObject> _deferredObjects = [];
     private readonly List<IDisposable> _ownedServices = [];
+    private readonly Dictionary<Type, object> _locals = [];
     private int _deferDepth;
 
     public Engine(EngineOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        foreach (var local in options.Locals)
+        {
+            _locals[local.GetType()] = local;
+        }
+
         Clock = options.Clock ?? new RealClock();
         Paths = new PlatformPaths(options.PersistentDirectory ?? PlatformPaths.DefaultPersistentDirectory());
         Reachability = options.Reachability ?? Own(new NetworkReachability());
@@ -46,13 +60,14 @@ public sealed class Engine : IDisposable
         {
             TargetFrameRate = options.TargetFrameRate,
         };
-        _current = this;
+        Made.Value = this;
     }
 
-    /// <summary>The running engine; there is one per process (tests make one after another).</summary>
-    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running");
+    /// <summary>The engine of the running frame, else the one made in this flow of work.</summary>
+    public static Engine Current => CurrentOrNull ?? throw new InvalidOperationException(
+        "No engine is running in this flow of work: an engine made in an asynchronous method is current only inside it (make it before the first wait, a test's in its constructor), and one made on another thread is made current with MakeCurrent");
 
-    public static Engine? CurrentOrNull => _current;
+    public static Engine? CurrentOrNull => _running ?? Made.Value;
 
     public IClock Clock { get; }
 
@@ -98,6 +113,33 @@ public sealed class Engine : IDisposable
 
     internal WebRequestQueue WebRequests { get; }
 
+    /// <summary>Web requests sent and not yet seen done.</summary>
+    public int RequestsInFlight => WebRequests.InFlight;
+
+    /// <summary>
+    /// This engine's own <typeparamref name="T"/>: the one its options gave, else one made on first use. What
+    /// would be a static of a service above the platform (its settings, its single store, its events) lives
+    /// here, so that every engine has its own.
+    /// </summary>
+    public T Local<T>()
+        where T : class, new() => Local(() => new T());
+
+    /// <summary>This engine's own <typeparamref name="T"/>, made by <paramref name="make"/> on first use.</summary>
+    public T Local<T>(Func<T> make)
+        where T : class
+    {
+        lock (_locals)
+        {
+            if (!_locals.TryGetValue(typeof(T), out var local))
+            {
+                local = make();
+                _locals[typeof(T)] = local;
+            }
+
+            return (T)local;
+        }
+    }
+
     /// <summary>Runs <paramref name="build"/> with component lifecycles held back, then wakes what it made.</summary>
     public void BuildDeferred(Action build)
     {
@@ -122,49 +164,6 @@ public sealed class Engine : IDisposable
         }
     }
 
-    /// <summary>Runs <paramref name="frames"/> frames, moving a manual clock on by one frame period before each.</summary>
-    public void RunFrames(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            StepOneFramePeriod();
-        }
-    }
-
-    /// <summary>Runs frames until the loop time has moved on by <paramref name="seconds"/>.</summary>
-    public void RunFor(double seconds)
-    {
-        var end = Loop.Time + seconds - 1e-9;
-        while (Loop.Time < end)
-        {
-            StepOneFramePeriod();
-        }
-    }
-
-    /// <summary>
-    /// Runs frames until <paramref name="condition"/> holds; false when it still does not after
-    /// <paramref name="maxFrames"/> frames or <paramref name="wallClockLimit"/> of real time.
-    /// </summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = 100_000, TimeSpan? wallClockLimit = null)
-    {
-        var deadline = DateTime.UtcNow + (wallClockLimit ?? TimeSpan.FromSeconds(30));
-        for (var i = 0; i < maxFrames && DateTime.UtcNow < deadline; i++)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            StepOneFramePeriod();
-            if (WebRequests.InFlight > 0)
-            {
-                Thread.Sleep(1); // real I/O is under way: give it real time instead of racing through frames
-            }
-        }
-
-        return condition();
-    }
-
     public void Dispose()
     {
         foreach (var scene in Scenes.LoadedScenes.ToArray())
@@ -181,11 +180,27 @@ public sealed class Engine : IDisposable
             service.Dispose();
         }
 
-        if (_current == this)
+        if (Made.Value == this)
         {
-            _current = null;
+            Made.Value = null;
         }
     }
+
+    /// <summary>
+    /// Makes this engine the current one of the calling flow of work, for a thread that runs an engine another
+    /// thread made (the window's thread, whose engine is made on a worker while the window opens).
+    /// </summary>
+    public void MakeCurrent() => Made.Value = this;
+
+    /// <summary>Makes this engine the current one on this thread for a frame; returns the one to put back after it.</summary>
+    internal Engine? EnterFrame()
+    {
+        var outer = _running;
+        _running = this;
+        return outer;
+    }
+
+    internal static void LeaveFrame(Engine? outer) => _running = outer;
 
     internal bool RegisterNewObject(SceneObject obj)
     {
@@ -196,21 +211,6 @@ public sealed class Engine : IDisposable
 
         _deferredObjects.Add(obj);
         return false;
-    }
-
-    private void StepOneFramePeriod()
-    {
-        if (Clock is ManualClock manual)
-        {
-            manual.Advance(1.0 / Loop.TargetFrameRate);
-            Loop.Step();
-        }
-        else
-        {
-            var next = Clock.Now + (1.0 / Loop.TargetFrameRate);
-            Loop.Step();
-            Loop.Host.WaitUntil(next);
-        }
     }
 
     private T Own<T>(T service)

@@ -26,4 +26,7 @@ public sealed class EngineOptions
     public IAudioBackend? Audio { get; init; }
 
     public IVideoBackend? Video { get; init; }
+
+    /// <summary>Options of the services above the platform, one object per type, read back with <see cref="Engine.Local{T}()"/>.</summary>
+    public IReadOnlyList<object> Locals { get; init; } = [];
 }

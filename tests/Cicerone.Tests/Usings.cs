@@ -1,3 +1,3 @@
-// Tests that drive an engine share the process-wide current engine and the class-wide events of the
-// system, so they run one after another; pure tests run in parallel.
+// Test classes run in parallel: every engine is its own, as are its log lines. The few that share what the
+// process or the display has only once join DisplayCollection or AloneCollection.
 [assembly: CollectionBehavior(DisableTestParallelization = false)]

@@ -7,8 +7,8 @@ using Cicerone.App.Hosting;
 using Cicerone.App.Settings;
 using Cicerone.BackOffice;
 using Cicerone.Overlays;
-using Cicerone.Platform.UI;
 using Cicerone.Shell;
+using Cicerone.Testing;
 
 // Phones on the kiosk's guide while its window runs: the window shows the list (its tours downloaded from a
 // back office on 127.0.0.1), then PHONES phones, in a process of their own as phones are other machines, load

@@ -4,8 +4,8 @@ using Cicerone.App.Hosting;
 using Cicerone.App.Settings;
 using Cicerone.BackOffice;
 using Cicerone.Overlays;
-using Cicerone.Platform.UI;
 using Cicerone.Shell;
+using Cicerone.Testing;
 
 // Frame times on the scenario list while the three tours download, on a sample site served by the back office
 // on 127.0.0.1, in the real window (the start-up is timed on the real command by run.sh).

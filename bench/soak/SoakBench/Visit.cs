@@ -2,9 +2,9 @@ using Cicerone.App.Hosting;
 using Cicerone.Overlays;
 using Cicerone.Platform;
 using Cicerone.Platform.Scenes;
-using Cicerone.Platform.UI;
 using Cicerone.Layouts;
 using Cicerone.Shell;
+using Cicerone.Testing;
 using Cicerone.Tour;
 
 namespace Cicerone.Bench.Soak;

@@ -47,6 +47,7 @@ public sealed class DesktopSession : IDisposable
         var window = DesktopWindow.Open(making.ContinueWith(made => made.GetAwaiter().GetResult().Engine, TaskScheduler.Default), WindowOptionsFrom(settings.Display));
         var (engine, audio) = making.Result;
         RegisterKioskPlugin(engine);
+        engine.MakeCurrent();
         return new DesktopSession(engine, window, audio);
     }
 

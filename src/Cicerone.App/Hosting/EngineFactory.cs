@@ -1,5 +1,4 @@
 using Cicerone.App.Settings;
-using Cicerone.Network;
 using Cicerone.Platform;
 using Cicerone.Platform.Device;
 using Cicerone.Platform.Logging;
@@ -8,9 +7,6 @@ using Cicerone.Platform.Media;
 using Cicerone.Platform.Net;
 using Cicerone.Platform.Storage;
 using Cicerone.Platform.Timing;
-using Cicerone.Content;
-using Cicerone.Sync;
-using Cicerone.Web;
 
 namespace Cicerone.App.Hosting;
 
@@ -36,11 +32,6 @@ public static class EngineFactory
         var language = string.IsNullOrWhiteSpace(settings.Locale.SystemLanguage)
             ? (SystemLanguage?)null
             : SystemLanguages.FromCultureName(settings.Locale.SystemLanguage);
-        Downloads.DownloadStallSeconds = settings.Content.DownloadStallSeconds;
-        BackOfficePing.ApiBaseURL = settings.Content.ApiBaseUrl;
-        ConfReader.MaxDocumentBytes = settings.Content.MaxConfigurationBytes;
-        MediaService.FileListTimeoutSeconds = settings.Content.FileListTimeoutSeconds;
-        MediaService.ParallelDownloads = settings.Content.ParallelDownloads;
         return new Engine(new EngineOptions
         {
             Clock = clock,
@@ -52,6 +43,17 @@ public static class EngineFactory
             ImageCodec = media?.Images,
             Audio = media?.Audio,
             Video = media?.Video,
+            Locals =
+            [
+                new ContentOptions
+                {
+                    ApiBaseURL = settings.Content.ApiBaseUrl,
+                    DownloadStallSeconds = settings.Content.DownloadStallSeconds,
+                    MaxDocumentBytes = settings.Content.MaxConfigurationBytes,
+                    FileListTimeoutSeconds = settings.Content.FileListTimeoutSeconds,
+                    ParallelDownloads = settings.Content.ParallelDownloads,
+                },
+            ],
         });
     }
 

@@ -39,14 +39,15 @@ public sealed class KioskSync(Engine engine, string url, TextWriter output)
     /// <summary>Runs the provisioning; the exit code is 0 only when every selected file is on disk with its size.</summary>
     public int Run(IReadOnlyList<string>? locales)
     {
-        MediaService.ListAttempts = Attempts;
+        var options = engine.Local<ContentOptions>();
+        options.ListAttempts = Attempts;
         try
         {
             return Provision(locales);
         }
         finally
         {
-            MediaService.ListAttempts = 0;
+            options.ListAttempts = 0;
         }
     }
 

@@ -16,17 +16,6 @@ internal static class FfmpegProcess
 
     static FfmpegProcess() => AppDomain.CurrentDomain.ProcessExit += (_, _) => KillAll();
 
-    public static int RunningCount
-    {
-        get
-        {
-            lock (Gate)
-            {
-                return Running.Count;
-            }
-        }
-    }
-
     public static Process Start(string program, IEnumerable<string> arguments)
     {
         var info = new ProcessStartInfo(program)

@@ -5,8 +5,29 @@ namespace Cicerone.Platform.Desktop.Video;
 /// <summary>Video through Debian's ffmpeg: one decoder (and its processes) per opening of a video.</summary>
 public sealed class FfmpegVideo(IAudioBackend? audio) : IVideoBackend
 {
-    /// <summary>ffmpeg and ffprobe processes still running (for checks that none is left behind).</summary>
-    public static int RunningProcesses => FfmpegProcess.RunningCount;
+    private readonly List<WeakReference<FfmpegVideoDecoder>> _opened = [];
 
-    public IVideoDecoder Open(string url, double startSeconds) => new FfmpegVideoDecoder(url, startSeconds, audio);
+    /// <summary>ffmpeg processes of the videos this backend opened that still run (for checks that none is left behind).</summary>
+    public int RunningProcesses
+    {
+        get
+        {
+            lock (_opened)
+            {
+                return _opened.Sum(opened => opened.TryGetTarget(out var decoder) ? decoder.RunningProcesses : 0);
+            }
+        }
+    }
+
+    public IVideoDecoder Open(string url, double startSeconds)
+    {
+        var decoder = new FfmpegVideoDecoder(url, startSeconds, audio);
+        lock (_opened)
+        {
+            _opened.RemoveAll(opened => !opened.TryGetTarget(out _));
+            _opened.Add(new WeakReference<FfmpegVideoDecoder>(decoder));
+        }
+
+        return decoder;
+    }
 }

@@ -47,6 +47,18 @@ internal sealed class FfmpegVideoDecoder : IVideoDecoder
 
     public VideoInfo? Info => _info;
 
+    /// <summary>Its ffmpeg processes not yet ended.</summary>
+    public int RunningProcesses
+    {
+        get
+        {
+            lock (_processGate)
+            {
+                return _processes.Count;
+            }
+        }
+    }
+
     public string? Error => _error;
 
     public bool IsFinished => _decodingDone && _frames.Count == 0;

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Routines;
 using Cicerone.Platform.Timing;
@@ -11,6 +12,8 @@ namespace Cicerone.Platform.Loop;
 /// destruction of the objects marked during the frame, pending scene changes; then pacing to the target rate.
 /// Between frames the thread sleeps until the next one is due or until something arrives (<see cref="Wake"/>):
 /// what arrived is handled in an extra frame at once, which is not drawn, so drawing keeps the paced rate.
+/// Other threads reach this one only through <see cref="Post"/>: finished web requests, parsed HTTP requests, the
+/// end of work done off the main thread.
 /// </summary>
 public sealed class MainLoop
 {
@@ -21,6 +24,7 @@ public sealed class MainLoop
 
     private readonly Engine _engine;
     private readonly RoutineScheduler _routines;
+    private readonly ConcurrentQueue<Action> _posted = new();
     private double _lastClockTime;
     private double _fixedAccumulator;
     private double _lastCannotKeepUpWarning = double.NegativeInfinity;
@@ -121,6 +125,16 @@ public sealed class MainLoop
     /// </summary>
     public void Wake() => Host.Wake();
 
+    /// <summary>
+    /// Runs <paramref name="work"/> on the loop's thread at the start of the next frame, which it wakes. Safe from
+    /// any thread; work posted in order runs in order. A failure is logged, or thrown where errors are rethrown.
+    /// </summary>
+    public void Post(Action work)
+    {
+        _posted.Enqueue(work);
+        Wake();
+    }
+
     /// <summary>Runs paced frames until <paramref name="keepRunning"/> says no or the host asks to close.</summary>
     public void Run(Func<bool>? keepRunning = null)
     {
@@ -149,6 +163,19 @@ public sealed class MainLoop
 
     private void RunFrame(bool woken)
     {
+        var outer = _engine.EnterFrame();
+        try
+        {
+            RunFrameAsCurrent(woken);
+        }
+        finally
+        {
+            Engine.LeaveFrame(outer);
+        }
+    }
+
+    private void RunFrameAsCurrent(bool woken)
+    {
         FrameCount++;
         _isWokenFrame = woken;
         if (woken)
@@ -161,7 +188,7 @@ public sealed class MainLoop
         }
 
         AdvanceTime();
-        _engine.WebRequests.Publish();
+        RunPosted();
         RunFixedSteps();
         Host.PollInput();
         _engine.Input.Dispatch();
@@ -180,6 +207,22 @@ public sealed class MainLoop
         components.RunDestructions();
         _engine.Scenes.RunPendingOperations();
         _engine.Assets.RunPendingReleases();
+    }
+
+    // What was posted before the frame began; what its work posts waits for the next frame.
+    private void RunPosted()
+    {
+        for (var count = _posted.Count; count > 0 && _posted.TryDequeue(out var work); count--)
+        {
+            try
+            {
+                work();
+            }
+            catch (Exception error) when (!RethrowErrors)
+            {
+                Log.Warning($"[MainLoop]: work posted to the main thread failed: {error}");
+            }
+        }
     }
 
     private bool ShowsTheLastPicture()

@@ -18,10 +18,9 @@ public sealed class WebRequest : IDisposable
 
     private readonly CancellationTokenSource _cancel = new();
     private readonly PartFile? _part;
-    private Loop.MainLoop? _loop;
+    private Engine? _engine;
     private Task? _slot;
     private PartState _partState;
-    private Outcome? _finished;
     private long _received;
     private long _expected = -1;
     private long _status;
@@ -129,7 +128,7 @@ public sealed class WebRequest : IDisposable
         Operation = operation;
         var engine = Engine.Current;
         engine.WebRequests.Add(this);
-        _loop = engine.Loop;
+        _engine = engine;
         _slot = Gate?.EnterAsync(_cancel.Token); // here, so that turns follow the order of sending
         _ = Task.Run(RunAsync);
         return operation;
@@ -147,7 +146,7 @@ public sealed class WebRequest : IDisposable
         }
 
         _cancel.Cancel();
-        Engine.CurrentOrNull?.WebRequests.Remove(this);
+        _engine?.WebRequests.Remove(this);
         Complete(Fail("Request aborted"));
     }
 
@@ -156,16 +155,16 @@ public sealed class WebRequest : IDisposable
 
     private WebRequestOperation? Operation { get; set; }
 
-    internal bool TryPublish()
+    /// <summary>On the main thread, between frames: the request is seen done (an aborted one already was).</summary>
+    private void Publish(Outcome finished)
     {
-        var finished = Volatile.Read(ref _finished);
-        if (finished is null)
+        if (IsDone)
         {
-            return IsDone;
+            return;
         }
 
+        _engine!.WebRequests.Remove(this);
         Complete(TargetPath is not null && finished.Result == WebRequestResult.Success ? MoveIntoPlace(finished) : finished);
-        return true;
     }
 
     /// <summary>On the main thread, so a download's file appears exactly when the request is seen done.</summary>
@@ -224,8 +223,7 @@ public sealed class WebRequest : IDisposable
             }
         }
 
-        Volatile.Write(ref _finished, outcome);
-        _loop?.Wake(); // the frame that publishes it need not wait for its turn
+        _engine!.Loop.Post(() => Publish(outcome)); // a frame runs for it at once
     }
 
     private async Task<Outcome> FetchIntoPartAsync(PartFile part)

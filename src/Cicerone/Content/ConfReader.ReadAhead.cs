@@ -12,7 +12,7 @@ public sealed partial class ConfReader
     // The time-out of a load's own request.
     private const double ReadAheadTimeout = 2;
 
-    private static ReadAhead? readAhead;
+    private ReadAhead? readAhead;
 
     /// <summary>
     /// Asks the back office at <paramref name="url"/> for the configuration as soon as the engine exists, while the
@@ -22,15 +22,17 @@ public sealed partial class ConfReader
     /// </summary>
     public static void ReadAheadFrom(string url)
     {
-        readAhead?.Dispose();
-        readAhead = new ReadAhead(url);
+        var store = GetInstance();
+        store.readAhead?.Dispose();
+        store.readAhead = new ReadAhead(url);
     }
 
     /// <summary>What was read ahead from <paramref name="url"/>, once: a later load, or one for another address, asks anew.</summary>
     private static ReadAhead? TakeReadAhead(string url)
     {
-        var taken = readAhead;
-        readAhead = null;
+        var store = GetInstance();
+        var taken = store.readAhead;
+        store.readAhead = null;
         if (taken is not null && taken.Url != url)
         {
             taken.Dispose();
@@ -50,7 +52,7 @@ public sealed partial class ConfReader
             Url = url;
             request = WebRequest.Get(url + CONF_PATH + Requests.GetCacheBustingQuery());
             request.Timeout = ReadAheadTimeout;
-            request.MaxBodyBytes = MaxDocumentBytes;
+            request.MaxBodyBytes = ContentOptions.Current.MaxDocumentBytes;
             request.Send().Completed += _ => reading = Task.Run(ReadAnswer); // on the main thread, as the request is seen done
         }
 
@@ -65,7 +67,12 @@ public sealed partial class ConfReader
         /// <summary>A routine that ends once the request is done and its answer read.</summary>
         public IEnumerator Finish()
         {
-            yield return new WaitUntil(() => request.IsDone && reading is null or { IsCompleted: true });
+            yield return new WaitUntil(() => request.IsDone);
+            if (reading is not null)
+            {
+                yield return new WaitForTask(reading); // set as the request was seen done
+            }
+
             Dispose();
         }
 

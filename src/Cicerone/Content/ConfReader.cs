@@ -3,6 +3,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Cicerone.Files;
+using Cicerone.Platform;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Net;
 using Cicerone.Platform.Storage;
@@ -27,9 +28,6 @@ public sealed partial class ConfReader
 
     private const string Tag = "[CONFREADER]: ";
 
-    private static readonly Lock padlock = new();
-    private static ConfReader? instance;
-
     private static readonly JsonSerializerOptions LocalCopyFormat = new()
     {
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, // a file only this class reads back: keep accents readable
@@ -49,19 +47,15 @@ public sealed partial class ConfReader
     private JsonNode? project;
     private JsonNode? company;
     private bool isInitialized;
+    private ConfigurationSource source;
+    private bool backOfficeUnreachable;
 
     private ConfReader()
     {
     }
 
-    public static ConfReader GetInstance()
-    {
-        lock (padlock)
-        {
-            instance ??= new ConfReader();
-            return instance;
-        }
-    }
+    /// <summary>The running engine's store.</summary>
+    public static ConfReader GetInstance() => Engine.Current.Local(() => new ConfReader());
 
     /// <summary>True once a load has put a whole configuration in memory.</summary>
     public static bool IsReady() => GetInstance().isInitialized;
@@ -76,17 +70,22 @@ public sealed partial class ConfReader
         return store.recordsById.TryGetValue(id, out var at) && at < store.firstUnindexed ? store.records[at] : null;
     }
 
-    /// <summary>Largest configuration answer read, in bytes; a larger one is refused without being read whole.</summary>
-    public static long MaxDocumentBytes { get; set; } = 64L * 1024 * 1024;
-
     /// <summary>Where the last load took its document from.</summary>
-    public static ConfigurationSource Source { get; private set; }
+    public static ConfigurationSource Source
+    {
+        get => GetInstance().source;
+        private set => GetInstance().source = value;
+    }
 
     /// <summary>
     /// True when the last load had no answer from the back office (no network, no connection, a time-out), as
     /// opposed to an answer that was no usable configuration.
     /// </summary>
-    public static bool BackOfficeUnreachable { get; private set; }
+    public static bool BackOfficeUnreachable
+    {
+        get => GetInstance().backOfficeUnreachable;
+        private set => GetInstance().backOfficeUnreachable = value;
+    }
 
     /// <summary>
     /// One attempt to load the configuration document: from the server when the device has a network, else, or
@@ -121,7 +120,7 @@ public sealed partial class ConfReader
             {
                 BackOfficeUnreachable = request.Result == WebRequestResult.ConnectionError;
                 Log.Warning($"{Tag}error while getting the scenario at URL \"{url}{CONF_PATH}?{Requests.GetDateTimeText()}\"...");
-            }, MaxDocumentBytes);
+            }, ContentOptions.Current.MaxDocumentBytes);
             if (text is not null && store.Complete(address, text, localCopy))
             {
                 Source = ConfigurationSource.BackOffice;
@@ -135,7 +134,7 @@ public sealed partial class ConfReader
             string? text = null;
             var address = "file://" + localCopy;
             yield return Requests.GetWithTimeout(address, request => text = request.Text, () =>
-                Log.Warning($"{Tag}error while getting the scenario at URL \"{address}\"..."), MaxDocumentBytes);
+                Log.Warning($"{Tag}error while getting the scenario at URL \"{address}\"..."), ContentOptions.Current.MaxDocumentBytes);
             if (text is not null && store.Complete(address, text, localCopy))
             {
                 Source = ConfigurationSource.LocalCopy;

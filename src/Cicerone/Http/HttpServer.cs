@@ -8,7 +8,7 @@ namespace Cicerone.Http;
 /// Accepts TCP connections and reads one request from each, asynchronously: a silent connection holds no
 /// thread, only its socket, until the read time-out closes it. A parsed request is answered at once where the
 /// server says so (<see cref="AnswersOnMainThread"/> false), else queued for the owner, which answers on the main
-/// thread by calling <see cref="Update"/> once per frame. One request per connection: it closes after its response.
+/// thread: posted to <see cref="MainThread"/> (the loop's post). One request per connection: it closes after its response.
 /// </summary>
 public abstract class HttpServer : IDisposable
 {
@@ -18,7 +18,6 @@ public abstract class HttpServer : IDisposable
     private static readonly TimeSpan AcceptRetryPause = TimeSpan.FromMilliseconds(100);
     private static readonly TimeSpan AcceptWarningInterval = TimeSpan.FromMinutes(1);
 
-    private readonly Queue<HttpRequest> mainThreadRequests = new();
     private readonly int port;
     private TcpListener? listener;
     private OpenConnections? _connections;
@@ -35,7 +34,7 @@ public abstract class HttpServer : IDisposable
     public string Name { get; }
 
     /// <summary>
-    /// Answer a failing request with 500 instead of letting the error leave <see cref="Update"/>. A server that
+    /// Answer a failing request with 500 instead of letting the error leave the main thread's call. A server that
     /// answers off the main thread has no caller to pass an error to: it always answers 500.
     /// </summary>
     public bool IgnoreExceptions { get; set; } = true;
@@ -55,6 +54,12 @@ public abstract class HttpServer : IDisposable
     /// <summary>The machine's addresses that other devices can reach, for the start-up lines.</summary>
     public Func<IReadOnlyList<IPAddress>> NetworkAddresses { get; set; } = Platform.Net.NetworkAddresses.IPv4;
 
+    /// <summary>
+    /// Runs a parsed request's answer on the main thread, from a pool thread; the engine's loop's post (which wakes
+    /// the loop, so the answer comes in a frame run at once). Needed where <see cref="AnswersOnMainThread"/>.
+    /// </summary>
+    public Action<Action>? MainThread { get; set; }
+
     /// <summary>The source of the "Date" header.</summary>
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
@@ -68,8 +73,11 @@ public abstract class HttpServer : IDisposable
     /// <summary>Connections open now.</summary>
     public int OpenConnectionCount => _connections?.Count ?? 0;
 
+    /// <summary>Open connections from which nothing has been read yet: the ones a full server closes to make room.</summary>
+    internal int SilentConnectionCount => _connections?.SilentCount ?? 0;
+
     /// <summary>
-    /// Whether requests wait for <see cref="Update"/> on the main thread (a handler that touches the scene must);
+    /// Whether requests are answered on the <see cref="MainThread"/> (a handler that touches the scene must);
     /// otherwise <see cref="HandleRequest"/> runs on a pool thread as soon as the request is read.
     /// </summary>
     protected virtual bool AnswersOnMainThread => true;
@@ -80,6 +88,11 @@ public abstract class HttpServer : IDisposable
     /// <summary>Opens the listener and starts taking connections; fails (SocketException) when the port cannot be had.</summary>
     public void Start()
     {
+        if (AnswersOnMainThread && MainThread is null)
+        {
+            throw new InvalidOperationException($"{Name} answers on the main thread but has no way to it (MainThread)");
+        }
+
         var opened = new TcpListener(BindAddress, port);
         opened.Start(Backlog);
         listener = opened;
@@ -100,18 +113,6 @@ public abstract class HttpServer : IDisposable
         Log.Info($"{Name}: Stopped");
     }
 
-    /// <summary>Answers every request queued since the last call; the queue stays locked for the whole batch.</summary>
-    public void Update()
-    {
-        lock (mainThreadRequests)
-        {
-            while (mainThreadRequests.Count > 0)
-            {
-                ProcessRequest(mainThreadRequests.Dequeue());
-            }
-        }
-    }
-
     /// <summary>
     /// The first address a device of the network would use, a colon and the port: the first reachable IPv4
     /// address, the bound one when the server listens on one address only, else loopback.
@@ -119,20 +120,14 @@ public abstract class HttpServer : IDisposable
     public string GetLocalIPAddress() => $"{ReachableAddresses()[0]}:{ListeningPort}";
 
     /// <summary>
-    /// Stops the listener and drops the waiting requests. Closing every open connection ends the reads that
-    /// wait on silent clients and the transfers under way. The server can start again.
+    /// Stops the listener; the requests posted to the main thread are dropped when their turn comes. Closing every
+    /// open connection ends the reads that wait on silent clients and the transfers under way. The server can
+    /// start again.
     /// </summary>
     public void Dispose()
     {
         _connections?.CloseAll();
         listener?.Stop();
-        lock (mainThreadRequests)
-        {
-            while (mainThreadRequests.Count > 0)
-            {
-                mainThreadRequests.Dequeue().Close();
-            }
-        }
 
         (listener, _connections) = (null, null);
         GC.SuppressFinalize(this);
@@ -189,7 +184,7 @@ public abstract class HttpServer : IDisposable
             if (connections.Add(connection))
             {
                 // On a pool thread: a request that is already there would otherwise be answered before the next accept.
-                ThreadPool.UnsafeQueueUserWorkItem(state => _ = ServeAsync(state, connections), connection, preferLocal: false);
+                ThreadPool.QueueUserWorkItem(state => _ = ServeAsync(state, connections), connection, preferLocal: false); // with the engine: its lines are the engine's
             }
         }
     }
@@ -218,7 +213,8 @@ public abstract class HttpServer : IDisposable
 
             if (AnswersOnMainThread)
             {
-                handedOver = Enqueue(request, connections);
+                MainThread!(() => AnswerOnMainThread(request, connections));
+                handedOver = true;
             }
             else
             {
@@ -248,19 +244,16 @@ public abstract class HttpServer : IDisposable
         return await HttpRequest.ParseFromStreamAsync(connection, MaxContentLength, deadline.Token).ConfigureAwait(false);
     }
 
-    private bool Enqueue(HttpRequest request, OpenConnections connections)
+    /// <summary>On the main thread: answers the request, unless the server stopped since it was read.</summary>
+    private void AnswerOnMainThread(HttpRequest request, OpenConnections connections)
     {
-        lock (mainThreadRequests)
+        if (connections.IsClosed)
         {
-            if (connections.IsClosed)
-            {
-                return false;
-            }
-
-            mainThreadRequests.Enqueue(request);
-            Cicerone.Platform.Engine.CurrentOrNull?.Loop.Wake(); // answered in a frame run now, not at the next one
-            return true;
+            request.Close();
+            return;
         }
+
+        ProcessRequest(request, connections);
     }
 
     /// <summary>Answers a request off the main thread; a handler that fails is answered 500.</summary>
@@ -286,15 +279,14 @@ public abstract class HttpServer : IDisposable
         }
     }
 
-    /// <summary>Answers a queued request on the main thread; a streamed body goes on off it.</summary>
-    private void ProcessRequest(HttpRequest request)
+    /// <summary>Answers a request on the main thread; a streamed body goes on off it.</summary>
+    private void ProcessRequest(HttpRequest request, OpenConnections connections)
     {
-        var connections = _connections;
         var transferring = false;
         try
         {
             var response = Handle(request);
-            if (response.BodyStream is not null && connections is not null)
+            if (response.BodyStream is not null)
             {
                 transferring = true;
                 _ = TransferAsync(request, response, connections);

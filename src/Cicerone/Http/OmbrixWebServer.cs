@@ -37,6 +37,7 @@ public sealed class OmbrixWebServer : Component
         httpServer = new OmbrixHttpServer(Port, enableCors: false, StreamingAssetsRoot, PackagedAssetsDirectory, Engine)
         {
             BindAddress = BindAddress,
+            MainThread = Engine.Loop.Post,
         };
         try
         {
@@ -47,8 +48,6 @@ public sealed class OmbrixWebServer : Component
             Log.Warning($"OmbrixWebServer: cannot listen on port {Port} ({error.Message}): it stays off; OmbrixWebServer:Port chooses another port");
         }
     }
-
-    protected override void Update() => httpServer?.Update();
 
     // Runs until the application ends; releasing the port then lets a later engine in the process listen again.
     protected override void OnDestroy() => httpServer?.Dispose();

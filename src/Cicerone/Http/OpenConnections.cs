@@ -32,6 +32,18 @@ internal sealed class OpenConnections(int capacity, string serverName, TimeProvi
         }
     }
 
+    /// <summary>Open connections that have sent nothing yet, as far as the server has read.</summary>
+    public int SilentCount
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _open.Count(connection => !connection.HasSentAnything);
+            }
+        }
+    }
+
     /// <summary>
     /// Tracks a new connection; false, with the connection closed, once the run has ended or when every open
     /// connection is busy with a request.

@@ -44,10 +44,9 @@ public sealed class Server : Component
             MaxConnections = MaxConnections,
             BindAddress = BindAddress,
             Site = Site,
+            MainThread = Engine.Loop.Post,
         };
     }
-
-    protected override void Update() => httpServer.Update();
 
     protected override void OnDestroy()
     {

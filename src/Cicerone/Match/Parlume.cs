@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Cicerone.Content;
+using Cicerone.Platform;
 using Cicerone.Platform.Logging;
 
 namespace Cicerone.Match;
@@ -11,9 +12,6 @@ public sealed class Parlume
     public const string UUID_KEY = "uuid";
     public const string SCREENS_KEY = "screens";
 
-    private static readonly Lock padlock = new();
-    private static Parlume? instance;
-
     private Parlume()
     {
     }
@@ -21,14 +19,8 @@ public sealed class Parlume
     /// <summary>The device list; null until <see cref="SetDevices"/>.</summary>
     internal JsonNode? devices { get; private set; }
 
-    public static Parlume GetInstance()
-    {
-        lock (padlock)
-        {
-            instance ??= new Parlume();
-            return instance;
-        }
-    }
+    /// <summary>The running engine's device list.</summary>
+    public static Parlume GetInstance() => Engine.Current.Local(() => new Parlume());
 
     public static void SetDevices(JsonNode? deviceList) => GetInstance().devices = deviceList;
 

@@ -12,13 +12,10 @@ public static class BackOfficePing
     private const string Tag = "[UTILITY]: ";
     private const double PingTimeout = 5;
 
-    /// <summary>Base URL of the back-office API that answers the connectivity ping.</summary>
-    public static string ApiBaseURL { get; set; } = "";
-
     /// <summary>Pings the back-office API: <paramref name="OnConnected"/> when it answers an object with "borneid".</summary>
     public static IEnumerator CheckBoxConnectivity(Action OnConnected, Action? OnNotConnected = null)
     {
-        using var request = WebRequest.Get(ApiBaseURL + "/api/index.php");
+        using var request = WebRequest.Get(ContentOptions.Current.ApiBaseURL + "/api/index.php");
         request.Timeout = PingTimeout;
         yield return request.Send();
         bool connected;

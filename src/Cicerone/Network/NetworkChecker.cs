@@ -21,11 +21,23 @@ public sealed class NetworkChecker : Component
 
     public delegate void OnShouldReturnHomeEvent();
 
-    public static event OnOnline? OnAppOnline;
+    public static event OnOnline? OnAppOnline
+    {
+        add => Events.OnAppOnline += value;
+        remove => Events.OnAppOnline -= value;
+    }
 
-    public static event OnOffline? OnAppOffline;
+    public static event OnOffline? OnAppOffline
+    {
+        add => Events.OnAppOffline += value;
+        remove => Events.OnAppOffline -= value;
+    }
 
-    public static event OnShouldReturnHomeEvent? OnShouldReturnHome;
+    public static event OnShouldReturnHomeEvent? OnShouldReturnHome
+    {
+        add => Events.OnShouldReturnHome += value;
+        remove => Events.OnShouldReturnHome -= value;
+    }
 
     private static NetworkChecker? Instance => Engine.CurrentOrNull?.SingleInstances.Get<NetworkChecker>();
 
@@ -53,7 +65,7 @@ public sealed class NetworkChecker : Component
     public static bool IsActive() => Instance is { SceneObject.ActiveSelf: true };
 
     /// <summary>Bound to the home button.</summary>
-    public void ReturnHome() => OnShouldReturnHome?.Invoke();
+    public void ReturnHome() => Events.OnShouldReturnHome?.Invoke();
 
     protected override void Awake()
     {
@@ -79,19 +91,29 @@ public sealed class NetworkChecker : Component
             case ReachabilityWatch.Change.Lost:
                 layer?.SetActive(true);
                 StartRoutine(ReachabilityWatch.TranslateMessage(message));
-                OnAppOffline?.Invoke();
+                Events.OnAppOffline?.Invoke();
                 break;
             case ReachabilityWatch.Change.Back:
                 layer?.SetActive(false);
-                OnAppOnline?.Invoke();
+                Events.OnAppOnline?.Invoke();
                 break;
         }
     }
 
     protected override void OnDestroy()
     {
-        OnAppOnline = null;
-        OnAppOffline = null;
+        Events.OnAppOnline = null;
+        Events.OnAppOffline = null;
         Engine.SingleInstances.Release(this);
+    }
+
+    // The subscribers of the class's events, apart for every engine.
+    private static Handlers Events => Engine.Current.Local<Handlers>();
+
+    private sealed class Handlers
+    {
+        public OnOnline? OnAppOnline;
+        public OnOffline? OnAppOffline;
+        public OnShouldReturnHomeEvent? OnShouldReturnHome;
     }
 }

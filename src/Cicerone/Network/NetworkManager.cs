@@ -30,13 +30,25 @@ public sealed class NetworkManager : Component
     public delegate void OnShouldGoBackEvent();
 
     /// <summary>Raised when the network comes back while the watch is on.</summary>
-    public static event OnOnline? OnAppOnline;
+    public static event OnOnline? OnAppOnline
+    {
+        add => Events.OnAppOnline += value;
+        remove => Events.OnAppOnline -= value;
+    }
 
     /// <summary>Raised when the network goes away while the watch is on.</summary>
-    public static event OnOffline? OnAppOffline;
+    public static event OnOffline? OnAppOffline
+    {
+        add => Events.OnAppOffline += value;
+        remove => Events.OnAppOffline -= value;
+    }
 
     /// <summary>Raised when the overlay's back button is pressed.</summary>
-    public static event OnShouldGoBackEvent? OnShouldGoBack;
+    public static event OnShouldGoBackEvent? OnShouldGoBack
+    {
+        add => Events.OnShouldGoBack += value;
+        remove => Events.OnShouldGoBack -= value;
+    }
 
     public static NetworkManager? Instance => Engine.CurrentOrNull?.SingleInstances.Get<NetworkManager>();
 
@@ -77,7 +89,7 @@ public sealed class NetworkManager : Component
     /// <summary>Bound to the back button: tells the subscribers, then hides the button.</summary>
     public void OnGoBackPressed()
     {
-        OnShouldGoBack?.Invoke();
+        Events.OnShouldGoBack?.Invoke();
         BackButton?.SetActive(false);
     }
 
@@ -155,11 +167,11 @@ public sealed class NetworkManager : Component
             case ReachabilityWatch.Change.Lost:
                 ShowLayer(true);
                 StartRoutine(ReachabilityWatch.TranslateMessage(Message));
-                OnAppOffline?.Invoke();
+                Events.OnAppOffline?.Invoke();
                 break;
             case ReachabilityWatch.Change.Back:
                 ShowLayer(false);
-                OnAppOnline?.Invoke();
+                Events.OnAppOnline?.Invoke();
                 break;
         }
     }
@@ -167,8 +179,8 @@ public sealed class NetworkManager : Component
     protected override void OnDestroy()
     {
         // Every copy that goes, the instance or a later duplicate, ends the online and offline subscriptions.
-        OnAppOnline = null;
-        OnAppOffline = null;
+        Events.OnAppOnline = null;
+        Events.OnAppOffline = null;
         Engine.SingleInstances.Release(this);
     }
 
@@ -176,4 +188,14 @@ public sealed class NetworkManager : Component
 
     private static NetworkManager RequireInstance() =>
         Instance ?? throw new InvalidOperationException("There is no NetworkManager instance");
+
+    // The subscribers of the class's events, apart for every engine.
+    private static Handlers Events => Engine.Current.Local<Handlers>();
+
+    private sealed class Handlers
+    {
+        public OnOnline? OnAppOnline;
+        public OnOffline? OnAppOffline;
+        public OnShouldGoBackEvent? OnShouldGoBack;
+    }
 }

@@ -41,7 +41,7 @@ public static class PictureLoader
         var body = request.Bytes;
         var codec = Engine.Current.Images;
         var decoding = Task.Run(() => ImageDecoding.Run(codec, body, probeEncoding: extension.Length == 0));
-        yield return new WaitUntil(() => decoding.IsCompleted);
+        yield return new WaitForTask(decoding);
         var picture = MakePicture(uri, extension, request.ResponseCode, decoding);
         onDone(picture);
     }

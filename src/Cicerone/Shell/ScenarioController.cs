@@ -1,4 +1,5 @@
 using Cicerone.Content;
+using Cicerone.Platform;
 using Cicerone.Platform.Scenes;
 
 namespace Cicerone.Shell;
@@ -17,7 +18,11 @@ public sealed class ScenarioController : Component
     public event Action<string>? LoadTeaser;
 
     /// <summary>A tour entry finished its download.</summary>
-    public static event Action? OnScenarioDatasLoaded;
+    public static event Action? OnScenarioDatasLoaded
+    {
+        add => Events.OnScenarioDatasLoaded += value;
+        remove => Events.OnScenarioDatasLoaded -= value;
+    }
 
     /// <summary>The screen's home button was pressed.</summary>
     public event Action? OnGoHome;
@@ -35,7 +40,7 @@ public sealed class ScenarioController : Component
         }
     }
 
-    public void ScenarioDatasLoaded() => OnScenarioDatasLoaded?.Invoke();
+    public void ScenarioDatasLoaded() => Events.OnScenarioDatasLoaded?.Invoke();
 
     /// <summary>Bound to the home button.</summary>
     public void Quit() => OnGoHome?.Invoke();
@@ -50,5 +55,13 @@ public sealed class ScenarioController : Component
     {
         // The class-wide event outlives the home scene; a screen that goes takes its handler with it.
         ScenariosList.OnScenarioDatasLoaded -= ScenarioDatasLoaded;
+    }
+
+    // The subscribers of the class's events, apart for every engine.
+    private static Handlers Events => Engine.Current.Local<Handlers>();
+
+    private sealed class Handlers
+    {
+        public Action? OnScenarioDatasLoaded;
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Cicerone.Content;
 using Cicerone.Network;
+using Cicerone.Platform;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Routines;
 using Cicerone.Platform.Scenes;
@@ -27,7 +28,11 @@ public sealed class ScenariosList : Component
 
     public event Action<string>? OnScenarioClicked;
 
-    public static event Action? OnScenarioDatasLoaded;
+    public static event Action? OnScenarioDatasLoaded
+    {
+        add => Events.OnScenarioDatasLoaded += value;
+        remove => Events.OnScenarioDatasLoaded -= value;
+    }
 
     public void CreateScenario(JsonObject record, bool preloadData)
     {
@@ -46,7 +51,7 @@ public sealed class ScenariosList : Component
 
     public void LoadScenario(string id) => OnScenarioClicked?.Invoke(id);
 
-    public void ScenarioDatasLoaded() => OnScenarioDatasLoaded?.Invoke();
+    public void ScenarioDatasLoaded() => Events.OnScenarioDatasLoaded?.Invoke();
 
     protected override void OnEnable()
     {
@@ -79,4 +84,12 @@ public sealed class ScenariosList : Component
     }
 
     protected override void OnDisable() => otherFiles?.Stop();
+
+    // The subscribers of the class's events, apart for every engine.
+    private static Handlers Events => Engine.Current.Local<Handlers>();
+
+    private sealed class Handlers
+    {
+        public Action? OnScenarioDatasLoaded;
+    }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Cicerone.Platform;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Storage;
 
@@ -15,9 +16,8 @@ public static class LocalFileList
 {
     private const string Tag = "[Medias Service]: ";
 
-    private static (string Path, long Length, DateTime Written, JsonNode? List)? _cache;
-    private static (string Path, JsonNode List)? _unsaved;
-    private static (string Path, long Length, DateTime Written, string Text)? _saved;
+    // What the engine last read, could not save and last saw saved, apart for every engine.
+    private static Kept State => Engine.Current.Local<Kept>();
 
     public static string LocalPath => Utility.GetDataPath() + FileList.LIST_PATH;
 
@@ -25,7 +25,7 @@ public static class LocalFileList
     public static JsonNode? Read()
     {
         var path = LocalPath;
-        if (_unsaved is { } unsaved && unsaved.Path == path)
+        if (State.Unsaved is { } unsaved && unsaved.Path == path)
         {
             return unsaved.List;
         }
@@ -36,7 +36,7 @@ public static class LocalFileList
             return null;
         }
 
-        if (_cache is { } cached && cached.Path == path && cached.Length == file.Length && cached.Written == file.LastWriteTimeUtc)
+        if (State.Cache is { } cached && cached.Path == path && cached.Length == file.Length && cached.Written == file.LastWriteTimeUtc)
         {
             return cached.List;
         }
@@ -53,7 +53,7 @@ public static class LocalFileList
             list = null;
         }
 
-        _cache = (path, file.Length, file.LastWriteTimeUtc, list);
+        State.Cache = (path, file.Length, file.LastWriteTimeUtc, list);
         return list;
     }
 
@@ -66,10 +66,10 @@ public static class LocalFileList
             return false;
         }
 
-        if (_saved is not { } saved || saved.Path != path || saved.Length != file.Length || saved.Written != file.LastWriteTimeUtc)
+        if (State.Saved is not { } saved || saved.Path != path || saved.Length != file.Length || saved.Written != file.LastWriteTimeUtc)
         {
             saved = (path, file.Length, file.LastWriteTimeUtc, File.ReadAllText(path));
-            _saved = saved;
+            State.Saved = saved;
         }
 
         return saved.Text == text;
@@ -89,12 +89,19 @@ public static class LocalFileList
                 AtomicFile.WriteAllText(path, text); // each write waits for the disk: every tour's start brings the same list
             }
 
-            _unsaved = null;
+            State.Unsaved = null;
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"{Tag}cannot replace the local copy {path}, the list serves this run only ({error.Message})...");
-            _unsaved = (path, list);
+            State.Unsaved = (path, list);
         }
+    }
+
+    private sealed class Kept
+    {
+        public (string Path, long Length, DateTime Written, JsonNode? List)? Cache;
+        public (string Path, JsonNode List)? Unsaved;
+        public (string Path, long Length, DateTime Written, string Text)? Saved;
     }
 }

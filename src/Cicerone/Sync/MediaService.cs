@@ -17,7 +17,7 @@ namespace Cicerone.Sync;
 /// for the current language, tells how many bytes are missing, and whether the language's content is on disk.
 /// A file counts as present only with the list's size (<see cref="DiskCheck"/>), and a body of another size is
 /// no download of it; ".ogg" files are never fetched. A scenario's files are fetched
-/// <see cref="ParallelDownloads"/> at a time, in the list's order. Every list that arrives whole is kept on the
+/// <see cref="ContentOptions.ParallelDownloads"/> at a time, in the list's order. Every list that arrives whole is kept on the
 /// device, so that what is on disk can be told off line.
 /// </summary>
 public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneChanges: false)
@@ -49,26 +49,22 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
     // Scenarios whose last synchronization on this instance ended short of files.
     private readonly HashSet<string> _incompleteScenarios = new(StringComparer.Ordinal);
 
-    // The running synchronizations and the files each is fetching, so that two downloads of one file take turns.
-    private static readonly List<Transfer> _transfers = [];
+    // The running synchronizations of the engine and the files each is fetching, so that two downloads of one
+    // file take turns.
+    private static List<Transfer> Transfers => Engine.Current.Local<RunningTransfers>();
 
-    /// <summary>Seconds a file list request may take before it fails.</summary>
-    public static double FileListTimeoutSeconds { get; set; } = 10;
-
-    /// <summary>Files of one scenario fetched at once.</summary>
-    public static int ParallelDownloads { get; set; } = 6;
+    // The subscribers of the class's events, apart for every engine.
+    private static Handlers Events => Engine.Current.Local<Handlers>();
 
     /// <summary>
     /// Raised by the update size: true once the file list has not arrived three times with no usable content on the
     /// device, so the visitor must be told that a network is needed; false once a list has arrived.
     /// </summary>
-    public static event Action<bool>? OnNetworkNeeded;
-
-    /// <summary>
-    /// Attempts at the file list before a synchronization gives up, calling nothing; 0 for no limit (the window
-    /// keeps trying, paced; a provisioning command must end).
-    /// </summary>
-    public static int ListAttempts { get; set; }
+    public static event Action<bool>? OnNetworkNeeded
+    {
+        add => Events.OnNetworkNeeded += value;
+        remove => Events.OnNetworkNeeded -= value;
+    }
 
     /// <summary>
     /// Starts the synchronization of one scenario on the instance; stopping the handle calls nothing more.
@@ -78,8 +74,8 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
     {
         var instance = Instance ?? throw new InvalidOperationException("No MediaService is in the scene");
         var transfer = new Transfer();
-        _transfers.RemoveAll(t => t.Owner is { IsDone: true });
-        _transfers.Add(transfer);
+        Transfers.RemoveAll(t => t.Owner is { IsDone: true });
+        Transfers.Add(transfer);
         transfer.Owner = instance.StartRoutine(Synchronize(url, scenario, onProgress, onComplete, onBytesLeft, transfer));
         return transfer.Owner;
     }
@@ -95,7 +91,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
     {
         var instance = Instance ?? throw new InvalidOperationException("No MediaService is in the scene");
         var transfer = new Transfer();
-        _transfers.Add(transfer);
+        Transfers.Add(transfer);
         transfer.Owner = instance.StartRoutine(SynchronizeOthers(url, tours, transfer));
         return transfer.Owner;
     }
@@ -129,7 +125,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
         onBytesLeft?.Invoke(bytesLeft);
         var fetched = new SyncTally();
         var progress = new FileProgress(missing.Length, onProgress);
-        var gate = new DownloadGate(ParallelDownloads);
+        var gate = new DownloadGate(ContentOptions.Current.ParallelDownloads);
         var owner = Instance ?? throw new InvalidOperationException("No MediaService is in the scene");
         var fetches = new List<Routine>();
         try
@@ -182,7 +178,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
     /// <summary>
     /// Fetches the file list until one arrives that can be read, pausing longer after each failure (a back office
     /// that answers with something else is asked again as patiently as one that does not answer). After
-    /// <see cref="ListAttempts"/> failures, when set, it gives up without calling <paramref name="onList"/>.
+    /// <see cref="ContentOptions.ListAttempts"/> failures, when set, it gives up without calling <paramref name="onList"/>.
     /// </summary>
     private static IEnumerator FetchReadableList(string url, string forWhat, Action<JsonNode> onList)
     {
@@ -198,7 +194,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
                 yield break;
             }
 
-            if (attempt == ListAttempts)
+            if (attempt == ContentOptions.Current.ListAttempts)
             {
                 Log.Warning($"{Tag}allFiles.json of {url} could not be had for {forWhat} in {attempt} attempts ({problem ?? "no answer"}); giving up");
                 yield break;
@@ -284,14 +280,14 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
                 url + FileList.LIST_PATH + Utility.GetCacheBustingQuery(),
                 request => answer = Parse(request.Text),
                 () => Log.Warning(RetryWarning),
-                ConfReader.MaxDocumentBytes);
+                ContentOptions.Current.MaxDocumentBytes);
             if (answer is not null)
             {
                 string? problem = null;
                 var files = ReadAll(answer, out problem);
                 if (files is not null)
                 {
-                    OnNetworkNeeded?.Invoke(false);
+                    Events.OnNetworkNeeded?.Invoke(false);
                     LocalFileList.Save(answer.Text, answer.Json!);
                     callback(MissingBytes(files, dataPath, locale));
                     yield break;
@@ -300,7 +296,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
                 Log.Warning($"{Tag}allFiles.json cannot be read ({problem})... Retrying...");
                 if (++malformed > MalformedListRetries)
                 {
-                    OnNetworkNeeded?.Invoke(false);
+                    Events.OnNetworkNeeded?.Invoke(false);
                     callback(0);
                     yield break;
                 }
@@ -314,7 +310,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
                     yield break;
                 }
 
-                OnNetworkNeeded?.Invoke(true);
+                Events.OnNetworkNeeded?.Invoke(true);
             }
 
             yield return new WaitForSeconds(ListRetrySeconds);
@@ -412,8 +408,8 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
     private static IEnumerator GetRemoteFilesList(string url, Action<ListAnswer?> onComplete)
     {
         using var request = WebRequest.Get(url + FileList.LIST_PATH + Utility.GetCacheBustingQuery());
-        request.Timeout = FileListTimeoutSeconds;
-        request.MaxBodyBytes = ConfReader.MaxDocumentBytes;
+        request.Timeout = ContentOptions.Current.FileListTimeoutSeconds;
+        request.MaxBodyBytes = ContentOptions.Current.MaxDocumentBytes;
         yield return request.Send();
         yield return RoomInTheFrame(); // reading a list takes a few milliseconds, and every tour's arrives at once
         if (!Utility.IsRequestSuccess(request))
@@ -495,8 +491,8 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
 
     private static bool IsBeingFetched(Transfer mine, string localPath)
     {
-        _transfers.RemoveAll(t => t.Owner is { IsDone: true });
-        return mine.Targets.Contains(localPath) || _transfers.Any(t => t.Targets.Contains(localPath));
+        Transfers.RemoveAll(t => t.Owner is { IsDone: true });
+        return mine.Targets.Contains(localPath) || Transfers.Any(t => t.Targets.Contains(localPath));
     }
 
     private static ListAnswer Parse(string text)
@@ -528,6 +524,13 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
         public Routine? Owner { get; set; }
 
         public HashSet<string> Targets { get; } = new(StringComparer.Ordinal);
+    }
+
+    private sealed class RunningTransfers : List<Transfer>;
+
+    private sealed class Handlers
+    {
+        public Action<bool>? OnNetworkNeeded;
     }
 
     /// <summary>

@@ -28,9 +28,6 @@ public sealed class Updater() : SingleInstance<Updater>(surviveSceneChanges: fal
     /// <summary>The stamp below the back office's address, and its copy below the data directory.</summary>
     public const string LastUpdatePath = "/data/scenarios/lastContentUpdate.json";
 
-    /// <summary>Seconds a check may take; a stamp is a few bytes.</summary>
-    public static double RequestTimeoutSeconds { get; set; } = 10;
-
     /// <summary>The largest stamp answer read.</summary>
     public const long MaxStampBytes = 64 * 1024;
 
@@ -40,7 +37,11 @@ public sealed class Updater() : SingleInstance<Updater>(surviveSceneChanges: fal
     /// <summary>The running watch, once started.</summary>
     public Routine? checkForUpdate;
 
-    public static event OnUpdateDetected? OnUpdate;
+    public static event OnUpdateDetected? OnUpdate
+    {
+        add => Events.OnUpdate += value;
+        remove => Events.OnUpdate -= value;
+    }
 
     public static void StartWatch()
     {
@@ -73,7 +74,7 @@ public sealed class Updater() : SingleInstance<Updater>(surviveSceneChanges: fal
             var remembered = GetLastUpdate();
             if (remembered != NO_LAST_UPDATE && fetched != NO_LAST_UPDATE && fetched != remembered)
             {
-                OnUpdate?.Invoke();
+                Events.OnUpdate?.Invoke();
             }
 
             StoreLastUpdate(fetched);
@@ -104,7 +105,7 @@ public sealed class Updater() : SingleInstance<Updater>(surviveSceneChanges: fal
         }
 
         using var request = WebRequest.Get(address);
-        request.Timeout = RequestTimeoutSeconds; // a back office that accepts and stalls would end the watch for good
+        request.Timeout = ContentOptions.Current.UpdateRequestTimeoutSeconds; // a back office that accepts and stalls would end the watch for good
         request.MaxBodyBytes = MaxStampBytes;
         yield return request.Send();
         if (!Requests.IsRequestSuccess(request))
@@ -149,4 +150,12 @@ public sealed class Updater() : SingleInstance<Updater>(surviveSceneChanges: fal
 
     internal static void StoreLastUpdate(ulong value) =>
         Engine.Current.Preferences.SetString(LastUpdateKey, value.ToString(CultureInfo.InvariantCulture));
+
+    // The subscribers of the class's events, apart for every engine.
+    private static Handlers Events => Engine.Current.Local<Handlers>();
+
+    private sealed class Handlers
+    {
+        public OnUpdateDetected? OnUpdate;
+    }
 }

@@ -324,7 +324,7 @@ public sealed class StationController : Component
 
         var bytes = request.Bytes;
         var decoding = Task.Run(() => audio.DecodeMp3(bytes, Path.GetFileName(file)));
-        yield return new WaitUntil(() => decoding.IsCompleted);
+        yield return new WaitForTask(decoding);
         if (!decoding.IsCompletedSuccessfully || decoding.Result is not { } clip)
         {
             CommentaryUnavailable(file, "it cannot be decoded");

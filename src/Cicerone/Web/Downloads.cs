@@ -12,9 +12,6 @@ public static class Downloads
 {
     private const string Tag = "[UTILITY]: ";
 
-    /// <summary>Seconds without a received byte after which a download fails; 0 for no limit.</summary>
-    public static double DownloadStallSeconds { get; set; } = 30;
-
     /// <summary>
     /// Streams <paramref name="url"/> into <paramref name="path"/>, reporting progress each fixed step. The body goes
     /// to a temporary file beside the target that is renamed into place only on success, so a failed, stalled or
@@ -29,7 +26,7 @@ public static class Downloads
         ulong? size = null, DownloadGate? gate = null)
     {
         using var request = WebRequest.Download(url, path);
-        request.StallTimeout = DownloadStallSeconds;
+        request.StallTimeout = ContentOptions.Current.DownloadStallSeconds;
         request.ExpectedBytes = size is { } bytes ? checked((long)bytes) : null;
         request.Gate = gate;
         request.Send();

@@ -6,7 +6,7 @@ namespace Cicerone.Tests.App;
 /// The log of the real visit, in its own process, while it waits for a network that does not come. In the engines'
 /// collection, so that its window never lies over a window test that moves the display's pointer.
 /// </summary>
-[Collection(EngineCollection.Name)]
+[Collection(DisplayCollection.Name)]
 public sealed class LogSmokeTests : IDisposable
 {
     private readonly string _directory = Path.Join(Path.GetTempPath(), "cicerone-tests", Guid.NewGuid().ToString("N"));

@@ -6,7 +6,6 @@ using Cicerone.Tests.Support;
 namespace Cicerone.Tests.App;
 
 /// <summary>What the visit's start places beside the scenes, by the settings.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class VisitRunTests : IDisposable
 {
     private readonly TestEngine _test = new();

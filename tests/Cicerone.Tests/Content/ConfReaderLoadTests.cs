@@ -9,7 +9,6 @@ using Microsoft.AspNetCore.Builder;
 
 namespace Cicerone.Tests.Content;
 
-[Collection(EngineCollection.Name)]
 public sealed class ConfReaderLoadTests : IDisposable
 {
     private static readonly string ServerDocument = ConfFixture.Document(
@@ -178,17 +177,9 @@ public sealed class ConfReaderLoadTests : IDisposable
             }
         }));
         WriteLocalCopy(OlderDocument);
-        var cap = ConfReader.MaxDocumentBytes;
-        ConfReader.MaxDocumentBytes = 1024 * 1024;
+        ContentOptions.Current.MaxDocumentBytes = 1024 * 1024;
         using var log = Log.Capture();
-        try
-        {
-            Assert.True(Load(server.BaseUrl));
-        }
-        finally
-        {
-            ConfReader.MaxDocumentBytes = cap;
-        }
+        Assert.True(Load(server.BaseUrl));
 
         Assert.Equal(["OLD"], ConfReader.GetRecords().Select(r => r["id"].TextForm()));
         Assert.Contains("[UTILITY]: The answer is larger than 1048576 bytes", log.Warnings); // not the time-out: the reading stopped at the cap

@@ -5,10 +5,13 @@ using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.Content;
 
-/// <summary>The store is one per process, so these run with the engine tests, one at a time.</summary>
-[Collection(EngineCollection.Name)]
-public sealed class ConfReaderQueryTests
+/// <summary>The queries of the store, which each engine has its own of.</summary>
+public sealed class ConfReaderQueryTests : IDisposable
 {
+    private readonly TestEngine _test = new();
+
+    public void Dispose() => _test.Dispose();
+
     [Fact]
     public void GetRecordFindsTheFirstOfTwoSharedIdsAndComparesNumbersByTextForm()
     {

@@ -4,7 +4,6 @@ using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.Content;
 
-[Collection(EngineCollection.Name)]
 public sealed class TourManagerTests : IDisposable
 {
     private readonly TestEngine _test = new();

@@ -25,7 +25,6 @@ public sealed class Mp3DecodingTests
     public void Bytes_that_are_not_mpeg_audio_give_no_clip(byte[] data) => Assert.Null(TestEngine.Audio.DecodeMp3(data));
 }
 
-[Collection(EngineCollection.Name)]
 public sealed class SilentPlaybackTests : IDisposable
 {
     private readonly TestEngine _test = new();

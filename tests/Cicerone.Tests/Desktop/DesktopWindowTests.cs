@@ -12,7 +12,7 @@ using Cicerone.Tour;
 namespace Cicerone.Tests.Desktop;
 
 /// <summary>The window drawing a small tree on the test's manual clock; every test opens its own window on its own thread.</summary>
-[Collection(EngineCollection.Name)]
+[Collection(AloneCollection.Name)] // it times a tap between two frames of the real clock: a busy machine moves the frames
 public sealed class DesktopWindowTests : IDisposable
 {
     private const string MixedScripts = "Pусский 中文 日本の Español";

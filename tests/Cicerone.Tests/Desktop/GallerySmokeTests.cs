@@ -7,7 +7,7 @@ namespace Cicerone.Tests.Desktop;
 /// The real <c>cicerone gallery</c> command, run as a user would, in its own process. In the engines' collection:
 /// a window opened by another process while a test's own window starts sometimes brings the new one down.
 /// </summary>
-[Collection(EngineCollection.Name)]
+[Collection(DisplayCollection.Name)]
 public sealed class GallerySmokeTests : IDisposable
 {
     private readonly string _directory = Path.Join(Path.GetTempPath(), "cicerone-tests", Guid.NewGuid().ToString("N"));

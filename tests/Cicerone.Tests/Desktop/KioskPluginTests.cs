@@ -8,7 +8,7 @@ using Cicerone.Tests.Support;
 namespace Cicerone.Tests.Desktop;
 
 /// <summary>The desktop stand-in of the kiosk plugin, on a real window.</summary>
-[Collection(EngineCollection.Name)]
+[Collection(DisplayCollection.Name)]
 public sealed class KioskPluginTests : IDisposable
 {
     private readonly TestEngine _test = new();

@@ -10,7 +10,7 @@ using Cicerone.Tests.Support;
 namespace Cicerone.Tests.Desktop;
 
 /// <summary>Labels drawn in a real window and read back from screenshots.</summary>
-[Collection(EngineCollection.Name)]
+[Collection(DisplayCollection.Name)]
 public sealed class TextDrawingTests : IDisposable
 {
     private readonly TestEngine _test = new();

@@ -1,11 +1,9 @@
 using Cicerone.Platform.Desktop.Text;
 using Cicerone.Platform.Desktop.Window;
-using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.Desktop;
 
 /// <summary>Typesetting with the window's own font chains: shaping, direction, faces and line breaks (no window needed).</summary>
-[Collection(EngineCollection.Name)] // its font warnings must not reach another test's log capture
 public sealed class TextLayoutTests : IDisposable
 {
     private const int Size = 40;

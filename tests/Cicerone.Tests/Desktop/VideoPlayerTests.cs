@@ -7,13 +7,17 @@ using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.Desktop;
 
-[Collection(EngineCollection.Name)]
 public sealed class VideoPlayerTests : IDisposable
 {
-    private readonly TestEngine _test = new();
+    private readonly FfmpegVideo _video = new(audio: null); // its own, to count its processes only
+    private readonly TestEngine _test;
     private readonly VideoPlayer _player;
 
-    public VideoPlayerTests() => _player = new SceneObject("Video").AddComponent<VideoPlayer>();
+    public VideoPlayerTests()
+    {
+        _test = new TestEngine(video: _video);
+        _player = new SceneObject("Video").AddComponent<VideoPlayer>();
+    }
 
     private Engine Engine => _test.Engine;
 
@@ -105,12 +109,12 @@ public sealed class VideoPlayerTests : IDisposable
         _player.Url = MediaFixtures.Video(3, 320, 180);
         _player.Play();
         Assert.True(RunUntilDecoded(() => _player.IsPrepared));
-        Assert.True(FfmpegVideo.RunningProcesses > 0);
+        Assert.True(_video.RunningProcesses > 0);
 
         _player.SceneObject.Destroy();
         Engine.RunFrames(1);
 
-        Assert.Equal(0, FfmpegVideo.RunningProcesses);
+        Assert.Equal(0, _video.RunningProcesses);
     }
 
     [Theory]

@@ -6,7 +6,7 @@ namespace Cicerone.Tests.Desktop;
 /// The real <c>cicerone --demo</c>, run as a user would, in its own process. In the engines' collection, so that its
 /// window never lies over a window test that moves the display's pointer.
 /// </summary>
-[Collection(EngineCollection.Name)]
+[Collection(DisplayCollection.Name)]
 public sealed class VisitSmokeTests : IDisposable
 {
     private readonly string _directory = Path.Join(Path.GetTempPath(), "cicerone-tests", Guid.NewGuid().ToString("N"));

@@ -10,7 +10,6 @@ using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.Device;
 
-[Collection(EngineCollection.Name)]
 public sealed class KioskLockTests : IDisposable
 {
     private readonly TestEngine _test = new();

@@ -2,25 +2,22 @@ using Cicerone.Device;
 using Cicerone.Platform;
 using Cicerone.Platform.Device;
 using Cicerone.Platform.Logging;
-using Cicerone.Platform.UI;
 using Cicerone.Layouts;
 using Cicerone.Tests.Shell;
-using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.Device;
 
 /// <summary>The kiosk lock as the home scene places it: locked at once, ten hidden digit zones along the top edge.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class KioskSceneTests : IAsyncLifetime
 {
     private readonly List<string> _calls = [];
-    private HomeRun _run = null!;
+    private readonly HomeRun _run = new();
 
     private Engine Engine => _run.Engine;
 
     public async Task InitializeAsync()
     {
-        _run = await HomeRun.StartAsync();
+        await _run.StartAsync();
         Engine.Android.Register(LockManager.PluginClass, new Recorder(_calls));
         Engine.Android.CurrentActivity = "window";
     }

@@ -1,16 +1,13 @@
 using System.Numerics;
 using Cicerone.Device;
 using Cicerone.Platform.Device;
-using Cicerone.Platform.UI;
 using Cicerone.Layouts;
-using Cicerone.Tests.Support;
 using Cicerone.Tests.Tour;
 using static Cicerone.Tests.Tour.TourHarness;
 
 namespace Cicerone.Tests.Device;
 
 /// <summary>The kiosk's hidden digit zones over the tour's station page, whose home button reaches into them.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class KioskZoneTests
 {
     [Fact]

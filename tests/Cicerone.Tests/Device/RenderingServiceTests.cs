@@ -8,7 +8,6 @@ using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.Device;
 
-[Collection(EngineCollection.Name)]
 public sealed class RenderingServiceTests : IDisposable
 {
     private readonly TestEngine _test = new();
@@ -186,7 +185,6 @@ public sealed class RenderingServiceTests : IDisposable
     }
 }
 
-[Collection(EngineCollection.Name)]
 public sealed class DisplayComponentsTests : IDisposable
 {
     private readonly TestEngine _test = new();

@@ -1,5 +1,4 @@
 using Cicerone.Tests.Http;
-using Cicerone.Tests.Support;
 using Cicerone.Tests.Tour;
 
 namespace Cicerone.Tests.Guide;
@@ -8,7 +7,6 @@ namespace Cicerone.Tests.Guide;
 /// A visitor's phone (headless Chromium at 390 x 844) on <c>cicerone serve</c> of a kiosk that holds the sample
 /// site: every press is a touch where the button is drawn.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class GuideBrowserTests : IDisposable
 {
     private const string Commentary = "document.getElementById('commentary')";

@@ -2,17 +2,15 @@ using Cicerone.Guide;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
 using Cicerone.Tests.Shell;
-using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.Guide;
 
 /// <summary>The list screen with and without an invitation to the guide (Guide:Enabled, a file server that runs).</summary>
-[Collection(EngineCollection.Name)]
 public sealed class GuideCodeScreenTests : IAsyncLifetime
 {
-    private HomeRun _run = null!;
+    private readonly HomeRun _run = new();
 
-    public async Task InitializeAsync() => _run = await HomeRun.StartAsync();
+    public Task InitializeAsync() => _run.StartAsync();
 
     public async Task DisposeAsync() => await _run.DisposeAsync();
 

@@ -10,7 +10,7 @@ namespace Cicerone.Tests.Guide;
 /// The codes the kiosk's window draws, read from screenshots of it by a QR reader as a phone's camera would, then
 /// followed: the list's code opens the guide, a station's code opens that station, whose commentary plays.
 /// </summary>
-[Collection(EngineCollection.Name)]
+[Collection(DisplayCollection.Name)]
 public sealed class GuideCodeWindowTests : IDisposable
 {
     private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(20) };

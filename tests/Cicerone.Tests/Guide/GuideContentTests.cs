@@ -1,12 +1,10 @@
 using System.Text.Json.Nodes;
 using Cicerone.Guide;
 using Cicerone.Platform.Logging;
-using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.Guide;
 
 /// <summary>What the guide shows of a kiosk's content: what the kiosk's own screens show, read from its data directory.</summary>
-[Collection(EngineCollection.Name)] // it reads the log
 public sealed class GuideContentTests : IDisposable
 {
     private readonly GuideKiosk _kiosk = new();

@@ -10,7 +10,6 @@ using Cicerone.Tests.Support;
 namespace Cicerone.Tests.Guide;
 
 /// <summary>Where the kiosk's codes lead: the setting, else the file server's first address a phone can reach, else loopback with a warning.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class GuideInviteTests
 {
     private const string Warning = "[Guide]: the kiosk has no network address but loopback: its codes lead phones nowhere; Guide:Address gives the address they should open";

@@ -2,12 +2,10 @@ using System.Net;
 using System.Text.Json.Nodes;
 using Cicerone.Guide;
 using Cicerone.Tests.Http;
-using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.Guide;
 
 /// <summary>The file server answering the guide's addresses: its built-in files, its views, and "/" when the content has no page of its own.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class GuideServingTests
 {
     private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(20) };

@@ -5,7 +5,7 @@ using Cicerone.Tests.Support;
 namespace Cicerone.Tests.Http;
 
 /// <summary>The visit in its window when the file server's port is taken: it runs without the server and says why.</summary>
-[Collection(EngineCollection.Name)]
+[Collection(DisplayCollection.Name)]
 public sealed class BusyPortWindowTests : IDisposable
 {
     private readonly string _directory = Path.Join(Path.GetTempPath(), "cicerone-tests", Guid.NewGuid().ToString("N"));

@@ -9,7 +9,6 @@ using Cicerone.Tests.Support;
 namespace Cicerone.Tests.Http;
 
 /// <summary>The servers the application places at start-up from its settings.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class EmbeddedServersTests
 {
     [Fact]
@@ -20,7 +19,6 @@ public sealed class EmbeddedServersTests
         Assert.Equal(("", 2048, ""), (defaults.Server.BindAddress, defaults.Server.MaxConnections, defaults.OmbrixWebServer.BindAddress));
         Assert.Equal((false, 8000), (defaults.OmbrixWebServer.Enabled, defaults.OmbrixWebServer.Port));
 
-        using var log = Log.Capture();
         var settings = SettingsLoader.Load(new Dictionary<string, string?>
         {
             ["Server:Port"] = "0",
@@ -29,8 +27,10 @@ public sealed class EmbeddedServersTests
             ["Server:MaxConnections"] = "100",
             ["Server:BindAddress"] = "127.0.0.1",
         });
+        LogCapture log;
         using (var test = new TestEngine())
         {
+            log = Log.Capture(); // the engine's lines
             var servers = EmbeddedServers.Place(test.Engine, settings.Server, settings.OmbrixWebServer);
             var http = servers.Server!.HttpServer;
             Assert.True(http.IsRunning);
@@ -43,6 +43,7 @@ public sealed class EmbeddedServersTests
         }
 
         Assert.Equal("Server: Stopped", log.Messages[^1]);
+        log.Dispose();
     }
 
     [Fact]

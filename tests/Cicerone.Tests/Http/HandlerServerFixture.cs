@@ -5,14 +5,16 @@ namespace Cicerone.Tests.Http;
 
 /// <summary>
 /// An <see cref="HttpServer"/> with a handler given by the test, on a free port; the test's thread plays the
-/// main thread by calling <see cref="HttpServer.Update"/> while a client waits.
+/// main thread by running what the server posts to it while a client waits.
 /// </summary>
 internal sealed class HandlerServerFixture : IDisposable
 {
-    /// <param name="onMainThread">False for a server that answers as soon as a request is read, without Update.</param>
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
+
+    /// <param name="onMainThread">False for a server that answers as soon as a request is read, without the main thread.</param>
     public HandlerServerFixture(Action<HttpRequest, HttpResponse> handler, bool onMainThread = true)
     {
-        Server = new DelegateServer(handler, onMainThread) { Time = new FixedTime() };
+        Server = new DelegateServer(handler, onMainThread) { Time = new FixedTime(), MainThread = _posted.Enqueue };
         Server.Start();
     }
 
@@ -20,7 +22,7 @@ internal sealed class HandlerServerFixture : IDisposable
 
     public int Port => Server.ListeningPort;
 
-    /// <summary>Sends a raw request and answers it with <see cref="HttpServer.Update"/> calls until the server closes.</summary>
+    /// <summary>Sends a raw request and answers it on the test's thread until the server closes.</summary>
     public string Exchange(string request) => Encoding.UTF8.GetString(Finish(SendAsync(request)));
 
     public Task<byte[]> SendAsync(string request) => Task.Run(() => RawClient.SendAsync(Port, request));
@@ -32,14 +34,18 @@ internal sealed class HandlerServerFixture : IDisposable
         return client.GetAwaiter().GetResult();
     }
 
-    /// <summary>Calls Update as a frame would, until the condition holds (at most 20 s).</summary>
+    /// <summary>Runs what the server posts, as frames would, until the condition holds (at most 20 s).</summary>
     public void UpdateUntil(Func<bool> condition)
     {
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (!condition())
         {
             Assert.True(DateTime.UtcNow < deadline, "the client did not finish");
-            Server.Update();
+            while (_posted.TryDequeue(out var work))
+            {
+                work();
+            }
+
             Thread.Yield();
         }
     }

@@ -6,7 +6,6 @@ using Cicerone.Tests.Support;
 namespace Cicerone.Tests.Http;
 
 /// <summary>The route server: dispatch to marked components of the scene, then packaged assets below "www".</summary>
-[Collection(EngineCollection.Name)]
 public sealed class OmbrixWebServerTests
 {
     private const string Head = "HTTP/1.1 {0}\nServer: HttpServer\nDate: ";

@@ -33,7 +33,9 @@ public sealed class ServeProcessTests : IDisposable
     public void SilentConnectionsNeitherDelayARequestNorHoldThreadsOrDescriptorsAfterTheTimeOut()
     {
         using var server = ServeProcess.Start(_kiosk, settings: $"Server:ReadTimeoutSeconds={ReadTimeoutSeconds}");
-        // Let the runtime's thread pool and lazily opened files reach their working size first.
+        // Let the runtime's thread pool and lazily opened files reach their working size first, from a count taken
+        // once the start-up's own files have closed (a slow start still holds some as it listens).
+        Settled(server);
         RunSilentRound(server, 50);
         var (idleThreads, idleDescriptors) = Settled(server);
 

@@ -7,7 +7,6 @@ namespace Cicerone.Tests.Http;
 /// Headless Chromium plays a commentary from the file server in an audio element and seeks in it, as a phone's
 /// browser does: it asks for byte ranges and needs them answered to seek past what it has loaded.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class ServerAudioBrowserTests
 {
     private const string Page = """

@@ -1,11 +1,9 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
-using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.Http;
 
 /// <summary>A real browser (headless Chromium) loading a page, a picture and a JSON file from the server.</summary>
-[Collection(EngineCollection.Name)]
 public sealed partial class ServerBrowserTests
 {
     internal const string Chromium = "/usr/bin/chromium";

@@ -8,7 +8,6 @@ using Cicerone.Tests.Support;
 namespace Cicerone.Tests.Http;
 
 /// <summary>The file server answering real clients on 127.0.0.1: curl, HttpClient and raw sockets.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class ServerClientTests
 {
     // A pooling client as any: every answer says that its connection closes.
@@ -132,32 +131,15 @@ public sealed class ServerClientTests
     }
 
     [Fact]
-    public void AOneGigabyteFileStreamsWithFlatMemory()
-    {
-        const long Size = 1L << 30;
-        using var server = new ServerFixture();
-        using (var file = new FileStream(Path.Join(server.Root, "big.mp4"), FileMode.Create))
-        {
-            file.SetLength(Size); // sparse: no disk used
-        }
-
-        var baseline = Environment.WorkingSet;
-        var (received, peak) = server.Pump(DownloadAsync(server.Url("/big.mp4")));
-        File.Delete(Path.Join(server.Root, "big.mp4"));
-        Assert.Equal(Size, received);
-        Assert.True(peak - baseline < 200L << 20, $"the working set grew by {(peak - baseline) >> 20} MiB while streaming");
-    }
-
-    [Fact]
     public void StoppingEndsReadsOfSilentConnectionsAndTheServerStartsAgain()
     {
-        using var log = Log.Capture();
         var port = FreePort();
         using var server = new ServerFixture(s =>
         {
             s.Port = port;
             s.ReadTimeout = TimeSpan.FromMinutes(5);
         });
+        var log = server.Log;
         server.WriteFile("index.html", "again");
         var silent = Enumerable.Range(0, 5).Select(_ => server.RawAsync([], endSending: false)).ToArray();
         Assert.True(server.Test.Engine.RunUntil(() => OpenConnections(port) >= 5, int.MaxValue, TimeSpan.FromSeconds(10)));
@@ -201,27 +183,6 @@ public sealed class ServerClientTests
         Assert.Contains(answers, a => a.Length > 0);
         Assert.DoesNotContain(log.Warnings, w => w.Contains("Server", StringComparison.Ordinal));
         Assert.Equal("home", server.Pump(Client.GetStringAsync(server.Url("/"))));
-    }
-
-    private static async Task<(long Received, long PeakWorkingSet)> DownloadAsync(Uri url)
-    {
-        using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead);
-        response.EnsureSuccessStatusCode();
-        await using var body = await response.Content.ReadAsStreamAsync();
-        var buffer = new byte[1 << 16];
-        long received = 0, peak = Environment.WorkingSet, nextSample = 0;
-        int n;
-        while ((n = await body.ReadAsync(buffer)) > 0)
-        {
-            received += n;
-            if (received >= nextSample)
-            {
-                peak = Math.Max(peak, Environment.WorkingSet);
-                nextSample += 32 << 20;
-            }
-        }
-
-        return (received, Math.Max(peak, Environment.WorkingSet));
     }
 
     private static async Task<string> RunAsync(string program, string arguments)

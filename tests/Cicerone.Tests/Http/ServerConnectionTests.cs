@@ -3,14 +3,12 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Cicerone.Http;
-using Cicerone.Platform.Logging;
 using Cicerone.Platform.Scenes;
 using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.Http;
 
 /// <summary>How the servers read their connections: in time, whole, however cut, and never more than they may hold.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class ServerConnectionTests
 {
     private const string Get = "GET /data/x.json HTTP/1.1\r\nHost: kiosk\r\nAccept: */*\r\n\r\n";
@@ -46,12 +44,12 @@ public sealed class ServerConnectionTests
     [Fact]
     public void AFullServerClosesTheOldestSilentConnectionToLetARealClientIn()
     {
-        using var log = Log.Capture();
         using var server = new ServerFixture(s =>
         {
             s.MaxConnections = 4;
             s.ReadTimeout = TimeSpan.FromMinutes(5);
         });
+        var log = server.Log;
         server.WriteFile("data/x.json", "{}");
         var silent = Enumerable.Range(0, 4).Select(_ => Connect(server.Port)).ToList();
         Assert.True(server.Test.Engine.RunUntil(() => server.Server.HttpServer.OpenConnectionCount == 4, int.MaxValue, TimeSpan.FromSeconds(10)));
@@ -76,7 +74,9 @@ public sealed class ServerConnectionTests
         server.WriteFile("data/x.json", "{}");
         var busy = Enumerable.Range(0, 3).Select(_ => Connect(server.Port)).ToList();
         busy.ForEach(socket => socket.Send(Encoding.ASCII.GetBytes(Get[..10])));
-        Assert.True(server.Test.Engine.RunUntil(() => server.Server.HttpServer.OpenConnectionCount == 3, int.MaxValue, TimeSpan.FromSeconds(10)));
+        var http = server.Server.HttpServer;
+        // Busy once the server has read their first bytes: before that, a busy machine's server still sees them silent.
+        Assert.True(server.Test.Engine.RunUntil(() => http.OpenConnectionCount == 3 && http.SilentConnectionCount == 0, int.MaxValue, TimeSpan.FromSeconds(10)));
 
         Assert.Empty(server.Pump(server.RawAsync(Get)));
 

@@ -21,6 +21,7 @@ internal sealed class ServerFixture : IDisposable
     public ServerFixture(Action<Server>? configure = null, bool rethrow = true)
     {
         Test = new TestEngine(rethrow);
+        Log = Cicerone.Platform.Logging.Log.Capture();
         Root = Test.Engine.Paths.DataDirectory;
         Directory.CreateDirectory(Root);
         var holder = new SceneObject(Test.Engine, "Server");
@@ -36,6 +37,9 @@ internal sealed class ServerFixture : IDisposable
     }
 
     public TestEngine Test { get; }
+
+    /// <summary>The lines of the server's engine from its start on.</summary>
+    public Cicerone.Platform.Logging.LogCapture Log { get; }
 
     public Server Server { get; }
 
@@ -67,7 +71,11 @@ internal sealed class ServerFixture : IDisposable
 
     public Task<byte[]> RawAsync(byte[] request, bool endSending = true) => RawClient.SendAsync(Port, request, endSending);
 
-    public void Dispose() => Test.Dispose();
+    public void Dispose()
+    {
+        Test.Dispose();
+        Log.Dispose();
+    }
 
     private sealed class FixedTime(DateTimeOffset now) : TimeProvider
     {

@@ -1,10 +1,8 @@
 using System.Text;
-using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.Http;
 
 /// <summary>Byte ranges of the file server, as phone browsers ask them to seek in audio and video.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class ServerRangeTests
 {
     private const string Head = "Server: HttpServer\nDate: " + ServerFixture.FixedDateText + "\nConnection: close\nAccept-Ranges: bytes\n";

@@ -1,12 +1,10 @@
 using System.Text;
 using Cicerone.Http;
 using Cicerone.Platform.Logging;
-using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.Http;
 
 /// <summary>The exact bytes the server writes, read by a raw TCP client.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class ServerWireTests
 {
     private const string Get = "GET {0} HTTP/1.1\r\nHost: kiosk\r\n\r\n";
@@ -66,8 +64,8 @@ public sealed class ServerWireTests
     [Fact]
     public void AnAnnouncedBodyAboveTheLimitClosesTheConnectionWithoutAnAnswer()
     {
-        using var log = Log.Capture();
         using var server = new ServerFixture(s => s.MaxContentLength = 1000);
+        var log = server.Log;
         var refused = server.Pump(server.RawAsync("POST /ten.html HTTP/1.1\r\nContent-Length: 1001\r\n\r\n"));
         Assert.Empty(refused);
         AssertLoggedSoon(server, log, "Server: Content-Length 1001 is above the limit of 1000 bytes");
@@ -78,11 +76,10 @@ public sealed class ServerWireTests
     [Fact]
     public void ARepeatedHeaderClosesTheConnectionWithoutAnAnswer()
     {
-        using var log = Log.Capture();
         using var server = new ServerFixture();
         var answer = server.Pump(server.RawAsync("GET / HTTP/1.1\r\nAccept: a\r\nAccept: b\r\n\r\n"));
         Assert.Empty(answer);
-        AssertLoggedSoon(server, log, "Server: An item with the same key has already been added. Key: Accept");
+        AssertLoggedSoon(server, server.Log, "Server: An item with the same key has already been added. Key: Accept");
     }
 
     /// <summary>The worker logs after it has closed the connection, so the line may follow the client's end.</summary>
@@ -91,7 +88,6 @@ public sealed class ServerWireTests
 }
 
 /// <summary>Responses written by <see cref="HttpResponse.Send"/> and by a server with its own handler.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class HttpResponseTests
 {
     private static string Send(HttpResponse response)
@@ -174,7 +170,7 @@ public sealed class HttpResponseTests
     }
 
     [Fact]
-    public async Task OffTheMainThreadAThrowingHandlerGetsA500WithoutAnyUpdate()
+    public async Task OffTheMainThreadAThrowingHandlerGetsA500WithoutTheMainThread()
     {
         using var server = new HandlerServerFixture((request, response) => throw new InvalidOperationException("broken"), onMainThread: false);
         server.Server.IgnoreExceptions = false;
@@ -183,7 +179,7 @@ public sealed class HttpResponseTests
     }
 
     [Fact]
-    public void WithoutIgnoreExceptionsAHandlerErrorLeavesUpdateAndTheConnectionCloses()
+    public void WithoutIgnoreExceptionsAHandlerErrorReachesTheMainThreadAndTheConnectionCloses()
     {
         using var server = new HandlerServerFixture((request, response) => throw new InvalidOperationException("broken"));
         server.Server.IgnoreExceptions = false;

@@ -11,7 +11,6 @@ namespace Cicerone.Tests.Http;
 /// Symbolic links in a served folder, on the three servers: a link may lead anywhere inside the folder and
 /// nowhere outside it, however it is made (to a file, to a directory, through a chain, by a relative path).
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class SymlinkTests
 {
     public enum Kind

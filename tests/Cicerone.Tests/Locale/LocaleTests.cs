@@ -8,7 +8,6 @@ using LocaleService = Cicerone.Localization.Locale;
 
 namespace Cicerone.Tests.Locale;
 
-[Collection(EngineCollection.Name)]
 public sealed class LocaleTests
 {
     private const string Translations = """

@@ -6,7 +6,6 @@ using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.Locale;
 
-[Collection(EngineCollection.Name)]
 public sealed class LocalizedTextTests : IDisposable
 {
     private readonly TestEngine _test = new();

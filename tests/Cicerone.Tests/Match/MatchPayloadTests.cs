@@ -7,7 +7,6 @@ using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.Match;
 
-[Collection(EngineCollection.Name)]
 public sealed class MatchPayloadTests : IDisposable
 {
     private const string Base = "http://base.example";

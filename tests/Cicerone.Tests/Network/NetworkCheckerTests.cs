@@ -7,7 +7,6 @@ using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.Network;
 
-[Collection(EngineCollection.Name)]
 public sealed class NetworkCheckerTests : IDisposable
 {
     private readonly TestEngine _test = new();

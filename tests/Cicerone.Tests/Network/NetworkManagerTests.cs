@@ -2,13 +2,11 @@ using Cicerone.Network;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Scenes;
-using Cicerone.Platform.UI;
 using Cicerone.Tests.Support;
 using LocaleService = Cicerone.Localization.Locale;
 
 namespace Cicerone.Tests.Network;
 
-[Collection(EngineCollection.Name)]
 public sealed class NetworkManagerTests : IDisposable
 {
     private readonly TestEngine _test = new();

@@ -1,8 +1,10 @@
 using System.Text.RegularExpressions;
 using Cicerone.Platform.Logging;
+using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.Platform;
 
+[Collection(AloneCollection.Name)] // it swaps the standard error stream of the process
 public sealed partial class LogTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.Platform;
 
-[Collection(EngineCollection.Name)]
 public sealed class LoopTests : IDisposable
 {
     private readonly TestEngine _test = new();

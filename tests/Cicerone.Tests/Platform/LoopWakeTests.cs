@@ -16,7 +16,6 @@ namespace Cicerone.Tests.Platform;
 /// The loop sleeps between frames and something arriving from another thread ends the sleep. The real-time
 /// cases run the loop at one frame a second: a frame that comes well before the second is up was woken.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class LoopWakeTests
 {
     private static readonly TimeSpan WellBeforeTheNextFrame = TimeSpan.FromSeconds(0.8);
@@ -72,6 +71,48 @@ public sealed class LoopWakeTests
 
         Assert.True(await answeredAt < WellBeforeTheNextFrame, $"the answer came after {(await answeredAt).TotalSeconds:0.00} s");
         Assert.EndsWith("hello", Encoding.UTF8.GetString(await client), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Work_posted_from_other_threads_runs_in_order_on_the_loop_s_thread_in_a_frame_run_at_once()
+    {
+        using var test = new TestEngine(clock: new RealClock());
+        var loop = test.Engine.Loop;
+        loop.TargetFrameRate = 1;
+        var ran = new List<(int Item, int Thread, long Frame)>();
+        var poster = new Thread(() =>
+        {
+            Thread.Sleep(50);
+            for (var i = 0; i < 3; i++)
+            {
+                var item = i;
+                loop.Post(() => ran.Add((item, Environment.CurrentManagedThreadId, loop.FrameCount)));
+            }
+        });
+        var watch = Stopwatch.StartNew();
+        poster.Start();
+
+        var seenAt = RunUntilSeen(test.Engine, () => ran.Count == 3, watch);
+
+        Assert.True(seenAt < WellBeforeTheNextFrame, $"the posted work ran after {seenAt.TotalSeconds:0.00} s");
+        Assert.Equal([0, 1, 2], ran.Select(r => r.Item));
+        Assert.All(ran, r => Assert.Equal(Environment.CurrentManagedThreadId, r.Thread)); // the thread that runs the loop
+        Assert.All(ran, r => Assert.True(r.Frame > 1, "ran before it was posted")); // in frames woken for it, not the first
+    }
+
+    [Fact]
+    public void Posted_work_that_fails_is_logged_and_the_work_after_it_still_runs()
+    {
+        using var test = new TestEngine(rethrow: false);
+        using var log = Cicerone.Platform.Logging.Log.Capture();
+        var after = false;
+        test.Engine.Loop.Post(() => throw new InvalidOperationException("broken"));
+        test.Engine.Loop.Post(() => after = true);
+
+        test.Engine.RunFrames(1);
+
+        Assert.True(after);
+        Assert.StartsWith("[MainLoop]: work posted to the main thread failed: System.InvalidOperationException: broken", Assert.Single(log.Warnings), StringComparison.Ordinal);
     }
 
     [Fact]

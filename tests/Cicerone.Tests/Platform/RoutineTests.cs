@@ -8,7 +8,6 @@ using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.Platform;
 
-[Collection(EngineCollection.Name)]
 public sealed class RoutineTests : IDisposable
 {
     private readonly TestEngine _test = new();

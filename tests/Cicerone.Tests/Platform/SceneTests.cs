@@ -5,7 +5,6 @@ using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.Platform;
 
-[Collection(EngineCollection.Name)]
 public sealed class SceneTests : IDisposable
 {
     private readonly TestEngine _test = new();

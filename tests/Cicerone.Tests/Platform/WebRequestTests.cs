@@ -8,7 +8,6 @@ using Microsoft.AspNetCore.Http;
 
 namespace Cicerone.Tests.Platform;
 
-[Collection(EngineCollection.Name)]
 public sealed class WebRequestTests : IAsyncLifetime
 {
     private const int LargeLength = 400_000;

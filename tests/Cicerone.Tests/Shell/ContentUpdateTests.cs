@@ -5,7 +5,6 @@ using Cicerone.BackOffice.Packing;
 using Cicerone.Overlays;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;
-using Cicerone.Platform.UI;
 using Cicerone.Layouts;
 using Cicerone.Sync;
 using Cicerone.Tests.Support;
@@ -19,7 +18,6 @@ namespace Cicerone.Tests.Shell;
 /// a title is edited in a tour's conf.json and a recording replaced with a longer one, the site is packed again,
 /// and the kiosk takes the change on its way back to the language menu.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class ContentUpdateTests : IAsyncLifetime
 {
     private const string NewTitle = "The castle, newly restored";

@@ -4,14 +4,12 @@ using Cicerone.Overlays;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;
 using Cicerone.Layouts;
-using Cicerone.Platform.UI;
 using Cicerone.Tests.BackOffice;
 using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.Shell;
 
 /// <summary>The whole visit's start on the sample site, served by the real back office.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class HomeFlowTests(SampleSiteFixture site) : IClassFixture<SampleSiteFixture>, IAsyncLifetime
 {
     private readonly TestEngine _test = new();

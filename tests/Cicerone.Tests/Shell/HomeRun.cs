@@ -3,7 +3,6 @@ using Cicerone.Network;
 using Cicerone.Overlays;
 using Cicerone.Platform;
 using Cicerone.Platform.Net;
-using Cicerone.Platform.UI;
 using Cicerone.Layouts;
 using Cicerone.Sync;
 using Cicerone.Tests.Support;
@@ -13,11 +12,18 @@ namespace Cicerone.Tests.Shell;
 /// <summary>The home scene on a test engine, on the small home site served by the real back office.</summary>
 public sealed class HomeRun : IAsyncDisposable
 {
-    private HomeRun(BackOfficeFixture site) => Site = site;
+    private readonly bool _withTrailer;
+    private readonly int _filmBytes;
+
+    /// <summary>
+    /// Makes the engine, in a test's constructor, so that it is the current one in the whole test; <see
+    /// cref="StartAsync"/> then starts the site.
+    /// </summary>
+    public HomeRun(bool withTrailer = false, int filmBytes = 0) => (_withTrailer, _filmBytes) = (withTrailer, filmBytes);
 
     public TestEngine Test { get; } = new();
 
-    public BackOfficeFixture Site { get; }
+    public BackOfficeFixture Site { get; private set; } = null!;
 
     public Engine Engine => Test.Engine;
 
@@ -27,12 +33,11 @@ public sealed class HomeRun : IAsyncDisposable
 
     public bool OverlayShown => NetworkManager.Instance!.Layer!.ActiveInHierarchy;
 
-    public static async Task<HomeRun> StartAsync(bool withTrailer = false, int filmBytes = 0)
+    public async Task StartAsync()
     {
-        var run = new HomeRun(await BackOfficeFixture.StartAsync());
-        HomeSite.WriteTo(run.Site, withTrailer, filmBytes);
-        ForgetConfiguration(run.Engine);
-        return run;
+        Site = await BackOfficeFixture.StartAsync();
+        HomeSite.WriteTo(Site, _withTrailer, _filmBytes);
+        ForgetConfiguration(Engine);
     }
 
     /// <summary>The store lives for the whole process: an offline load without a local copy leaves it empty and not ready.</summary>
@@ -102,6 +107,9 @@ public sealed class HomeRun : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Test.Dispose();
-        await Site.DisposeAsync();
+        if (Site is not null)
+        {
+            await Site.DisposeAsync();
+        }
     }
 }

@@ -11,13 +11,12 @@ using static Cicerone.Tests.Tour.TourHarness;
 namespace Cicerone.Tests.Shell;
 
 /// <summary>The visit left alone goes back to the language menu for the next visitor, after a warning.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class IdleResetTests : IAsyncLifetime
 {
     private const float Seconds = 30;
-    private HomeRun _run = null!;
+    private readonly HomeRun _run = new(withTrailer: true);
 
-    public async Task InitializeAsync() => _run = await HomeRun.StartAsync(withTrailer: true);
+    public Task InitializeAsync() => _run.StartAsync();
 
     public async Task DisposeAsync() => await _run.DisposeAsync();
 
@@ -149,7 +148,6 @@ public sealed class IdleResetTests : IAsyncLifetime
 }
 
 /// <summary>The idle reset in the tour scene: a playing commentary holds it; at the end the tour goes home.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class TourIdleResetTests
 {
     [Fact]

@@ -1,20 +1,17 @@
 using Cicerone.Platform;
-using Cicerone.Platform.UI;
 using Cicerone.Shell;
-using Cicerone.Tests.Support;
 using LocaleService = Cicerone.Localization.Locale;
 
 namespace Cicerone.Tests.Shell;
 
 /// <summary>The language menu of the home scene, on a project listing en, fr and a code the application does not offer.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class MenuTests : IAsyncLifetime
 {
-    private HomeRun _run = null!;
+    private readonly HomeRun _run = new();
 
     private Engine Engine => _run.Engine;
 
-    public async Task InitializeAsync() => _run = await HomeRun.StartAsync();
+    public Task InitializeAsync() => _run.StartAsync();
 
     public async Task DisposeAsync() => await _run.DisposeAsync();
 

@@ -10,7 +10,6 @@ using LocaleService = Cicerone.Localization.Locale;
 
 namespace Cicerone.Tests.Shell;
 
-[Collection(EngineCollection.Name)]
 public sealed class OverlayTests : IDisposable
 {
     private readonly TestEngine _test = new();

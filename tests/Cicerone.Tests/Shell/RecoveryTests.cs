@@ -4,7 +4,6 @@ using Cicerone.Network;
 using Cicerone.Overlays;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;
-using Cicerone.Platform.UI;
 using Cicerone.Layouts;
 using Cicerone.Shell;
 using Cicerone.Sync;
@@ -16,19 +15,18 @@ namespace Cicerone.Tests.Shell;
 /// The home scene against a back office and a disk that misbehave: a configuration that is no configuration, a
 /// back office that keeps failing, a network that comes back at the wrong moment, media deleted under a kiosk.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class RecoveryTests : IAsyncLifetime
 {
     private const string UsableEnglish = "application-content-usable-en";
 
-    private HomeRun _run = null!;
+    private readonly HomeRun _run = new(filmBytes: 6_000_000);
 
     private Engine Engine => _run.Engine;
 
     private List<ScenarioListItemProgress> Tours => _run.Home.TourEntries();
 
     // Each tour has a film of a few megabytes, so that its download lasts over many frames of the test clock.
-    public async Task InitializeAsync() => _run = await HomeRun.StartAsync(filmBytes: 6_000_000);
+    public Task InitializeAsync() => _run.StartAsync();
 
     public async Task DisposeAsync() => await _run.DisposeAsync();
 

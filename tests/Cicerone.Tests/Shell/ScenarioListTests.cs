@@ -11,17 +11,16 @@ using Cicerone.Tests.Support;
 namespace Cicerone.Tests.Shell;
 
 /// <summary>The scenario list of the home scene: its entries, and the tour entries' downloads as the network comes and goes.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class ScenarioListTests : IAsyncLifetime
 {
     private static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1f);
 
-    private HomeRun _run = null!;
+    private readonly HomeRun _run = new(filmBytes: 6_000_000);
 
     private Engine Engine => _run.Engine;
 
     // Each tour has a film of a few megabytes, so that its download lasts over many frames of the test clock.
-    public async Task InitializeAsync() => _run = await HomeRun.StartAsync(filmBytes: 6_000_000);
+    public Task InitializeAsync() => _run.StartAsync();
 
     public async Task DisposeAsync() => await _run.DisposeAsync();
 

@@ -3,7 +3,6 @@ using Cicerone.Network;
 using Cicerone.Overlays;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;
-using Cicerone.Platform.UI;
 using Cicerone.Layouts;
 using Cicerone.Shell;
 using Cicerone.Tests.Support;
@@ -11,10 +10,9 @@ using Cicerone.Tests.Support;
 namespace Cicerone.Tests.Shell;
 
 /// <summary>What follows the language choice: the overlay around the teaser, the update prompt, the start of a tour.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class ScreenFlowTests : IAsyncLifetime
 {
-    private HomeRun _run = null!;
+    private readonly HomeRun _run = new();
 
     private Engine Engine => _run.Engine;
 
@@ -23,7 +21,7 @@ public sealed class ScreenFlowTests : IAsyncLifetime
     /// <summary>Shown with the overlay, which itself shows only without a network.</summary>
     private static bool BackButtonShown => NetworkManager.Instance!.BackButton!.ActiveSelf;
 
-    public async Task InitializeAsync() => _run = await HomeRun.StartAsync();
+    public Task InitializeAsync() => _run.StartAsync();
 
     public async Task DisposeAsync() => await _run.DisposeAsync();
 

@@ -11,14 +11,13 @@ using Cicerone.Tests.Support;
 namespace Cicerone.Tests.Shell;
 
 /// <summary>Start-up of the home scene: the configuration's attempts, the overlays, and the menu that follows.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class StartupTests : IAsyncLifetime
 {
-    private HomeRun _run = null!;
+    private readonly HomeRun _run = new();
 
     private Engine Engine => _run.Engine;
 
-    public async Task InitializeAsync() => _run = await HomeRun.StartAsync();
+    public Task InitializeAsync() => _run.StartAsync();
 
     public async Task DisposeAsync() => await _run.DisposeAsync();
 
@@ -30,12 +29,17 @@ public sealed class StartupTests : IAsyncLifetime
         Assert.Equal(_run.Site.BaseUrl, Engine.Preferences.GetString("url", ""));
 
         Assert.True(_run.RunUntil(ConfReader.IsReady));
-        Assert.True(_run.RunUntil(() => File.Exists(LocalFileList.LocalPath))); // the file list that goes with it comes next
         var ready = Time.time;
-        Assert.Empty(_run.Home.LanguageButtons());
-        Assert.True(_run.RunUntil(() => _run.Home.LanguageButtons().Count > 0));
+        double? listKept = null; // the file list that goes with it comes next, from the network: on a busy machine, after the delay
+        Assert.True(_run.RunUntil(() =>
+        {
+            listKept ??= File.Exists(LocalFileList.LocalPath) ? Time.time : null;
+            return _run.Home.LanguageButtons().Count > 0;
+        }));
 
-        Assert.InRange(Time.time - ready, ApplicationController.MenuDelay, ApplicationController.MenuDelay + 0.07);
+        Assert.NotNull(listKept);
+        Assert.True(Time.time - ready >= ApplicationController.MenuDelay, $"the menu came {Time.time - ready:0.000} s after the configuration");
+        Assert.InRange(Time.time - Math.Max(ready + ApplicationController.MenuDelay, listKept.Value), 0, 0.07);
         Assert.False(Loader.IsShown);
         Assert.False(NetworkManager.IsActive());
         Assert.True(File.Exists(_run.LocalCopy));

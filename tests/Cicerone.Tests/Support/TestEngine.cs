@@ -2,6 +2,7 @@ using Cicerone.Platform;
 using Cicerone.Platform.Desktop.Media;
 using Cicerone.Platform.Desktop.Video;
 using Cicerone.Platform.Device;
+using Cicerone.Platform.Media;
 using Cicerone.Platform.Net;
 using Cicerone.Platform.Timing;
 
@@ -13,7 +14,8 @@ namespace Cicerone.Tests.Support;
 /// </summary>
 public sealed class TestEngine : IDisposable
 {
-    public TestEngine(bool rethrow = true, SystemLanguage language = SystemLanguage.English, IClock? clock = null)
+    /// <param name="video">The video backend; the one every test shares unless the test counts its processes.</param>
+    public TestEngine(bool rethrow = true, SystemLanguage language = SystemLanguage.English, IClock? clock = null, IVideoBackend? video = null)
     {
         Directory = Path.Join(Path.GetTempPath(), "cicerone-tests", Guid.NewGuid().ToString("N"));
         System.IO.Directory.CreateDirectory(Directory);
@@ -26,7 +28,7 @@ public sealed class TestEngine : IDisposable
             PersistentDirectory = Directory,
             ImageCodec = Codec,
             Audio = Audio,
-            Video = Video,
+            Video = video ?? Video,
         });
         Engine.Loop.RethrowErrors = rethrow;
     }

@@ -4,7 +4,6 @@ using Cicerone.Platform;
 using Cicerone.Platform.Logging;
 using Cicerone.Sync;
 using Cicerone.Tests.Support;
-using Cicerone.Web;
 
 namespace Cicerone.Tests.Sync;
 
@@ -12,7 +11,6 @@ namespace Cicerone.Tests.Sync;
 /// The sync command against a media server that lies, then against a healthy one: the first run fails and
 /// leaves nothing wrong on disk, the second repairs everything.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class DownloadFaultTests : IDisposable
 {
     private readonly TestEngine _test = new();
@@ -62,24 +60,17 @@ public sealed class DownloadFaultTests : IDisposable
     {
         using var staller = MisbehavingServer.Start(_site.Root);
         staller.Fault = MediaFault.StallBody;
-        Downloads.DownloadStallSeconds = 0.5;
-        try
-        {
-            var output = new StringWriter();
-            var started = DateTime.UtcNow;
+        ContentOptions.Current.DownloadStallSeconds = 0.5;
+        var output = new StringWriter();
+        var started = DateTime.UtcNow;
 
-            var code = new KioskSync(Engine, staller.BaseUrl, output).Run(["en"]);
+        var code = new KioskSync(Engine, staller.BaseUrl, output).Run(["en"]);
 
-            Assert.True(code == KioskSync.IncompleteExitCode, output.ToString());
-            Assert.Contains($"; {_site.FilesFor("en").Count()} failed", output.ToString(), StringComparison.Ordinal);
-            // Three attempts of each file, side by side: about 1.5 s of stalls, whatever the number of files.
-            Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 1.4, 20);
-            Assert.DoesNotContain(MediaOnDisk(), path => !path.EndsWith(".part", StringComparison.Ordinal));
-        }
-        finally
-        {
-            Downloads.DownloadStallSeconds = 30;
-        }
+        Assert.True(code == KioskSync.IncompleteExitCode, output.ToString());
+        Assert.Contains($"; {_site.FilesFor("en").Count()} failed", output.ToString(), StringComparison.Ordinal);
+        // Three attempts of each file, side by side: about 1.5 s of stalls, whatever the number of files.
+        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 1.4, 20);
+        Assert.DoesNotContain(MediaOnDisk(), path => !path.EndsWith(".part", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -15,7 +15,6 @@ using LocaleService = Cicerone.Localization.Locale;
 namespace Cicerone.Tests.Sync;
 
 /// <summary>The whole-content loader against the real back office, with good, broken and hostile bundles.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class MediaLoaderTests : IAsyncLifetime
 {
     private const string Configuration = """

@@ -11,7 +11,6 @@ using Microsoft.AspNetCore.Http;
 namespace Cicerone.Tests.Sync;
 
 /// <summary>Synchronizations and update sizes against the real back office on 127.0.0.1.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class MediaServiceTests : IAsyncLifetime
 {
     private const string Tour = "/data/scenarios/tour/";
@@ -206,19 +205,11 @@ public sealed class MediaServiceTests : IAsyncLifetime
 
             await context.Response.WriteAsync(TourList.Replace("\"tour\"", "\"elsewhere\"", StringComparison.Ordinal));
         }));
-        var timeout = MediaService.FileListTimeoutSeconds;
-        MediaService.FileListTimeoutSeconds = 0.5;
+        ContentOptions.Current.FileListTimeoutSeconds = 0.5;
         using var log = Log.Capture();
         var completed = false;
-        try
-        {
-            MediaService.SynchronizeFilesForScenario(stalling.BaseUrl, "tour", _ => { }, () => completed = true);
-            Assert.True(Engine.RunUntil(() => completed, 20_000, TimeSpan.FromSeconds(20)));
-        }
-        finally
-        {
-            MediaService.FileListTimeoutSeconds = timeout;
-        }
+        MediaService.SynchronizeFilesForScenario(stalling.BaseUrl, "tour", _ => { }, () => completed = true);
+        Assert.True(Engine.RunUntil(() => completed, 20_000, TimeSpan.FromSeconds(20)));
 
         Assert.Equal(2, asked);
         Assert.Contains("[Medias Service]: Request timeout", log.Warnings);

@@ -11,7 +11,6 @@ using LocaleService = Cicerone.Localization.Locale;
 namespace Cicerone.Tests.Sync;
 
 /// <summary>A tour's files fetched several at a time, and large files that go on from where a cut left them.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class ParallelDownloadTests : IDisposable
 {
     private readonly TestEngine _test = new();
@@ -85,7 +84,7 @@ public sealed class ParallelDownloadTests : IDisposable
                 answered.Add(path);
             }
         };
-        Assert.Equal(6, MediaService.ParallelDownloads);
+        Assert.Equal(6, ContentOptions.Current.ParallelDownloads);
         var done = false;
         MediaService.SynchronizeFilesForScenario(server.BaseUrl, "twelve", _ => { }, () => done = true);
 

@@ -10,7 +10,6 @@ using LocaleService = Cicerone.Localization.Locale;
 namespace Cicerone.Tests.Sync;
 
 /// <summary>Whole synchronizations against real servers: nginx over a packed site, and our back office.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class ProvisioningTests : IDisposable
 {
     private readonly TestEngine _test = new();

@@ -10,7 +10,6 @@ using Microsoft.AspNetCore.Http;
 namespace Cicerone.Tests.Sync;
 
 /// <summary>The update watcher against a real HTTP server whose answers the test scripts, one per check.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class UpdaterTests : IAsyncLifetime
 {
     private const string Path = "/data/scenarios/lastContentUpdate.json";
@@ -173,18 +172,10 @@ public sealed class UpdaterTests : IAsyncLifetime
         Engine.Preferences.SetString(FeatureFlags.HOST_URL_KEY, stalling.BaseUrl);
         Engine.Preferences.SetString(Updater.LastUpdateKey, "5");
         new SceneObject(Engine, "Updater").AddComponent<Updater>(u => u.delay = 1);
-        var timeout = Updater.RequestTimeoutSeconds;
-        Updater.RequestTimeoutSeconds = 0.3;
+        ContentOptions.Current.UpdateRequestTimeoutSeconds = 0.3;
         using var log = Log.Capture();
-        try
-        {
-            Updater.StartWatch();
-            Assert.True(Engine.RunUntil(() => Volatile.Read(ref asked) >= 2, int.MaxValue, TimeSpan.FromSeconds(10)), "the watch stopped at the first stalled check");
-        }
-        finally
-        {
-            Updater.RequestTimeoutSeconds = timeout;
-        }
+        Updater.StartWatch();
+        Assert.True(Engine.RunUntil(() => Volatile.Read(ref asked) >= 2, int.MaxValue, TimeSpan.FromSeconds(10)), "the watch stopped at the first stalled check");
 
         Assert.Contains("[LAST_UPDATE]: requets failed (keeping 5 ) ...\nRequest timeout", log.Warnings);
     }

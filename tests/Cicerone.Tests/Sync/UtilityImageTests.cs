@@ -5,7 +5,6 @@ using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.Sync;
 
-[Collection(EngineCollection.Name)]
 public sealed class UtilityImageTests : IDisposable
 {
     private readonly TestEngine _test = new();

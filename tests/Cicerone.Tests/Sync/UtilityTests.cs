@@ -11,7 +11,6 @@ using Microsoft.AspNetCore.Http;
 
 namespace Cicerone.Tests.Sync;
 
-[Collection(EngineCollection.Name)]
 public sealed class UtilityTests : IDisposable
 {
     private readonly TestEngine _test = new();
@@ -197,7 +196,7 @@ public sealed class UtilityTests : IDisposable
     [MemberData(nameof(BrokenDownloadCases))]
     public async Task ABrokenDownloadFailsAndLeavesNoFileAtItsTarget(string breakage)
     {
-        Downloads.DownloadStallSeconds = breakage == "server silent" ? 0.5 : 30;
+        ContentOptions.Current.DownloadStallSeconds = breakage == "server silent" ? 0.5 : 30;
         var server = await ScriptedHttpServer.StartAsync(app => app.Run(CutShort(4_000_000, 100_000)));
         try
         {
@@ -225,7 +224,6 @@ public sealed class UtilityTests : IDisposable
         }
         finally
         {
-            Downloads.DownloadStallSeconds = 30;
             await server.DisposeAsync();
         }
     }
@@ -245,32 +243,25 @@ public sealed class UtilityTests : IDisposable
         await using var site = await BackOfficeFixture.StartAsync();
         await using var other = await ScriptedHttpServer.StartAsync(app => app.Run(context =>
             context.Response.WriteAsync(api == "no borneid" ? "{\"id\": 3}" : "<html>")));
-        BackOfficePing.ApiBaseURL = api switch
+        ContentOptions.Current.ApiBaseURL = api switch
         {
             "back office" => site.BaseUrl,
             "nobody" => "http://127.0.0.1:1",
             _ => other.BaseUrl,
         };
-        try
-        {
-            using var log = Log.Capture();
-            var outcome = new List<bool>();
-            var routine = RoutineHost.Start(BackOfficePing.CheckBoxConnectivity(() => outcome.Add(true), () => outcome.Add(false)));
-            Assert.True(Engine.RunUntil(() => routine.IsDone));
+        using var log = Log.Capture();
+        var outcome = new List<bool>();
+        var routine = RoutineHost.Start(BackOfficePing.CheckBoxConnectivity(() => outcome.Add(true), () => outcome.Add(false)));
+        Assert.True(Engine.RunUntil(() => routine.IsDone));
 
-            Assert.Equal([connected], outcome);
-            if (warningStart is null)
-            {
-                Assert.Empty(log.Warnings);
-            }
-            else
-            {
-                Assert.StartsWith(warningStart, Assert.Single(log.Warnings), StringComparison.Ordinal);
-            }
-        }
-        finally
+        Assert.Equal([connected], outcome);
+        if (warningStart is null)
         {
-            BackOfficePing.ApiBaseURL = "";
+            Assert.Empty(log.Warnings);
+        }
+        else
+        {
+            Assert.StartsWith(warningStart, Assert.Single(log.Warnings), StringComparison.Ordinal);
         }
     }
 

@@ -1,12 +1,10 @@
 using Cicerone.Platform.Media;
-using Cicerone.Platform.UI;
 using Cicerone.Layouts;
 using Cicerone.Tests.Support;
 using Cicerone.Tour;
 
 namespace Cicerone.Tests.Tour;
 
-[Collection(EngineCollection.Name)]
 public sealed class AudioPlayerTests : IDisposable
 {
     private readonly TourHarness _tour = new();

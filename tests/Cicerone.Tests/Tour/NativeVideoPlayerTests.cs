@@ -11,7 +11,6 @@ using Cicerone.Tour;
 namespace Cicerone.Tests.Tour;
 
 /// <summary>The video player of the trailer screen on the platform's ffmpeg player, pressed where its controls are drawn.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class NativeVideoPlayerTests : IDisposable
 {
     private readonly TestEngine _test = new();

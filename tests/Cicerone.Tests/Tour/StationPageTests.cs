@@ -1,12 +1,10 @@
 using System.Text.Json.Nodes;
 using Cicerone.Platform.Logging;
-using Cicerone.Platform.UI;
 using Cicerone.Tests.Support;
 using static Cicerone.Tests.Tour.TourHarness;
 
 namespace Cicerone.Tests.Tour;
 
-[Collection(EngineCollection.Name)]
 public sealed class StationPageTests
 {
     private const string Portrait = "/data/scenarios/chateau/media/stations/02/main-medium.jpg";

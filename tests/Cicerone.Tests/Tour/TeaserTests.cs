@@ -2,7 +2,6 @@ using Cicerone.Device;
 using Cicerone.Network;
 using Cicerone.Overlays;
 using Cicerone.Platform;
-using Cicerone.Platform.UI;
 using Cicerone.Sync;
 using Cicerone.Tests.Shell;
 using Cicerone.Tests.Support;
@@ -12,16 +11,15 @@ using LocaleService = Cicerone.Localization.Locale;
 namespace Cicerone.Tests.Tour;
 
 /// <summary>The teaser of the home scene: its poster, its title, and its trailer streamed from the back office.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class TeaserTests : IAsyncLifetime
 {
-    private HomeRun _run = null!;
+    private readonly HomeRun _run = new(withTrailer: true);
 
     private Engine Engine => _run.Engine;
 
     private TeaserController Teaser => _run.Home.Controller.Teaser;
 
-    public async Task InitializeAsync() => _run = await HomeRun.StartAsync(withTrailer: true);
+    public Task InitializeAsync() => _run.StartAsync();
 
     public async Task DisposeAsync() => await _run.DisposeAsync();
 

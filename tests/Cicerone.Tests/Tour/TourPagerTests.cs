@@ -3,14 +3,12 @@ using Cicerone.Content;
 using Cicerone.Network;
 using Cicerone.Overlays;
 using Cicerone.Platform.Logging;
-using Cicerone.Platform.UI;
 using Cicerone.Tests.Support;
 using Cicerone.Tour;
 using static Cicerone.Tests.Tour.TourHarness;
 
 namespace Cicerone.Tests.Tour;
 
-[Collection(EngineCollection.Name)]
 public sealed class TourPagerTests
 {
     [Fact]

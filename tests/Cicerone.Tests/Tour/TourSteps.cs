@@ -1,5 +1,4 @@
 using Cicerone.Platform;
-using Cicerone.Platform.UI;
 using Cicerone.Tour;
 using static Cicerone.Tests.Tour.TourHarness;
 

@@ -1,11 +1,9 @@
-using Cicerone.Platform.UI;
 using Cicerone.Tests.Support;
 using Cicerone.Tour;
 using static Cicerone.Tests.Tour.TourHarness;
 
 namespace Cicerone.Tests.Tour;
 
-[Collection(EngineCollection.Name)]
 public sealed class TourWalkTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using LocaleService = Cicerone.Localization.Locale;
 
 namespace Cicerone.Tests.Tour;
 
-[Collection(EngineCollection.Name)]
 public sealed class TransitionImageTests : IDisposable
 {
     private const string Way = "/data/scenarios/chateau/media/stations/02/way-1";

@@ -4,7 +4,6 @@ using Cicerone.Overlays;
 using Cicerone.Platform;
 using System.Runtime.CompilerServices;
 using Cicerone.Platform.Scenes;
-using Cicerone.Platform.UI;
 using Cicerone.Layouts;
 using Cicerone.Tests.Shell;
 using Cicerone.Tests.Support;
@@ -14,7 +13,6 @@ using LocaleService = Cicerone.Localization.Locale;
 namespace Cicerone.Tests.Tour;
 
 /// <summary>The whole visit on the sample site, served by the real back office, through the home scene and back.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class VisitTests : IAsyncLifetime
 {
     private readonly TestEngine _test = new();

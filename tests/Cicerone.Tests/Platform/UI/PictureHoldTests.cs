@@ -9,7 +9,6 @@ using Cicerone.Tour;
 namespace Cicerone.Tests.Platform.UI;
 
 /// <summary>Who holds a picture keeps it through a release of unused assets; once nobody does, the next release frees it.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class PictureHoldTests : IDisposable
 {
     private const int First = 0;

@@ -7,7 +7,6 @@ using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.Platform.UI;
 
-[Collection(EngineCollection.Name)]
 public sealed class UiModelTests : IDisposable
 {
     private readonly TestEngine _test = new();

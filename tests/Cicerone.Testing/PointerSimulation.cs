@@ -1,12 +1,14 @@
 using System.Numerics;
+using Cicerone.Platform;
 using Cicerone.Platform.Device;
 using Cicerone.Platform.Scenes;
+using Cicerone.Platform.UI;
 
-namespace Cicerone.Platform.UI;
+namespace Cicerone.Testing;
 
 /// <summary>
 /// Presses, releases and drags as a pointer would, at the place an object is drawn; the events are queued and
-/// take effect in the next frame, like the window's. For tests and scripted runs.
+/// take effect in the next frame, like the window's.
 /// </summary>
 public static class PointerSimulation
 {
