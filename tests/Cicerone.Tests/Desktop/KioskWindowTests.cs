@@ -3,6 +3,9 @@ using Cicerone.Tests.Support;
 namespace Cicerone.Tests.Desktop;
 
 /// <summary>The real <c>cicerone</c> on a screen of its own with a window manager, minimized or resized as a passer-by or the X server would.</summary>
+// It waits, in real time, for a window manager to map, minimize and resize a real window: beside a suite's
+// worth of engines a busy machine can hold the window manager past the waits.
+[Collection(AloneCollection.Name)]
 public sealed class KioskWindowTests : IDisposable
 {
     private readonly string _directory = Path.Join(Path.GetTempPath(), "cicerone-tests", Guid.NewGuid().ToString("N"));
