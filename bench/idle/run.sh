@@ -45,6 +45,6 @@ for run in 1 2; do
   echo "run $run"
   measure "visit on the language menu" 'scene "home" loaded' --demo --persistent-dir "$data"
   for fps in 30 240; do
-    measure "serve at $fps fps" "serving" serve --persistent-dir "$data" --data-dir "$data/www" --port 0 --fps "$fps"
+    measure "serve at $fps fps" "serving" serve --data-dir "$data" --port 0 --fps "$fps"
   done
 done
