@@ -7,18 +7,19 @@ using Cicerone.Tests.Support;
 namespace Cicerone.Tests.Http;
 
 /// <summary>
-/// The real <c>cicerone serve</c> in its own process, on a free loopback port, so that a test can count the
+/// The real <c>cicerone serve</c> in its own process, on a port the system gives it, so that a test can count the
 /// threads and descriptors of the server alone and cut its descriptor limit as a shell's <c>ulimit -n</c> does.
 /// </summary>
 internal sealed class ServeProcess : IDisposable
 {
     private readonly Process _process;
+    private static readonly System.Text.RegularExpressions.Regex ListeningLine = new(@"\[serve\]: serving "".*"" on port (\d+)");
+
     private readonly StringBuilder _errors = new();
 
-    private ServeProcess(Process process, int port)
+    private ServeProcess(Process process)
     {
         _process = process;
-        Port = port;
         process.ErrorDataReceived += (_, line) =>
         {
             lock (_errors)
@@ -31,7 +32,7 @@ internal sealed class ServeProcess : IDisposable
         process.BeginOutputReadLine();
     }
 
-    public int Port { get; }
+    public int Port { get; private set; }
 
     public bool HasExited => _process.HasExited;
 
@@ -51,11 +52,13 @@ internal sealed class ServeProcess : IDisposable
 
     public int Descriptors => Directory.GetFileSystemEntries($"/proc/{_process.Id}/fd").Length;
 
-    /// <summary>Starts <c>cicerone serve --data-dir KIOSK</c> and waits until it answers.</summary>
+    /// <summary>
+    /// Starts <c>cicerone serve --data-dir KIOSK --port 0</c> and waits until it says where it listens: a port picked
+    /// free beforehand could be taken by another test's server before this one binds it.
+    /// </summary>
     /// <param name="descriptorLimit">The limit on open descriptors (soft and hard) it runs under; null keeps the test's.</param>
     public static ServeProcess Start(string kiosk, int? descriptorLimit = null, params string[] settings)
     {
-        var port = FreePort();
         var info = new ProcessStartInfo("bash")
         {
             RedirectStandardOutput = true,
@@ -64,13 +67,13 @@ internal sealed class ServeProcess : IDisposable
         info.ArgumentList.Add("-c");
         info.ArgumentList.Add(descriptorLimit is { } limit ? $"ulimit -n {limit} && exec \"$0\" \"$@\"" : "exec \"$0\" \"$@\"");
         info.ArgumentList.Add(CiceroneProcess.Executable());
-        foreach (var argument in new[] { "serve", "--data-dir", kiosk, "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture) }
+        foreach (var argument in new[] { "serve", "--data-dir", kiosk, "--port", "0" }
             .Concat(settings.SelectMany(setting => new[] { "--set", setting })))
         {
             info.ArgumentList.Add(argument);
         }
 
-        var server = new ServeProcess(Process.Start(info)!, port);
+        var server = new ServeProcess(Process.Start(info)!);
         server.WaitUntilListening();
         return server;
     }
@@ -105,25 +108,9 @@ internal sealed class ServeProcess : IDisposable
 
     private void WaitUntilListening()
     {
-        var listening = Eventually(() =>
-        {
-            if (_process.HasExited)
-            {
-                return true;
-            }
-
-            try
-            {
-                using var probe = new TcpClient();
-                probe.Connect(IPAddress.Loopback, Port);
-                return true;
-            }
-            catch (SocketException)
-            {
-                return false;
-            }
-        }, 30);
+        var listening = Eventually(() => _process.HasExited || ListeningLine.Match(Errors).Success, 30);
         Assert.True(listening && !_process.HasExited, $"cicerone serve did not listen: {Errors}");
+        Port = int.Parse(ListeningLine.Match(Errors).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public static int FreePort()
