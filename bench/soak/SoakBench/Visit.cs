@@ -39,7 +39,7 @@ public sealed class Visit(DesktopSession session)
         var name = language.Text.Text;
         Engine.Tap(language);
         Until(() => !Loader.IsShown && Tours() is { Count: > 0 } tours && tours.All(t => t.ready), "the tours on disk", 120);
-        RunFor(1); // the list comes to rest
+        Engine.RunFor(1); // the list comes to rest
         var entries = Tours();
         var entry = entries[visit % entries.Count];
         var tourName = entry.ScenarioName.Text;
@@ -75,20 +75,20 @@ public sealed class Visit(DesktopSession session)
     {
         var page = CurrentPage(tour);
         Engine.Tap(page.Find("TranscriptButton")!);
-        RunFor(1);
+        Engine.RunFor(1);
         Engine.Tap(page.Find("Transcript/Close")!);
-        RunFor(0.6);
+        Engine.RunFor(0.6);
     }
 
     /// <summary>The current station loaded, its neighbours preloaded, the slides still and the page's buttons responding.</summary>
     private void Settle(TourController tour)
     {
-        RunFor(0.8);
+        Engine.RunFor(0.8);
         var stations = tour.Stations.ToList();
         var index = stations.IndexOf(tour.CurrentStation!);
         var neighbours = stations.Where((_, i) => Math.Abs(i - index) == 1).ToList();
         Until(() => !tour.Slider!.IsSliding && stations[index].IsLoaded && neighbours.All(n => n.IsPreloaded || n.IsLoaded), "the station's passes");
-        RunFor(0.8);
+        Engine.RunFor(0.8);
         if (CurrentPage(tour).GetComponent<StationController>() is { } shown)
         {
             Until(() => shown.PlayPause!.Interactable || !shown.Audio!.SceneObject.ActiveSelf, "the commentary");
@@ -106,34 +106,12 @@ public sealed class Visit(DesktopSession session)
     private List<ScenarioListItemProgress> Tours() =>
         [.. Home().ScenarioController.ScenariosList.List.Children.Where(c => !c.IsDestroyPending).Select(c => c.GetComponent<ScenarioListItemProgress>()).OfType<ScenarioListItemProgress>()];
 
-    private void Frame()
-    {
-        var next = Engine.Clock.Now + (1.0 / Engine.Loop.TargetFrameRate);
-        Engine.Loop.Step();
-        Engine.Loop.Host.WaitUntil(next);
-    }
-
-    private void RunFor(double seconds)
-    {
-        var end = Engine.Clock.Now + seconds;
-        while (Engine.Clock.Now < end)
-        {
-            Frame();
-        }
-    }
-
     /// <summary>Frames until the condition holds; the visit is stuck after <paramref name="realSeconds"/> of real time.</summary>
     private void Until(Func<bool> condition, string what, double realSeconds = 30)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
-        while (!condition())
+        if (!Engine.RunUntil(condition, int.MaxValue, TimeSpan.FromSeconds(realSeconds)))
         {
-            if (DateTime.UtcNow > deadline)
-            {
-                throw new TimeoutException($"the visit did not reach {what} in {realSeconds} s");
-            }
-
-            Frame();
+            throw new TimeoutException($"the visit did not reach {what} in {realSeconds} s");
         }
     }
 }
