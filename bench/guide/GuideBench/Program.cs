@@ -45,22 +45,10 @@ RunUntil(() => tours.Count > 0 && tours.All(t => t.ready), TimeSpan.FromSeconds(
 var port = engine.Scenes.SurvivingScene.RootObjects.Select(o => o.GetComponent<Cicerone.Http.Server>()).OfType<Cicerone.Http.Server>().Single().HttpServer.ListeningPort;
 var collections = (GC.CollectionCount(0), GC.GetTotalPauseDuration());
 using var visits = Process.Start(new ProcessStartInfo(Environment.ProcessPath!) { ArgumentList = { "phones", $"http://127.0.0.1:{port}/", phones.ToString(CultureInfo.InvariantCulture) } })!;
-var clock = Stopwatch.StartNew();
-var frames = new List<double>();
-var next = engine.Clock.Now;
-while (!visits.HasExited && clock.Elapsed < TimeSpan.FromSeconds(120))
-{
-    var started = clock.Elapsed.TotalMilliseconds;
-    engine.Loop.Step();
-    frames.Add(clock.Elapsed.TotalMilliseconds - started);
-    next += 1.0 / engine.Loop.TargetFrameRate;
-    engine.Loop.Host.WaitUntil(next);
-}
-
+var frames = FrameTimes.While(engine, () => !visits.HasExited, TimeSpan.FromSeconds(120));
 visits.WaitForExit();
-frames.Sort();
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"window frames meanwhile: {frames.Count}, median {frames[frames.Count / 2]:0.0} ms, 99th {frames[(int)(frames.Count * 0.99)]:0.0} ms, longest {frames[^1]:0.0} ms (target under 50 ms); {GC.CollectionCount(0) - collections.Item1} collections in the window's process, paused {(GC.GetTotalPauseDuration() - collections.Item2).TotalMilliseconds:0} ms"));
+    $"window frames meanwhile: {frames.Count}, {frames} (target under 50 ms); {GC.CollectionCount(0) - collections.Item1} collections in the window's process, paused {(GC.GetTotalPauseDuration() - collections.Item2).TotalMilliseconds:0} ms"));
 return visits.ExitCode;
 
 static async Task<int> PhonesAsync(Uri guide, int phones)

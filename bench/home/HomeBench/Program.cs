@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Cicerone.App.Hosting;
 using Cicerone.App.Settings;
@@ -33,22 +32,10 @@ int Frames()
     var english = Menu().Single(b => b.Text.Text == "English");
     engine.Tap(english); // one frame
     var tours = Controller().ScenarioController.ScenariosList.List.Children.Select(c => c.GetComponent<ScenarioListItemProgress>()).OfType<ScenarioListItemProgress>().ToList();
-    var frames = new List<double>();
-    var clock = Stopwatch.StartNew();
-    var next = engine.Clock.Now;
-    while (!tours.All(t => t.ready) && clock.Elapsed < TimeSpan.FromSeconds(120))
-    {
-        var started = clock.Elapsed.TotalMilliseconds;
-        engine.Loop.Step();
-        frames.Add(clock.Elapsed.TotalMilliseconds - started);
-        next += 1.0 / engine.Loop.TargetFrameRate;
-        engine.Loop.Host.WaitUntil(next);
-    }
-
+    var frames = FrameTimes.While(engine, () => !tours.All(t => t.ready), TimeSpan.FromSeconds(120));
     session.Dispose();
-    frames.Sort();
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"frames while {tours.Count} tours download: {frames.Count} in {clock.Elapsed.TotalSeconds:0.0} s, median {frames[frames.Count / 2]:0.0} ms, 99th {frames[(int)(frames.Count * 0.99)]:0.0} ms, longest {frames[^1]:0.0} ms (target under 50 ms); all ready: {tours.All(t => t.ready)}"));
+        $"frames while {tours.Count} tours download: {frames.Count} in {frames.Elapsed.TotalSeconds:0.0} s, {frames} (target under 50 ms); all ready: {tours.All(t => t.ready)}"));
     return tours.All(t => t.ready) ? 0 : 1;
 }
 
