@@ -110,13 +110,15 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
     {
         var dataPath = Utility.GetDataPath();
         var locale = Locale.GetLocale();
-        SetContentusable(0);
         IReadOnlyList<FileListEntry>? files = null;
         yield return FetchReadableList(url, $"\"{scenario}\"", list => files = ReadScenario(list, scenario));
         if (files is null)
         {
             yield break; // the attempts at the list ran out, which was said
         }
+
+        // Only a list tells that something is missing: a back office that does not answer leaves the flag alone.
+        SetContentusable(0);
 
         var missing = files.Where(file => FileList.IsSelected(file, locale) && !DiskCheck.IsPresent(file, dataPath)).ToArray();
         var gap = DiskCheck.Gap(missing, dataPath, locale);
@@ -318,15 +320,22 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
     }
 
     /// <summary>
+    /// True when the scenario whose disk check is <paramref name="gap"/> can be visited: every file it needs is on
+    /// disk. Without a readable local list (a kiosk provisioned before the list was kept) the flags tell: the
+    /// language's content is usable and no update is needed.
+    /// </summary>
+    public static bool IsScenarioReady(DiskGap? gap) => gap?.IsEmpty ?? (UsableFlag() && !UpdateNeeded());
+
+    /// <summary>
     /// True when every tour of the configuration has what the current language needs on disk, by the local file
-    /// list; false without a local list.
+    /// list; without a readable local list, the language's usable flag.
     /// </summary>
     public static bool AreContentUsable()
     {
         var list = LocalFileList.Read();
         if (list is null)
         {
-            return false;
+            return UsableFlag();
         }
 
         var dataPath = Utility.GetDataPath();
@@ -510,6 +519,8 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
     private static string UsableKey() => UsableKeyPrefix + Locale.GetLocale();
 
     private static void SetContentusable(int usable) => Preferences.SetInt(UsableKey(), usable);
+
+    private static bool UsableFlag() => Preferences.HasKey(UsableKey()) && Preferences.GetInt(UsableKey()) == 1;
 
     private static void SetUpdateNeeded(int needed) => Preferences.SetInt(UPDATE_KEY, needed);
 

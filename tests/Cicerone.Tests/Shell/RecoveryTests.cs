@@ -19,6 +19,9 @@ public sealed class RecoveryTests : IAsyncLifetime
 {
     private const string UsableEnglish = "application-content-usable-en";
 
+    // Nothing listens there: a back office that is down.
+    private const string DeadBackOffice = "http://127.0.0.1:9";
+
     private readonly HomeRun _run = new(filmBytes: 6_000_000);
 
     private Engine Engine => _run.Engine;
@@ -88,7 +91,7 @@ public sealed class RecoveryTests : IAsyncLifetime
         Engine.RunFor(3);
 
         // A synchronization left running would go on off line, fail every file at once, and mark the content usable.
-        Assert.Equal(0, Engine.Preferences.GetInt(UsableEnglish, -1));
+        Assert.NotEqual(1, Engine.Preferences.GetInt(UsableEnglish, -1));
         Assert.False(File.Exists(Utility.GetDataPath() + "/data/scenarios/east/media/film.mp4"));
     }
 
@@ -137,6 +140,44 @@ public sealed class RecoveryTests : IAsyncLifetime
         Assert.All(Tours, t => Assert.True(t.ready));
         Assert.False(_run.OverlayShown);
         Assert.False(NetworkManager.IsActive());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_complete_kiosk_without_a_local_file_list_is_ready_by_its_flags(bool online)
+    {
+        // What an earlier version leaves: every file and the flags, but no local file list.
+        _run.ProvisionEverything();
+        File.Delete(Utility.GetDataPath() + FileList.LIST_PATH);
+        _run.WriteLocalCopy();
+        _run.SetOnline(online);
+        using var log = Log.Capture();
+
+        _run.RunToList(options: new HomeOptions { Url = online ? DeadBackOffice : _run.Site.BaseUrl });
+        Engine.RunFor(5); // on line, the attempts at the file list go on meanwhile
+
+        Assert.All(Tours, t => Assert.True(t.ready));
+        Assert.All(Tours, t => Assert.False(t.Loading.SceneObject.ActiveInHierarchy));
+        Assert.False(_run.OverlayShown);
+        Assert.Equal(1, Engine.Preferences.GetInt(UsableEnglish));
+        Engine.Tap(Tours[0]);
+        Assert.Contains($"[ApplicationController]: tour \"{HomeSite.TourIds[0]}\" opened", log.Messages);
+    }
+
+    [Fact]
+    public void A_synchronization_whose_file_list_never_arrives_leaves_the_usable_flag_as_it_was()
+    {
+        _run.ProvisionEverything();
+        Directory.Delete(Utility.GetDataPath() + "/data/scenarios/south/media", recursive: true);
+        _run.WriteLocalCopy();
+
+        _run.RunToList(options: new HomeOptions { Url = DeadBackOffice });
+        Assert.True(Tours[1].download!.IsRunning);
+        Engine.RunFor(10);
+
+        Assert.Equal([true, false, true], Tours.Select(t => t.ready));
+        Assert.Equal(1, Engine.Preferences.GetInt(UsableEnglish));
     }
 
     [Fact]
