@@ -10,6 +10,9 @@ namespace Cicerone.App.Commands;
 /// <summary><c>cicerone sync --url URL [--data-dir D] [--locale L]</c>: fills a kiosk's data directory from a back office.</summary>
 public static class SyncCommand
 {
+    /// <summary>The exit code of a sync that a service manager stopped (SIGTERM: 128 + 15), as Ctrl+C's is 130.</summary>
+    public const int TerminatedExitCode = 143;
+
     public static Command Create(GlobalOptions options)
     {
         var url = new Option<string>("--url") { Description = "Base URL of the back office, such as http://127.0.0.1:8080", Required = true };
@@ -40,9 +43,6 @@ public static class SyncCommand
         });
         return command;
     }
-
-    /// <summary>The exit code of a sync that a service manager stopped (SIGTERM: 128 + 15), as Ctrl+C's is 130.</summary>
-    public const int TerminatedExitCode = 143;
 
     /// <summary>Either signal stops the sync after the frame, as Ctrl+C does: parts of files are kept for the next run.</summary>
     private static Action<PosixSignalContext> StopOn(HeadlessHost host, Action noted) => context =>
