@@ -63,6 +63,8 @@ public sealed class SyncCommandTests : IDisposable
     [Fact]
     public void A_configuration_over_its_limit_says_so_and_which_setting_raises_it_after_one_attempt()
     {
+        var first = Sync("--locale", "en");
+        Assert.True(first.ExitCode == 0, first.Output + first.Errors); // the kiosk has its own copy, within the limit
         var path = Path.Join(_site.Root, SitePacker.ConfigurationPath);
         var configuration = JsonNode.Parse(File.ReadAllText(path))!;
         configuration["notes"] = new string('x', 4000);

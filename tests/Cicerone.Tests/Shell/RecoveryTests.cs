@@ -143,13 +143,19 @@ public sealed class RecoveryTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_complete_kiosk_without_a_local_file_list_is_ready_by_its_flags(bool online)
+    [InlineData(false, null)]
+    [InlineData(true, null)]
+    [InlineData(false, "{\"scenarios\": ")]
+    public void A_complete_kiosk_without_a_readable_local_file_list_is_ready_by_its_flags(bool online, string? localList)
     {
         // What an earlier version leaves: every file and the flags, but no local file list.
         _run.ProvisionEverything();
         File.Delete(Utility.GetDataPath() + FileList.LIST_PATH);
+        if (localList is not null)
+        {
+            File.WriteAllText(Utility.GetDataPath() + FileList.LIST_PATH, localList);
+        }
+
         _run.WriteLocalCopy();
         _run.SetOnline(online);
         using var log = Log.Capture();
