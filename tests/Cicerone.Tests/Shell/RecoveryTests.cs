@@ -187,6 +187,25 @@ public sealed class RecoveryTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_size_that_is_no_byte_count_keeps_its_own_tour_short_and_the_other_tours_become_ready()
+    {
+        var path = Path.Join(_run.Site.Directory, SitePacker.FileListPath);
+        var list = JsonNode.Parse(File.ReadAllText(path))!;
+        list["scenarios"]!["north"]!["files"]!.AsArray().Single(f => f!["p"]!.GetValue<string>() == "media/en/commentary.mp3")!["size"] = "4000x";
+        File.WriteAllText(path, list.ToJsonString());
+        using var log = Log.Capture();
+
+        _run.PickLanguage();
+
+        Assert.True(_run.RunUntil(() => Tours[1].ready && Tours[2].ready), "one entry's size kept every tour from its files");
+        Assert.True(_run.RunUntil(() => log.Messages.Any(m => m.StartsWith("[Medias Service]: synchronization of \"north\" (en) ended: 2 files, ", StringComparison.Ordinal))));
+        Assert.False(Tours[0].ready);
+        Assert.Contains("[Medias Service]: \"/data/scenarios/north/media/en/commentary.mp3\" of \"north\" cannot be fetched: its \"size\" \"4000x\" is not a non-negative integer", log.Warnings);
+        Assert.False(File.Exists(Utility.GetDataPath() + "/data/scenarios/north/media/en/commentary.mp3"));
+        Assert.True(File.Exists(Utility.GetDataPath() + "/data/scenarios/north/media/film.mp4"));
+    }
+
+    [Fact]
     public void A_tour_card_tells_the_size_still_to_download_and_hides_it_once_ready()
     {
         _run.PickLanguage();
