@@ -19,6 +19,11 @@ work=$(mktemp -d)
 server_pids=()
 cleanup() {
   for pid in "${server_pids[@]}"; do kill "$pid" 2>/dev/null || true; done
+  # What this script installed goes, also when a check failed half-way: the next run starts clean.
+  if dpkg-query -W -f='${Status}' cicerone 2>/dev/null | grep -q "installed"; then
+    for _ in $(seq 100); do pgrep -u cicerone >/dev/null || break; sleep 0.1; done
+    dpkg -P cicerone >/dev/null || true
+  fi
   rm -rf "$work"
 }
 trap cleanup EXIT
@@ -64,12 +69,13 @@ setpriv --reuid=cicerone --regid=cicerone --init-groups env -i PATH=/usr/bin:/bi
   USER=cicerone LOGNAME=cicerone DISPLAY=":$display" /usr/lib/cicerone/kiosk-session --set "BackOffice:Url=$url" \
   >"$work/session.log" 2>&1 &
 session=$!
+server_pids+=("$session")
 for _ in $(seq 900); do
   grep -q "\[start\]: the language menu was drawn" "$work/session.log" && break
   kill -0 "$session" 2>/dev/null || break
   sleep 0.1
 done
-grep -q "\[start\]: the language menu was drawn" "$work/session.log" || { kill "$session" 2>/dev/null || true; fail "no menu was drawn within 90 s: $(cat "$work/session.log")"; }
+grep -q "\[start\]: the language menu was drawn" "$work/session.log" || fail "no menu was drawn within 90 s: $(cat "$work/session.log")"
 kill -TERM "$session"
 wait "$session" || fail "the kiosk session did not end well on SIGTERM: $(cat "$work/session.log")"
 [ -s /var/lib/cicerone/preferences.json ] || fail "the session left no preferences in /var/lib/cicerone"
