@@ -58,26 +58,56 @@ done
 sed -i -e "s|\"Url\": \"[^\"]*\"|\"Url\": \"$url\"|" -e 's|"UnlockCode": "[^"]*"|"UnlockCode": "7319"|' /etc/cicerone/appsettings.json
 edited=$(sha256sum </etc/cicerone/appsettings.json)
 
-step "the kiosk session as the user cicerone on a virtual screen"
+# Runs the installed kiosk session as systemd starts it (the user cicerone with its groups, a clean environment,
+# plus the given variables) until the language menu is drawn, then stops it as systemd does, with SIGTERM.
+# --set gives the back office as well, for a program that does not read /etc/cicerone yet.
+run_session() {
+  local log=$work/session-$1.log session
+  shift
+  setpriv --reuid=cicerone --regid=cicerone --init-groups env -i PATH=/usr/bin:/bin HOME=/var/lib/cicerone \
+    USER=cicerone LOGNAME=cicerone "$@" /usr/lib/cicerone/kiosk-session --set "BackOffice:Url=$url" >"$log" 2>&1 &
+  session=$!
+  server_pids+=("$session")
+  for _ in $(seq 900); do
+    grep -q "\[start\]: the language menu was drawn" "$log" && break
+    kill -0 "$session" 2>/dev/null || break
+    sleep 0.1
+  done
+  grep -q "\[start\]: the language menu was drawn" "$log" || fail "no menu was drawn within 90 s: $(cat "$log")"
+  kill -TERM "$session"
+  wait "$session" || fail "the kiosk session did not end well on SIGTERM: $(cat "$log")"
+}
+
+step "the kiosk session as the user cicerone on the virtual screen of DISPLAY"
 exec 3< <(exec Xvfb -displayfd 1 -screen 0 1080x1920x24 -nolisten tcp 2>"$work/xvfb.log")
 server_pids+=($!)
 read -r -t 20 -u 3 display || fail "Xvfb did not start: $(cat "$work/xvfb.log")"
 exec 3<&-
-# As systemd starts it: the user's own groups and a clean environment. --set gives the back office as well,
-# for a program that does not read /etc/cicerone yet.
-setpriv --reuid=cicerone --regid=cicerone --init-groups env -i PATH=/usr/bin:/bin HOME=/var/lib/cicerone \
-  USER=cicerone LOGNAME=cicerone DISPLAY=":$display" /usr/lib/cicerone/kiosk-session --set "BackOffice:Url=$url" \
-  >"$work/session.log" 2>&1 &
-session=$!
-server_pids+=("$session")
-for _ in $(seq 900); do
-  grep -q "\[start\]: the language menu was drawn" "$work/session.log" && break
-  kill -0 "$session" 2>/dev/null || break
-  sleep 0.1
+run_session display DISPLAY=":$display"
+
+step "the kiosk session starting its own X server (Xvfb standing in for Xorg, which needs a screen)"
+chmod 0711 "$work"
+install -d -o cicerone -m 0700 "$work/x" "$work/run"
+cat >"$work/x/Xorg" <<'STUB'
+#!/bin/bash
+# Xorg's display, ready pipe and cookie file, served by Xvfb.
+echo $$ >"$(dirname "$0")/pid"
+display=$1
+shift
+kept=()
+while [ $# -gt 0 ]; do
+  case $1 in
+    -displayfd | -auth) kept+=("$1" "$2"); shift 2 ;;
+    *) shift ;;
+  esac
 done
-grep -q "\[start\]: the language menu was drawn" "$work/session.log" || fail "no menu was drawn within 90 s: $(cat "$work/session.log")"
-kill -TERM "$session"
-wait "$session" || fail "the kiosk session did not end well on SIGTERM: $(cat "$work/session.log")"
+exec Xvfb "$display" "${kept[@]}" -screen 0 1080x1920x24 -nolisten tcp
+STUB
+chmod 0755 "$work/x/Xorg"
+chown cicerone "$work/x/Xorg"
+run_session own-x PATH="$work/x:/usr/bin:/bin" RUNTIME_DIRECTORY="$work/run"
+grep -q "kiosk-session: the X server runs on display" "$work/session-own-x.log" || fail "the session did not start its X server"
+server_pids+=("$(cat "$work/x/pid")")
 [ -s /var/lib/cicerone/preferences.json ] || fail "the session left no preferences in /var/lib/cicerone"
 [ "$(stat -c %U /var/lib/cicerone/cicerone.log)" = cicerone ] || fail "the session's log is not the user cicerone's"
 echo "kept across the upgrade" >/var/lib/cicerone/marker
