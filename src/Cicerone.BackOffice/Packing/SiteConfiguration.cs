@@ -51,7 +51,7 @@ internal static class SiteConfiguration
 
         foreach (var source in sources.Where(s => !used.Contains(s)))
         {
-            scenarios.Add(new JsonObject { ["name"] = source.Name, ["records"] = source.Configuration["records"]!.DeepClone() });
+            scenarios.Add((JsonNode)new JsonObject { ["name"] = source.Name, ["records"] = source.Configuration["records"]!.DeepClone() });
             used.Add(source);
         }
 
@@ -93,7 +93,7 @@ internal static class SiteConfiguration
                 Check(check, Wrapped(entry, document), existing, ["scenarios", i, "records"]);
             }
 
-            scenarios.Add(entry);
+            scenarios.Add((JsonNode)entry);
         }
     }
 

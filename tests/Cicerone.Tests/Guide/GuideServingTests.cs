@@ -77,7 +77,7 @@ public sealed class GuideServingTests
     {
         using var server = GuideServer();
         using var kiosk = new GuideKiosk();
-        CopyInto(kiosk.Root, server.Root);
+        kiosk.CopyInto(server.Root);
         var before = Listing(server.Root);
 
         var index = JsonNode.Parse(server.Pump(Client.GetStringAsync(server.Url("/guide/visit.json"))))!;
@@ -100,16 +100,6 @@ public sealed class GuideServingTests
 
         Assert.Equal(HttpStatusCode.BadRequest, root.StatusCode);
         Assert.Equal(HttpStatusCode.BadRequest, guide.StatusCode);
-    }
-
-    private static void CopyInto(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Join(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 
     private static string Listing(string root) => string.Join('\n', Directory.EnumerateFileSystemEntries(root, "*", SearchOption.AllDirectories)

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using System.Text.Json.Nodes;
+using Cicerone.Tests.Guide;
 using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.Http;
@@ -87,6 +89,21 @@ public sealed class ServeProcessTests : IDisposable
         Assert.Equal(status, response.StatusCode);
         Assert.True(File.Exists(Path.Join(_kiosk, "cicerone.log")), "the log of serve goes to the kiosk's persistent directory");
         AssertSaysSoon(server, $"[serve]: serving \"{Path.Join(_kiosk, "www")}\"");
+    }
+
+    [Fact]
+    public void ThePhoneGuidesViewsAnswerFromTheProgramAsItIsPublished()
+    {
+        // The program runs without reflection-based JSON, as its ahead-of-time build must.
+        using var content = new GuideKiosk();
+        content.CopyInto(Path.Join(_kiosk, "www"));
+        using var server = ServeProcess.Start(_kiosk);
+
+        var index = JsonNode.Parse(GetString(server, "/guide/visit.json"))!;
+        var english = JsonNode.Parse(GetString(server, "/guide/visit/en.json"))!;
+
+        Assert.Contains("en", index["languages"]!.AsArray().Select(language => language!["code"]!.GetValue<string>()));
+        Assert.Equal("First\nstop & more", english["tours"]![0]!["stations"]![1]!["transcript"]!.GetValue<string>());
     }
 
     [Fact]
