@@ -14,7 +14,7 @@ run_packages=(
 test_packages=(xvfb xauth libxtst6 curl nginx-light wrk chromium openbox xdotool systemd)
 
 arm64_packages=(
-  gcc-aarch64-linux-gnu make qemu-user-static xvfb xauth
+  gcc-aarch64-linux-gnu libc6-dev:arm64 make qemu-user-static xvfb xauth
   libc6:arm64 libstdc++6:arm64 libgcc-s1:arm64 zlib1g:arm64 libssl3:arm64 libicu72:arm64
   libx11-dev:arm64 libxrandr-dev:arm64 libxi-dev:arm64 libxcursor-dev:arm64 libxinerama-dev:arm64 libgl-dev:arm64
   libx11-6:arm64 libxrandr2:arm64 libxi6:arm64 libxcursor1:arm64 libxinerama1:arm64 libxext6:arm64 libxrender1:arm64
