@@ -150,7 +150,9 @@ public sealed class OmbrixWebServer : Component
         private static RouteMethod[] FindRoutes([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type type) =>
         [
             .. type.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static)
-                .OrderBy(method => method.MetadataToken)
+                // Declaration order: by metadata token where the runtime keeps one; an ahead-of-time build keeps
+                // none, and lists a type's methods in that order already.
+                .OrderBy(method => method.HasMetadataToken() ? method.GetMetadataToken() : 0)
                 .Select(method => (method, route: method.GetCustomAttributes<OmbrixHttpRouteAttribute>().FirstOrDefault()))
                 .Where(pair => pair.route is not null)
                 .Select(pair => new RouteMethod(pair.method, pair.route!)),
