@@ -17,7 +17,7 @@ namespace Cicerone.Platform.UI;
 public static class UiSignature
 {
     private static readonly ConcurrentDictionary<Type, PropertyInfo[]> Readable = new();
-    private static readonly PropertyInfo[] RectProperties = ReadableProperties(typeof(Rect));
+    private static readonly PropertyInfo[] RectProperties = ReadableProperties(typeof(RectTransform));
 
     public static int Of(Engine engine)
     {
