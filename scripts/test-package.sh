@@ -54,6 +54,20 @@ for _ in $(seq 100); do
   sleep 0.1
 done
 [ -n "${url:-}" ] || fail "the back office did not start: $(cat "$work/backoffice.log")"
+
+step "the phone guide's views and the route server, from the installed program as it is compiled"
+/usr/bin/cicerone sync --url "$url" --data-dir "$work/kiosk" >"$work/sync.log" 2>&1 || fail "sync failed: $(tail -5 "$work/sync.log")"
+/usr/bin/cicerone serve --data-dir "$work/kiosk" --port 0 --assets --set OmbrixWebServer:Port=0 \
+  --set Server:BindAddress=127.0.0.1 --set OmbrixWebServer:BindAddress=127.0.0.1 >"$work/serve.log" 2>&1 &
+server_pids+=($!)
+for _ in $(seq 100); do grep -q 'OmbrixWebServer: Listening' "$work/serve.log" && break; sleep 0.1; done
+files=$(grep -o 'INFO Server: Listening on http://[^ ]*' "$work/serve.log" | grep -o '[0-9]*$') || fail "serve did not start: $(cat "$work/serve.log")"
+routes=$(grep -o 'OmbrixWebServer: Listening on http://[^ ]*' "$work/serve.log" | grep -o '[0-9]*$') || fail "serve's route server did not start"
+answers() { local body; body=$(curl -fsS "$1") && [[ $body == *"$2"* ]]; }
+answers "http://127.0.0.1:$files/guide/visit.json" '"code":"en"' || fail "the guide's /guide/visit.json lacks English"
+answers "http://127.0.0.1:$files/guide/visit/en.json" '"tours":[{' || fail "the guide's /guide/visit/en.json has no tour"
+answers "http://127.0.0.1:$routes/example" 'Hello From Example!' || fail "the route server's /example does not answer"
+
 # The operator's one file: its edits must survive the upgrade below.
 sed -i -e "s|\"Url\": \"[^\"]*\"|\"Url\": \"$url\"|" -e 's|"UnlockCode": "[^"]*"|"UnlockCode": "7319"|' /etc/cicerone/appsettings.json
 edited=$(sha256sum </etc/cicerone/appsettings.json)
