@@ -9,8 +9,8 @@ cd "$(dirname "$0")/.."
 
 usage() { echo "usage: $0 amd64|arm64 [--ready-to-run]" >&2; exit 2; }
 case "${1:-}" in
-  amd64) rid=linux-x64 ;;
-  arm64) rid=linux-arm64 ;;
+  amd64) rid=linux-x64 cross=() ;;
+  arm64) rid=linux-arm64 cross=(-p:CppCompilerAndLinker="$PWD/scripts/aarch64-link.sh" -p:ObjCopyName=aarch64-linux-gnu-objcopy) ;;
   *) usage ;;
 esac
 arch=$1
@@ -26,7 +26,7 @@ trap 'rm -rf "$stage"' EXIT
 lib=$stage/usr/lib/cicerone
 
 echo "publishing cicerone $version for $rid (${compile[*]})" >&2
-dotnet publish src/Cicerone.App -c Release -r "$rid" --self-contained true "${compile[@]}" -p:Version="$version" \
+dotnet publish src/Cicerone.App -c Release -r "$rid" --self-contained true "${compile[@]}" "${cross[@]}" -p:Version="$version" \
   -p:SatelliteResourceLanguages=en -o "$lib" -nologo -v quiet
 # The operator's settings are /etc/cicerone/appsettings.json; a copy beside the program would override them.
 rm -f "$lib"/appsettings.json "$lib"/*.pdb "$lib"/*.dbg "$lib"/*.xml
