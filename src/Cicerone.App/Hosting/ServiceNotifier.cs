@@ -61,6 +61,7 @@ public sealed class ServiceNotifier : IDisposable
         }
         catch (SocketException)
         {
+            // Said once already: a ping every few seconds would fill the log with the same line.
         }
     }
 
