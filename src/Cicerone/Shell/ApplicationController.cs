@@ -120,6 +120,8 @@ public sealed partial class ApplicationController : Component
                 break;
             }
 
+            // Not even the local copy gave a configuration: as without one, the visitor is told of a missing network.
+            NetworkManager.SetActive(true);
             if (!waited)
             {
                 var seconds = pause.Next();

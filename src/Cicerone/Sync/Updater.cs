@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Cicerone.Content;
 using Cicerone.Platform;
+using Cicerone.Platform.Json;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Net;
 using Cicerone.Platform.Routines;
@@ -114,7 +115,7 @@ public sealed class Updater() : SingleInstance<Updater>(surviveSceneChanges: fal
             yield break;
         }
 
-        onFinished(ReadValue(request.Text, address));
+        onFinished(ReadValue(request.Bytes, address));
     }
 
     private static ulong KeepRemembered(string? error)
@@ -125,23 +126,26 @@ public sealed class Updater() : SingleInstance<Updater>(surviveSceneChanges: fal
     }
 
     /// <summary>The "lastUpdate" of a stamp's text; 0, with a warning, for one that cannot be read.</summary>
-    internal static ulong ReadValue(string body, string address)
+    internal static ulong ReadValue(ReadOnlySpan<byte> body, string address)
     {
-        if (body.Length == 0)
+        if (body.IsEmpty)
         {
             return NO_LAST_UPDATE;
         }
 
         try
         {
-            var member = JsonNode.Parse(body)?.AsObject()["lastUpdate"] as JsonValue
-                ?? throw new FormatException("the answer has no \"lastUpdate\" value");
-            var text = member.GetValueKind() is JsonValueKind.Number or JsonValueKind.String ? member.ToString() : "";
-            return ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value)
-                ? value
-                : throw new FormatException($"\"lastUpdate\" is not an unsigned integer: {member.ToJsonString()}");
+            return StrictJson.Read(body, node =>
+            {
+                var member = node?.AsObject()["lastUpdate"] as JsonValue
+                    ?? throw new FormatException("the answer has no \"lastUpdate\" value");
+                var text = member.GetValueKind() is JsonValueKind.Number or JsonValueKind.String ? member.ToString() : "";
+                return ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value)
+                    ? value
+                    : throw new FormatException($"\"lastUpdate\" is not an unsigned integer: {member.ToJsonString()}");
+            });
         }
-        catch (Exception error) when (error is JsonException or FormatException or InvalidOperationException)
+        catch (UnusableJsonException error)
         {
             Log.Warning($"[UPDATER]: last-update request failed...\n{error.Message}\nUrl : {address}");
             return NO_LAST_UPDATE;

@@ -1,6 +1,7 @@
 using LocaleService = Cicerone.Localization.Locale;
 using Cicerone.Network;
 using Cicerone.Platform;
+using Cicerone.Platform.Json;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Scenes;
 using Cicerone.Sync;
@@ -419,18 +420,8 @@ public sealed class MediaServiceTests : IAsyncLifetime
         Assert.Equal([.. AllTourFiles.Select(f => Tour + f), "/data/scenarios/other/z.jpg"], MediaService.GetLocalFilesList(null));
     }
 
-    private static string JsonError(string text)
-    {
-        try
-        {
-            System.Text.Json.Nodes.JsonNode.Parse(text);
-            return "";
-        }
-        catch (System.Text.Json.JsonException error)
-        {
-            return error.Message;
-        }
-    }
+    private static string JsonError(string text) =>
+        Assert.Throws<UnusableJsonException>(() => StrictJson.Parse(System.Text.Encoding.UTF8.GetBytes(text))).Message;
 
     private void WriteLocal(string contentPath, string text)
     {
