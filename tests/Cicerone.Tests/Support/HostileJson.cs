@@ -26,22 +26,27 @@ public static class HostileJson
     /// <summary>A valid configuration document spoilt by the fault.</summary>
     public static byte[] Configuration(string name, string valid) => name == HugeNumber
         ? InsertAfter(Encoding.UTF8.GetBytes(valid), "\"records\"", "\"order\": 1e400, ")
-        : AtTheTop(Encoding.UTF8.GetBytes(valid), name, "\"scenarios\": [], ");
+        : AtTheTop(Encoding.UTF8.GetBytes(valid), name);
 
     /// <summary>A valid file list spoilt by the fault.</summary>
-    public static byte[] FileList(string name, string valid) =>
-        AtTheTop(Encoding.UTF8.GetBytes(valid), name, "\"scenarios\": {}, ");
+    public static byte[] FileList(string name, string valid) => AtTheTop(Encoding.UTF8.GetBytes(valid), name);
 
-    private static byte[] AtTheTop(byte[] valid, string name, string duplicate) => Insert(valid, Array.IndexOf(valid, (byte)'{') + 1, name switch
+    private static byte[] AtTheTop(byte[] valid, string name) => Insert(valid, Array.IndexOf(valid, (byte)'{') + 1, name switch
     {
         LoneSurrogate => "\"note\": \"The \\ud800 castle\", "u8.ToArray(),
         LoneSurrogateName => "\"\\udc00\": 1, "u8.ToArray(),
         InvalidUtf8 => [.. "\"note\": \"Ch"u8, 0xE2, 0x28, 0xA1, .. "teau\", "u8],
         DeepNesting => Encoding.ASCII.GetBytes("\"note\": " + new string('[', 100_000) + new string(']', 100_000) + ", "),
         HugeNumber => "\"generated\": 1e400, "u8.ToArray(),
-        DuplicateMember => Encoding.UTF8.GetBytes(duplicate),
+        DuplicateMember => Encoding.UTF8.GetBytes($"\"{FirstMember(valid)}\": null, "),
         _ => throw new ArgumentException($"no hostile document \"{name}\"", nameof(name)),
     });
+
+    private static string FirstMember(byte[] valid)
+    {
+        var start = Array.IndexOf(valid, (byte)'"') + 1;
+        return Encoding.UTF8.GetString(valid, start, Array.IndexOf(valid, (byte)'"', start) - start);
+    }
 
     /// <summary>Inserts inside the first object that follows <paramref name="marker"/>.</summary>
     private static byte[] InsertAfter(byte[] valid, string marker, string text)
