@@ -33,7 +33,7 @@ public static class HomeScene
         ArgumentNullException.ThrowIfNull(options);
         HomeServices.Place(options);
         new SceneObject("MediaService").AddComponent<MediaService>();
-        new SceneObject("Updater").AddComponent<Updater>(u => u.delay = options.UpdateCheckSeconds);
+        new SceneObject("Updater").AddComponent<Updater>(u => (u.delay, u.URL) = (options.UpdateCheckSeconds, options.Url));
         var root = new SceneObject("Home");
         root.Rect.Stretch();
         root.AddComponent<Canvas>();

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Cicerone.Content;
 using Cicerone.Platform;
 using Cicerone.Platform.Json;
 using Cicerone.Platform.Logging;
@@ -34,6 +33,9 @@ public sealed class Updater() : SingleInstance<Updater>(surviveSceneChanges: fal
 
     /// <summary>Seconds between two checks of the watch.</summary>
     public float delay = 60;
+
+    /// <summary>The back office whose stamp the watch asks: the one the content comes from, set by the scene.</summary>
+    public string URL { get; set; } = "";
 
     /// <summary>The running watch, once started.</summary>
     public Routine? checkForUpdate;
@@ -96,12 +98,12 @@ public sealed class Updater() : SingleInstance<Updater>(surviveSceneChanges: fal
     /// <summary>The server's value; the remembered one when the request fails, 0 when the answer cannot be read.</summary>
     private static IEnumerator GetLastUpdate(Action<ulong> onFinished)
     {
-        var host = Utility.GetApplicationBaseURL();
+        var host = Instance?.URL ?? "";
         var address = host + LastUpdatePath;
         if (host.Length == 0)
         {
             // Without a host the address is a bare path, which would name a local file: treat it as a failed request.
-            onFinished(KeepRemembered($"no host URL is set (\"{FeatureFlags.HOST_URL_KEY}\")"));
+            onFinished(KeepRemembered("no back-office address is set"));
             yield break;
         }
 
