@@ -51,10 +51,9 @@ public static class HomeScene
             c.warningPrompt = prompt;
             c.ConfirmUpdates = options.ConfirmUpdates;
         });
-        var idle = IdlePromptScreen.Build(options.IdleResetSeconds);
+        var idle = IdlePromptScreen.Build(options.IdleResetSeconds, controller.ReturnToMenu);
         idle.IsAtStart = controller.IsAtMenu;
         idle.IsPlaying = () => teaser.VideoPlayer.SceneObject.ActiveInHierarchy && teaser.VideoPlayer.player.IsPlaying;
-        idle.ResetVisit = controller.ReturnToMenu;
         return controller;
     }
 
