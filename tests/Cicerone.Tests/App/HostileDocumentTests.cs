@@ -121,8 +121,11 @@ public sealed class HostileDocumentTests : IDisposable
             return;
         }
 
-        Assert.Contains($"cicerone sync: en north: the file list of {server.BaseUrl} could not be had in 2 attempts", output.ToString(), StringComparison.Ordinal);
-        Assert.Contains(log.Warnings, w => w.StartsWith("[Medias Service]: allFiles.json cannot be read for \"north\" (the text is not valid JSON: line ", StringComparison.Ordinal));
+        Assert.Equal(KioskSync.IncompleteExitCode, code);
+        Assert.StartsWith(
+            $"cicerone sync: the file list of {server.BaseUrl}{FileList.LIST_PATH} could not be had in 2 attempts (the text is not valid JSON: line ",
+            output.ToString(), StringComparison.Ordinal);
+        Assert.Equal(2, log.Warnings.Count(w => w.StartsWith($"[Content]: the file list of {server.BaseUrl} cannot be kept (the text is not valid JSON: line ", StringComparison.Ordinal)));
         Assert.Equal(before, File.ReadAllBytes(LocalFileList.LocalPath));
     }
 
