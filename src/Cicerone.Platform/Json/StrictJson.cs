@@ -18,6 +18,8 @@ public static class StrictJson
     /// <summary>The deepest nesting of arrays and objects read.</summary>
     public const int MaxDepth = 64;
 
+    private static readonly JsonDocumentOptions Whole = new() { MaxDepth = MaxDepth, AllowDuplicateProperties = false };
+
     private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
     /// <summary>The document of <paramref name="utf8"/> (a leading byte-order mark is skipped), every string in it readable.</summary>
@@ -30,12 +32,21 @@ public static class StrictJson
 
         try
         {
-            Check(utf8);
-            return JsonNode.Parse(utf8, documentOptions: new JsonDocumentOptions { MaxDepth = MaxDepth });
+            CheckText(utf8);
         }
         catch (JsonException error)
         {
             throw UnusableJsonException.InText(WithoutPlace(error.Message), (error.LineNumber ?? 0) + 1, (error.BytePositionInLine ?? 0) + 1, error);
+        }
+
+        try
+        {
+            return JsonNode.Parse(utf8, documentOptions: Whole);
+        }
+        catch (JsonException error)
+        {
+            // The text is valid: only a member named twice is left to fail, and this parse does not say where.
+            throw NamedTwice(utf8) ?? new UnusableJsonException(error.Message, error);
         }
     }
 
@@ -73,47 +84,44 @@ public static class StrictJson
     }
 
     /// <summary>Reads every token: the syntax and the depth, and every string and member name, which must decode.</summary>
-    private static void Check(ReadOnlySpan<byte> utf8)
+    private static void CheckText(ReadOnlySpan<byte> utf8)
     {
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = MaxDepth });
-        var names = new List<HashSet<string>>(); // the member names of each open object, by depth; reused
-        var objects = 0;
+        while (reader.Read())
+        {
+            if ((reader.TokenType is JsonTokenType.String or JsonTokenType.PropertyName) && (reader.ValueIsEscaped || !Utf8.IsValid(reader.ValueSpan)))
+            {
+                Decoded(ref reader, utf8);
+            }
+        }
+    }
+
+    /// <summary>The first member named twice in one object, with its place; null when there is none.</summary>
+    private static UnusableJsonException? NamedTwice(ReadOnlySpan<byte> utf8)
+    {
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = MaxDepth });
+        var names = new Stack<HashSet<string>>(); // the member names of each open object
         while (reader.Read())
         {
             switch (reader.TokenType)
             {
                 case JsonTokenType.StartObject:
-                    if (names.Count == objects)
-                    {
-                        names.Add(new HashSet<string>(StringComparer.Ordinal));
-                    }
-
-                    names[objects++].Clear();
+                    names.Push(new HashSet<string>(StringComparer.Ordinal));
                     break;
                 case JsonTokenType.EndObject:
-                    objects--;
+                    names.Pop();
                     break;
-                case JsonTokenType.PropertyName:
-                    var name = Decoded(ref reader, utf8, "a member name");
-                    if (!names[objects - 1].Add(name))
-                    {
-                        throw At(utf8, reader.TokenStartIndex, $"the member \"{name}\" is named twice in one object");
-                    }
-
-                    break;
-                case JsonTokenType.String:
-                    if (reader.ValueIsEscaped || !Utf8.IsValid(reader.ValueSpan))
-                    {
-                        Decoded(ref reader, utf8, "a string");
-                    }
-
-                    break;
+                case JsonTokenType.PropertyName when !names.Peek().Add(reader.GetString()!):
+                    return At(utf8, reader.TokenStartIndex, $"the member \"{reader.GetString()}\" is named twice in one object");
             }
         }
+
+        return null;
     }
 
-    private static string Decoded(ref Utf8JsonReader reader, ReadOnlySpan<byte> utf8, string what)
+    private static void Decoded(ref Utf8JsonReader reader, ReadOnlySpan<byte> utf8)
     {
+        var what = reader.TokenType == JsonTokenType.PropertyName ? "a member name" : "a string";
         if (!Utf8.IsValid(reader.ValueSpan))
         {
             throw At(utf8, reader.TokenStartIndex, $"{what} holds bytes that are not UTF-8");
@@ -121,7 +129,7 @@ public static class StrictJson
 
         try
         {
-            return reader.GetString()!;
+            _ = reader.GetString();
         }
         catch (InvalidOperationException error)
         {
