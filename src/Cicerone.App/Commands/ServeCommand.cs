@@ -54,7 +54,7 @@ public static class ServeCommand
             }
 
             overrides["Server:Enabled"] = "true";
-            return Run(SettingsLoader.Load(overrides), kiosk, parse.GetValue(reportFrames));
+            return Run(options.LoadSettings(parse, overrides), kiosk, parse.GetValue(reportFrames));
         });
         return command;
     }
@@ -68,6 +68,7 @@ public static class ServeCommand
         }
 
         using var engine = EngineFactory.Create(settings);
+        StartLine.Log(settings, backOffice: null, screen: null);
         var content = engine.Paths.DataDirectory;
         if (!Directory.Exists(content))
         {

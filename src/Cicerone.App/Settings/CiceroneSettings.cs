@@ -28,6 +28,9 @@ public sealed class CiceroneSettings
     public OmbrixWebServerSettings OmbrixWebServer { get; set; } = new();
 
     public GuideSettings Guide { get; set; } = new();
+
+    /// <summary>Where these settings came from; not a setting itself (internal, so neither bound nor listed).</summary>
+    internal SettingsOrigin Origin { get; set; } = SettingsOrigin.BuiltIn;
 }
 
 public sealed class StorageSettings
@@ -38,6 +41,9 @@ public sealed class StorageSettings
 
 public sealed class LoggingSettings
 {
+    /// <summary>The lowest level written to the console and the log file: info, warning or error.</summary>
+    public Cicerone.Platform.Logging.LogLevel Level { get; set; } = Cicerone.Platform.Logging.LogLevel.Info;
+
     /// <summary>The log file is kept under this size; the previous file is kept beside it as cicerone.log.1.</summary>
     public long MaxFileBytes { get; set; } = 10 * 1024 * 1024;
 }

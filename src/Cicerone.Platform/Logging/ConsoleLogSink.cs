@@ -1,13 +1,23 @@
 namespace Cicerone.Platform.Logging;
 
-/// <summary>Writes every line to standard error, so that standard output stays free for command results.</summary>
-public sealed class ConsoleLogSink : ILogSink
+/// <summary>
+/// Writes every line to standard error, so that standard output stays free for command results. Under systemd
+/// (which sets JOURNAL_STREAM) standard error is the journal: a line then carries its priority instead of a time.
+/// </summary>
+public sealed class ConsoleLogSink(bool forJournal) : ILogSink
 {
     private readonly Lock _lock = new();
 
+    public ConsoleLogSink()
+        : this(!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("JOURNAL_STREAM")))
+    {
+    }
+
+    public bool ForJournal => forJournal;
+
     public void Write(in LogEntry entry)
     {
-        var line = entry.Format();
+        var line = forJournal ? entry.FormatForJournal() : entry.Format();
         lock (_lock)
         {
             Console.Error.WriteLine(line);
