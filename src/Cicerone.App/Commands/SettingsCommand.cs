@@ -1,6 +1,4 @@
 using System.CommandLine;
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using Cicerone.App.Settings;
 
 namespace Cicerone.App.Commands;
@@ -8,6 +6,9 @@ namespace Cicerone.App.Commands;
 /// <summary><c>cicerone settings</c>: every effective setting, its value and where it came from.</summary>
 public static class SettingsCommand
 {
+    /// <summary>The value shown for an empty map or list.</summary>
+    public const string Empty = "(empty)";
+
     public static Command Create(GlobalOptions options)
     {
         var command = new Command("settings", "Print every setting in effect, with the file, variable or option it came from (or default)");
@@ -15,14 +16,21 @@ public static class SettingsCommand
         {
             var settings = options.LoadSettings(parse);
             Print(settings, Console.Out);
-            foreach (var warning in settings.Origin.Warnings)
-            {
-                Console.Error.WriteLine($"cicerone: warning: {warning}");
-            }
-
+            PrintWarnings(settings, Console.Error);
             return 0;
         });
         return command;
+    }
+
+    /// <summary>For the commands that start no log: the warnings about the keys given, one line each.</summary>
+    public static void PrintWarnings(CiceroneSettings settings, TextWriter errors)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(errors);
+        foreach (var warning in settings.Origin.Warnings)
+        {
+            errors.WriteLine($"cicerone: warning: {warning}");
+        }
     }
 
     public static void Print(CiceroneSettings settings, TextWriter output)
@@ -45,40 +53,11 @@ public static class SettingsCommand
     public static IEnumerable<(string Key, string Value, string Source)> Entries(CiceroneSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        var tree = JsonSerializer.SerializeToNode(settings, SettingsJsonContext.Default.CiceroneSettings)!;
-        return Flatten("", tree).Select(pair => (pair.Key, pair.Value, SourceOf(settings.Origin, pair.Key)));
+        return SettingValues.Of(settings).Select(pair => (pair.Key, pair.Value ?? Empty, SourceOf(settings.Origin, pair.Key)));
     }
 
     /// <summary>A list or a map takes the source of its elements (the last file, variable or option that gave one).</summary>
     private static string SourceOf(SettingsOrigin origin, string key) =>
         origin.SourceOf.Keys.Where(given => given.Equals(key, StringComparison.OrdinalIgnoreCase) || given.StartsWith(key + ":", StringComparison.OrdinalIgnoreCase))
             .Select(given => origin.SourceOf[given]).LastOrDefault() ?? SettingsOrigin.Default;
-
-    private static IEnumerable<KeyValuePair<string, string>> Flatten(string prefix, JsonNode? node)
-    {
-        var children = node switch
-        {
-            JsonObject map => map.Select(member => (member.Key, member.Value)).ToList(),
-            JsonArray list => list.Select((item, index) => (index.ToString(System.Globalization.CultureInfo.InvariantCulture), item)).ToList(),
-            _ => null,
-        };
-        if (children is null)
-        {
-            yield return KeyValuePair.Create(prefix, node?.GetValueKind() == JsonValueKind.String ? node.GetValue<string>() : node?.ToJsonString() ?? "");
-            yield break;
-        }
-
-        if (children.Count == 0 && prefix.Length > 0)
-        {
-            yield return KeyValuePair.Create(prefix, "(empty)");
-        }
-
-        foreach (var (name, child) in children)
-        {
-            foreach (var pair in Flatten(prefix.Length == 0 ? name : $"{prefix}:{name}", child))
-            {
-                yield return pair;
-            }
-        }
-    }
 }

@@ -40,6 +40,7 @@ public static class StatusCommand
             }
 
             var settings = options.LoadSettings(parse, overrides);
+            SettingsCommand.PrintWarnings(settings, Console.Error);
             var paths = new PlatformPaths(EngineFactory.PersistentDirectoryOf(settings));
             KioskStatus status;
             try

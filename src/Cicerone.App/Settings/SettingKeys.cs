@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json.Serialization.Metadata;
 
 namespace Cicerone.App.Settings;
 
@@ -77,34 +76,21 @@ internal static class SettingKeys
     private static Schema Build()
     {
         var schema = new Schema();
-        foreach (var section in SettingsJsonContext.Default.CiceroneSettings.Properties)
+        foreach (var property in new CiceroneSettings().Keys())
         {
-            schema.Sections.Add(section.Name);
-            Walk(schema, section.Name, SettingsJsonContext.Default.GetTypeInfo(section.PropertyType)!);
+            schema.Sections.Add(property.Key.Split(':')[0]);
+            if (SettingValues.ElementType(property.Type) is { } element)
+            {
+                // A map or a list: any name or index below it, each value as its element type wants.
+                schema.Containers[property.Key] = Leaf.Of(property.Key + ":*", element);
+            }
+            else
+            {
+                schema.Leaves[property.Key] = Leaf.Of(property.Key, property.Type);
+            }
         }
 
         return schema;
-    }
-
-    private static void Walk(Schema schema, string prefix, JsonTypeInfo type)
-    {
-        switch (type.Kind)
-        {
-            case JsonTypeInfoKind.Object:
-                foreach (var property in type.Properties)
-                {
-                    Walk(schema, $"{prefix}:{property.Name}", SettingsJsonContext.Default.GetTypeInfo(property.PropertyType)!);
-                }
-
-                break;
-            case JsonTypeInfoKind.Dictionary or JsonTypeInfoKind.Enumerable:
-                // A map or a list: any name or index below it, each value as its element type wants.
-                schema.Containers[prefix] = Leaf.Of(prefix + ":*", type.ElementType ?? typeof(object));
-                break;
-            default:
-                schema.Leaves[prefix] = Leaf.Of(prefix, type.Type);
-                break;
-        }
     }
 
     private sealed class Schema

@@ -23,7 +23,7 @@ public static class SettingsLoader
         ArgumentNullException.ThrowIfNull(sources);
         ArgumentNullException.ThrowIfNull(commandLineOverrides);
         var files = FilesOf(sources);
-        var given = new Dictionary<string, (string Value, string Source)>(StringComparer.OrdinalIgnoreCase);
+        var given = new Dictionary<string, GivenValue>(StringComparer.OrdinalIgnoreCase);
         foreach (var file in files)
         {
             Merge(given, ReadFile(file), file);
@@ -33,7 +33,7 @@ public static class SettingsLoader
         {
             if (name.StartsWith(SettingsSources.EnvironmentPrefix, StringComparison.OrdinalIgnoreCase) && name != SettingsSources.SystemFileVariable)
             {
-                given[name[SettingsSources.EnvironmentPrefix.Length..].Replace("__", ":", StringComparison.Ordinal)] = (value, name);
+                given[name[SettingsSources.EnvironmentPrefix.Length..].Replace("__", ":", StringComparison.Ordinal)] = new GivenValue(value, name);
             }
         }
 
@@ -104,16 +104,16 @@ public static class SettingsLoader
         }
     }
 
-    private static void Merge(Dictionary<string, (string Value, string Source)> given, IEnumerable<KeyValuePair<string, string>> values, string source)
+    private static void Merge(Dictionary<string, GivenValue> given, IEnumerable<KeyValuePair<string, string>> values, string source)
     {
         foreach (var (key, value) in values)
         {
-            given[key] = (value, source);
+            given[key] = new GivenValue(value, source);
         }
     }
 
     /// <summary>Refuses the first value that its key's type cannot take; returns a warning per key that no setting has.</summary>
-    private static List<string> Check(Dictionary<string, (string Value, string Source)> given)
+    private static List<string> Check(Dictionary<string, GivenValue> given)
     {
         var warnings = new List<string>();
         foreach (var (key, (value, source)) in given)
@@ -132,7 +132,7 @@ public static class SettingsLoader
         return warnings;
     }
 
-    private static CiceroneSettings Bind(Dictionary<string, (string Value, string Source)> given)
+    private static CiceroneSettings Bind(Dictionary<string, GivenValue> given)
     {
         var configuration = new ConfigurationBuilder()
             .AddInMemoryCollection(given.Select(pair => KeyValuePair.Create(pair.Key, (string?)pair.Value.Value)))
@@ -214,6 +214,9 @@ public static class SettingsLoader
         settings.Guide.Validate();
     }
 }
+
+/// <summary>A value given for a key, and the file, variable or option that gave it.</summary>
+internal sealed record GivenValue(string Value, string Source);
 
 public sealed class SettingsException(string message) : Exception(message);
 

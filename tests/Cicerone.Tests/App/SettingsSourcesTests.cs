@@ -150,14 +150,14 @@ public sealed class SettingsSourcesTests : IDisposable
     public void Every_listed_setting_given_back_as_it_is_listed_is_taken_without_a_warning()
     {
         var listed = SettingsCommand.Entries(TestSettings.Load(new Dictionary<string, string?>()))
-            .Where(entry => entry.Value != "(empty)")
+            .Where(entry => entry.Value != SettingsCommand.Empty)
             .ToList();
 
         var again = TestSettings.Load(listed.ToDictionary(entry => entry.Key, entry => (string?)entry.Value));
 
         Assert.Empty(again.Origin.Warnings);
-        Assert.Equal(listed.Select(entry => (entry.Key, entry.Value)), SettingsCommand.Entries(again).Where(entry => entry.Value != "(empty)").Select(entry => (entry.Key, entry.Value)));
-        Assert.All(SettingsCommand.Entries(again).Where(entry => entry.Value != "(empty)"), entry => Assert.Equal("the command line", entry.Source));
+        Assert.Equal(listed.Select(entry => (entry.Key, entry.Value)), SettingsCommand.Entries(again).Where(entry => entry.Value != SettingsCommand.Empty).Select(entry => (entry.Key, entry.Value)));
+        Assert.All(SettingsCommand.Entries(again).Where(entry => entry.Value != SettingsCommand.Empty), entry => Assert.Equal("the command line", entry.Source));
         Assert.Contains(listed, entry => entry.Key == "Server:MaxConnections"); // the listing comes from the classes, not from a file
     }
 }
