@@ -2,7 +2,7 @@ using Cicerone.Layouts;
 
 namespace Cicerone.App.Settings;
 
-/// <summary>All settings of the application, bound from appsettings.json, CICERONE_* variables and options.</summary>
+/// <summary>All settings of the application, bound from the settings files, CICERONE_* variables and options (see SettingsSources).</summary>
 public sealed class CiceroneSettings : SettingsSection
 {
     public StorageSettings Storage { get; set; } = new();
