@@ -68,7 +68,6 @@ public static class ServeCommand
         }
 
         using var engine = EngineFactory.Create(settings);
-        StartLine.Log(settings, backOffice: null, screen: null);
         var content = engine.Paths.DataDirectory;
         if (!Directory.Exists(content))
         {
@@ -83,6 +82,7 @@ public static class ServeCommand
             return CannotListenExitCode;
         }
 
+        StartLine.Log(settings, backOffice: null, screen: null);
         Log.Info($"[serve]: serving \"{content}\" on port {servers.Server!.HttpServer.ListeningPort} (Ctrl+C stops)");
         var host = (HeadlessHost)engine.Loop.Host;
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopOn(host));

@@ -44,7 +44,7 @@ internal static class SettingKeys
     }
 
     /// <summary>Insertions, deletions, substitutions and swaps of two neighbours, each costing one.</summary>
-    internal static int EditDistance(string a, string b)
+    private static int EditDistance(string a, string b)
     {
         var d = new int[a.Length + 1, b.Length + 1];
         for (var i = 0; i <= a.Length; i++)
