@@ -8,6 +8,7 @@ public sealed class GlobalOptions
     public Option<string?> Config { get; } = new("--config")
     {
         Description = $"Settings file to read instead of {Settings.SettingsSources.DefaultSystemFile}",
+        HelpName = "FILE",
         Recursive = true,
     };
 
