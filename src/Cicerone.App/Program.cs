@@ -1,5 +1,6 @@
 using Cicerone.App.Commands;
 using Cicerone.App.Settings;
+using Cicerone.Platform.Logging;
 
 namespace Cicerone.App;
 
@@ -16,7 +17,7 @@ public static class Program
             // One line per mistake rather than the usage text: under a service manager the journal keeps the reason.
             foreach (var error in parse.Errors)
             {
-                Console.Error.WriteLine($"cicerone: {string.Join(' ', error.Message.Split((char[])['\n', '\r', '\t'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))}");
+                Console.Error.WriteLine($"{ConsoleLogSink.ErrorPrefix}cicerone: {string.Join(' ', error.Message.Split((char[])['\n', '\r', '\t'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))}");
             }
 
             return UsageExitCode;
@@ -30,7 +31,7 @@ public static class Program
         }
         catch (SettingsException error)
         {
-            Console.Error.WriteLine($"cicerone: {error.Message}");
+            Console.Error.WriteLine($"{ConsoleLogSink.ErrorPrefix}cicerone: {error.Message}");
             return UsageExitCode;
         }
     }

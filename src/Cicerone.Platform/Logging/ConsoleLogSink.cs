@@ -9,9 +9,15 @@ public sealed class ConsoleLogSink(bool forJournal) : ILogSink
     private readonly Lock _lock = new();
 
     public ConsoleLogSink()
-        : this(!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("JOURNAL_STREAM")))
+        : this(StandardErrorIsTheJournal)
     {
     }
+
+    /// <summary>Whether systemd started the process with its standard error going to the journal.</summary>
+    public static bool StandardErrorIsTheJournal => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("JOURNAL_STREAM"));
+
+    /// <summary>The journal's priority prefix of an error ("&lt;3&gt;") under systemd, else nothing: for lines written outside the log.</summary>
+    public static string ErrorPrefix => StandardErrorIsTheJournal ? "<3>" : "";
 
     public bool ForJournal => forJournal;
 

@@ -51,6 +51,17 @@ public sealed partial class SettingsInServiceTests : IDisposable
     }
 
     [Fact]
+    public void Under_systemd_a_mistake_is_one_line_at_the_error_priority()
+    {
+        var journal = new Dictionary<string, string> { ["JOURNAL_STREAM"] = "8:12345" };
+
+        var (exitCode, _, errors) = CiceroneProcess.Run(journal, Kiosk, null, "--set", "Kiosk:IdleResetSeconds=abc");
+
+        Assert.Equal(2, exitCode);
+        Assert.Equal("<3>cicerone: Kiosk:IdleResetSeconds must be a whole number, not \"abc\" (the command line)", errors.Trim());
+    }
+
+    [Fact]
     public void Logging_level_keeps_the_lines_below_it_out_of_the_console_and_the_file()
     {
         var journal = new Dictionary<string, string> { ["JOURNAL_STREAM"] = "8:12345" };
