@@ -7,6 +7,4 @@ public sealed record SettingsOrigin(IReadOnlyList<string> FilesRead, IReadOnlyDi
     public const string Default = "default";
 
     public static SettingsOrigin BuiltIn { get; } = new([], new Dictionary<string, string>(), []);
-
-    public string SourceOfKey(string key) => SourceOf.TryGetValue(key, out var source) ? source : Default;
 }
