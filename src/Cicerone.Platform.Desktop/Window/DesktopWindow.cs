@@ -59,6 +59,16 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
     /// <summary>Raised after a frame with a requested screenshot has been saved, with the file's path.</summary>
     public event Action<string>? ScreenshotSaved;
 
+    /// <summary>The display, the size of its monitor and the window's, as the start's log line tells them.</summary>
+    public string ScreenDescription
+    {
+        get
+        {
+            var (width, height) = WindowFit.Monitor();
+            return $"{Environment.GetEnvironmentVariable("DISPLAY")} {width} x {height}, window {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()}";
+        }
+    }
+
     /// <summary>Opens the window and makes it the engine's host. Throws <see cref="DisplayUnavailableException"/> without a display.</summary>
     public static DesktopWindow Open(Engine engine, WindowOptions options) => Open(Task.FromResult(engine), options);
 
