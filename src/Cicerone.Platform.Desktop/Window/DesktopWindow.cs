@@ -25,6 +25,7 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
     private readonly ScreenSleep _sleep = new();
     private readonly WindowEventWait _events;
     private readonly FullScreenFit _fullScreenFit = new();
+    private readonly KioskWindowGuard _kioskGuard;
     private bool _pointerDown;
     private Vector2 _pointerPosition;
     private int _vsync = -1;
@@ -42,6 +43,7 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
         _fonts = fonts;
         _renderer = new UiRenderer(engine, _textures, _fonts);
         _events = new WindowEventWait();
+        _kioskGuard = new KioskWindowGuard(_events.Display);
     }
 
     /// <summary>The background colour drawn under the UI.</summary>
@@ -134,9 +136,9 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
         _fullScreenFit.Keep();
         FollowWindowSize();
         ApplyVSync();
-        if (_kioskLocked)
+        if (_kioskLocked && _kioskGuard.Keep())
         {
-            KioskWindowGuard.KeepShown();
+            _engine.Loop.RedrawNext(); // what was under the other window, or unmapped, is not kept by the X server
         }
     }
 
@@ -191,7 +193,7 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
         Wake();
     }
 
-    /// <summary>Locks the window for a kiosk (borderless over the whole monitor, closing refused) or gives both back.</summary>
+    /// <summary>Locks the window for a kiosk (borderless over the whole monitor, closing refused, the pointer hidden if so set) or gives all back.</summary>
     public void SetKioskLock(bool locked)
     {
         if (locked == _kioskLocked)
@@ -200,6 +202,7 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
         }
 
         _kioskLocked = locked;
+        _kioskGuard.Reset();
         if (locked && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
         {
             Raylib.SetWindowPosition(0, 0);
@@ -210,6 +213,11 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
         {
             Raylib.ToggleBorderlessWindowed();
             _borderlessForKiosk = false;
+        }
+
+        if (_options.HideCursorWhenLocked)
+        {
+            SetCursorHidden(locked);
         }
 
         // raylib cannot take back a close request: one made under the lock must not close the window at its end.
@@ -348,6 +356,18 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
 
         Log.Info($"[Window]: screenshot saved to \"{path}\"");
         ScreenshotSaved?.Invoke(path);
+    }
+
+    private static void SetCursorHidden(bool hidden)
+    {
+        if (hidden)
+        {
+            Raylib.HideCursor();
+        }
+        else
+        {
+            Raylib.ShowCursor();
+        }
     }
 
     private bool RefuseClose()

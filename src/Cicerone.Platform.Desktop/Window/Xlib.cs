@@ -1,0 +1,184 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Cicerone.Platform.Desktop.Window;
+
+/// <summary>
+/// The few Xlib calls that look after the window among the others on its X server (which raylib does not
+/// expose). Windows and atoms are XIDs, <c>unsigned long</c> on the 64-bit Linux this library ships for.
+/// </summary>
+internal static unsafe partial class Xlib
+{
+    public const int IsViewable = 2;
+    public const int InputOutput = 1;
+    public const int RevertToParent = 2;
+    public const nuint CurrentTime = 0;
+    public const nuint AnyPropertyType = 0;
+    public const int ClientMessage = 33;
+    public const nint SubstructureNotifyMask = 1 << 19;
+    public const nint SubstructureRedirectMask = 1 << 20;
+
+    private static int _errors;
+
+    /// <summary>
+    /// Runs <paramref name="calls"/> with X errors counted instead of fatal (Xlib's own handler ends the process
+    /// on the first one, and a window may go away between two calls): false when any call failed.
+    /// </summary>
+    public static bool Trapped(IntPtr display, Action calls)
+    {
+        _errors = 0;
+        var previous = XSetErrorHandler((nint)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&CountError);
+        try
+        {
+            calls();
+            _ = XSync(display, 0); // errors of the calls arrive by now
+        }
+        finally
+        {
+            _ = XSetErrorHandler(previous);
+        }
+
+        return _errors == 0;
+    }
+
+    /// <summary>The children of <paramref name="window"/>, bottom to top, and its parent.</summary>
+    public static nuint[] Children(IntPtr display, nuint window, out nuint parent)
+    {
+        parent = 0;
+        if (XQueryTree(display, window, out _, out parent, out var children, out var count) == 0)
+        {
+            return [];
+        }
+
+        var list = new ReadOnlySpan<nuint>((void*)children, (int)count).ToArray();
+        if (children != IntPtr.Zero)
+        {
+            _ = XFree(children);
+        }
+
+        return list;
+    }
+
+    /// <summary>The first 32-bit value of a window's property, or null when it has none.</summary>
+    public static long? Cardinal(IntPtr display, nuint window, nuint property)
+    {
+        if (XGetWindowProperty(display, window, property, 0, 1, 0, AnyPropertyType, out _, out var format, out var items, out _, out var data) != 0)
+        {
+            return null;
+        }
+
+        try
+        {
+            return format == 32 && items > 0 ? *(long*)data : null; // Xlib hands 32-bit items over as longs
+        }
+        finally
+        {
+            if (data != IntPtr.Zero)
+            {
+                _ = XFree(data);
+            }
+        }
+    }
+
+    /// <summary>Asks the window manager to activate <paramref name="window"/> as a pager would: shown, raised and focused.</summary>
+    public static void RequestActivation(IntPtr display, nuint root, nuint window)
+    {
+        var message = new XClientMessageEvent
+        {
+            Type = ClientMessage,
+            Window = window,
+            MessageType = XInternAtom(display, "_NET_ACTIVE_WINDOW", 0),
+            Format = 32,
+            Data0 = 2, // from a pager: not subject to the focus stealing prevention of applications
+            Data1 = (nint)CurrentTime,
+        };
+        _ = XSendEvent(display, root, 0, SubstructureRedirectMask | SubstructureNotifyMask, ref message);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int CountError(IntPtr display, IntPtr error)
+    {
+        _errors++;
+        return 0;
+    }
+
+    [LibraryImport("libX11.so.6")]
+    public static partial nuint XDefaultRootWindow(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    public static partial int XGetWindowAttributes(IntPtr display, nuint window, out XWindowAttributes attributes);
+
+    [LibraryImport("libX11.so.6")]
+    public static partial int XGetInputFocus(IntPtr display, out nuint focus, out int revertTo);
+
+    [LibraryImport("libX11.so.6")]
+    public static partial int XSetInputFocus(IntPtr display, nuint window, int revertTo, nuint time);
+
+    [LibraryImport("libX11.so.6")]
+    public static partial int XMapRaised(IntPtr display, nuint window);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    public static partial nuint XInternAtom(IntPtr display, string name, int onlyIfExists);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XQueryTree(IntPtr display, nuint window, out nuint root, out nuint parent, out IntPtr children, out uint count);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XGetWindowProperty(IntPtr display, nuint window, nuint property, nint offset, nint length, int delete, nuint type,
+        out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out IntPtr data);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSendEvent(IntPtr display, nuint window, int propagate, nint mask, ref XClientMessageEvent message);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFree(IntPtr data);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSync(IntPtr display, int discard);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial nint XSetErrorHandler(nint handler);
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XWindowAttributes
+    {
+        public int X;
+        public int Y;
+        public int Width;
+        public int Height;
+        public int BorderWidth;
+        public int Depth;
+        public IntPtr Visual;
+        public nuint Root;
+        public int Class;
+        public int BitGravity;
+        public int WinGravity;
+        public int BackingStore;
+        public nuint BackingPlanes;
+        public nuint BackingPixel;
+        public int SaveUnder;
+        public nuint Colormap;
+        public int MapInstalled;
+        public int MapState;
+        public nint AllEventMasks;
+        public nint YourEventMask;
+        public nint DoNotPropagateMask;
+        public int OverrideRedirect;
+        public IntPtr Screen;
+    }
+
+    /// <summary>An XClientMessageEvent with 32-bit data, padded to the size of an XEvent.</summary>
+    [StructLayout(LayoutKind.Explicit, Size = 192)]
+    private struct XClientMessageEvent
+    {
+        [FieldOffset(0)] public int Type;
+        [FieldOffset(8)] public nuint Serial;
+        [FieldOffset(16)] public int SendEvent;
+        [FieldOffset(24)] public IntPtr Display;
+        [FieldOffset(32)] public nuint Window;
+        [FieldOffset(40)] public nuint MessageType;
+        [FieldOffset(48)] public int Format;
+        [FieldOffset(56)] public nint Data0;
+        [FieldOffset(64)] public nint Data1;
+    }
+}
