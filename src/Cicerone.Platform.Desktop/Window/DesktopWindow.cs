@@ -25,7 +25,7 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
     private readonly ScreenSleep _sleep = new();
     private readonly WindowEventWait _events;
     private readonly FullScreenFit _fullScreenFit = new();
-    private readonly KioskWindowGuard _kioskGuard;
+    private readonly KioskWindowGuard _kioskGuard = new();
     private bool _pointerDown;
     private Vector2 _pointerPosition;
     private int _vsync = -1;
@@ -43,7 +43,6 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
         _fonts = fonts;
         _renderer = new UiRenderer(engine, _textures, _fonts);
         _events = new WindowEventWait();
-        _kioskGuard = new KioskWindowGuard(_events.Display);
     }
 
     /// <summary>The background colour drawn under the UI.</summary>
@@ -202,7 +201,6 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
         }
 
         _kioskLocked = locked;
-        _kioskGuard.Reset();
         if (locked && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
         {
             Raylib.SetWindowPosition(0, 0);
@@ -220,6 +218,15 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
             SetCursorHidden(locked);
         }
 
+        if (locked)
+        {
+            _kioskGuard.Start(); // after the change to full screen, which may map the window anew
+        }
+        else
+        {
+            _kioskGuard.Stop();
+        }
+
         // raylib cannot take back a close request: one made under the lock must not close the window at its end.
         _staleCloseRequest = !locked && Raylib.WindowShouldClose();
         _closeRefusalLogged = false;
@@ -229,6 +236,7 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
 
     public void Dispose()
     {
+        _kioskGuard.Dispose();
         _events.Dispose();
         _sleep.Restore();
         _engine.Textures.Freeing -= _textures.Free;

@@ -5,26 +5,63 @@ using Raylib_cs;
 namespace Cicerone.Platform.Desktop.Window;
 
 /// <summary>
-/// While the kiosk lock holds, keeps the window shown, on top and focused. A few times a second it asks the X
-/// server whether the window is mapped (another client may unmap it, a window manager minimize it), whether a
-/// window above it overlaps it, and whether it has the keyboard focus (a window that opens takes it, even
-/// when it opens beneath the kiosk); if not, it maps and raises the window, asks the window manager to
-/// activate it, and takes the focus back. Where the window's X connection cannot be had, only raylib's
-/// minimized and hidden states are followed.
+/// While the kiosk lock holds, keeps the window shown, on top and focused. On an X connection of its own it
+/// is told when another window comes over the window (its visibility changes), and a few times a second it
+/// asks whether the window has the keyboard focus, which only a shown window can have (another client may
+/// unmap it, a window manager minimize it, and a window that opens takes the focus, even when it opens
+/// beneath the kiosk). When it is not so, it maps and raises the window, asks the window manager to activate
+/// it, and takes the focus back. Where no connection or window can be had, only raylib's minimized and
+/// hidden states are followed.
 /// </summary>
-internal sealed class KioskWindowGuard(IntPtr display)
+internal sealed class KioskWindowGuard : IDisposable
 {
-    /// <summary>Between two checks: a lost window is back within a second, for a handful of X requests.</summary>
+    /// <summary>Between two checks: a lost window is back within a second, for one X request while all is well.</summary>
     private static readonly long CheckInterval = Stopwatch.Frequency / 4;
 
-    private nuint? _window; // null until looked for; 0 when it is not to be found
+    private IntPtr _connection; // the guard's own, so that the window's events stay raylib's and these ours
+    private nuint _window; // 0 while the lock is off, or when the window cannot be found
+    private bool _covered;
     private long _nextCheck;
     private string? _fault;
+
+    /// <summary>When the lock goes on: finds the window and starts following it.</summary>
+    public void Start()
+    {
+        _fault = null;
+        _nextCheck = 0;
+        if (_connection == IntPtr.Zero && (_connection = DisplayCheck.OpenConnection()) == IntPtr.Zero)
+        {
+            Log.Warning("[Window]: the kiosk lock has no X connection of its own; it keeps the window from being minimized, but not on top or focused");
+            return;
+        }
+
+        Xlib.Trapped(_connection, () =>
+        {
+            var root = Xlib.XDefaultRootWindow(_connection);
+            _window = FindOwnWindow(root);
+            if (_window != 0)
+            {
+                // From now on the server tells each change; what holds before it, the stacking tells once.
+                _ = Xlib.XSelectInput(_connection, _window, Xlib.VisibilityChangeMask);
+                _covered = IsCovered(root, _window);
+            }
+        });
+    }
+
+    /// <summary>When the lock goes off.</summary>
+    public void Stop()
+    {
+        if (_window != 0)
+        {
+            Xlib.Trapped(_connection, () => Xlib.XSelectInput(_connection, _window, 0));
+            _window = 0;
+        }
+    }
 
     /// <summary>Checks the window when a check is due; true when it has just been given back and needs drawing again.</summary>
     public bool Keep()
     {
-        if (display == IntPtr.Zero || _window == 0)
+        if (_window == 0)
         {
             return KeepShownByRaylib();
         }
@@ -37,11 +74,9 @@ internal sealed class KioskWindowGuard(IntPtr display)
 
         _nextCheck = now + CheckInterval;
         string? fault = null;
-        var answered = Xlib.Trapped(display, () => fault = Mend());
-        if (!answered)
+        if (!Xlib.Trapped(_connection, () => fault = Mend()))
         {
-            _window = null; // a window went away between two requests, perhaps ours: looked for again at the next check
-            return false;
+            return false; // a request was refused (the window unmapped between two of them): the next check tries again
         }
 
         var regained = _fault is not null && fault is null;
@@ -54,57 +89,55 @@ internal sealed class KioskWindowGuard(IntPtr display)
         return regained;
     }
 
-    /// <summary>A new lock starts from a clean state, and finds the window again (raylib may have made another).</summary>
-    public void Reset()
+    public void Dispose()
     {
-        _window = null;
-        _fault = null;
-        _nextCheck = 0;
+        Stop();
+        DisplayCheck.Close(_connection);
+        _connection = IntPtr.Zero;
     }
 
     private string? Mend()
     {
-        var root = Xlib.XDefaultRootWindow(display);
-        var window = _window ??= FindOwnWindow(root);
-        if (window == 0 || Xlib.XGetWindowAttributes(display, window, out var attributes) == 0)
+        foreach (var next in Xlib.PendingEvents(_connection))
+        {
+            if (next.Type == Xlib.VisibilityNotify && next.Window == _window)
+            {
+                _covered = next.VisibilityState != Xlib.VisibilityUnobscured;
+            }
+        }
+
+        var focused = Xlib.XGetInputFocus(_connection, out var focus, out _) != 0 && focus == _window;
+        if (focused && !_covered)
         {
             return null;
         }
 
-        var viewable = attributes.MapState == Xlib.IsViewable;
-        var fault = !viewable ? "it was unmapped"
-            : IsCovered(root, window) ? "another window covered it"
-            : !HasFocus(window) ? "another window had the keyboard focus"
-            : null;
-        if (fault is null)
-        {
-            return null;
-        }
-
-        _ = Xlib.XMapRaised(display, window);
-        Xlib.RequestActivation(display, root, window);
+        var viewable = Xlib.XGetWindowAttributes(_connection, _window, out var attributes) != 0 && attributes.MapState == Xlib.IsViewable;
+        var root = Xlib.XDefaultRootWindow(_connection);
+        _ = Xlib.XMapRaised(_connection, _window);
+        Xlib.RequestActivation(_connection, root, _window);
         if (viewable)
         {
-            _ = Xlib.XSetInputFocus(display, window, Xlib.RevertToParent, Xlib.CurrentTime); // refused unless viewable
+            _ = Xlib.XSetInputFocus(_connection, _window, Xlib.RevertToParent, Xlib.CurrentTime); // refused unless viewable
         }
 
-        return fault;
+        return !viewable ? "it was unmapped" : _covered ? "another window covered it" : "another window had the keyboard focus";
     }
 
     /// <summary>Whether a shown window above the one holding ours (its frame, under a window manager) overlaps it.</summary>
     private bool IsCovered(nuint root, nuint window)
     {
         var topLevel = TopLevel(root, window);
-        var siblings = Xlib.Children(display, root, out _);
+        var siblings = Xlib.Children(_connection, root, out _);
         var index = Array.IndexOf(siblings, topLevel);
-        if (index < 0 || Xlib.XGetWindowAttributes(display, topLevel, out var ours) == 0)
+        if (index < 0 || Xlib.XGetWindowAttributes(_connection, topLevel, out var ours) == 0)
         {
             return false;
         }
 
         foreach (var sibling in siblings.AsSpan(index + 1))
         {
-            if (Xlib.XGetWindowAttributes(display, sibling, out var other) != 0
+            if (Xlib.XGetWindowAttributes(_connection, sibling, out var other) != 0
                 && other.MapState == Xlib.IsViewable && other.Class == Xlib.InputOutput && Overlap(ours, other))
             {
                 return true;
@@ -114,13 +147,11 @@ internal sealed class KioskWindowGuard(IntPtr display)
         return false;
     }
 
-    private bool HasFocus(nuint window) => Xlib.XGetInputFocus(display, out var focus, out _) != 0 && focus == window;
-
     private nuint TopLevel(nuint root, nuint window)
     {
         while (true)
         {
-            _ = Xlib.Children(display, window, out var parent);
+            _ = Xlib.Children(_connection, window, out var parent);
             if (parent == 0 || parent == root)
             {
                 return window;
@@ -130,21 +161,21 @@ internal sealed class KioskWindowGuard(IntPtr display)
         }
     }
 
-    /// <summary>raylib's window on this connection: the one that carries this process's id (GLFW sets _NET_WM_PID).</summary>
+    /// <summary>raylib's window: the one that carries this process's id (GLFW sets _NET_WM_PID).</summary>
     private nuint FindOwnWindow(nuint root)
     {
-        var pidAtom = Xlib.XInternAtom(display, "_NET_WM_PID", 0);
+        var pidAtom = Xlib.XInternAtom(_connection, "_NET_WM_PID", 0);
         var pid = Environment.ProcessId;
         var pending = new Stack<nuint>([root]);
         while (pending.TryPop(out var window))
         {
-            if (Xlib.Cardinal(display, window, pidAtom) == pid
-                && Xlib.XGetWindowAttributes(display, window, out var attributes) != 0 && attributes.Class == Xlib.InputOutput)
+            if (Xlib.Cardinal(_connection, window, pidAtom) == pid
+                && Xlib.XGetWindowAttributes(_connection, window, out var attributes) != 0 && attributes.Class == Xlib.InputOutput)
             {
                 return window;
             }
 
-            foreach (var child in Xlib.Children(display, window, out _))
+            foreach (var child in Xlib.Children(_connection, window, out _))
             {
                 pending.Push(child);
             }

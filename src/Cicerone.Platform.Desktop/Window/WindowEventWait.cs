@@ -55,9 +55,6 @@ internal sealed partial class WindowEventWait : IDisposable
         return XPending(_display) > 0 ? WakeOutcome.Other : _wake.Wait(RealClock.WholeMilliseconds(seconds), _connection);
     }
 
-    /// <summary>The window's X connection (raylib's own), or zero when it cannot be had.</summary>
-    public IntPtr Display => _display;
-
     public void Wake() => _wake.Set();
 
     public void Dispose() => _wake.Dispose();

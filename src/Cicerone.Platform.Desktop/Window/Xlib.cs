@@ -14,7 +14,10 @@ internal static unsafe partial class Xlib
     public const int RevertToParent = 2;
     public const nuint CurrentTime = 0;
     public const nuint AnyPropertyType = 0;
+    public const int VisibilityNotify = 15;
+    public const int VisibilityUnobscured = 0;
     public const int ClientMessage = 33;
+    public const nint VisibilityChangeMask = 1 << 16;
     public const nint SubstructureNotifyMask = 1 << 19;
     public const nint SubstructureRedirectMask = 1 << 20;
 
@@ -95,6 +98,16 @@ internal static unsafe partial class Xlib
         _ = XSendEvent(display, root, 0, SubstructureRedirectMask | SubstructureNotifyMask, ref message);
     }
 
+    /// <summary>Takes the events that have arrived on the connection, without waiting for more.</summary>
+    public static IEnumerable<XEvent> PendingEvents(IntPtr display)
+    {
+        while (XPending(display) > 0)
+        {
+            _ = XNextEvent(display, out var next);
+            yield return next;
+        }
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int CountError(IntPtr display, IntPtr error)
     {
@@ -117,6 +130,9 @@ internal static unsafe partial class Xlib
     [LibraryImport("libX11.so.6")]
     public static partial int XMapRaised(IntPtr display, nuint window);
 
+    [LibraryImport("libX11.so.6")]
+    public static partial int XSelectInput(IntPtr display, nuint window, nint mask);
+
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     public static partial nuint XInternAtom(IntPtr display, string name, int onlyIfExists);
 
@@ -132,6 +148,12 @@ internal static unsafe partial class Xlib
 
     [LibraryImport("libX11.so.6")]
     private static partial int XFree(IntPtr data);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XPending(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XNextEvent(IntPtr display, out XEvent next);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XSync(IntPtr display, int discard);
@@ -165,6 +187,15 @@ internal static unsafe partial class Xlib
         public nint DoNotPropagateMask;
         public int OverrideRedirect;
         public IntPtr Screen;
+    }
+
+    /// <summary>An XEvent, with the fields of its VisibilityNotify form (the only one read).</summary>
+    [StructLayout(LayoutKind.Explicit, Size = 192)]
+    public struct XEvent
+    {
+        [FieldOffset(0)] public int Type;
+        [FieldOffset(32)] public nuint Window;
+        [FieldOffset(40)] public int VisibilityState;
     }
 
     /// <summary>An XClientMessageEvent with 32-bit data, padded to the size of an XEvent.</summary>
