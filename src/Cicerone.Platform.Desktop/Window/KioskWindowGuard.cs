@@ -9,8 +9,7 @@ namespace Cicerone.Platform.Desktop.Window;
 /// is told when another window comes over the window (its visibility changes), and a few times a second it
 /// asks whether the window has the keyboard focus, which only a shown window can have (another client may
 /// unmap it, a window manager minimize it, and a window that opens takes the focus, even when it opens
-/// beneath the kiosk). When it is not so, it maps and raises the window, asks the window manager to activate
-/// it, and takes the focus back. Where no connection or window can be had, only raylib's minimized and
+/// beneath the kiosk). When it is not so, it maps and raises the window and takes the focus back. Where no connection or window can be had, only raylib's minimized and
 /// hidden states are followed.
 /// </summary>
 internal sealed class KioskWindowGuard : IDisposable
@@ -80,7 +79,7 @@ internal sealed class KioskWindowGuard : IDisposable
         }
 
         var regained = _fault is not null && fault is null;
-        if (fault is not null && fault != _fault)
+        if (fault is not null && _fault is null) // once for each time the window is lost, however many checks it takes
         {
             Log.Info($"[Window]: the kiosk lock showed the window again: {fault}");
         }
@@ -113,9 +112,7 @@ internal sealed class KioskWindowGuard : IDisposable
         }
 
         var viewable = Xlib.XGetWindowAttributes(_connection, _window, out var attributes) != 0 && attributes.MapState == Xlib.IsViewable;
-        var root = Xlib.XDefaultRootWindow(_connection);
-        _ = Xlib.XMapRaised(_connection, _window);
-        Xlib.RequestActivation(_connection, root, _window);
+        _ = Xlib.XMapRaised(_connection, _window); // a window manager maps, de-iconifies and raises it on request
         if (viewable)
         {
             _ = Xlib.XSetInputFocus(_connection, _window, Xlib.RevertToParent, Xlib.CurrentTime); // refused unless viewable

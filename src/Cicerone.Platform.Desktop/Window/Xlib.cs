@@ -16,10 +16,7 @@ internal static unsafe partial class Xlib
     public const nuint AnyPropertyType = 0;
     public const int VisibilityNotify = 15;
     public const int VisibilityUnobscured = 0;
-    public const int ClientMessage = 33;
     public const nint VisibilityChangeMask = 1 << 16;
-    public const nint SubstructureNotifyMask = 1 << 19;
-    public const nint SubstructureRedirectMask = 1 << 20;
 
     private static int _errors;
 
@@ -83,21 +80,6 @@ internal static unsafe partial class Xlib
         }
     }
 
-    /// <summary>Asks the window manager to activate <paramref name="window"/> as a pager would: shown, raised and focused.</summary>
-    public static void RequestActivation(IntPtr display, nuint root, nuint window)
-    {
-        var message = new XClientMessageEvent
-        {
-            Type = ClientMessage,
-            Window = window,
-            MessageType = XInternAtom(display, "_NET_ACTIVE_WINDOW", 0),
-            Format = 32,
-            Data0 = 2, // from a pager: not subject to the focus stealing prevention of applications
-            Data1 = (nint)CurrentTime,
-        };
-        _ = XSendEvent(display, root, 0, SubstructureRedirectMask | SubstructureNotifyMask, ref message);
-    }
-
     /// <summary>Takes the events that have arrived on the connection, without waiting for more.</summary>
     public static IEnumerable<XEvent> PendingEvents(IntPtr display)
     {
@@ -142,9 +124,6 @@ internal static unsafe partial class Xlib
     [LibraryImport("libX11.so.6")]
     private static partial int XGetWindowProperty(IntPtr display, nuint window, nuint property, nint offset, nint length, int delete, nuint type,
         out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out IntPtr data);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XSendEvent(IntPtr display, nuint window, int propagate, nint mask, ref XClientMessageEvent message);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XFree(IntPtr data);
@@ -196,20 +175,5 @@ internal static unsafe partial class Xlib
         [FieldOffset(0)] public int Type;
         [FieldOffset(32)] public nuint Window;
         [FieldOffset(40)] public int VisibilityState;
-    }
-
-    /// <summary>An XClientMessageEvent with 32-bit data, padded to the size of an XEvent.</summary>
-    [StructLayout(LayoutKind.Explicit, Size = 192)]
-    private struct XClientMessageEvent
-    {
-        [FieldOffset(0)] public int Type;
-        [FieldOffset(8)] public nuint Serial;
-        [FieldOffset(16)] public int SendEvent;
-        [FieldOffset(24)] public IntPtr Display;
-        [FieldOffset(32)] public nuint Window;
-        [FieldOffset(40)] public nuint MessageType;
-        [FieldOffset(48)] public int Format;
-        [FieldOffset(56)] public nint Data0;
-        [FieldOffset(64)] public nint Data1;
     }
 }
