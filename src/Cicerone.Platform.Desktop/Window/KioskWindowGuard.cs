@@ -40,8 +40,10 @@ internal sealed class KioskWindowGuard : IDisposable
             _window = FindOwnWindow(root);
             if (_window != 0)
             {
-                // From now on the server tells each change; what holds before it, the stacking tells once.
+                // From now on the server tells each change; what holds before it, the stacking tells once (events
+                // of an earlier lock are older than that).
                 _ = Xlib.XSelectInput(_connection, _window, Xlib.VisibilityChangeMask);
+                Xlib.DiscardEvents(_connection);
                 _covered = IsCovered(root, _window);
             }
         });

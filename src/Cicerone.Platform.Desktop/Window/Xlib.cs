@@ -80,6 +80,9 @@ internal static unsafe partial class Xlib
         }
     }
 
+    /// <summary>Waits until the server has handled every request sent, and drops the events that came before.</summary>
+    public static void DiscardEvents(IntPtr display) => _ = XSync(display, 1);
+
     /// <summary>Takes the events that have arrived on the connection, without waiting for more.</summary>
     public static IEnumerable<XEvent> PendingEvents(IntPtr display)
     {

@@ -10,11 +10,11 @@ namespace Cicerone.Tests.Support;
 /// </summary>
 public sealed class VirtualScreen : IDisposable
 {
-    private readonly Process _server;
+    private readonly Process? _server;
     private readonly Process? _windowManager;
     private readonly List<Process> _clients = [];
 
-    private VirtualScreen(Process server, string display, Process? windowManager)
+    private VirtualScreen(Process? server, string display, Process? windowManager)
     {
         _server = server;
         Display = display;
@@ -23,6 +23,9 @@ public sealed class VirtualScreen : IDisposable
 
     /// <summary>":N", for DISPLAY.</summary>
     public string Display { get; }
+
+    /// <summary>The X tools of this class on a display that is already there (the one the process draws on); disposing it ends only the clients it started.</summary>
+    public static VirtualScreen On(string display) => new(null, display, null);
 
     public static VirtualScreen StartWithWindowManager(int width = 1280, int height = 1024) => Start(windowManager: true, width, height);
 
