@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Runtime.InteropServices;
 using Cicerone.App.Hosting;
 using Cicerone.App.Provisioning;
 using Cicerone.App.Settings;
@@ -9,6 +10,9 @@ namespace Cicerone.App.Commands;
 /// <summary><c>cicerone sync --url URL [--data-dir D] [--locale L]</c>: fills a kiosk's data directory from a back office.</summary>
 public static class SyncCommand
 {
+    /// <summary>The exit code of a sync that a service manager stopped (SIGTERM: 128 + 15), as Ctrl+C's is 130.</summary>
+    public const int TerminatedExitCode = 143;
+
     public static Command Create(GlobalOptions options)
     {
         var url = new Option<string>("--url") { Description = "Base URL of the back office, such as http://127.0.0.1:8080", Required = true };
@@ -30,16 +34,23 @@ public static class SyncCommand
             using var engine = EngineFactory.Create(settings);
             var host = (HeadlessHost)engine.Loop.Host;
             engine.Loop.TargetFrameRate = settings.Sync.FrameRate;
-            Console.CancelKeyPress += (_, cancel) =>
-            {
-                cancel.Cancel = true;
-                host.RequestClose();
-            };
+            var stoppedExitCode = KioskSync.StoppedExitCode;
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopOn(host, () => { }));
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopOn(host, () => stoppedExitCode = TerminatedExitCode));
             var sync = new KioskSync(engine, parse.GetValue(url)!.TrimEnd('/'), Console.Out) { Attempts = settings.Sync.Attempts };
-            return sync.Run(Locales(parse.GetValue(locale)));
+            var code = sync.Run(Locales(parse.GetValue(locale)));
+            return code == KioskSync.StoppedExitCode ? stoppedExitCode : code;
         });
         return command;
     }
+
+    /// <summary>Either signal stops the sync after the frame, as Ctrl+C does: parts of files are kept for the next run.</summary>
+    private static Action<PosixSignalContext> StopOn(HeadlessHost host, Action noted) => context =>
+    {
+        context.Cancel = true;
+        noted();
+        host.RequestClose();
+    };
 
     /// <summary>The languages of a --locale option: null for all of them.</summary>
     public static string[]? Locales(string? option) =>

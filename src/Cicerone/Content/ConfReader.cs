@@ -49,6 +49,7 @@ public sealed partial class ConfReader
     private bool isInitialized;
     private ConfigurationSource source;
     private bool backOfficeUnreachable;
+    private bool answerTooLarge;
 
     private ConfReader()
     {
@@ -87,6 +88,13 @@ public sealed partial class ConfReader
         private set => GetInstance().backOfficeUnreachable = value;
     }
 
+    /// <summary>True when the last load's answer from the back office was larger than the limit, and so not read.</summary>
+    public static bool AnswerTooLarge
+    {
+        get => GetInstance().answerTooLarge;
+        private set => GetInstance().answerTooLarge = value;
+    }
+
     /// <summary>
     /// One attempt to load the configuration document: from the server when the device has a network, else, or
     /// when the server's answer is no usable configuration, from the local copy. A document that is not whole
@@ -98,6 +106,7 @@ public sealed partial class ConfReader
         store.Reset();
         Source = ConfigurationSource.None;
         BackOfficeUnreachable = true;
+        AnswerTooLarge = false;
         var localCopy = DataFiles.GetDataPath() + CONF_PATH;
         var ahead = TakeReadAhead(url);
         if (Reachability.IsNetworkReachable())
@@ -119,6 +128,7 @@ public sealed partial class ConfReader
             yield return Requests.GetWithTimeout(address, request => (text, BackOfficeUnreachable) = (request.Text, false), request =>
             {
                 BackOfficeUnreachable = request.Result == WebRequestResult.ConnectionError;
+                AnswerTooLarge = request.Result == WebRequestResult.TooLarge;
                 Log.Warning($"{Tag}error while getting the scenario at URL \"{url}{CONF_PATH}?{Requests.GetDateTimeText()}\"...");
             }, ContentOptions.Current.MaxDocumentBytes);
             if (text is not null && store.Complete(address, text, localCopy))

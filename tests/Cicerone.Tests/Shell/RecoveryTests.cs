@@ -19,6 +19,9 @@ public sealed class RecoveryTests : IAsyncLifetime
 {
     private const string UsableEnglish = "application-content-usable-en";
 
+    // Nothing listens there: a back office that is down.
+    private const string DeadBackOffice = "http://127.0.0.1:9";
+
     private readonly HomeRun _run = new(filmBytes: 6_000_000);
 
     private Engine Engine => _run.Engine;
@@ -88,7 +91,7 @@ public sealed class RecoveryTests : IAsyncLifetime
         Engine.RunFor(3);
 
         // A synchronization left running would go on off line, fail every file at once, and mark the content usable.
-        Assert.Equal(0, Engine.Preferences.GetInt(UsableEnglish, -1));
+        Assert.NotEqual(1, Engine.Preferences.GetInt(UsableEnglish, -1));
         Assert.False(File.Exists(Utility.GetDataPath() + "/data/scenarios/east/media/film.mp4"));
     }
 
@@ -137,6 +140,69 @@ public sealed class RecoveryTests : IAsyncLifetime
         Assert.All(Tours, t => Assert.True(t.ready));
         Assert.False(_run.OverlayShown);
         Assert.False(NetworkManager.IsActive());
+    }
+
+    [Theory]
+    [InlineData(false, null)]
+    [InlineData(true, null)]
+    [InlineData(false, "{\"scenarios\": ")]
+    public void A_complete_kiosk_without_a_readable_local_file_list_is_ready_by_its_flags(bool online, string? localList)
+    {
+        // What an earlier version leaves: every file and the flags, but no local file list.
+        _run.ProvisionEverything();
+        File.Delete(Utility.GetDataPath() + FileList.LIST_PATH);
+        if (localList is not null)
+        {
+            File.WriteAllText(Utility.GetDataPath() + FileList.LIST_PATH, localList);
+        }
+
+        _run.WriteLocalCopy();
+        _run.SetOnline(online);
+        using var log = Log.Capture();
+
+        _run.RunToList(options: new HomeOptions { Url = online ? DeadBackOffice : _run.Site.BaseUrl });
+        Engine.RunFor(5); // on line, the attempts at the file list go on meanwhile
+
+        Assert.All(Tours, t => Assert.True(t.ready));
+        Assert.All(Tours, t => Assert.False(t.Loading.SceneObject.ActiveInHierarchy));
+        Assert.False(_run.OverlayShown);
+        Assert.Equal(1, Engine.Preferences.GetInt(UsableEnglish));
+        Engine.Tap(Tours[0]);
+        Assert.Contains($"[ApplicationController]: tour \"{HomeSite.TourIds[0]}\" opened", log.Messages);
+    }
+
+    [Fact]
+    public void A_synchronization_whose_file_list_never_arrives_leaves_the_usable_flag_as_it_was()
+    {
+        _run.ProvisionEverything();
+        Directory.Delete(Utility.GetDataPath() + "/data/scenarios/south/media", recursive: true);
+        _run.WriteLocalCopy();
+
+        _run.RunToList(options: new HomeOptions { Url = DeadBackOffice });
+        Assert.True(Tours[1].download!.IsRunning);
+        Engine.RunFor(10);
+
+        Assert.Equal([true, false, true], Tours.Select(t => t.ready));
+        Assert.Equal(1, Engine.Preferences.GetInt(UsableEnglish));
+    }
+
+    [Fact]
+    public void A_size_that_is_no_byte_count_keeps_its_own_tour_short_and_the_other_tours_become_ready()
+    {
+        var path = Path.Join(_run.Site.Directory, SitePacker.FileListPath);
+        var list = JsonNode.Parse(File.ReadAllText(path))!;
+        list["scenarios"]!["north"]!["files"]!.AsArray().Single(f => f!["p"]!.GetValue<string>() == "media/en/commentary.mp3")!["size"] = "4000x";
+        File.WriteAllText(path, list.ToJsonString());
+        using var log = Log.Capture();
+
+        _run.PickLanguage();
+
+        Assert.True(_run.RunUntil(() => Tours[1].ready && Tours[2].ready), "one entry's size kept every tour from its files");
+        Assert.True(_run.RunUntil(() => log.Messages.Any(m => m.StartsWith("[Medias Service]: synchronization of \"north\" (en) ended: 2 files, ", StringComparison.Ordinal))));
+        Assert.False(Tours[0].ready);
+        Assert.Contains("[Medias Service]: \"/data/scenarios/north/media/en/commentary.mp3\" of \"north\" cannot be fetched: its \"size\" \"4000x\" is not a non-negative integer", log.Warnings);
+        Assert.False(File.Exists(Utility.GetDataPath() + "/data/scenarios/north/media/en/commentary.mp3"));
+        Assert.True(File.Exists(Utility.GetDataPath() + "/data/scenarios/north/media/film.mp4"));
     }
 
     [Fact]

@@ -42,6 +42,12 @@ public static class CiceroneProcess
         return Process.Start(info)!;
     }
 
+    /// <summary>Sends a signal (15 for SIGTERM) to the process, as a service manager does.</summary>
+    public static void Signal(Process process, int signal) => Assert.Equal(0, kill(process.Id, signal));
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+
     /// <summary>
     /// The application as its own build made it (tests/Cicerone.Tests/bin/C/net10.0 beside src/Cicerone.App/bin/C/net10.0):
     /// the copy in the tests' directory lacks the packages that the tests take from the web framework.

@@ -113,7 +113,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
         var progress = new List<float>();
         var completed = 0;
         var routine = MediaService.SynchronizeFilesForScenario(_site.BaseUrl, row.Scenario, progress.Add, () => completed++);
-        Assert.Equal(0, Engine.Preferences.GetInt(Usable));
+        Assert.Equal(1, Engine.Preferences.GetInt(Usable)); // cleared only once a list has come
 
         Assert.True(Engine.RunUntil(() => completed > 0, 20_000), "the synchronization did not end");
 
@@ -382,14 +382,15 @@ public sealed class MediaServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public void UsableContentIsWhatTheDiskHoldsForTheLanguageWhateverTheFlagsSay()
+    public void UsableContentIsWhatTheDiskHoldsByTheLocalListWhateverTheFlagsSayAndTheFlagWithoutAList()
     {
         Assert.True(MediaService.UpdateNeeded());
-        Assert.False(MediaService.AreContentUsable()); // no list on the device yet
+        Assert.False(MediaService.AreContentUsable()); // no list on the device yet, and no flag
         Engine.Preferences.SetInt(Usable, 1);
-        Assert.False(MediaService.AreContentUsable());
+        Assert.True(MediaService.AreContentUsable()); // without a list, the flag tells
 
         WriteLocal("/data/scenarios/allFiles.json", TourList);
+        Assert.False(MediaService.AreContentUsable()); // the list tells that files are missing
         WriteLocal(Tour + "a.jpg", "local: a.jpg");
         WriteLocal(Tour + "audio/en/b.mp3", "local: audio/en/b.mp3");
         Engine.Preferences.DeleteKey(Usable);
