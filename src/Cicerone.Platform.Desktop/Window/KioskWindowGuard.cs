@@ -9,8 +9,8 @@ namespace Cicerone.Platform.Desktop.Window;
 /// is told when another window comes over the window (its visibility changes), and a few times a second it
 /// asks whether the window has the keyboard focus, which only a shown window can have (another client may
 /// unmap it, a window manager minimize it, and a window that opens takes the focus, even when it opens
-/// beneath the kiosk). When it is not so, it maps and raises the window and takes the focus back. Where no connection or window can be had, only raylib's minimized and
-/// hidden states are followed.
+/// beneath the kiosk). When it is not so, it maps and raises the window and takes the focus back. Where no
+/// connection or window can be had, only raylib's minimized and hidden states are followed.
 /// </summary>
 internal sealed class KioskWindowGuard : IDisposable
 {
