@@ -55,8 +55,15 @@ public sealed class KioskPluginTests : IDisposable
         Assert.False(Engine.RunUntil(() => screen.MapStateOf(id) == "IsViewable", wallClockLimit: TimeSpan.FromSeconds(1.5)), "an unlocked window was mapped again");
 
         locker.LockButtonClicked();
-        Assert.True(Engine.RunUntil(() => screen.MapStateOf(id) == "IsViewable" && screen.FocusedWindow() == id, wallClockLimit: TimeSpan.FromSeconds(10)),
-            $"the window is {screen.MapStateOf(id)}, the focus on {screen.FocusedWindow()}");
+        try
+        {
+            Assert.True(Engine.RunUntil(() => screen.MapStateOf(id) == "IsViewable" && screen.FocusedWindow() == id, wallClockLimit: TimeSpan.FromSeconds(10)),
+                $"the window is {screen.MapStateOf(id)}, the focus on {screen.FocusedWindow()}");
+        }
+        finally
+        {
+            locker.UnlockButtonClicked(); // raylib keeps a window's full-screen state for the next window of the process
+        }
     }
 
     [Fact]
