@@ -9,7 +9,7 @@ run_packages=(
   fonts-dejavu-core fonts-droid-fallback fonts-noto-core fonts-noto-cjk
   ffmpeg espeak-ng x11-xserver-utils
 )
-test_packages=(xvfb xauth libxtst6 curl nginx-light wrk chromium openbox xdotool)
+test_packages=(xvfb xauth libxtst6 curl nginx-light wrk chromium openbox xdotool x11-utils libxfixes3)
 
 case "${1:-}" in
   run) packages=("${run_packages[@]}") ;;

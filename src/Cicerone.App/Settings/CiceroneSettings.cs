@@ -143,6 +143,9 @@ public sealed class KioskSettings : SettingsSection
 
     /// <summary>Seconds without a touch, click or key after which the visit warns, then goes back to the language menu; 0: never.</summary>
     public int IdleResetSeconds { get; set; } = 120;
+
+    /// <summary>Hide the pointer while the kiosk lock holds (a touch screen shows none).</summary>
+    public bool HideCursor { get; set; } = true;
 }
 
 public sealed class SyncSettings : SettingsSection
