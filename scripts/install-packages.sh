@@ -11,7 +11,7 @@ run_packages=(
   fonts-dejavu-core fonts-droid-fallback fonts-noto-core fonts-noto-cjk
   ffmpeg espeak-ng x11-xserver-utils
 )
-test_packages=(xvfb xauth libxtst6 curl nginx-light wrk chromium openbox xdotool systemd)
+test_packages=(xvfb xauth libxtst6 curl nginx-light wrk chromium openbox xdotool x11-utils libxfixes3 systemd)
 
 arm64_packages=(
   gcc-aarch64-linux-gnu libc6-dev:arm64 make qemu-user-static xvfb xauth

@@ -2,7 +2,6 @@ using System.CommandLine;
 using System.Runtime.InteropServices;
 using Cicerone.App.Hosting;
 using Cicerone.App.Provisioning;
-using Cicerone.App.Settings;
 using Cicerone.Platform.Loop;
 
 namespace Cicerone.App.Commands;
@@ -16,6 +15,7 @@ public static class SyncCommand
     public static Command Create(GlobalOptions options)
     {
         var url = new Option<string>("--url") { Description = "Base URL of the back office, such as http://127.0.0.1:8080", Required = true };
+        BackOfficeUrlOption.Check(url);
         var dataDirectory = new Option<string?>("--data-dir")
         {
             Description = "The kiosk's persistent directory to fill: content goes to its www folder, flags to its preferences",
@@ -30,8 +30,9 @@ public static class SyncCommand
                 overrides["Storage:PersistentDirectory"] = directory;
             }
 
-            var settings = SettingsLoader.Load(overrides);
+            var settings = options.LoadSettings(parse, overrides);
             using var engine = EngineFactory.Create(settings);
+            StartLine.Log(settings, parse.GetValue(url)!.TrimEnd('/'), screen: null);
             var host = (HeadlessHost)engine.Loop.Host;
             engine.Loop.TargetFrameRate = settings.Sync.FrameRate;
             var stoppedExitCode = KioskSync.StoppedExitCode;

@@ -1,6 +1,5 @@
 using System.CommandLine;
 using Cicerone.App.Hosting;
-using Cicerone.App.Settings;
 using Cicerone.Layouts;
 
 namespace Cicerone.App.Commands;
@@ -17,7 +16,7 @@ public static class TourCommand
         run.AddTo(command);
         command.SetAction(parse =>
         {
-            var settings = SettingsLoader.Load(options.Overrides(parse));
+            var settings = options.LoadSettings(parse);
             return WindowRun.Run(settings, run.RequestFrom(parse), engine =>
             {
                 TourPreview.Register(engine.Scenes, parse.GetValue(tour)!, parse.GetValue(language)!, settings.Kiosk.IdleResetSeconds);

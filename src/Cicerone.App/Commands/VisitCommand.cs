@@ -41,7 +41,7 @@ public static class VisitCommand
                 overrides.TryAdd("Network:LossKey", "true"); // the demo is for trying the overlays
             }
 
-            var settings = SettingsLoader.Load(overrides);
+            var settings = options.LoadSettings(parse, overrides);
             if (parse.GetValue(demo))
             {
                 ServeDemoOnLoopback(settings);

@@ -21,7 +21,7 @@ public static class ContentRefresh
     {
         var address = url + Updater.LastUpdatePath;
         var stamp = Updater.NO_LAST_UPDATE;
-        yield return Utility.GetWithTimeout(address, request => stamp = Updater.ReadValue(request.Text, address), () => { }, Updater.MaxStampBytes);
+        yield return Utility.GetWithTimeout(address, request => stamp = Updater.ReadValue(request.Bytes, address), () => { }, Updater.MaxStampBytes);
         onStamp(stamp);
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Cicerone.Platform.Json;
 
 namespace Cicerone.Sync;
 
@@ -12,6 +13,12 @@ public static class FileList
 {
     /// <summary>The list below the base URL, and its copy below the data directory.</summary>
     public const string LIST_PATH = "/data/scenarios/allFiles.json";
+
+    /// <summary>A list read whole from its text, every entry checked as <see cref="ReadAll"/> reads it; any fault is an <see cref="UnusableJsonException"/>.</summary>
+    public static JsonNode Parse(ReadOnlySpan<byte> utf8) => StrictJson.Read(utf8, Checked);
+
+    /// <summary>As <see cref="Parse"/> for a file, such as the local copy; a file that cannot be read is unusable too.</summary>
+    public static JsonNode ReadFile(string path) => StrictJson.ReadFile(path, Checked);
 
     /// <summary>The files of one scenario, in download order; null when the list has no such scenario.</summary>
     /// <param name="requireSizes">When set, a file without a "size" makes the list malformed; otherwise its size is unknown.</param>
@@ -33,6 +40,12 @@ public static class FileList
 
     /// <summary>".ogg" files are listed but never fetched, and never counted as missing.</summary>
     public static bool IsFetched(FileListEntry file) => Path.GetExtension(file.ContentPath) != ".ogg";
+
+    private static JsonNode Checked(JsonNode? list)
+    {
+        ReadAll(list);
+        return list!;
+    }
 
     private static JsonObject Scenarios(JsonNode? list) =>
         (list as JsonObject)?["scenarios"] as JsonObject ?? throw new FormatException("the list has no \"scenarios\" object");

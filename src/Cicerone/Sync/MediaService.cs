@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Cicerone.Content;
 using Cicerone.Localization;
 using Cicerone.Platform;
+using Cicerone.Platform.Json;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Net;
 using Cicerone.Platform.Routines;
@@ -233,7 +233,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
         ListAnswer? answer = null;
         string? error = null;
         yield return GetRemoteFilesList(url, value => answer = value, failure => error = failure);
-        var problem = answer is null ? error : answer.Problem ?? Unreadable(answer.Json!);
+        var problem = answer is null ? error : answer.Problem;
         if (answer is not null && problem is null)
         {
             LocalFileList.Save(answer.Text, answer.Json!);
@@ -242,19 +242,6 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
         }
 
         onDone(new ListFetch(null, problem ?? "no answer", Answered: answer is not null));
-    }
-
-    private static string? Unreadable(JsonNode list)
-    {
-        try
-        {
-            FileList.ReadAll(list);
-            return null;
-        }
-        catch (FormatException error)
-        {
-            return error.Message;
-        }
     }
 
     /// <summary>The scenario's files; an empty list (with a warning) for a key the list lacks.</summary>
@@ -295,7 +282,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
             ListAnswer? answer = null;
             yield return Utility.GetWithTimeout(
                 url + FileList.LIST_PATH + Utility.GetCacheBustingQuery(),
-                request => answer = Parse(request.Text),
+                request => answer = Parse(request),
                 () => Log.Warning(RetryWarning),
                 ContentOptions.Current.MaxDocumentBytes);
             if (answer is not null)
@@ -362,11 +349,10 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
 
     public static bool UpdateNeeded() => !Preferences.HasKey(UPDATE_KEY) || Preferences.GetInt(UPDATE_KEY) == 1;
 
-    /// <summary>The content paths of one scenario of the local file list, or of all of them; empty without a local list.</summary>
+    /// <summary>The content paths of one scenario of the local file list, or of all of them; empty without a readable local list.</summary>
     internal static List<string> GetLocalFilesList(string? scenario)
     {
-        var path = Utility.GetDataPath() + FileList.LIST_PATH;
-        return File.Exists(path) ? ExtractFilesList(JsonNode.Parse(File.ReadAllText(path)), scenario) : [];
+        return LocalFileList.Read() is { } list ? ExtractFilesList(list, scenario) : [];
     }
 
     internal static List<string> ExtractFilesList(JsonNode? allFiles, string? scenario)
@@ -445,7 +431,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
             onFailure(request.Error ?? $"HTTP status {request.ResponseCode}");
         }
 
-        onComplete(Utility.IsRequestSuccess(request) ? Parse(request.Text) : null);
+        onComplete(Utility.IsRequestSuccess(request) ? Parse(request) : null);
     }
 
     /// <summary>Fetches one file of a synchronization, then tells <paramref name="onEnd"/>; a stopped fetch tells nothing.</summary>
@@ -524,15 +510,15 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
         return mine.Targets.Contains(localPath) || Transfers.Any(t => t.Targets.Contains(localPath));
     }
 
-    private static ListAnswer Parse(string text)
+    private static ListAnswer Parse(WebRequest request)
     {
         try
         {
-            return new ListAnswer(JsonNode.Parse(text), null, text);
+            return new ListAnswer(FileList.Parse(request.Bytes), null, request.Text);
         }
-        catch (JsonException error)
+        catch (UnusableJsonException error)
         {
-            return new ListAnswer(null, error.Message, text);
+            return new ListAnswer(null, error.Message, "");
         }
     }
 
@@ -549,7 +535,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
     /// <summary>One attempt at the file list: the list, or why there is none and whether the back office answered.</summary>
     internal sealed record ListFetch(JsonNode? List, string? Problem, bool Answered);
 
-    /// <summary>A file list that arrived: its JSON, or why it does not parse, and its text.</summary>
+    /// <summary>A file list that arrived: its JSON and its text, or why it cannot be read.</summary>
     private sealed record ListAnswer(JsonNode? Json, string? Problem, string Text);
 
     /// <summary>One synchronization started on the instance, and the local paths it is fetching.</summary>

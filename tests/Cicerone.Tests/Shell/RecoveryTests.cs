@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Cicerone.BackOffice.Packing;
+using Cicerone.Content;
 using Cicerone.Network;
 using Cicerone.Overlays;
 using Cicerone.Platform;
@@ -55,6 +56,44 @@ public sealed class RecoveryTests : IAsyncLifetime
         Assert.Single(log.Warnings, w => w.Contains("is not a usable configuration...", StringComparison.Ordinal));
         Assert.Equal(HomeSite.TourTitles, Tours.Select(t => t.ScenarioName.Text)); // the local copy's tours, not what arrived
         Assert.False(_run.OverlayShown);
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileJson.Names), MemberType = typeof(HostileJson))]
+    public void A_configuration_that_breaks_readers_starts_a_synced_kiosk_from_its_local_copy(string name)
+    {
+        _run.WriteLocalCopy();
+        var before = JsonNode.Parse(File.ReadAllText(_run.LocalCopy));
+        _run.Site.Write(ConfReader.CONF_PATH, HostileJson.Configuration(name, File.ReadAllText(_run.LocalCopy)));
+        using var log = Log.Capture();
+
+        _run.RunToList();
+
+        Assert.Single(log.Warnings, w => w.Contains("is not a usable configuration...", StringComparison.Ordinal));
+        Assert.Equal(HomeSite.TourTitles, Tours.Select(t => t.ScenarioName.Text));
+        Assert.True(JsonNode.DeepEquals(before, JsonNode.Parse(File.ReadAllText(_run.LocalCopy))), "the local copy was replaced");
+        Assert.False(_run.OverlayShown);
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileJson.Names), MemberType = typeof(HostileJson))]
+    public void A_local_copy_that_breaks_readers_counts_as_none_and_the_attempts_go_on_until_the_back_office_answers(string name)
+    {
+        var good = File.ReadAllText(Path.Join(_run.Site.Directory, ConfReader.CONF_PATH));
+        Directory.CreateDirectory(Path.GetDirectoryName(_run.LocalCopy)!);
+        File.WriteAllBytes(_run.LocalCopy, HostileJson.Configuration(name, good));
+        _run.SetOnline(false);
+        using var log = Log.Capture();
+        _run.Load();
+
+        Assert.True(_run.RunUntil(() => log.Warnings.Any(w => w.Contains("no configuration after attempt 2", StringComparison.Ordinal))), "the attempts stopped");
+        Assert.True(_run.OverlayShown, "without a usable copy the visitor is told that the network is missing");
+        Assert.Empty(_run.Home.LanguageButtons());
+        _run.SetOnline(true);
+
+        _run.RunToMenu();
+        // the back office's document replaced the copy that could not be read
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse(good), JsonNode.Parse(File.ReadAllText(_run.LocalCopy))));
     }
 
     [Fact]
