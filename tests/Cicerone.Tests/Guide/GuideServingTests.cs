@@ -100,7 +100,7 @@ public sealed class GuideServingTests
     {
         using var server = GuideServer();
         using var kiosk = new GuideKiosk();
-        CopyInto(kiosk.Root, server.Root);
+        kiosk.CopyInto(server.Root);
         var configuration = Path.Join(server.Root, ConfReader.CONF_PATH);
         var list = Path.Join(server.Root, FileList.LIST_PATH);
         var goodConfiguration = File.ReadAllText(configuration);
