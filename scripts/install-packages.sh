@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Installs the Debian packages Cicerone needs, when they are missing: "run" for the window and the demo
-# site, "test" for that plus what the tests start (a virtual screen, nginx, wrk, chromium, curl).
+# site, "test" for that plus what the tests start (a virtual screen, nginx, wrk, chromium, curl) and the
+# package's check (systemd-analyze).
 set -euo pipefail
 
 run_packages=(
@@ -9,7 +10,7 @@ run_packages=(
   fonts-dejavu-core fonts-droid-fallback fonts-noto-core fonts-noto-cjk
   ffmpeg espeak-ng x11-xserver-utils
 )
-test_packages=(xvfb xauth libxtst6 curl nginx-light wrk chromium openbox xdotool x11-utils libxfixes3)
+test_packages=(xvfb xauth libxtst6 curl nginx-light wrk chromium openbox xdotool x11-utils libxfixes3 systemd)
 
 case "${1:-}" in
   run) packages=("${run_packages[@]}") ;;

@@ -135,11 +135,13 @@ public sealed class BackOfficeSettings : SettingsSection
 
 public sealed class KioskSettings : SettingsSection
 {
+    public const string DefaultUnlockCode = "40213";
+
     /// <summary>Lock the window to the screen, with ten hidden digit zones along the top edge to unlock it.</summary>
     public bool Enabled { get; set; }
 
     /// <summary>The digits that unlock the kiosk, touched in order on the hidden zones (0 at the left, 9 at the right).</summary>
-    public string UnlockCode { get; set; } = "40213";
+    public string UnlockCode { get; set; } = DefaultUnlockCode;
 
     /// <summary>Seconds without a touch, click or key after which the visit warns, then goes back to the language menu; 0: never.</summary>
     public int IdleResetSeconds { get; set; } = 120;

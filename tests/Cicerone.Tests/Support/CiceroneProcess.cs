@@ -73,9 +73,12 @@ public static class CiceroneProcess
     /// </summary>
     public static string Executable()
     {
-        var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var configuration = output.Parent!.Name;
-        var repository = output.Parent.Parent!.Parent!.Parent!.Parent!.FullName;
-        return Path.Join(repository, "src", "Cicerone.App", "bin", configuration, output.Name, "cicerone");
+        var output = TestsOutput();
+        return Path.Join(RepositoryRoot(), "src", "Cicerone.App", "bin", output.Parent!.Name, output.Name, "cicerone");
     }
+
+    /// <summary>The clone the tests were built in.</summary>
+    public static string RepositoryRoot() => TestsOutput().Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+
+    private static DirectoryInfo TestsOutput() => new(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
 }
