@@ -23,6 +23,8 @@ public sealed class CiceroneSettings
 
     public KioskSettings Kiosk { get; set; } = new();
 
+    public VideoSettings Video { get; set; } = new();
+
     public ServerSettings Server { get; set; } = new();
 
     public OmbrixWebServerSettings OmbrixWebServer { get; set; } = new();
@@ -137,6 +139,12 @@ public sealed class KioskSettings
 
     /// <summary>Seconds without a touch, click or key after which the visit warns, then goes back to the language menu; 0: never.</summary>
     public int IdleResetSeconds { get; set; } = 120;
+}
+
+public sealed class VideoSettings
+{
+    /// <summary>Seconds a video's stream may bring no data while it plays before it ends with the message that it cannot be played (0: no limit).</summary>
+    public double StallSeconds { get; set; } = 10;
 }
 
 public sealed class SyncSettings
