@@ -180,6 +180,7 @@ public sealed class VideoPlayer : Component
         if (decoder.Error is { } error)
         {
             ReportFailureOnce(error);
+            Pause(); // a video that cannot go on stops where it is; it has not played to its end
         }
 
         if (decoder.Info is null)
@@ -199,11 +200,8 @@ public sealed class VideoPlayer : Component
         if (IsPlaying && decoder.IsFinished)
         {
             IsPlaying = false;
-            _ended = Error is null; // a stream that failed part way has not ended: it cannot be played
-            if (_ended)
-            {
-                _time = Math.Max(_time, Length);
-            }
+            _ended = true;
+            _time = Math.Max(_time, Length);
         }
     }
 

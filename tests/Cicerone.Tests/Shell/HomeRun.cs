@@ -66,14 +66,17 @@ public sealed class HomeRun : IAsyncDisposable
     public bool RunUntil(Func<bool> condition, double wallSeconds = 20) =>
         Engine.RunUntil(condition, int.MaxValue, TimeSpan.FromSeconds(wallSeconds));
 
-    /// <summary>Runs frames with a few milliseconds of real time each until the condition holds, so that a video's decoder keeps up with the test's clock.</summary>
+    /// <summary>
+    /// Runs frames a frame period of real time apart until the condition holds, so that a video's decoder keeps
+    /// up with the test's clock (a video whose next frame is late waits for it, and no longer holds the idle reset).
+    /// </summary>
     public bool RunPaced(Func<bool> condition, double wallSeconds = 20)
     {
         var deadline = DateTime.UtcNow.AddSeconds(wallSeconds);
         while (!condition() && DateTime.UtcNow < deadline)
         {
             Engine.RunFrames(1);
-            Thread.Sleep(5);
+            Thread.Sleep(TimeSpan.FromSeconds(1.0 / Engine.Loop.TargetFrameRate));
         }
 
         return condition();
