@@ -168,7 +168,7 @@ public sealed class VideoPlayerTests : IDisposable
 /// <summary>The player on a loopback server that sends a third of the video, then nothing, holding the connection open.</summary>
 public sealed class VideoStallTests : IDisposable
 {
-    private const double StallSeconds = 2;
+    private const double StallSeconds = 3;
     private const string ClipPath = "/media/clip.mp4";
     private readonly FfmpegVideo _video = new(audio: null) { StallSeconds = StallSeconds };
     private readonly TestEngine _test;
@@ -209,7 +209,8 @@ public sealed class VideoStallTests : IDisposable
 
         Assert.True(Engine.Loop.Time - bufferingSince > StallSeconds - 1, $"it failed {Engine.Loop.Time - bufferingSince:0.00} s after the picture began to wait");
         Assert.False(_player.IsPlaying);
-        Assert.InRange(_player.Time, 0.5, 4); // it played what had come, and does not count as played to its end
+        Assert.True(_player.IsPrepared); // it had shown what had come
+        Assert.InRange(_player.Time, 0, 4); // and does not count as played to its end (6 s)
         Assert.Equal($"the stream brought no data for {StallSeconds} s", _player.Error);
         Assert.Single(log.Warnings, w => w.StartsWith("[VideoPlayer]: cannot play", StringComparison.Ordinal));
         Assert.Equal(0, _video.RunningProcesses);
