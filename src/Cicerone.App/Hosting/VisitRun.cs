@@ -28,7 +28,7 @@ public static class VisitRun
             {
                 ConfReader.ReadAheadFrom(home.Url); // the menu's configuration, asked for while the window opens
             }
-        });
+        }, backOffice: home.Url);
     }
 
     public static HomeOptions HomeOptionsFrom(CiceroneSettings settings, string backOfficeUrl) => new()

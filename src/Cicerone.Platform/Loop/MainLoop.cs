@@ -222,7 +222,7 @@ public sealed class MainLoop
             }
             catch (Exception error) when (!RethrowErrors)
             {
-                Log.Warning($"[MainLoop]: work posted to the main thread failed: {error}");
+                Log.Error($"[MainLoop]: work posted to the main thread failed: {error}");
             }
         }
     }

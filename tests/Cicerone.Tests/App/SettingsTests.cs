@@ -1,5 +1,6 @@
 using Cicerone.App.Commands;
 using Cicerone.App.Settings;
+using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.App;
 
@@ -14,7 +15,7 @@ public sealed class SettingsTests
         var parse = root.Parse(["--reachability", "offline", "--fps", "60", "--system-language", "zh-CN",
             "--persistent-dir", "/tmp/kiosk", "--set", "Display:TargetFrameRate=45"]);
 
-        var settings = SettingsLoader.Load(options.Overrides(parse));
+        var settings = TestSettings.Load(options.Overrides(parse));
 
         Assert.Equal(ReachabilityMode.Offline, settings.Network.Reachability);
         Assert.Equal(45, settings.Display.TargetFrameRate); // --set is applied last
@@ -25,7 +26,7 @@ public sealed class SettingsTests
     [Fact]
     public void Without_options_the_settings_file_defaults_hold()
     {
-        var settings = SettingsLoader.Load(new Dictionary<string, string?>());
+        var settings = TestSettings.Load(new Dictionary<string, string?>());
 
         Assert.Equal(ReachabilityMode.Auto, settings.Network.Reachability);
         Assert.Equal(30, settings.Display.TargetFrameRate);
@@ -43,7 +44,7 @@ public sealed class SettingsTests
         var root = new System.CommandLine.RootCommand();
         options.AddTo(root);
 
-        var settings = SettingsLoader.Load(options.Overrides(root.Parse(["--set", "Locale:SupportedLocales= ar, ja ,en"])));
+        var settings = TestSettings.Load(options.Overrides(root.Parse(["--set", "Locale:SupportedLocales= ar, ja ,en"])));
 
         Assert.Equal(["ar", "ja", "en"], settings.Locale.SupportedLocaleCodes());
         Assert.Equal(["ar", "ja", "en"], Cicerone.App.Hosting.VisitRun.HomeOptionsFrom(settings, "http://127.0.0.1:1").SupportedLocales);
@@ -67,7 +68,7 @@ public sealed class SettingsTests
         var root = new System.CommandLine.RootCommand();
         options.AddTo(root);
 
-        var error = Assert.Throws<SettingsException>(() => SettingsLoader.Load(options.Overrides(root.Parse([option, value]))));
+        var error = Assert.Throws<SettingsException>(() => TestSettings.Load(options.Overrides(root.Parse([option, value]))));
 
         Assert.Equal(message, error.Message);
     }

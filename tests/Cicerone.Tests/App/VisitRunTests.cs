@@ -1,5 +1,4 @@
 using Cicerone.App.Hosting;
-using Cicerone.App.Settings;
 using Cicerone.Platform.Device;
 using Cicerone.Tests.Support;
 
@@ -24,7 +23,7 @@ public sealed class VisitRunTests : IDisposable
             overrides["Network:LossKey"] = lossKey;
         }
 
-        VisitRun.Start(_test.Engine, SettingsLoader.Load(overrides), "http://127.0.0.1:9", []);
+        VisitRun.Start(_test.Engine, TestSettings.Load(overrides), "http://127.0.0.1:9", []);
         _test.Engine.RunFrames(1);
         _test.Engine.Input.QueueKey(Key.F8);
         _test.Engine.RunFrames(1);

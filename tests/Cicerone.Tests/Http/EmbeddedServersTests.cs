@@ -14,12 +14,12 @@ public sealed class EmbeddedServersTests
     [Fact]
     public void TheSettingsStartTheFileServerAndLeaveTheWebServerOff()
     {
-        var defaults = SettingsLoader.Load(new Dictionary<string, string?>());
+        var defaults = TestSettings.Load(new Dictionary<string, string?>());
         Assert.Equal((true, 9001, 10.0, 8388608L), (defaults.Server.Enabled, defaults.Server.Port, defaults.Server.ReadTimeoutSeconds, defaults.Server.MaxContentLength));
         Assert.Equal(("", 2048, ""), (defaults.Server.BindAddress, defaults.Server.MaxConnections, defaults.OmbrixWebServer.BindAddress));
         Assert.Equal((false, 8000), (defaults.OmbrixWebServer.Enabled, defaults.OmbrixWebServer.Port));
 
-        var settings = SettingsLoader.Load(new Dictionary<string, string?>
+        var settings = TestSettings.Load(new Dictionary<string, string?>
         {
             ["Server:Port"] = "0",
             ["Server:ReadTimeoutSeconds"] = "2.5",
@@ -98,7 +98,7 @@ public sealed class EmbeddedServersTests
     [InlineData("Server:MaxContentLength", "-5", "Server:MaxContentLength must be between 0 and 2147483647, not -5")]
     public void OutOfRangeSettingsAreRefused(string key, string value, string message)
     {
-        var error = Assert.Throws<SettingsException>(() => SettingsLoader.Load(new Dictionary<string, string?> { [key] = value }));
+        var error = Assert.Throws<SettingsException>(() => TestSettings.Load(new Dictionary<string, string?> { [key] = value }));
         Assert.Equal(message, error.Message);
     }
 }
