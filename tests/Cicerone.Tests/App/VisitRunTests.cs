@@ -46,7 +46,7 @@ public sealed class VisitRunTests : IDisposable
             overrides["Kiosk:UnlockCode"] = code;
         }
 
-        VisitRun.Start(_test.Engine, SettingsLoader.Load(overrides), "http://127.0.0.1:9", []);
+        VisitRun.Start(_test.Engine, TestSettings.Load(overrides), "http://127.0.0.1:9", []);
         _test.Engine.RunFrames(3);
 
         Assert.Equal(warned ? 1 : 0, capture.Warnings.Count(w => w.StartsWith("[Kiosk]: the unlock code is still the default 40213;", StringComparison.Ordinal)));
