@@ -74,12 +74,11 @@ edited=$(sha256sum </etc/cicerone/appsettings.json)
 
 # Runs the installed kiosk session as systemd starts it (the user cicerone with its groups, a clean environment,
 # plus the given variables) until the language menu is drawn, then stops it as systemd does, with SIGTERM.
-# --set gives the back office as well, for a program that does not read /etc/cicerone yet.
 run_session() {
   local log=$work/session-$1.log session
   shift
   setpriv --reuid=cicerone --regid=cicerone --init-groups env -i PATH=/usr/bin:/bin HOME=/var/lib/cicerone \
-    USER=cicerone LOGNAME=cicerone "$@" /usr/lib/cicerone/kiosk-session --set "BackOffice:Url=$url" >"$log" 2>&1 &
+    USER=cicerone LOGNAME=cicerone "$@" /usr/lib/cicerone/kiosk-session >"$log" 2>&1 &
   session=$!
   server_pids+=("$session")
   for _ in $(seq 900); do

@@ -38,6 +38,7 @@ public static class GalleryCommand
                 if (parse.GetValue(everyFrame))
                 {
                     RenderingService.ForceMinimumRenderFrameInterval(1);
+                    engine.Loop.SkipUnchangedFrames = false; // the same picture too
                 }
 
                 return samples;

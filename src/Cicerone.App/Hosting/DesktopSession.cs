@@ -39,8 +39,8 @@ public sealed class DesktopSession : IDisposable
         {
             EngineFactory.StartLogging(settings);
             var audio = RaylibAudio.OpenDevice();
-            var engine = EngineFactory.Create(settings, new EngineFactory.Media(new RaylibImageCodec(), audio, new FfmpegVideo(audio)), clock: clock);
-            engine.Loop.SkipUnchangedIdleFrames = true; // an idle window keeps its last picture while nothing changes
+            var engine = EngineFactory.Create(settings, new EngineFactory.Media(new RaylibImageCodec(), audio, new FfmpegVideo(audio) { StallSeconds = settings.Video.StallSeconds }), clock: clock);
+            engine.Loop.SkipUnchangedFrames = true; // the window keeps its last picture while nothing changes
             made?.Invoke(engine);
             return (Engine: engine, Audio: audio);
         });

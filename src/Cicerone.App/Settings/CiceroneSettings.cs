@@ -23,6 +23,8 @@ public sealed class CiceroneSettings : SettingsSection
 
     public KioskSettings Kiosk { get; set; } = new();
 
+    public VideoSettings Video { get; set; } = new();
+
     public ServerSettings Server { get; set; } = new();
 
     public OmbrixWebServerSettings OmbrixWebServer { get; set; } = new();
@@ -148,6 +150,12 @@ public sealed class KioskSettings : SettingsSection
 
     /// <summary>Hide the pointer while the kiosk lock holds (a touch screen shows none).</summary>
     public bool HideCursor { get; set; } = true;
+}
+
+public sealed class VideoSettings : SettingsSection
+{
+    /// <summary>Seconds a video's stream may bring no data while it plays before it ends with the message that it cannot be played (0: no limit).</summary>
+    public double StallSeconds { get; set; } = 10;
 }
 
 public sealed class SyncSettings : SettingsSection

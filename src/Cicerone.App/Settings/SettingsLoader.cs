@@ -163,6 +163,11 @@ public static class SettingsLoader
             throw new SettingsException($"Content:DownloadStallSeconds must be 0 or more, not {settings.Content.DownloadStallSeconds}");
         }
 
+        if (settings.Video.StallSeconds < 0)
+        {
+            throw new SettingsException($"Video:StallSeconds must be 0 or more, not {settings.Video.StallSeconds}");
+        }
+
         if (settings.Logging.MaxFileBytes < 4096)
         {
             throw new SettingsException($"Logging:MaxFileBytes must be 4096 or more, not {settings.Logging.MaxFileBytes}");

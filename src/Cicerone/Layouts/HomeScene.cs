@@ -53,7 +53,7 @@ public static class HomeScene
         });
         var idle = IdlePromptScreen.Build(options.IdleResetSeconds, controller.ReturnToMenu);
         idle.IsAtStart = controller.IsAtMenu;
-        idle.IsPlaying = () => teaser.VideoPlayer.SceneObject.ActiveInHierarchy && teaser.VideoPlayer.player.IsPlaying;
+        idle.IsPlaying = () => teaser.VideoPlayer.SceneObject.ActiveInHierarchy && teaser.VideoPlayer.IsShowingMotion;
         return controller;
     }
 

@@ -60,6 +60,7 @@ public sealed class SettingsTests
     [InlineData("--set", "Locale:SupportedLocales= , ", "Locale:SupportedLocales must be locale codes separated by commas, not \" , \"")]
     [InlineData("--set", "Locale:SupportedLocales=fr en", "Locale:SupportedLocales must be locale codes separated by commas, not \"fr en\"")]
     [InlineData("--set", "Guide:Address=http://10.0.0.5:9001/guide/", "Guide:Address must be an address such as http://192.168.1.20:9001 (scheme, host and port), not \"http://10.0.0.5:9001/guide/\"")]
+    [InlineData("--set", "Video:StallSeconds=-1", "Video:StallSeconds must be 0 or more, not -1")]
     [InlineData("--set", "Guide:Address=ftp://10.0.0.5", "Guide:Address must be an address such as http://192.168.1.20:9001 (scheme, host and port), not \"ftp://10.0.0.5\"")]
     public void A_bad_setting_is_refused_with_a_clear_message(string option, string value, string message)
     {

@@ -140,11 +140,11 @@ public sealed class IdleResetTests : IAsyncLifetime
         var idle = IdleOf(_run.Engine);
         var player = Controller.Teaser.VideoPlayer.player;
         _run.Engine.Tap(Controller.Teaser.SceneObject.Find("Play")!);
-        Assert.True(Paced(() => player.IsPlaying), "the trailer never played");
+        Assert.True(_run.RunPaced(() => player.IsPlaying), "the trailer never played");
         var started = _run.Engine.Loop.Time;
         var promptWhilePlaying = false;
 
-        Assert.True(Paced(() =>
+        Assert.True(_run.RunPaced(() =>
         {
             promptWhilePlaying |= idle.IsPromptShown;
             return !player.IsPlaying;
@@ -156,19 +156,6 @@ public sealed class IdleResetTests : IAsyncLifetime
         Assert.False(idle.IsPromptShown);
         _run.Engine.RunFor(0.2);
         Assert.True(idle.IsPromptShown);
-    }
-
-    /// <summary>Frames with a few milliseconds of real time each, so that the trailer's decoder keeps up with the test's clock.</summary>
-    private bool Paced(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!condition() && DateTime.UtcNow < deadline)
-        {
-            _run.Engine.RunFrames(1);
-            Thread.Sleep(5);
-        }
-
-        return condition();
     }
 
     [Fact]

@@ -96,6 +96,11 @@ public sealed class MisbehavingServer : IDisposable
 
     public long CutAfterBytes { get; set; }
 
+    /// <summary>A path (media or not) whose answers send <see cref="StallAfterBytes"/> of their body, then nothing, holding the connection open.</summary>
+    public string? StallPath { get; set; }
+
+    public long StallAfterBytes { get; set; }
+
     /// <summary>Answers every request with the whole file (200), as a server without range support does.</summary>
     public bool IgnoresRange { get; set; }
 
@@ -295,6 +300,12 @@ public sealed class MisbehavingServer : IDisposable
         }
 
         var body = bytes.AsMemory((int)start);
+        if (path == StallPath)
+        {
+            await WriteBodyAsync(stream, body[..(int)Math.Min(StallAfterBytes, body.Length)]);
+            await Task.Delay(Timeout.Infinite, _stop.Token);
+        }
+
         if (media && CutAfterBytes > 0 && Interlocked.Decrement(ref _cutsLeft) >= 0)
         {
             body = body[..(int)Math.Min(CutAfterBytes, body.Length)]; // then the connection closes, short of its length
