@@ -48,7 +48,7 @@ internal static class PictureResizer
             count += madeHere;
         }
 
-        if (!made.Select(p => (p.Key, p.Value!.ToString())).SequenceEqual(known.Select(p => (p.Key, p.Value))))
+        if (made.Count != known.Count || made.Any(p => known.GetValueOrDefault(p.Key) != p.Value!.ToString()))
         {
             SitePacker.WriteAtomically(hashesPath, SitePacker.Serialize(new JsonObject { ["sizes"] = made }));
         }
