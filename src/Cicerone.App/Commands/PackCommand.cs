@@ -67,11 +67,13 @@ public static class PackCommand
         }
         else if (errors > 0)
         {
-            Console.WriteLine($"{errors} {(errors == 1 ? "error" : "errors")}, {result.Findings.Count - errors} warnings: nothing written");
+            Console.WriteLine($"{Count(errors, "error")}, {Count(result.Findings.Count - errors, "warning")}: nothing written");
         }
         else
         {
-            Console.WriteLine($"checked: {result.Tours} tours, {result.Files} files, {result.PicturesToMake} picture sizes, {result.Findings.Count} warnings; nothing written");
+            Console.WriteLine($"checked: {result.Tours} tours, {result.Files} files, {result.PicturesToMake} picture sizes, {Count(result.Findings.Count, "warning")}; nothing written");
         }
     }
+
+    private static string Count(int count, string noun) => $"{count} {noun}{(count == 1 ? "" : "s")}";
 }

@@ -119,7 +119,7 @@ public sealed class CommandTests : IDisposable
 
         Assert.Equal(1, exitCode);
         Assert.Equal("error: data/scenarios/north/conf.json: record 101: recordImages.mainImage.srcMedium: /data/scenarios/north/media/101.jpg is missing", errors.Trim());
-        Assert.Equal("1 error, 0 warnings: nothing written", output.Trim());
+        Assert.Equal("1 error, 0 warnings: nothing written", output.Trim()); // and "1 warning" for one
         Assert.False(File.Exists(list));
 
         File.Copy(MediaFixtures.Picture(64, 48, ".jpg"), picture);
