@@ -17,6 +17,9 @@ internal static class PictureResizer
 
     private static readonly SKSamplingOptions Cubic = new(SKCubicResampler.Mitchell);
 
+    /// <summary>Originals decoded at once: a camera's picture takes about 100 MB decoded, twice while it is turned upright.</summary>
+    private static readonly int ParallelOriginals = Math.Clamp(Environment.ProcessorCount, 1, 4);
+
     /// <summary>The upright width and height of a picture file, null when it cannot be decoded.</summary>
     public static (int Width, int Height)? Dimensions(string path)
     {
@@ -37,7 +40,8 @@ internal static class PictureResizer
         var known = ReadHashes(hashesPath);
         var made = new JsonObject();
         var count = 0;
-        var results = jobs.GroupBy(j => j.Source).AsParallel().Select(group => MakeFrom(root, group.ToList(), known)).ToList();
+        var results = jobs.GroupBy(j => j.Source).AsParallel().WithDegreeOfParallelism(ParallelOriginals)
+            .Select(group => MakeFrom(root, group.ToList(), known)).ToList();
         foreach (var (keys, madeHere) in results)
         {
             foreach (var (output, key) in keys)
@@ -122,16 +126,17 @@ internal static class PictureResizer
         var scale = Math.Min(1.0, longSide / (double)Math.Max(picture.Width, picture.Height));
         var width = Math.Max(1, (int)Math.Round(picture.Width * scale));
         var height = Math.Max(1, (int)Math.Round(picture.Height * scale));
-        var current = picture.Copy();
+        var current = picture;
+        SKBitmap? halved = null;
         while (current.Width > 2 * width && current.Height > 2 * height)
         {
-            var half = current.Resize(new SKImageInfo(current.Width / 2, current.Height / 2, current.ColorType, current.AlphaType), new SKSamplingOptions(SKFilterMode.Linear));
-            current.Dispose();
-            current = half;
+            current = current.Resize(new SKImageInfo(current.Width / 2, current.Height / 2, current.ColorType, current.AlphaType), new SKSamplingOptions(SKFilterMode.Linear));
+            halved?.Dispose();
+            halved = current;
         }
 
         var result = current.Resize(new SKImageInfo(width, height, current.ColorType, current.AlphaType), Cubic);
-        current.Dispose();
+        halved?.Dispose();
         return result;
     }
 

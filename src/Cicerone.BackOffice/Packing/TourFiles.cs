@@ -11,6 +11,9 @@ namespace Cicerone.BackOffice.Packing;
 /// </summary>
 internal static class TourFiles
 {
+    public const string TourType = "Parcours";
+    public const string TeaserType = "Teaser";
+
     private const string ScenariosDirectory = "data/scenarios/";
 
     /// <summary>
@@ -76,9 +79,6 @@ internal static class TourFiles
 
         return scopes;
     }
-
-    public const string TourType = "Parcours";
-    public const string TeaserType = "Teaser";
 
     /// <summary>Every file of the scope's folder but its conf.json and what is left out, each with the language it is needed for.</summary>
     private static TourListing List(string root, Scope scope, HashSet<string> languages, IReadOnlySet<string> leftOut)
