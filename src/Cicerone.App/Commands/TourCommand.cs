@@ -10,7 +10,7 @@ public static class TourCommand
     public static Command Create(GlobalOptions options)
     {
         var tour = new Option<string>("--tour") { Description = "Id of the tour record to open, such as 100", Required = true };
-        var language = new Option<string>("--language") { Description = $"Language of the visit, one of Locale:SupportedLocales ({string.Join(", ", HomeOptions.DefaultSupportedLocales)} by default)", DefaultValueFactory = _ => "en" };
+        var language = new Option<string>("--language") { Description = "Language of the visit, one of the project's languages (among Locale:SupportedLocales when it is set)", DefaultValueFactory = _ => "en" };
         var run = new RunOptions();
         var command = new Command("tour", "Open one tour of the content on this kiosk (filled by cicerone sync) in the window") { tour, language };
         run.AddTo(command);

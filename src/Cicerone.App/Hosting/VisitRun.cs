@@ -45,7 +45,7 @@ public static class VisitRun
 
     /// <summary>The languages the phone guide may offer; null when it is off.</summary>
     public static string[]? GuideLanguages(CiceroneSettings settings) =>
-        settings.Guide.Enabled ? settings.Locale.SupportedLocaleCodes() : null;
+        settings.Guide.Enabled ? HomeOptions.Accepted(settings.Locale.SupportedLocaleCodes()) : null;
 
     /// <summary>Places everything that outlives the scenes, then loads the home scene.</summary>
     public static void Start(Engine engine, CiceroneSettings settings, string backOfficeUrl, IReadOnlyList<ScriptedSteps.Step> steps)

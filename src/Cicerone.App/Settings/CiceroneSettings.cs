@@ -1,5 +1,3 @@
-using Cicerone.Layouts;
-
 namespace Cicerone.App.Settings;
 
 /// <summary>All settings of the application, bound from the settings files, CICERONE_* variables and options (see SettingsSources).</summary>
@@ -71,11 +69,20 @@ public sealed class LocaleSettings : SettingsSection
     /// <summary>A culture name ("fr", "zh-CN") that replaces the system's language; empty for the system's.</summary>
     public string SystemLanguage { get; set; } = "";
 
-    /// <summary>The locale codes the application accepts, separated by commas (one string, so that one option replaces the list).</summary>
-    public string SupportedLocales { get; set; } = string.Join(',', HomeOptions.DefaultSupportedLocales);
+    /// <summary>
+    /// The locale codes the application accepts, separated by commas (one string, so that one option replaces the
+    /// list); empty for the project's languages that the menu can name.
+    /// </summary>
+    public string SupportedLocales { get; set; } = "";
 
-    public string[] SupportedLocaleCodes()
+    /// <summary>The codes of the setting; null when it is not set.</summary>
+    public string[]? SupportedLocaleCodes()
     {
+        if (SupportedLocales.Length == 0)
+        {
+            return null;
+        }
+
         var codes = SupportedLocales.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         if (codes.Length == 0 || codes.Any(code => code.Any(char.IsWhiteSpace)))
         {

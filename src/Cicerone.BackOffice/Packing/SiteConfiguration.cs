@@ -18,7 +18,8 @@ public delegate ConfigurationProblem? ScenarioCheck(JsonObject configuration);
 /// that file is the place its records are edited: the document's scenarios are rebuilt from them (in the
 /// document's order, then new folders in name order), with the company and project of the first. Scenarios
 /// without a conf.json keep their records as the document holds them. Every file is checked, and an error names
-/// the file and line. A document edited by hand after the conf.json it is rebuilt from is not overwritten.
+/// the file and line. A document edited by hand after the conf.json it is rebuilt from is not overwritten. The
+/// picture sizes that an image entry with an original leaves out are named in the document, not in its conf.json.
 /// </summary>
 internal static class SiteConfiguration
 {
@@ -38,6 +39,7 @@ internal static class SiteConfiguration
         foreach (var source in sources)
         {
             Check(check, source.Configuration, source.File, ["records"]);
+            PictureSizes.NameSizes(source.Configuration["records"]);
         }
 
         var document = existing?.Document.DeepClone().AsObject() ?? [];
@@ -90,6 +92,7 @@ internal static class SiteConfiguration
             else
             {
                 Check(check, Wrapped(entry, document), existing, ["scenarios", i, "records"]);
+                PictureSizes.NameSizes(entry["records"]);
             }
 
             scenarios.Add((JsonNode)entry);
@@ -133,6 +136,10 @@ internal static class SiteConfiguration
         var line = problem.RecordIndex is { } index ? JsonLocation.LineOf(file.Text, [.. recordsPath, index]) : null;
         throw new InvalidDataException(line is null ? $"{file.Relative}: {problem.Message}" : $"{file.Relative}: line {line}: {problem.Message}");
     }
+
+    /// <summary>Where the records of the scenario <paramref name="name"/> are edited, when its folder has a conf.json; null for a name that is no folder name.</summary>
+    public static string? SourcePath(string name) =>
+        name.Length == 0 || name.StartsWith('.') || name.Contains('/') || name.Contains('\\') ? null : $"{ScenariosDirectory}/{name}/conf.json";
 
     /// <summary>The conf.json of every scenario folder, in the ordinal order of the folder names.</summary>
     private static List<ScenarioFile> ScenarioFiles(string root)

@@ -19,6 +19,7 @@ public sealed class Locale : SingleInstance<Locale>
     private string locale = "en";
     private string startLocale = "en";
     private bool initialized;
+    private readonly HashSet<string> told = new(StringComparer.Ordinal);
 
     /// <summary>The locale codes the application accepts; only membership matters.</summary>
     public string[] SupportedLocales { get; set; } = ["fr", "en", "nl", "de", "it"];
@@ -42,6 +43,9 @@ public sealed class Locale : SingleInstance<Locale>
         service.locale = code;
         service.OnLocaleChanged?.Invoke();
     }
+
+    /// <summary>True the first time a note is given while this instance lives, so that a menu rebuilt per visitor logs its reasons once.</summary>
+    public static bool FirstTime(string note) => RequireInstance().told.Add(note);
 
     /// <summary>Switches back to the locale the application started in, for the next visitor.</summary>
     public static void ReturnToStartLocale() => UpdateLocale(RequireInstance().startLocale);

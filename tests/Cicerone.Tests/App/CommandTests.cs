@@ -123,4 +123,28 @@ public sealed class CommandTests : IDisposable
         Assert.Equal(["2"], office["changedRecords"]!.AsArray().Select(r => r!.GetValue<string>()));
         Assert.NotEqual(report["stamp"]!.GetValue<ulong>(), office["stamp"]!.GetValue<ulong>());
     }
+
+    [Fact]
+    public void Pack_prints_each_finding_on_its_line_writes_nothing_after_an_error_and_check_only_reports()
+    {
+        using var site = new Cicerone.Tests.BackOffice.CheckedSite();
+        var picture = site.PathOf(Cicerone.Tests.BackOffice.CheckedSite.Media + "101.jpg");
+        File.Delete(picture);
+        var list = Path.Join(site.Root, SitePacker.FileListPath);
+
+        var (exitCode, output, errors) = CiceroneProcess.Run(Kiosk, null, "pack", site.Root);
+
+        Assert.Equal(1, exitCode);
+        Assert.Equal("error: data/scenarios/north/conf.json: record 101: recordImages.mainImage.srcMedium: /data/scenarios/north/media/101.jpg is missing", errors.Trim());
+        Assert.Equal("1 error, 0 warnings: nothing written", output.Trim()); // and "1 warning" for one
+        Assert.False(File.Exists(list));
+
+        File.Copy(MediaFixtures.Picture(64, 48, ".jpg"), picture);
+        var check = CiceroneProcess.Run(Kiosk, null, "pack", "--check", site.Root);
+
+        Assert.Equal(0, check.ExitCode);
+        Assert.Equal("", check.Errors.Trim());
+        Assert.Equal("checked: 1 tours, 6 files, 0 picture sizes, 0 warnings; nothing written", check.Output.Trim());
+        Assert.False(File.Exists(list));
+    }
 }

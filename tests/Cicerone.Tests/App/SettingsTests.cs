@@ -34,7 +34,8 @@ public sealed class SettingsTests
         Assert.False(settings.Kiosk.Enabled);
         Assert.Equal("40213", settings.Kiosk.UnlockCode);
         Assert.False(settings.Content.ConfirmUpdates);
-        Assert.Equal(["fr", "en", "nl", "de", "it", "cn", "ar", "ja"], settings.Locale.SupportedLocaleCodes());
+        Assert.Null(settings.Locale.SupportedLocaleCodes()); // the project's languages decide
+        Assert.Null(Cicerone.App.Hosting.VisitRun.HomeOptionsFrom(settings, "http://127.0.0.1:1").SupportedLocales);
     }
 
     [Fact]
@@ -46,8 +47,8 @@ public sealed class SettingsTests
 
         var settings = TestSettings.Load(options.Overrides(root.Parse(["--set", "Locale:SupportedLocales= ar, ja ,en"])));
 
-        Assert.Equal(["ar", "ja", "en"], settings.Locale.SupportedLocaleCodes());
-        Assert.Equal(["ar", "ja", "en"], Cicerone.App.Hosting.VisitRun.HomeOptionsFrom(settings, "http://127.0.0.1:1").SupportedLocales);
+        Assert.Equal(["ar", "ja", "en"], settings.Locale.SupportedLocaleCodes()!);
+        Assert.Equal(["ar", "ja", "en"], Cicerone.App.Hosting.VisitRun.HomeOptionsFrom(settings, "http://127.0.0.1:1").SupportedLocales!);
     }
 
     [Theory]

@@ -46,7 +46,8 @@ public static class HomeSite
                 ["recordImages"] = Images(PosterPath),
                 ["recordMultilangVideos"] = new JsonObject
                 {
-                    ["multilang_mainVideo"] = new JsonObject { ["en"] = new JsonObject { ["src"] = new JsonArray(new JsonObject { ["src"] = TrailerPath }) } },
+                    // a trailer that is not there is a pack error: without one the teaser names none
+                    ["multilang_mainVideo"] = withTrailer ? new JsonObject { ["en"] = new JsonObject { ["src"] = new JsonArray(new JsonObject { ["src"] = TrailerPath }) } } : new JsonObject(),
                 },
             },
             Translations(),
