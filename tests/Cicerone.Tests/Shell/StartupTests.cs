@@ -127,6 +127,8 @@ public sealed class StartupTests : IAsyncLifetime
         using var log = Log.Capture();
         _run.Load(new HomeOptions { Url = _run.Site.BaseUrl, UpdateCheckSeconds = 1 });
         _run.RunToMenu();
+        // A stamp changed before the watch's first answer would be its first value, not a change.
+        Assert.True(_run.RunUntil(() => Engine.Preferences.HasKey(Updater.LastUpdateKey)), "the watch never asked for the stamp");
         _run.Site.Write(Updater.LastUpdatePath, """{"lastUpdate": 987654321}""");
 
         Assert.True(_run.RunUntil(() => log.Contains("[ApplicationController]: new content on the back office, taken on the way back to the language menu")), "the watch never saw the new stamp");
