@@ -13,8 +13,10 @@ namespace Cicerone.Http;
 public abstract class HttpServer : IDisposable
 {
     // Pending connections the system holds before they are accepted: a burst of clients (a browser's parallel
-    // fetches, a room of phones) must not overflow it, or some lose their connection without an answer.
-    private const int Backlog = 1024;
+    // fetches, a room of phones, a device refused past its share that connects again at once, by the thousand)
+    // must not overflow it, or the others' connections wait a second for the system to try again. The system
+    // takes at most its own limit (net.core.somaxconn, 4096 on current kernels).
+    private const int Backlog = 4096;
     private static readonly TimeSpan AcceptRetryPause = TimeSpan.FromMilliseconds(100);
     private static readonly TimeSpan AcceptWarningInterval = TimeSpan.FromMinutes(1);
 

@@ -4,12 +4,12 @@ using Cicerone.Platform.Logging;
 namespace Cicerone.Http;
 
 /// <summary>
-/// The connections of one run of a server, from accept to close, in the order they came. At most its capacity
-/// are open at once, and at most its share from one client address. A new connection that finds the server (or
-/// its address's share) full makes room by closing the one (of that address) that has waited longest for its
-/// request, whether it sent nothing or trickles a byte now and then: a flood of idle or slow connections never
-/// keeps a real client out, and one device cannot take the whole table. Connections being answered are never
-/// closed for room; when every candidate is being answered the new one is refused.
+/// The connections of one run of a server, from accept to close, in the order they came. At most its share come
+/// from one client address: past it a new one from that address is refused, so one device cannot take the table
+/// (and a device that connects again at once costs an accept and a close, no read). At most its capacity are open
+/// at once: a new one makes room by closing the one that has waited longest for its request, whether it sent
+/// nothing or trickles a byte now and then, so a flood of idle or slow connections never keeps a real client out.
+/// Connections being answered are never closed for room; when all are, the new one is refused.
 /// Stopping the server closes them all, which ends the reads and transfers that wait on them.
 /// </summary>
 internal sealed class OpenConnections(int capacity, int perAddress, string serverName, TimeProvider time)
@@ -72,7 +72,7 @@ internal sealed class OpenConnections(int capacity, int perAddress, string serve
             if (!IsClosed)
             {
                 crowding = CrowdingFor(connection.Address);
-                if (crowding != Crowding.None && (displaced = LongestWaiting(crowding == Crowding.Address ? connection.Address : null)) is not null)
+                if (crowding == Crowding.Table && (displaced = LongestWaiting()) is not null)
                 {
                     Remove(displaced);
                 }
@@ -140,17 +140,16 @@ internal sealed class OpenConnections(int capacity, int perAddress, string serve
         : Crowding.None;
 
     /// <summary>
-    /// The oldest connection (of the address, when given) still reading its request, now chosen to give way; null
-    /// when all are being answered. Connections come in order, so the first found has waited longest.
+    /// The oldest connection still reading its request, now chosen to give way; null when all are being answered.
+    /// Connections come in order, so the first found has waited longest.
     /// </summary>
-    private Connection? LongestWaiting(IPAddress? of)
+    private Connection? LongestWaiting()
     {
         for (var node = _open.First; node is not null; node = node.Next)
         {
-            var connection = node.Value;
-            if ((of is null || connection.Address.Equals(of)) && connection.Displace())
+            if (node.Value.Displace())
             {
-                return connection;
+                return node.Value;
             }
         }
 
@@ -190,5 +189,5 @@ internal sealed class OpenConnections(int capacity, int perAddress, string serve
 
     private void WarnCrowded(Crowding crowding, IPAddress address) => Log.Warning(crowding == Crowding.Table
         ? $"{serverName}: {capacity} connections open, the most it takes: a new one closes the one that has waited longest for its request, or is refused while all are being answered"
-        : $"{serverName}: {perAddress} connections open from {address}, the most one address may hold: a new one from it closes its own that has waited longest for its request, or is refused while all are being answered");
+        : $"{serverName}: {perAddress} connections open from {address}, the most one address may hold: a new one from it is refused");
 }

@@ -100,25 +100,32 @@ public sealed class ServerConnectionTests
     }
 
     [Fact]
-    public void OneAddressHoldsAtMost64ConnectionsAndItsOwnLongestWaitingGivesWay()
+    public void OneAddressHoldsAtMost64ConnectionsAndItsNextOneIsRefused()
     {
         using var server = new ServerFixture(s => s.ReadTimeout = TimeSpan.FromMinutes(5));
         var log = server.Log;
         server.WriteFile("data/x.json", "{}");
         var http = server.Server.HttpServer;
         var phone = Phone(0);
-        var first = Connect(server.Port, phone);
-        first.Send(Encoding.ASCII.GetBytes(Get[..10]));
-        Assert.True(server.Test.Engine.RunUntil(() => http.OpenConnectionCount == 1, int.MaxValue, TimeSpan.FromSeconds(10)));
-        var others = Enumerable.Range(0, 64).Select(_ => Connect(server.Port, phone)).ToList();
-
-        Assert.True(ClosedByServer(first), "the phone's 65th connection did not close its first");
+        var held = Enumerable.Range(0, 64).Select(_ => Connect(server.Port, phone)).ToList();
+        held.ForEach(socket => socket.Send(Encoding.ASCII.GetBytes(Get[..10])));
         Assert.True(server.Test.Engine.RunUntil(() => http.OpenConnectionCount == 64, int.MaxValue, TimeSpan.FromSeconds(10)));
-        Assert.All(others, socket => Assert.False(socket.Poll(TimeSpan.Zero, SelectMode.SelectRead), "a later connection was closed"));
-        Assert.Contains($"Server: 64 connections open from {phone}, the most one address may hold: a new one from it closes its own that has waited longest for its request, or is refused while all are being answered", log.Warnings);
+
+        using var refused = Connect(server.Port, phone);
+        Assert.True(ClosedByServer(refused), "the phone's 65th connection was taken");
+        Assert.Equal(0, refused.Receive(new byte[16]));
+        Assert.Equal(64, http.OpenConnectionCount);
+        Assert.All(held, socket => Assert.False(socket.Poll(TimeSpan.Zero, SelectMode.SelectRead), "one of the first 64 was closed"));
+        Assert.Contains($"Server: 64 connections open from {phone}, the most one address may hold: a new one from it is refused", log.Warnings);
         Assert.StartsWith("HTTP/1.1 200 Ok\n", Text(server.Pump(server.RawAsync(Get))));
-        first.Dispose();
-        others.ForEach(s => s.Dispose());
+
+        held[0].Send(Encoding.ASCII.GetBytes(Get[10..]));
+        Assert.StartsWith("HTTP/1.1 200 Ok\n", Text(ReadAll(held[0])));
+        Assert.True(server.Test.Engine.RunUntil(() => http.OpenConnectionCount == 63, int.MaxValue, TimeSpan.FromSeconds(10)));
+        using var next = Connect(server.Port, phone);
+        next.Send(Encoding.ASCII.GetBytes(Get));
+        Assert.StartsWith("HTTP/1.1 200 Ok\n", Text(ReadAll(next)));
+        held.ForEach(s => s.Dispose());
     }
 
     [Fact]
