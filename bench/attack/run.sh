@@ -4,9 +4,11 @@
 # on 127.0.0.1 that GETs a 4 KB file (the route server: its /example route) on a fresh connection 20 times a
 # second, in phases of SECONDS:
 # - the normal client alone;
-# - 2,100 connections from 127.0.0.2 that send a request head a byte every 2 s and connect again when closed;
+# - 2,100 connections from 127.0.0.2 that send a request head a byte every 2 s and connect again when closed:
+#   when their next byte fails (as a client that only sends sees the close), then at once (a read waits for it:
+#   thousands of connections a second on loopback);
 # - 300 connections, each from its own address, that announce Content-Length 8388608 (then 1048576) and send
-#   the body a byte every 2 s, connecting again when closed;
+#   the body a byte every 2 s, connecting again when closed (for 30 s at least: three read time-outs);
 # - one connection that sends a head of up to 300 MB as fast as it can.
 # Prints per phase the normal client's answered share and latency percentiles, and the server's resident memory
 # before, at its peak during, and 5 s after the attack.

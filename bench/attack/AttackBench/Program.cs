@@ -30,9 +30,12 @@ foreach (var watching in new[] { false, true })
         Attackers.RunAsync(2100, _ => IPAddress.Parse("127.0.0.2"), server, [], Attackers.EndlessHead(path), watching, stop));
 }
 
+// Three read time-outs at least: connections closed at the time-out come back into memory the collector has freed,
+// which the runtime clears, and so makes resident, before handing it out again.
+var memoryPhase = TimeSpan.FromSeconds(Math.Max(seconds, 30));
 foreach (var announced in new[] { 8 << 20, 1 << 20 })
 {
-    await Phases.RunAsync(server, $"300 announcing Content-Length {announced}, a byte every 2 s", phase, stop =>
+    await Phases.RunAsync(server, $"300 announcing Content-Length {announced}, a byte every 2 s", memoryPhase, stop =>
         Attackers.RunAsync(300, Attackers.OwnAddress, server, Encoding.ASCII.GetBytes($"POST {path} HTTP/1.1\r\nContent-Length: {announced}\r\n\r\n"), "b"u8.ToArray(), watchClose: true, stop));
 }
 
