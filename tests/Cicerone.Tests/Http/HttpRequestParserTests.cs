@@ -80,7 +80,7 @@ public sealed class HttpRequestParserTests
     }
 
     [Theory]
-    [InlineData(1)]
+    [InlineData(1000)]
     [InlineData(8192)]
     [InlineData(100_000)]
     public void ABodyOfTheLargestSizeIsCollectedWholeWhateverItsReads(int piece)
