@@ -58,8 +58,8 @@ internal sealed class OpenConnections(int capacity, int perAddress, string serve
     }
 
     /// <summary>
-    /// Tracks a new connection; false, with the connection closed, once the run has ended or when it finds no room
-    /// and every connection that could give way is being answered.
+    /// Tracks a new connection; false, with the connection closed, once the run has ended, when its address already
+    /// holds its share, or when the server is full and every connection is being answered.
     /// </summary>
     public bool Add(Connection connection)
     {
