@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Installs the Debian packages Cicerone needs, when they are missing: "run" for the window and the demo
-# site, "test" for that plus what the tests start (a virtual screen, nginx, wrk, chromium, curl).
+# site, "test" for that plus what the tests start (a virtual screen, nginx, wrk, chromium, curl) and the
+# package's check (systemd-analyze).
 set -euo pipefail
 
 run_packages=(
@@ -9,7 +10,7 @@ run_packages=(
   fonts-dejavu-core fonts-droid-fallback fonts-noto-core fonts-noto-cjk
   ffmpeg espeak-ng x11-xserver-utils
 )
-test_packages=(xvfb xauth libxtst6 curl nginx-light wrk chromium openbox xdotool)
+test_packages=(xvfb xauth libxtst6 curl nginx-light wrk chromium openbox xdotool x11-utils libxfixes3 systemd)
 
 case "${1:-}" in
   run) packages=("${run_packages[@]}") ;;
@@ -32,5 +33,5 @@ else
   exit 1
 fi
 echo "installing ${missing[*]}" >&2
-"${sudo[@]}" apt-get update -qq
-DEBIAN_FRONTEND=noninteractive "${sudo[@]}" apt-get install -y -qq --no-install-recommends "${missing[@]}"
+"${sudo[@]}" apt-get update -qq -o DPkg::Lock::Timeout=600
+DEBIAN_FRONTEND=noninteractive "${sudo[@]}" apt-get install -y -qq --no-install-recommends -o DPkg::Lock::Timeout=600 "${missing[@]}"

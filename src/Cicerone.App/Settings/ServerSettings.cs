@@ -4,7 +4,7 @@ using System.Net.Sockets;
 namespace Cicerone.App.Settings;
 
 /// <summary>The embedded file server that re-serves the data directory on the local network.</summary>
-public sealed class ServerSettings
+public sealed class ServerSettings : SettingsSection
 {
     /// <summary>Whether the application starts it at start-up.</summary>
     public bool Enabled { get; set; } = true;
@@ -61,7 +61,7 @@ public sealed class ServerSettings
 }
 
 /// <summary>The phone guide that the file server serves, and the codes of it that the kiosk shows.</summary>
-public sealed class GuideSettings
+public sealed class GuideSettings : SettingsSection
 {
     /// <summary>Whether the file server serves the guide and the screens show its codes (only while the file server runs).</summary>
     public bool Enabled { get; set; } = true;
@@ -84,7 +84,7 @@ public sealed class GuideSettings
 }
 
 /// <summary>The web server of scene routes and packaged assets; off unless enabled.</summary>
-public sealed class OmbrixWebServerSettings
+public sealed class OmbrixWebServerSettings : SettingsSection
 {
     public bool Enabled { get; set; }
 

@@ -1,5 +1,6 @@
-using System.Text.Json;
+using System.Text;
 using System.Text.Json.Nodes;
+using Cicerone.Platform.Json;
 
 namespace Cicerone.BackOffice.Packing;
 
@@ -22,8 +23,6 @@ public delegate ConfigurationProblem? ScenarioCheck(JsonObject configuration);
 internal static class SiteConfiguration
 {
     private const string ScenariosDirectory = "data/scenarios";
-
-    private static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
 
     /// <summary>The document as it should be; <paramref name="changed"/> tells whether it differs from the file.</summary>
     public static JsonObject Build(string root, ScenarioCheck? check, out bool changed)
@@ -156,16 +155,18 @@ internal static class SiteConfiguration
     private static JsonFile Read(string root, string relative)
     {
         var path = Path.Join(root, relative);
-        var text = File.ReadAllText(path);
+        var bytes = File.ReadAllBytes(path);
         JsonNode? node;
         try
         {
-            node = JsonNode.Parse(text, documentOptions: Strict);
+            node = StrictJson.Parse(bytes);
         }
-        catch (JsonException error)
+        catch (UnusableJsonException error)
         {
-            throw new InvalidDataException(JsonLocation.Describe(relative, error));
+            throw new InvalidDataException(error.In(relative));
         }
+
+        var text = Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF'); // as the parse read it, for the lines of its records
 
         var document = node as JsonObject ?? throw new InvalidDataException($"{relative}: the file does not hold a JSON object");
         return new JsonFile(relative, text, document, File.GetLastWriteTimeUtc(path));

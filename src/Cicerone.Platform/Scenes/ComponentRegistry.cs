@@ -166,7 +166,7 @@ internal sealed class ComponentRegistry(Engine engine)
         }
         catch (Exception error) when (!engine.Loop.RethrowErrors)
         {
-            Log.Warning($"[Component]: {component.DescribeOwner()} failed: {error}");
+            Log.Error($"[Component]: {component.DescribeOwner()} failed: {error}");
         }
     }
 

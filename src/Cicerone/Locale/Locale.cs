@@ -17,6 +17,7 @@ public sealed class Locale : SingleInstance<Locale>
     public const string TRANSLATIONS_TYPE = "Translations";
 
     private string locale = "en";
+    private string startLocale = "en";
     private bool initialized;
 
     /// <summary>The locale codes the application accepts; only membership matters.</summary>
@@ -41,6 +42,9 @@ public sealed class Locale : SingleInstance<Locale>
         service.locale = code;
         service.OnLocaleChanged?.Invoke();
     }
+
+    /// <summary>Switches back to the locale the application started in, for the next visitor.</summary>
+    public static void ReturnToStartLocale() => UpdateLocale(RequireInstance().startLocale);
 
     /// <summary>The cleaned text of <paramref name="key"/> in the forced locale, or in the current one; "-" when there is none.</summary>
     public static string GetTextFor(string key, string? forcedLocale)
@@ -95,7 +99,7 @@ public sealed class Locale : SingleInstance<Locale>
 
     protected override void AwakeInstance()
     {
-        locale = StartLocale(Engine.SystemLanguage, SupportedLocales);
+        locale = startLocale = StartLocale(Engine.SystemLanguage, SupportedLocales);
         StartRoutine(LoadTranslations());
     }
 

@@ -16,6 +16,23 @@ public sealed class CommandTests : IDisposable
 
     public void Dispose() => Directory.Delete(_directory, recursive: true);
 
+    [Fact]
+    public async Task Version_prints_the_projects_version_alone_in_a_bare_environment()
+    {
+        var info = new System.Diagnostics.ProcessStartInfo(CiceroneProcess.Executable(), "--version") { RedirectStandardOutput = true, RedirectStandardError = true };
+        info.Environment.Clear(); // as the package's check runs it: env -i PATH=/usr/bin:/bin
+        info.Environment["PATH"] = "/usr/bin:/bin";
+        using var process = System.Diagnostics.Process.Start(info)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = await process.StandardOutput.ReadToEndAsync();
+        await process.WaitForExitAsync();
+
+        var props = System.Xml.Linq.XDocument.Load(Path.Join(CiceroneProcess.RepositoryRoot(), "Directory.Build.props"));
+        var version = props.Descendants("Version").Single().Value;
+        Assert.True(process.ExitCode == 0, await errors);
+        Assert.Equal(version + "\n", output);
+    }
+
     [Theory]
     [InlineData("sync", "--url", "http://127.0.0.1:9")]
     [InlineData("status")]

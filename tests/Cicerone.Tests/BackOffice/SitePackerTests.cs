@@ -161,6 +161,23 @@ public sealed class SitePackerTests
         Assert.Equal(before, SiteFiles(site)); // nothing was written
     }
 
+    [Theory]
+    [MemberData(nameof(HostileJson.Names), MemberType = typeof(HostileJson))]
+    public void A_conf_json_that_breaks_readers_stops_the_pack_naming_its_file_line_and_column(string name)
+    {
+        using var site = ConfSite();
+        var path = Path.Join(site.Root, "data/scenarios/north/conf.json");
+        File.WriteAllBytes(path, HostileJson.Configuration(name, File.ReadAllText(path)));
+        var before = SiteFiles(site);
+
+        var error = Assert.Throws<InvalidDataException>(() => SitePacker.Pack(site.Root, PackCommand.KioskCheck));
+
+        // A fault of the text has its column; a value the kiosks refuse, the line of its record.
+        Assert.Matches(name == HostileJson.HugeNumber ? @"^data/scenarios/north/conf\.json: line \d+: record 0 " : @"^data/scenarios/north/conf\.json: line \d+, column \d+: ", error.Message);
+        Assert.DoesNotContain('\n', error.Message);
+        Assert.Equal(before, SiteFiles(site)); // nothing was written
+    }
+
     [Fact]
     public void ADocumentEditedByHandAfterTheConfJsonIsNotOverwritten()
     {

@@ -14,13 +14,13 @@ public sealed class EmbeddedServersTests
     [Fact]
     public void TheSettingsStartTheFileServerAndLeaveTheWebServerOff()
     {
-        var defaults = SettingsLoader.Load(new Dictionary<string, string?>());
+        var defaults = TestSettings.Load(new Dictionary<string, string?>());
         Assert.Equal((true, 9001, 10.0), (defaults.Server.Enabled, defaults.Server.Port, defaults.Server.ReadTimeoutSeconds));
         Assert.Equal((32768, 1048576, 2048, 64), (defaults.Server.MaxHeadBytes, defaults.Server.MaxBodyBytes, defaults.Server.MaxConnections, defaults.Server.MaxConnectionsPerAddress));
         Assert.Equal(("", ""), (defaults.Server.BindAddress, defaults.OmbrixWebServer.BindAddress));
         Assert.Equal((false, 8000), (defaults.OmbrixWebServer.Enabled, defaults.OmbrixWebServer.Port));
 
-        var settings = SettingsLoader.Load(new Dictionary<string, string?>
+        var settings = TestSettings.Load(new Dictionary<string, string?>
         {
             ["Server:Port"] = "0",
             ["Server:ReadTimeoutSeconds"] = "2.5",
@@ -106,7 +106,7 @@ public sealed class EmbeddedServersTests
     [InlineData("Server:MaxConnectionsPerAddress", "0", "Server:MaxConnectionsPerAddress must be between 1 and 1000000, not 0")]
     public void OutOfRangeSettingsAreRefused(string key, string value, string message)
     {
-        var error = Assert.Throws<SettingsException>(() => SettingsLoader.Load(new Dictionary<string, string?> { [key] = value }));
+        var error = Assert.Throws<SettingsException>(() => TestSettings.Load(new Dictionary<string, string?> { [key] = value }));
         Assert.Equal(message, error.Message);
     }
 }

@@ -93,8 +93,8 @@ public static class HomeSite
         ["id"] = "9", ["recordTypeName"] = "Translations",
         ["translate"] = new JsonObject
         {
-            ["en"] = new JsonObject { ["no-internet"] = "No internet", ["mega_bytes"] = "MB", ["back"] = "Back", ["downloading"] = "Downloading" },
-            ["fr"] = new JsonObject { ["no-internet"] = "Pas d'internet", ["mega_bytes"] = "Mo", ["back"] = "Retour", ["downloading"] = "Téléchargement" },
+            ["en"] = new JsonObject { ["no-internet"] = "No internet", ["mega_bytes"] = "MB", ["back"] = "Back", ["downloading"] = "Downloading", ["choose-language"] = "Choose your language" },
+            ["fr"] = new JsonObject { ["no-internet"] = "Pas d'internet", ["mega_bytes"] = "Mo", ["back"] = "Retour", ["downloading"] = "Téléchargement", ["choose-language"] = "Choisissez votre langue" },
         },
     };
 }
