@@ -65,7 +65,7 @@ public sealed class ServeProcessTests : IDisposable
             Thread.Sleep(1500); // the network-reachability timer reads the interfaces twice a second
             Assert.False(server.HasExited, server.Errors);
             Assert.True(server.Descriptors < 300, $"{server.Descriptors} descriptors open");
-            AssertSaysSoon(server, "connections open, the most it takes: a new one closes the oldest that has sent nothing");
+            AssertSaysSoon(server, "connections open, the most it takes: a new one closes the one that has waited longest for its request");
         }
         finally
         {
@@ -147,12 +147,14 @@ public sealed class ServeProcessTests : IDisposable
         return (server.Threads, server.Descriptors);
     }
 
+    /// <summary>Connections from many devices, 50 from each of 127.0.0.2, 127.0.0.3 and on: fewer than one device may hold.</summary>
     private static List<Socket> OpenSilent(int port, int count)
     {
         var sockets = new List<Socket>(count);
         for (var i = 0; i < count; i++)
         {
             var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            socket.Bind(new IPEndPoint(new IPAddress([127, 0, 0, (byte)(2 + (i / 50))]), 0));
             socket.Connect(IPAddress.Loopback, port);
             sockets.Add(socket);
         }
