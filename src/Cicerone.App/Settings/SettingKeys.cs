@@ -9,6 +9,9 @@ namespace Cicerone.App.Settings;
 /// </summary>
 internal static class SettingKeys
 {
+    /// <summary>Edits (a letter missed, added, changed or two swapped) that still read as a typo of a known key.</summary>
+    private const int MaxTypoEdits = 2;
+
     private static readonly Lazy<Schema> Known = new(Build);
 
     /// <summary>The key as the settings classes spell it, when it is one of theirs.</summary>
@@ -26,12 +29,19 @@ internal static class SettingKeys
         return schema.ElementOf(key) is { } element && !element.Accepts(value) ? element.Expected : null;
     }
 
-    /// <summary>Whether the key names no setting although its section is one the program reads.</summary>
-    public static bool IsUnknownInAKnownSection(string key)
+    /// <summary>
+    /// Whether the key names no setting although its section is one the program reads, or it is a typo's distance
+    /// from a known key ("Kisok:UnlockCode", "KioskIdleResetSeconds"); keys of other programs' sections are left alone.
+    /// </summary>
+    public static bool IsMistyped(string key)
     {
         var schema = Known.Value;
-        var section = key.Split(':')[0];
-        return schema.Sections.Contains(section) && !schema.Leaves.ContainsKey(key) && schema.ElementOf(key) is null;
+        if (schema.Leaves.ContainsKey(key) || schema.ElementOf(key) is not null)
+        {
+            return false;
+        }
+
+        return schema.Sections.Contains(key.Split(':')[0]) || EditDistance(key.ToUpperInvariant(), Nearest(key).ToUpperInvariant()) <= MaxTypoEdits;
     }
 
     /// <summary>The known key nearest to a mistyped one, by edit distance; within its section when it has one.</summary>

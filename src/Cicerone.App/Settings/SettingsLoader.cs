@@ -123,7 +123,7 @@ public static class SettingsLoader
                 throw new SettingsException($"{SettingKeys.Canonical(key)} must be {expected}, not \"{value}\" ({source})");
             }
 
-            if (SettingKeys.IsUnknownInAKnownSection(key))
+            if (SettingKeys.IsMistyped(key))
             {
                 warnings.Add($"{key} ({source}) is not a setting; did you mean {SettingKeys.Nearest(key)}?");
             }

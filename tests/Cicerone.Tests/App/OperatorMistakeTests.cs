@@ -46,13 +46,20 @@ public sealed class OperatorMistakeTests : IDisposable
             new(["--config", broken], [], notJson),
             new(["--config", missing], [], $"the settings file {missing} (--config) does not exist"),
             new(["--set", "Display:Width=wide"], [], "Display:Width must be a whole number, not \"wide\" (the command line)"),
+            new(["--fps", "abc"], [], "--fps must be a whole number, not \"abc\""),
         ];
         var cases = Commands.SelectMany(command => mistakes.Select(mistake => (Arguments: command.Concat(mistake.Arguments).ToArray(), mistake.Environment, mistake.Line)))
             .Concat(new[] { "file:///etc/passwd", "notaurl" }.SelectMany(url => new[]
             {
                 (Arguments: new[] { "status", "--url", url }, Environment: new Dictionary<string, string>(), Line: $"--url must be an http or https address such as http://127.0.0.1:8080, not \"{url}\""),
                 (Arguments: new[] { "sync", "--url", url }, Environment: new Dictionary<string, string>(), Line: $"--url must be an http or https address such as http://127.0.0.1:8080, not \"{url}\""),
-            }));
+            }))
+            .Concat(new[] { "abc", "-1" }.SelectMany(after => new[] { "gallery", "tour" }.Select(command =>
+            (
+                Arguments: command == "tour" ? new[] { "tour", "--tour", "1", "--screenshot", "x.png", "--after", after } : new[] { command, "--screenshot", "x.png", "--after", after },
+                Environment: new Dictionary<string, string>(),
+                Line: $"--after must be a number of seconds between 0 and 3600, not \"{after}\""
+            ))));
 
         var wrong = new ConcurrentBag<string>();
         Parallel.ForEach(cases, new ParallelOptions { MaxDegreeOfParallelism = 4 }, @case =>

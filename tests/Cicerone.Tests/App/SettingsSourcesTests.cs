@@ -123,7 +123,9 @@ public sealed class SettingsSourcesTests : IDisposable
     [InlineData("Server:Prot", "Server:Port")]
     [InlineData("Logging:LogLevel:Default", "Logging:Level")]
     [InlineData("display:targetframerat", "Display:TargetFrameRate")]
-    public void A_key_that_no_setting_has_in_a_known_section_is_a_warning_naming_the_nearest(string key, string nearest)
+    [InlineData("Kisok:UnlockCode", "Kiosk:UnlockCode")] // a typo in the section itself
+    [InlineData("KioskIdleResetSeconds", "Kiosk:IdleResetSeconds")]
+    public void A_key_that_no_setting_has_in_a_known_section_or_a_typo_away_from_one_is_a_warning_naming_the_nearest(string key, string nearest)
     {
         var settings = TestSettings.Load(new Dictionary<string, string?> { [key] = "5", ["Kiosk:IdleResetSeconds"] = "7" });
 
