@@ -80,7 +80,13 @@ public sealed class Updater() : SingleInstance<Updater>(surviveSceneChanges: fal
                 Events.OnUpdate?.Invoke();
             }
 
-            StoreLastUpdate(fetched);
+            if (fetched != NO_LAST_UPDATE)
+            {
+                // An answer that could not be read (a stamp caught half-written) must not wipe the remembered one:
+                // the next readable answer would then be taken as the first, and its change missed.
+                StoreLastUpdate(fetched);
+            }
+
             yield return new WaitForSeconds(delay);
         }
     }

@@ -41,10 +41,11 @@ public sealed class UpdaterTests : IAsyncLifetime
         { "the same value twice", null, ["5", "5"], [0, 0], ["5", "5"] },
         { "a change from 5 to 6", null, ["5", "6", "6"], [0, 1, 1], ["5", "6", "6"] },
         { "a change seen against the value of an earlier run", "5", ["6"], [1], ["6"] },
-        { "an empty body stores 0, so the next value raises nothing", "5", ["", "6"], [0, 0], ["0", "6"] },
+        // An answer caught half-written or a captive portal's page keeps the remembered value, so the next real one is still a change.
+        { "an empty body keeps the remembered value", "5", ["", "6"], [0, 1], ["5", "6"] },
         { "a string of digits", null, ["{\"lastUpdate\": \"7\"}", "{\"lastUpdate\": 8}"], [0, 1], ["7", "8"] },
         { "a failed request keeps the remembered value", "5", ["404", "6"], [0, 1], ["5", "6"] },
-        { "an answer that is not an unsigned integer counts as 0", "5", ["<html>", "{\"lastUpdate\": -3}", "{\"other\": 1}", "6"], [0, 0, 0, 0], ["0", "0", "0", "6"] },
+        { "an answer that is not an unsigned integer keeps the remembered value", "5", ["<html>", "{\"lastUpdate\": -3}", "{\"other\": 1}", "6"], [0, 0, 0, 1], ["5", "5", "5", "6"] },
     };
 
     [Theory]
