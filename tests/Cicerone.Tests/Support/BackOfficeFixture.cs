@@ -25,12 +25,17 @@ public sealed class BackOfficeFixture : IAsyncDisposable
         return new BackOfficeFixture(directory, server);
     }
 
-    /// <summary>Writes a file of the site at a content path ("/data/x.json") and returns its bytes.</summary>
+    /// <summary>
+    /// Writes a file of the site at a content path ("/data/x.json") and returns its bytes. The file is replaced
+    /// whole, as an operator's pack does, so a kiosk that asks meanwhile gets the old file or the new one.
+    /// </summary>
     public byte[] Write(string contentPath, byte[] bytes)
     {
         var path = Path.Join(Directory, contentPath);
         System.IO.Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
+        var writing = Path.Join(Directory, ".writing-" + Guid.NewGuid().ToString("N")); // a dot file is never served
+        File.WriteAllBytes(writing, bytes);
+        File.Move(writing, path, overwrite: true);
         return bytes;
     }
 
