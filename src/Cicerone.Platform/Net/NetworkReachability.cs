@@ -29,7 +29,8 @@ public sealed class NetworkReachability : IReachability, IDisposable
         _read = read;
         _interval = interval;
         _isReachable = Read() ?? false;
-        _timer = new Timer(_ => Refresh(), null, interval, Timeout.InfiniteTimeSpan);
+        _timer = new Timer(_ => Refresh());
+        _timer.Change(interval, Timeout.InfiniteTimeSpan); // armed once the field is set, which the callback reads
     }
 
     public bool IsReachable => _isReachable;
