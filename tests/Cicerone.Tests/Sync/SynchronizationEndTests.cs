@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;
@@ -12,10 +13,9 @@ using LocaleService = Cicerone.Localization.Locale;
 namespace Cicerone.Tests.Sync;
 
 /// <summary>
-/// Tours of more files than a synchronization sends ahead of their turn, whose downloads end before it has
-/// started the next ones: a synchronization ends, however fast its files end.
+/// A synchronization ends however its downloads end: all at once, before it has started the next ones, or never.
 /// </summary>
-public sealed class LargeTourTests : IDisposable
+public sealed class SynchronizationEndTests : IDisposable
 {
     private const string Scenario = "bulk";
     private const string GlobalPath = "/data/scenarios/bulk/";
@@ -23,7 +23,7 @@ public sealed class LargeTourTests : IDisposable
     private readonly TestEngine _test = new(clock: new RealClock());
     private readonly string _site = Path.Join(Path.GetTempPath(), "cicerone-tests", "large-" + Guid.NewGuid().ToString("N"));
 
-    public LargeTourTests()
+    public SynchronizationEndTests()
     {
         var services = new SceneObject(Engine, "Services");
         services.AddComponent<LocaleService>();
@@ -79,6 +79,30 @@ public sealed class LargeTourTests : IDisposable
         }
     }
 
+    [Fact]
+    public void AFileWhoseReadNeverEndsFailsAfterTheStallTimeOutAndTheSynchronizationEnds()
+    {
+        // A back office in a folder whose file is a pipe that nobody writes: the read blocks, where a stalled
+        // server would time out on its own.
+        WriteTour([("a.bin", 4), ("pipe.bin", 4)], onServer: ["a.bin"]);
+        var pipe = _site + GlobalPath + "pipe.bin";
+        Run("mkfifo", pipe);
+        ContentOptions.Current.DownloadStallSeconds = 0.5;
+        using var log = Log.Capture();
+        try
+        {
+            Assert.True(Synchronize("file://" + _site), "the synchronization did not end");
+
+            Assert.Contains(
+                $"[Medias Service]: synchronization of \"{Scenario}\" (en) ended: 1 files, 4 bytes fetched; 1 failed: {GlobalPath}pipe.bin (No data received for 0.5 s)",
+                log.Messages);
+        }
+        finally
+        {
+            Run("timeout", "5", "sh", "-c", ": > \"$0\"", pipe); // opened and closed for writing: the blocked read ends
+        }
+    }
+
     /// <summary>Runs one synchronization of the tour; false when it has not ended after 20 s.</summary>
     private bool Synchronize(string url)
     {
@@ -98,6 +122,12 @@ public sealed class LargeTourTests : IDisposable
         {
             File.WriteAllBytes(_site + GlobalPath + path, new byte[size]);
         }
+    }
+
+    private static void Run(string program, params string[] arguments)
+    {
+        using var process = Process.Start(program, arguments);
+        process.WaitForExit();
     }
 
     /// <summary>
