@@ -88,7 +88,7 @@ public sealed class ParallelDownloadTests : IDisposable
         var done = false;
         MediaService.SynchronizeFilesForScenario(server.BaseUrl, "twelve", _ => { }, () => done = true);
 
-        Assert.True(Engine.RunUntil(() => server.OpenMediaRequests == 6));
+        Assert.True(Engine.RunUntil(() => server.UnansweredMediaRequests == 6));
         Engine.RunFrames(30);
         Assert.Equal(files[..6].Order(StringComparer.Ordinal), Paths(server.MediaRequests).Order(StringComparer.Ordinal));
 
@@ -109,7 +109,7 @@ public sealed class ParallelDownloadTests : IDisposable
 
         answers.Release(files.Length);
         Assert.True(Engine.RunUntil(() => done));
-        Assert.Equal(6, server.MaxOpenMediaRequests);
+        Assert.Equal(6, server.MaxUnansweredMediaRequests);
         Assert.All(files, path => Assert.Equal(File.ReadAllBytes(_site + path), File.ReadAllBytes(Utility.GetDataPath() + path)));
     }
 
