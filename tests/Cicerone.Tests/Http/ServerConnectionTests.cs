@@ -52,7 +52,7 @@ public sealed class ServerConnectionTests
         var log = server.Log;
         server.WriteFile("data/x.json", "{}");
         var silent = Enumerable.Range(0, 4).Select(_ => Connect(server.Port)).ToList();
-        Assert.True(server.Test.Engine.RunUntil(() => server.Server.HttpServer.OpenConnectionCount == 4, int.MaxValue, TimeSpan.FromSeconds(10)));
+        server.Test.Engine.RunUntil(() => server.Server.HttpServer.OpenConnectionCount == 4, int.MaxValue, TimeSpan.FromSeconds(10));
 
         var answer = Text(server.Pump(server.RawAsync(Get)));
 
@@ -76,7 +76,7 @@ public sealed class ServerConnectionTests
         busy.ForEach(socket => socket.Send(Encoding.ASCII.GetBytes(Get[..10])));
         var http = server.Server.HttpServer;
         // Busy once the server has read their first bytes: before that, a busy machine's server still sees them silent.
-        Assert.True(server.Test.Engine.RunUntil(() => http.OpenConnectionCount == 3 && http.SilentConnectionCount == 0, int.MaxValue, TimeSpan.FromSeconds(10)));
+        server.Test.Engine.RunUntil(() => http.OpenConnectionCount == 3 && http.SilentConnectionCount == 0, int.MaxValue, TimeSpan.FromSeconds(10));
 
         Assert.Empty(server.Pump(server.RawAsync(Get)));
 
@@ -108,7 +108,7 @@ public sealed class ServerConnectionTests
         var client = RawClient.SendAsync(web.HttpServer!.ListeningPort, "GET /thread HTTP/1.1\r\n\r\n");
         Thread.Sleep(300);
         Assert.False(client.IsCompleted, "a route was answered without a frame");
-        Assert.True(test.Engine.RunUntil(() => client.IsCompleted, int.MaxValue, TimeSpan.FromSeconds(10)));
+        test.Engine.RunUntil(() => client.IsCompleted, int.MaxValue, TimeSpan.FromSeconds(10));
         Assert.Equal(Environment.CurrentManagedThreadId, route.CalledOn);
     }
 

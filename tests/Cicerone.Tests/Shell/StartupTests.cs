@@ -28,14 +28,14 @@ public sealed class StartupTests : IAsyncLifetime
         Assert.True(Loader.IsShown);
         Assert.Equal(_run.Site.BaseUrl, Engine.Preferences.GetString("url", ""));
 
-        Assert.True(_run.RunUntil(ConfReader.IsReady));
+        _run.RunUntil(ConfReader.IsReady);
         var ready = Time.time;
         double? listKept = null; // the file list that goes with it comes next, from the network: on a busy machine, after the delay
-        Assert.True(_run.RunUntil(() =>
+        _run.RunUntil(() =>
         {
             listKept ??= File.Exists(LocalFileList.LocalPath) ? Time.time : null;
             return _run.Home.LanguageButtons().Count > 0;
-        }));
+        });
 
         Assert.NotNull(listKept);
         Assert.True(Time.time - ready >= ApplicationController.MenuDelay, $"the menu came {Time.time - ready:0.000} s after the configuration");
@@ -56,11 +56,11 @@ public sealed class StartupTests : IAsyncLifetime
         _run.Load();
         var overlaySeen = false;
 
-        Assert.True(_run.RunUntil(() =>
+        _run.RunUntil(() =>
         {
             overlaySeen |= _run.OverlayShown;
             return _run.Home.LanguageButtons().Count > 0;
-        }));
+        });
 
         Assert.False(overlaySeen);
         Assert.False(Loader.IsShown);
@@ -124,7 +124,7 @@ public sealed class StartupTests : IAsyncLifetime
         Engine.Preferences.SetString("url", "elsewhere");
 
         _run.Load();
-        Assert.True(_run.RunUntil(() => !ConfReader.IsReady())); // the new controller loads afresh
+        _run.RunUntil(() => !ConfReader.IsReady()); // the new controller loads afresh
         _run.RunToMenu();
 
         Assert.Equal(_run.Site.BaseUrl, Engine.Preferences.GetString("url", ""));

@@ -115,7 +115,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
         var routine = MediaService.SynchronizeFilesForScenario(_site.BaseUrl, row.Scenario, progress.Add, () => completed++);
         Assert.Equal(0, Engine.Preferences.GetInt(Usable));
 
-        Assert.True(Engine.RunUntil(() => completed > 0, 20_000), "the synchronization did not end");
+        Engine.RunUntil(() => completed > 0, 20_000, what: "the synchronization did not end");
 
         Assert.True(routine.IsDone);
         Assert.Equal(1, completed);
@@ -144,7 +144,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
         var warnedAt = new List<double>();
         MediaService.SynchronizeFilesForScenario(_site.BaseUrl, "tour", progress.Add, () => completed = true);
 
-        Assert.True(Engine.RunUntil(() =>
+        Engine.RunUntil(() =>
         {
             if (log.Count("[Medias Service]: error while getting allFiles.json... Retrying...") > warnedAt.Count)
             {
@@ -152,7 +152,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
             }
 
             return warnedAt.Count >= 4;
-        }, 20_000));
+        }, 20_000);
         var pauses = warnedAt.Zip(warnedAt.Skip(1), (a, b) => b - a).ToList();
         // Each gap is a pause and a request; the test clock runs on while the request is in flight.
         Assert.All(pauses.Zip([1.0, 2.0, 4.0]), pair => Assert.InRange(pair.First, pair.Second, pair.Second + 2));
@@ -162,7 +162,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
         _site.Write(Tour + "a.jpg", "server a.jpg");
         _site.Write(Tour + "audio/en/b.mp3", "server audio/en/b.mp3");
 
-        Assert.True(Engine.RunUntil(() => completed, 20_000));
+        Engine.RunUntil(() => completed, 20_000);
         Assert.Equal([0f, 1f / 3, 2f / 3, 1f], progress);
         Assert.Equal("server audio/en/b.mp3", File.ReadAllText(DataPath + Tour + "audio/en/b.mp3"));
     }
@@ -177,7 +177,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
         var completed = false;
         MediaService.SynchronizeFilesForScenario(_site.BaseUrl, "tour", _ => { }, () => completed = true);
 
-        Assert.True(Engine.RunUntil(() => log.Warnings.Count(w => w.Contains("allFiles.json cannot be read", StringComparison.Ordinal)) >= 3, 20_000));
+        Engine.RunUntil(() => log.Warnings.Count(w => w.Contains("allFiles.json cannot be read", StringComparison.Ordinal)) >= 3, 20_000);
 
         var reason = problem ?? JsonError(answer);
         Assert.Equal(
@@ -189,7 +189,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
         Assert.False(File.Exists(LocalFileList.LocalPath));
 
         _site.Write("/data/scenarios/allFiles.json", TourList);
-        Assert.True(Engine.RunUntil(() => completed, 20_000));
+        Engine.RunUntil(() => completed, 20_000);
     }
 
     [Fact]
@@ -209,7 +209,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
         using var log = Log.Capture();
         var completed = false;
         MediaService.SynchronizeFilesForScenario(stalling.BaseUrl, "tour", _ => { }, () => completed = true);
-        Assert.True(Engine.RunUntil(() => completed, 20_000, TimeSpan.FromSeconds(20)));
+        Engine.RunUntil(() => completed, 20_000, TimeSpan.FromSeconds(20));
 
         Assert.Equal(2, asked);
         Assert.Contains("[Medias Service]: Request timeout", log.Warnings);
@@ -244,7 +244,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
         MediaService.SynchronizeFilesForScenario(_site.BaseUrl, "one", _ => { }, () => done++);
         MediaService.SynchronizeFilesForScenario(_site.BaseUrl, "two", _ => { }, () => done++);
 
-        Assert.True(Engine.RunUntil(() => done == 2, 20_000));
+        Engine.RunUntil(() => done == 2, 20_000);
         Assert.Equal(body, File.ReadAllBytes(DataPath + "/data/shared/big.bin"));
         Assert.DoesNotContain(log.Messages, line => line.Contains("fail to download", StringComparison.Ordinal));
         Assert.Equal(0, Engine.Preferences.GetInt(MediaService.UPDATE_KEY));
@@ -276,7 +276,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
         {
             var done = false;
             MediaService.SynchronizeFilesForScenario(_site.BaseUrl, scenario, _ => { }, () => done = true);
-            Assert.True(Engine.RunUntil(() => done, 20_000), scenario);
+            Engine.RunUntil(() => done, 20_000, what: scenario);
         }
     }
 
@@ -305,7 +305,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
         ulong? size = null;
         RoutineHost.Start(MediaService.GetUpdateSize(_site.BaseUrl, value => size = value));
 
-        Assert.True(Engine.RunUntil(() => size is not null, 2_000));
+        Engine.RunUntil(() => size is not null, 2_000);
         Assert.Equal(expected, size);
         Assert.Equal(flag, Engine.Preferences.GetInt(MediaService.UPDATE_KEY));
     }
@@ -322,7 +322,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
         var started = Engine.Loop.Time;
         RoutineHost.Start(MediaService.GetUpdateSize(_site.BaseUrl, value => size = value));
 
-        Assert.True(Engine.RunUntil(() => size is not null, 2_000));
+        Engine.RunUntil(() => size is not null, 2_000);
         Assert.Equal(0UL, size);
         Assert.Equal(0, Engine.Preferences.GetInt(MediaService.UPDATE_KEY));
         Assert.Equal(3, log.Count("[Medias Service]: error while getting allFiles.json... Retrying..."));
@@ -348,7 +348,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
             Assert.Equal((true, 3), said[0]); // from the third attempt on
             Assert.All(said, heard => Assert.True(heard.Needed));
             _site.Write("/data/scenarios/allFiles.json", TourList);
-            Assert.True(Engine.RunUntil(() => size is not null, 2_000));
+            Engine.RunUntil(() => size is not null, 2_000);
             Assert.Equal(12UL + 21 + 12, size);
             Assert.False(said[^1].Needed);
         }
@@ -370,7 +370,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
             ulong? size = null;
             RoutineHost.Start(MediaService.GetUpdateSize(_site.BaseUrl, value => size = value));
 
-            Assert.True(Engine.RunUntil(() => log.Warnings.Count(w => w.Contains("allFiles.json cannot be read", StringComparison.Ordinal)) >= 5, 2_000));
+            Engine.RunUntil(() => log.Warnings.Count(w => w.Contains("allFiles.json cannot be read", StringComparison.Ordinal)) >= 5, 2_000);
 
             Assert.Null(size);
             Assert.Empty(said); // the network is fine: the overlay is for a loss of network

@@ -48,9 +48,8 @@ public sealed class SynchronizationEndTests : IDisposable
         using var nginx = NginxServer.Start(_site);
         using var log = Log.Capture();
 
-        var ended = Synchronize(nginx.BaseUrl);
+        Synchronize(nginx.BaseUrl, "the synchronization did not end");
 
-        Assert.True(ended, "the synchronization did not end");
         Assert.True(File.Exists(Utility.GetDataPath() + GlobalPath + "last.bin"));
         Assert.Contains(log.Messages, line => line.StartsWith($"[Medias Service]: synchronization of \"{Scenario}\" (en) ended: 1 files, 4 bytes fetched; 200 failed", StringComparison.Ordinal));
     }
@@ -74,7 +73,7 @@ public sealed class SynchronizationEndTests : IDisposable
                 Directory.Delete(local, recursive: true);
             }
 
-            Assert.True(Synchronize(nginx.BaseUrl), $"run {run} of {Runs} did not end");
+            Synchronize(nginx.BaseUrl, $"run {run} of {Runs} did not end");
             Assert.Equal(files.Length, Directory.EnumerateFiles(local).Count(path => new FileInfo(path).Length == 4_096));
         }
     }
@@ -91,7 +90,7 @@ public sealed class SynchronizationEndTests : IDisposable
         using var log = Log.Capture();
         try
         {
-            Assert.True(Synchronize("file://" + _site), "the synchronization did not end");
+            Synchronize("file://" + _site, "the synchronization did not end");
 
             Assert.Contains(
                 $"[Medias Service]: synchronization of \"{Scenario}\" (en) ended: 1 files, 4 bytes fetched; 1 failed: {GlobalPath}pipe.bin (No data received for 0.5 s)",
@@ -103,12 +102,12 @@ public sealed class SynchronizationEndTests : IDisposable
         }
     }
 
-    /// <summary>Runs one synchronization of the tour; false when it has not ended after 20 s.</summary>
-    private bool Synchronize(string url)
+    /// <summary>Runs one synchronization of the tour, which fails the test when it has not ended after 20 s.</summary>
+    private void Synchronize(string url, string what)
     {
         var done = false;
         MediaService.SynchronizeFilesForScenario(url, Scenario, _ => { }, () => done = true);
-        return Engine.RunUntil(() => done, int.MaxValue, TimeSpan.FromSeconds(20));
+        Engine.RunUntil(() => done, int.MaxValue, TimeSpan.FromSeconds(20), what);
     }
 
     /// <summary>The tour's entries of the list (path, size) and the bodies of those the server has.</summary>
