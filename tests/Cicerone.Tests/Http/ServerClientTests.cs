@@ -133,12 +133,8 @@ public sealed class ServerClientTests
     [Fact]
     public void StoppingEndsReadsOfSilentConnectionsAndTheServerStartsAgain()
     {
-        var port = FreePort();
-        using var server = new ServerFixture(s =>
-        {
-            s.Port = port;
-            s.ReadTimeout = TimeSpan.FromMinutes(5);
-        });
+        using var server = new ServerFixture(s => s.ReadTimeout = TimeSpan.FromMinutes(5));
+        var port = server.Port;
         var log = server.Log;
         server.WriteFile("index.html", "again");
         var silent = Enumerable.Range(0, 5).Select(_ => server.RawAsync([], endSending: false)).ToArray();
@@ -148,9 +144,11 @@ public sealed class ServerClientTests
         Assert.Equal([$"Server: Listening on http://{ServerFixture.NetworkAddress}:{port}", "Server: Stopped"], log.Messages);
         Assert.Throws<SocketException>(() => new Socket(SocketType.Stream, ProtocolType.Tcp).Connect(IPAddress.Loopback, port));
 
-        server.Server.Run();
-        Assert.Throws<SocketException>(server.Server.Run);
-        Assert.Equal("again", server.Pump(Client.GetStringAsync(server.Url("/"))));
+        server.Server.Run(); // on a port the system gives it again
+        var again = server.Server.HttpServer.ListeningPort;
+        var rival = new Cicerone.Platform.Scenes.SceneObject(server.Test.Engine).AddComponent<Cicerone.Http.Server>(s => s.Port = again);
+        Assert.Throws<SocketException>(rival.Run); // the port is held again
+        Assert.Equal("again", server.Pump(Client.GetStringAsync(new Uri($"http://127.0.0.1:{again}/"))));
     }
 
     [Fact]
@@ -196,13 +194,6 @@ public sealed class ServerClientTests
         await process.WaitForExitAsync();
         Assert.Equal(0, process.ExitCode);
         return output.Replace("\r\n", "\n", StringComparison.Ordinal);
-    }
-
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
     private static int OpenConnections(int port) =>
