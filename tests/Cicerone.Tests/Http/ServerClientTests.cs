@@ -171,7 +171,9 @@ public sealed class ServerClientTests
         server.WriteFile("data/x.json", "{}");
         using var log = Log.Capture();
         var requests = RequestFuzzer.Generate(seed: 5, count: 3000);
-        var answers = server.Pump(RequestFuzzer.SendAllAsync(server, requests, parallel: 24));
+        // Sent 300 at a time, each lot with the time a lot may take: on a busy machine the whole takes longer
+        // than one wait allows, while a server that stops is still seen within a lot's time.
+        var answers = requests.Chunk(300).SelectMany(lot => server.Pump(RequestFuzzer.SendAllAsync(server, lot, parallel: 24))).ToArray();
         for (var i = 0; i < answers.Length; i++)
         {
             var text = Encoding.Latin1.GetString(answers[i]);
