@@ -4,4 +4,4 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/install-packages.sh run
-exec dotnet run --project src/Cicerone.App -- --demo "$@"
+exec dotnet run -c Release --project src/Cicerone.App -- --demo "$@"

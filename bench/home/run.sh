@@ -3,9 +3,9 @@
 # - start-up: the real `cicerone` command in its own process, on a device with a local copy of the
 #   configuration, its back office a separate `cicerone backoffice` process on 127.0.0.1; from process start
 #   to the end of the first drawn frame that shows the language menu (the visit logs it). Five runs each of the
-#   ready-to-run build (how a kiosk is installed: dotnet publish -p:PublishReadyToRun=true) and of the plain
-#   build (every method compiled at first call); medians. Target: at most 600 ms, 250 ms of which is the
-#   settle before the menu.
+#   self-contained builds a package may hold, ahead-of-time compiled (what scripts/package.sh ships) and
+#   ready-to-run, and of the plain build (every method compiled at first call); medians. Target: at most
+#   600 ms, 250 ms of which is the settle before the menu.
 # - the frames of the scenario list while the three tours download from an empty device.
 # Needs a display; starts Xvfb when DISPLAY is unset.
 set -euo pipefail
@@ -15,7 +15,9 @@ source scripts/virtual-display.sh
 
 out=bench/out/home
 mkdir -p "$out"
-dotnet publish -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true src/Cicerone.App -o "$out/r2r" -v quiet -nologo >/dev/null
+# One after the other: publishes for one runtime share the project's intermediate folder.
+dotnet publish -c Release -r linux-x64 --self-contained true -p:PublishAot=true src/Cicerone.App -o "$out/aot" -v quiet -nologo >/dev/null
+dotnet publish -c Release -r linux-x64 --self-contained true -p:PublishReadyToRun=true src/Cicerone.App -o "$out/r2r" -v quiet -nologo >/dev/null
 dotnet build -c Release src/Cicerone.App -o "$out/jit" -v quiet -nologo >/dev/null
 dotnet build -c Release bench/home/HomeBench -o "$out/bench" -v quiet -nologo >/dev/null
 site="$out/site"
@@ -46,10 +48,11 @@ device="$out/device"
 rm -rf "$device"
 start_once jit "$device" >/dev/null # the first start writes the local copy
 echo "load average: $(cut -d' ' -f1-3 /proc/loadavg)"
-for build in r2r jit; do
+declare -A names=([aot]=ahead-of-time [r2r]=ready-to-run [jit]=plain)
+for build in aot r2r jit; do
   runs=$(for _ in 1 2 3 4 5; do start_once "$build" "$device"; done | tr '\n' ' ')
   printf 'start to the language menu drawn, %s build: %s ms (runs: %s)\n' \
-    "$([ "$build" = r2r ] && echo ready-to-run || echo plain)" "$(echo "$runs" | tr ' ' '\n' | grep . | median)" "$runs"
+    "${names[$build]}" "$(echo "$runs" | tr ' ' '\n' | grep . | median)" "$runs"
 done
 
 rm -rf "$device"

@@ -37,10 +37,12 @@ chmod 755 "$work" "$kiosk" "$root" "$root/data" # nginx workers may run as anoth
 head -c 4096 /dev/urandom >"$root/data/small.bin"
 head -c $((200 * 1024 * 1024)) /dev/urandom >"$root/data/big.bin"
 
-# Silent connections stay open for the whole measurement: a read time-out longer than the run.
+# Silent connections stay open for the whole measurement: a read time-out longer than the run. wrk and the
+# silent connections all come from 127.0.0.1: the share of one address is raised to the table's size, as nginx
+# here has no such limit (bench/attack measures the limit).
 serve_port="$(free_port)"
 dotnet "$app" serve --data-dir "$kiosk" --port "$serve_port" --report-frames \
-  --set Server:ReadTimeoutSeconds=$((duration * 4 + 30)) >"$work/serve.log" 2>&1 &
+  --set Server:ReadTimeoutSeconds=$((duration * 4 + 30)) --set Server:MaxConnectionsPerAddress=2048 >"$work/serve.log" 2>&1 &
 serve_pid=$!
 
 nginx_port="$(free_port)"

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -92,7 +93,7 @@ public sealed class BackOfficeServer : IAsyncDisposable
     }
 
     private static Task AnswerPingAsync(HttpContext context, string borneId) =>
-        context.Response.WriteAsJsonAsync(new Dictionary<string, string> { ["borneid"] = borneId });
+        context.Response.WriteAsJsonAsync(new Dictionary<string, string> { ["borneid"] = borneId }, PingJson.Default.DictionaryStringString);
 
     private static async Task<IPAddress> ResolveAsync(string host, CancellationToken cancel)
     {
@@ -105,3 +106,7 @@ public sealed class BackOfficeServer : IAsyncDisposable
         return addresses.FirstOrDefault() ?? throw new ArgumentException($"The host name {host} has no address", nameof(host));
     }
 }
+
+/// <summary>The ping's answer as JSON, by generated code (no reflection: the program is published ahead of time).</summary>
+[JsonSerializable(typeof(Dictionary<string, string>))]
+internal sealed partial class PingJson : JsonSerializerContext;

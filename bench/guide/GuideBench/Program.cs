@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Cicerone.App.Hosting;
 using Cicerone.App.Settings;
@@ -55,7 +56,7 @@ static async Task<int> PhonesAsync(Uri guide, int phones)
 {
     var outcomes = new Outcomes();
     var clock = Stopwatch.StartNew();
-    await Task.WhenAll(Enumerable.Range(0, phones).Select(_ => Task.Run(() => PhoneAsync(guide, outcomes))));
+    await Task.WhenAll(Enumerable.Range(0, phones).Select(i => Task.Run(() => PhoneAsync(guide, PhoneAddress(i), outcomes))));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{phones} phones: {outcomes.Answered} of {outcomes.Total} requests answered whole ({outcomes.Bytes / 1e6:0.0} MB) in {clock.Elapsed.TotalSeconds:0.00} s; failures: {(outcomes.Failures.Count == 0 ? "none" : string.Join("; ", outcomes.Failures.Take(5)))}"));
     return outcomes.Answered == outcomes.Total ? 0 : 1;
@@ -63,9 +64,30 @@ static async Task<int> PhonesAsync(Uri guide, int phones)
 
 // One phone: the page, its script, style and icon, the two views, then the tour list's pictures, the first
 // station's picture, the next station's thumbnail and photos of the way, and the start of the commentary.
-static async Task PhoneAsync(Uri guide, Outcomes outcomes)
+// Each phone connects from an address of its own, as phones on the museum's network do (the server holds only so
+// many connections from one address).
+static async Task PhoneAsync(Uri guide, IPAddress from, Outcomes outcomes)
 {
-    using var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 6 }) { BaseAddress = guide, Timeout = TimeSpan.FromSeconds(60) };
+    var handler = new SocketsHttpHandler
+    {
+        MaxConnectionsPerServer = 6,
+        ConnectCallback = async (context, cancel) =>
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                socket.Bind(new IPEndPoint(from, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, cancel);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    };
+    using var client = new HttpClient(handler) { BaseAddress = guide, Timeout = TimeSpan.FromSeconds(60) };
     await GetAsync(client, "/guide/", outcomes);
     await Task.WhenAll(GetAsync(client, "/guide/guide.css", outcomes), GetAsync(client, "/guide/guide.js", outcomes), GetAsync(client, "/guide/icon.svg", outcomes));
     await GetAsync(client, "/guide/visit.json", outcomes);
@@ -79,6 +101,8 @@ static async Task PhoneAsync(Uri guide, Outcomes outcomes)
         .Select(path => GetAsync(client, Encode(path!.GetValue<string>()), outcomes));
     await Task.WhenAll(pictures.Append(GetAsync(client, Encode(first["audio"]!.GetValue<string>()), outcomes, new RangeHeaderValue(0, null))));
 }
+
+static IPAddress PhoneAddress(int index) => new([127, 0, (byte)(1 + (index / 250)), (byte)(1 + (index % 250))]);
 
 static async Task<string?> GetAsync(HttpClient client, string path, Outcomes outcomes, RangeHeaderValue? range = null)
 {

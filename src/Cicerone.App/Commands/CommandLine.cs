@@ -18,6 +18,7 @@ public static class CommandLine
         root.Subcommands.Add(StatusCommand.Create(options));
         root.Subcommands.Add(ServeCommand.Create(options));
         root.Subcommands.Add(TourCommand.Create(options));
+        root.Subcommands.Add(SettingsCommand.Create(options));
         VisitCommand.AttachTo(root, options);
         return root;
     }

@@ -1,6 +1,5 @@
 using System.CommandLine;
 using Cicerone.App.Hosting;
-using Cicerone.App.Settings;
 using Cicerone.Device;
 using Cicerone.Layouts;
 
@@ -21,7 +20,7 @@ public static class GalleryCommand
         command.Options.Add(everyFrame);
         command.SetAction(parse =>
         {
-            var settings = SettingsLoader.Load(options.Overrides(parse));
+            var settings = options.LoadSettings(parse);
             return WindowRun.Run(settings, run.RequestFrom(parse), engine =>
             {
                 GallerySamples samples;
@@ -39,6 +38,7 @@ public static class GalleryCommand
                 if (parse.GetValue(everyFrame))
                 {
                     RenderingService.ForceMinimumRenderFrameInterval(1);
+                    engine.Loop.SkipUnchangedFrames = false; // the same picture too
                 }
 
                 return samples;

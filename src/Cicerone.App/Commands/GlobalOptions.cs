@@ -2,20 +2,23 @@ using System.CommandLine;
 
 namespace Cicerone.App.Commands;
 
-/// <summary>Options that every command takes; each one overrides a setting of appsettings.json.</summary>
+/// <summary>Options that every command takes; each one overrides a setting of the settings files.</summary>
 public sealed class GlobalOptions
 {
+    public Option<string?> Config { get; } = new("--config")
+    {
+        Description = $"Settings file to read instead of {Settings.SettingsSources.DefaultSystemFile}",
+        HelpName = "FILE",
+        Recursive = true,
+    };
+
     public Option<string?> PersistentDirectory { get; } = new("--persistent-dir")
     {
         Description = "Directory for preferences, logs and downloaded content (Storage:PersistentDirectory)",
         Recursive = true,
     };
 
-    public Option<string?> Reachability { get; } = new("--reachability")
-    {
-        Description = "Network state: auto, online or offline (Network:Reachability)",
-        Recursive = true,
-    };
+    public Option<string?> Reachability { get; } = ReachabilityOption();
 
     public Option<string?> SystemLanguage { get; } = new("--system-language")
     {
@@ -38,6 +41,7 @@ public sealed class GlobalOptions
 
     public void AddTo(Command command)
     {
+        command.Options.Add(Config);
         command.Options.Add(PersistentDirectory);
         command.Options.Add(Reachability);
         command.Options.Add(SystemLanguage);
@@ -65,6 +69,32 @@ public sealed class GlobalOptions
         }
 
         return overrides;
+    }
+
+    /// <summary>The settings of the given command line, with the overrides the command adds to its options.</summary>
+    public Settings.CiceroneSettings LoadSettings(ParseResult parse, IReadOnlyDictionary<string, string?> overrides) =>
+        Settings.SettingsLoader.Load(overrides, parse.GetValue(Config));
+
+    /// <summary>The settings of the given command line.</summary>
+    public Settings.CiceroneSettings LoadSettings(ParseResult parse) => LoadSettings(parse, Overrides(parse));
+
+    private static Option<string?> ReachabilityOption()
+    {
+        var option = new Option<string?>("--reachability")
+        {
+            Description = "Network state: auto, online or offline (Network:Reachability)",
+            Recursive = true,
+        };
+        string[] modes = ["auto", "online", "offline"];
+        option.CompletionSources.Add(modes);
+        option.Validators.Add(result =>
+        {
+            if (result.Tokens.Count > 0 && !modes.Contains(result.Tokens[^1].Value, StringComparer.OrdinalIgnoreCase))
+            {
+                result.AddError($"--reachability must be one of {string.Join(", ", modes)}, not \"{result.Tokens[^1].Value}\"");
+            }
+        });
+        return option;
     }
 
     private static void AddIfGiven(Dictionary<string, string?> overrides, string key, string? value)

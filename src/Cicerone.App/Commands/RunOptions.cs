@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
 using Cicerone.App.Hosting;
 
 namespace Cicerone.App.Commands;
@@ -15,19 +17,26 @@ public sealed class RunOptions
     {
         Description = "Seconds to run before the screenshot is taken (with --screenshot)",
         DefaultValueFactory = _ => 3,
+        CustomParser = ParseSeconds,
     };
 
     public void AddTo(Command command)
     {
         command.Options.Add(Screenshot);
         command.Options.Add(After);
-        command.Validators.Add(result =>
+    }
+
+    /// <summary>The type and the range in one place, so that a word is the same one-line mistake as -1.</summary>
+    private static double ParseSeconds(ArgumentResult result)
+    {
+        var given = result.Tokens.Count > 0 ? result.Tokens[^1].Value : "";
+        if (double.TryParse(given, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds is >= 0 and <= 3600)
         {
-            if (result.GetValue(After) is < 0 or > 3600)
-            {
-                result.AddError("--after must be between 0 and 3600 seconds");
-            }
-        });
+            return seconds;
+        }
+
+        result.AddError($"--after must be a number of seconds between 0 and 3600, not \"{given}\"");
+        return 0;
     }
 
     public WindowRun.Request RequestFrom(ParseResult parse) =>

@@ -19,7 +19,7 @@ public static class SampleSiteCommand
                 var result = await new SampleSiteWriter(root).WriteAsync(cancel);
                 Console.WriteLine($"sample site written to {Path.GetFullPath(root)} in {(DateTime.UtcNow - started).TotalSeconds:0.0} s");
                 PackCommand.Print(result);
-                return result.Problems.Count == 0 ? 0 : 1;
+                return PackCommand.ExitCode(result);
             }
             catch (Exception error) when (error is IOException or InvalidOperationException or UnauthorizedAccessException)
             {

@@ -54,7 +54,7 @@ public static class ServeCommand
             }
 
             overrides["Server:Enabled"] = "true";
-            return Run(SettingsLoader.Load(overrides), kiosk, parse.GetValue(reportFrames));
+            return Run(options.LoadSettings(parse, overrides), kiosk, parse.GetValue(reportFrames));
         });
         return command;
     }
@@ -82,6 +82,7 @@ public static class ServeCommand
             return CannotListenExitCode;
         }
 
+        StartLine.Log(settings, backOffice: null, screen: null);
         Log.Info($"[serve]: serving \"{content}\" on port {servers.Server!.HttpServer.ListeningPort} (Ctrl+C stops)");
         var host = (HeadlessHost)engine.Loop.Host;
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopOn(host));

@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Text.Json;
 using Cicerone.App.Hosting;
 using Cicerone.App.Provisioning;
-using Cicerone.App.Settings;
 using Cicerone.Platform.Storage;
 
 namespace Cicerone.App.Commands;
@@ -28,6 +27,7 @@ public static class StatusCommand
             Description = "The kiosk's persistent directory (content in its www folder); the settings' one when not given",
         };
         var url = new Option<string?>("--url") { Description = "Base URL of a back office to compare the kiosk with" };
+        BackOfficeUrlOption.Check(url);
         var json = new Option<bool>("--json") { Description = "Print the report as JSON, for scripts" };
         var locale = new Option<string?>("--locale") { Description = "Language to check (fr, en, ...), a comma-separated list, or all (the default: every language of the project)" };
         var command = new Command("status", "Tell what a kiosk holds and, with --url, what differs from the back office") { dataDirectory, url, json, locale };
@@ -39,7 +39,8 @@ public static class StatusCommand
                 overrides["Storage:PersistentDirectory"] = directory;
             }
 
-            var settings = SettingsLoader.Load(overrides);
+            var settings = options.LoadSettings(parse, overrides);
+            SettingsCommand.PrintWarnings(settings, Console.Error);
             var paths = new PlatformPaths(EngineFactory.PersistentDirectoryOf(settings));
             KioskStatus status;
             try

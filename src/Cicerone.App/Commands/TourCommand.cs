@@ -1,6 +1,5 @@
 using System.CommandLine;
 using Cicerone.App.Hosting;
-using Cicerone.App.Settings;
 using Cicerone.Layouts;
 
 namespace Cicerone.App.Commands;
@@ -11,13 +10,13 @@ public static class TourCommand
     public static Command Create(GlobalOptions options)
     {
         var tour = new Option<string>("--tour") { Description = "Id of the tour record to open, such as 100", Required = true };
-        var language = new Option<string>("--language") { Description = "Language of the visit (fr, en, nl, de, it, cn)", DefaultValueFactory = _ => "en" };
+        var language = new Option<string>("--language") { Description = "Language of the visit, one of the project's languages (among Locale:SupportedLocales when it is set)", DefaultValueFactory = _ => "en" };
         var run = new RunOptions();
         var command = new Command("tour", "Open one tour of the content on this kiosk (filled by cicerone sync) in the window") { tour, language };
         run.AddTo(command);
         command.SetAction(parse =>
         {
-            var settings = SettingsLoader.Load(options.Overrides(parse));
+            var settings = options.LoadSettings(parse);
             return WindowRun.Run(settings, run.RequestFrom(parse), engine =>
             {
                 TourPreview.Register(engine.Scenes, parse.GetValue(tour)!, parse.GetValue(language)!, settings.Kiosk.IdleResetSeconds);

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Net;
 using Cicerone.App.Hosting;
 using Cicerone.App.Settings;
 using Cicerone.Platform.Desktop.Window;
@@ -40,7 +41,12 @@ public static class VisitCommand
                 overrides.TryAdd("Network:LossKey", "true"); // the demo is for trying the overlays
             }
 
-            var settings = SettingsLoader.Load(overrides);
+            var settings = options.LoadSettings(parse, overrides);
+            if (parse.GetValue(demo))
+            {
+                ServeDemoOnLoopback(settings);
+            }
+
             IReadOnlyList<ScriptedSteps.Step> script;
             try
             {
@@ -56,6 +62,23 @@ public static class VisitCommand
                 ? RunDemo(settings, run.RequestFrom(parse), script)
                 : VisitRun.Run(settings, run.RequestFrom(parse), settings.BackOffice.Url, script);
         });
+    }
+
+    /// <summary>
+    /// A developer's laptop would otherwise serve the sample site to whatever network it sits on; an address that
+    /// is set (0.0.0.0 for every one) is kept.
+    /// </summary>
+    private static void ServeDemoOnLoopback(CiceroneSettings settings)
+    {
+        if (string.IsNullOrWhiteSpace(settings.Server.BindAddress))
+        {
+            settings.Server.BindAddress = IPAddress.Loopback.ToString();
+        }
+
+        if (string.IsNullOrWhiteSpace(settings.OmbrixWebServer.BindAddress))
+        {
+            settings.OmbrixWebServer.BindAddress = IPAddress.Loopback.ToString();
+        }
     }
 
     private static int RunDemo(CiceroneSettings settings, WindowRun.Request request, IReadOnlyList<ScriptedSteps.Step> script)

@@ -26,9 +26,9 @@ public sealed class DemoSite : IDisposable
         {
             Console.WriteLine($"cicerone: writing the sample site to {root} (once, a few seconds)...");
             var result = new SampleSiteWriter(root).WriteAsync().GetAwaiter().GetResult();
-            if (result.Problems.Count > 0)
+            if (result.HasErrors)
             {
-                throw new InvalidOperationException($"the sample site is incomplete: {string.Join("; ", result.Problems)}");
+                throw new InvalidOperationException($"the sample site is incomplete: {string.Join("; ", result.Findings.Where(f => f.IsError))}");
             }
         }
 

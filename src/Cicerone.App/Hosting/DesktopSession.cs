@@ -39,12 +39,12 @@ public sealed class DesktopSession : IDisposable
         {
             EngineFactory.StartLogging(settings);
             var audio = RaylibAudio.OpenDevice();
-            var engine = EngineFactory.Create(settings, new EngineFactory.Media(new RaylibImageCodec(), audio, new FfmpegVideo(audio)), clock: clock);
-            engine.Loop.SkipUnchangedIdleFrames = true; // an idle window keeps its last picture while nothing changes
+            var engine = EngineFactory.Create(settings, new EngineFactory.Media(new RaylibImageCodec(), audio, new FfmpegVideo(audio) { StallSeconds = settings.Video.StallSeconds }), clock: clock);
+            engine.Loop.SkipUnchangedFrames = true; // the window keeps its last picture while nothing changes
             made?.Invoke(engine);
             return (Engine: engine, Audio: audio);
         });
-        var window = DesktopWindow.Open(making.ContinueWith(made => made.GetAwaiter().GetResult().Engine, TaskScheduler.Default), WindowOptionsFrom(settings.Display));
+        var window = DesktopWindow.Open(making.ContinueWith(made => made.GetAwaiter().GetResult().Engine, TaskScheduler.Default), WindowOptionsFrom(settings));
         var (engine, audio) = making.Result;
         RegisterKioskPlugin(engine);
         engine.MakeCurrent();
@@ -61,13 +61,14 @@ public sealed class DesktopSession : IDisposable
         _audio.Dispose();
     }
 
-    private static WindowOptions WindowOptionsFrom(DisplaySettings display) => new()
+    private static WindowOptions WindowOptionsFrom(CiceroneSettings settings) => new()
     {
-        Width = display.Width,
-        Height = display.Height,
-        Fullscreen = display.Fullscreen,
-        FontChains = display.Fonts.Count == 0
+        Width = settings.Display.Width,
+        Height = settings.Display.Height,
+        Fullscreen = settings.Display.Fullscreen,
+        HideCursorWhenLocked = settings.Kiosk.HideCursor,
+        FontChains = settings.Display.Fonts.Count == 0
             ? WindowOptions.DefaultFontChains
-            : display.Fonts.ToDictionary(p => p.Key, p => (IReadOnlyList<string>)p.Value, StringComparer.OrdinalIgnoreCase),
+            : settings.Display.Fonts.ToDictionary(p => p.Key, p => (IReadOnlyList<string>)p.Value, StringComparer.OrdinalIgnoreCase),
     };
 }

@@ -110,7 +110,9 @@ public sealed class EmbeddedServers
         component.Port = settings.Port;
         component.BindAddress = ListenAddress.Of(settings.BindAddress);
         component.ReadTimeout = TimeSpan.FromSeconds(settings.ReadTimeoutSeconds);
-        component.MaxContentLength = settings.MaxContentLength;
+        component.MaxHeadBytes = settings.MaxHeadBytes;
+        component.MaxBodyBytes = settings.MaxBodyBytes;
         component.MaxConnections = settings.MaxConnections;
+        component.MaxConnectionsPerAddress = settings.MaxConnectionsPerAddress;
     }
 }

@@ -60,8 +60,9 @@ public static class EngineFactory
     private static bool _logging;
 
     /// <summary>
-    /// Sends the log to the console and the log file (once per process), before anything else logs. A line
-    /// repeated in a row is written once with its count; the sinks are flushed when the process ends.
+    /// Sends the log to the console and the log file (once per process), before anything else logs, from the level
+    /// of Logging:Level up, then logs the warnings of the settings. A line repeated in a row is written once with
+    /// its count; the sinks are flushed when the process ends.
     /// </summary>
     public static void StartLogging(CiceroneSettings settings)
     {
@@ -71,8 +72,9 @@ public static class EngineFactory
         }
 
         _logging = true;
-        var console = new RepeatedLines(new ConsoleLogSink());
-        var file = new RepeatedLines(new FileLogSink(new PlatformPaths(PersistentDirectoryOf(settings)).LogFile, settings.Logging.MaxFileBytes));
+        var lowest = settings.Logging.Level;
+        var console = new LevelFilter(new RepeatedLines(new ConsoleLogSink()), lowest);
+        var file = new LevelFilter(new RepeatedLines(new FileLogSink(new PlatformPaths(PersistentDirectoryOf(settings)).LogFile, settings.Logging.MaxFileBytes)), lowest);
         Log.AddSink(console);
         Log.AddSink(file);
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
@@ -80,6 +82,10 @@ public static class EngineFactory
             file.Dispose();
             console.Dispose();
         };
+        foreach (var warning in settings.Origin.Warnings)
+        {
+            Log.Warning($"[Settings]: {warning}");
+        }
     }
 
     /// <summary>The persistent directory of the settings; one that is a file is a settings error, said in one line.</summary>

@@ -2,6 +2,7 @@ using Cicerone.App.Settings;
 using Cicerone.Content;
 using Cicerone.Platform;
 using Cicerone.Platform.Desktop.Window;
+using Cicerone.Platform.Logging;
 using Cicerone.Platform.Net;
 using Cicerone.Platform.Scenes;
 using Cicerone.Layouts;
@@ -28,7 +29,7 @@ public static class VisitRun
             {
                 ConfReader.ReadAheadFrom(home.Url); // the menu's configuration, asked for while the window opens
             }
-        });
+        }, backOffice: home.Url);
     }
 
     public static HomeOptions HomeOptionsFrom(CiceroneSettings settings, string backOfficeUrl) => new()
@@ -44,7 +45,7 @@ public static class VisitRun
 
     /// <summary>The languages the phone guide may offer; null when it is off.</summary>
     public static string[]? GuideLanguages(CiceroneSettings settings) =>
-        settings.Guide.Enabled ? settings.Locale.SupportedLocaleCodes() : null;
+        settings.Guide.Enabled ? HomeOptions.Accepted(settings.Locale.SupportedLocaleCodes()) : null;
 
     /// <summary>Places everything that outlives the scenes, then loads the home scene.</summary>
     public static void Start(Engine engine, CiceroneSettings settings, string backOfficeUrl, IReadOnlyList<ScriptedSteps.Step> steps)
@@ -57,6 +58,12 @@ public static class VisitRun
         var keys = new SceneObject(engine, "Run controls");
         keys.SurviveSceneChanges();
         keys.AddComponent<StartReport>();
+        if (ServiceNotifier.FromEnvironment(Environment.GetEnvironmentVariable) is { } notifier)
+        {
+            keys.AddComponent<ServiceWatchdog>(w => w.Notifier = notifier);
+        }
+
+        WarnOfTheDefaultUnlockCode(settings.Kiosk);
         if (settings.Network.LossKey && engine.Reachability is OverridableReachability reachability)
         {
             keys.AddComponent<NetworkLossKey>(k => k.Reachability = reachability);
@@ -75,5 +82,14 @@ public static class VisitRun
         }
 
         engine.Scenes.LoadScene(CiceroneScenes.HomeIndex);
+    }
+
+    // The default is printed in the README: a kiosk that keeps it can be unlocked by any visitor who read it.
+    private static void WarnOfTheDefaultUnlockCode(KioskSettings kiosk)
+    {
+        if (kiosk.Enabled && kiosk.UnlockCode == KioskSettings.DefaultUnlockCode)
+        {
+            Log.Warning($"[Kiosk]: the unlock code is still the default {KioskSettings.DefaultUnlockCode}; set your own as Kiosk:UnlockCode in the settings (/etc/cicerone/appsettings.json on a kiosk installed from the package)");
+        }
     }
 }

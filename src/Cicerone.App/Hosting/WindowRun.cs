@@ -22,12 +22,14 @@ public static class WindowRun
     /// <summary>The process exit code: 0 when done, 1 when the start failed or the screenshot could not be saved, 3 without a display.</summary>
     /// <param name="start">Loads the first scene; what it returns is disposed when the run ends.</param>
     /// <param name="made">Called on a worker as soon as the engine exists, while the window opens.</param>
-    public static int Run(CiceroneSettings settings, Request request, Func<Engine, IDisposable?> start, Action<Engine>? made = null)
+    /// <param name="backOffice">The back office the run works with, for the start's log line; null when it has none.</param>
+    public static int Run(CiceroneSettings settings, Request request, Func<Engine, IDisposable?> start, Action<Engine>? made = null, string? backOffice = null)
     {
         DesktopSession session;
         try
         {
             session = DesktopSession.Open(settings, made: made);
+            StartLine.Log(settings, backOffice, session.Window.ScreenDescription);
         }
         catch (DisplayUnavailableException error)
         {

@@ -1,7 +1,7 @@
 using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Cicerone.Content;
+using Cicerone.Platform.Json;
 using Cicerone.Sync;
 
 namespace Cicerone.App.Provisioning;
@@ -47,7 +47,7 @@ public sealed class KioskStatus
     public static KioskStatus Read(string dataDirectory, IReadOnlyList<string>? locales = null)
     {
         var status = new KioskStatus(dataDirectory, locales);
-        var configuration = ReadConfiguration(File.ReadAllText(status.LocalPath(ConfReader.CONF_PATH)), "the kiosk's configuration");
+        var configuration = status.ReadLocalConfiguration();
         var list = status.ReadLocalList();
         var languages = status.LanguagesOf(configuration);
         foreach (var tour in RecordsOf(configuration).Where(r => r["recordTypeName"].TextForm() == "Parcours"))
@@ -71,8 +71,8 @@ public sealed class KioskStatus
     public void CompareWith(string url, long maxBytes)
     {
         using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(HttpTimeoutSeconds), MaxResponseContentBufferSize = maxBytes };
-        var remoteConfiguration = ReadConfiguration(Fetch(client, url + ConfReader.CONF_PATH), $"the configuration of {url}");
-        var remoteList = JsonNode.Parse(Fetch(client, url + FileList.LIST_PATH));
+        var remoteConfiguration = Usable(() => ConfReader.ReadDocument(Fetch(client, url + ConfReader.CONF_PATH)), $"the configuration of {url}");
+        var remoteList = Usable(() => FileList.Parse(Fetch(client, url + FileList.LIST_PATH)), $"the file list of {url}");
         var stampText = TryFetch(client, url + Updater.LastUpdatePath);
         var difference = new BackOfficeDifference(url, stampText is null ? null : ParseStamp(stampText));
         var languages = LanguagesOf(remoteConfiguration);
@@ -90,7 +90,7 @@ public sealed class KioskStatus
             }
         }
 
-        var localConfiguration = ReadConfiguration(File.ReadAllText(LocalPath(ConfReader.CONF_PATH)), "the kiosk's configuration");
+        var localConfiguration = ReadLocalConfiguration();
         difference.ChangedRecords.AddRange(ChangedRecords(localConfiguration, remoteConfiguration));
         if (!JsonNode.DeepEquals(localConfiguration["project"], remoteConfiguration["project"]))
         {
@@ -151,32 +151,32 @@ public sealed class KioskStatus
         }
     }
 
+    private JsonObject ReadLocalConfiguration()
+    {
+        var path = LocalPath(ConfReader.CONF_PATH);
+        return Usable(() => ConfReader.ReadDocumentFile(path), $"the kiosk's configuration {path}");
+    }
+
     private JsonNode ReadLocalList()
     {
         var path = LocalPath(FileList.LIST_PATH);
-        try
-        {
-            var list = JsonNode.Parse(File.ReadAllText(path));
-            FileList.ReadAll(list);
-            return list!;
-        }
-        catch (Exception error) when (error is JsonException or FormatException)
-        {
-            throw new IOException($"the kiosk's file list {path} cannot be read: {error.Message}");
-        }
+        return Usable(() => FileList.ReadFile(path), $"the kiosk's file list {path}");
     }
 
-    private static JsonObject ReadConfiguration(string text, string what)
+    /// <summary>The document <paramref name="read"/> gives; one it cannot read is an <see cref="IOException"/> that says what and why, on one line.</summary>
+    private static T Usable<T>(Func<T> read, string what)
     {
         try
         {
-            return ConfReader.ReadDocument(text);
+            return read();
         }
-        catch (ContentException error)
+        catch (UnusableJsonException error)
         {
-            throw new IOException($"{what} is not usable: {error.Message}");
+            throw new IOException($"{what} is not usable: {OneLine(error.Message)}");
         }
     }
+
+    private static string OneLine(string text) => string.Join(' ', text.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries));
 
     private static IEnumerable<JsonObject> RecordsOf(JsonObject configuration) =>
         configuration["scenarios"]!.AsArray().SelectMany(s => s!["records"]!.AsArray()).OfType<JsonObject>();
@@ -190,30 +190,31 @@ public sealed class KioskStatus
 
     private static long Sum(IEnumerable<FileListEntry> files) => files.Sum(f => (long)Math.Min(f.Size ?? 0, long.MaxValue));
 
-    private static ulong? ReadStamp(string? path) => path is null ? null : ParseStamp(File.ReadAllText(path));
+    private static ulong? ReadStamp(string? path) => path is null ? null : ParseStamp(File.ReadAllBytes(path));
 
-    private static ulong? ParseStamp(string text)
+    /// <summary>The stamp's "lastUpdate"; null when the text tells none that can be read.</summary>
+    private static ulong? ParseStamp(byte[] text)
     {
         try
         {
-            var value = JsonNode.Parse(text)?["lastUpdate"]?.ToString();
-            return ulong.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var stamp) ? stamp : null;
+            return StrictJson.Read(text, node =>
+                ulong.TryParse(node?["lastUpdate"]?.ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var stamp) ? stamp : (ulong?)null);
         }
-        catch (JsonException)
+        catch (UnusableJsonException)
         {
             return null;
         }
     }
 
-    private static string Fetch(HttpClient client, string url) =>
+    private static byte[] Fetch(HttpClient client, string url) =>
         TryFetch(client, url) ?? throw new IOException($"{url} does not answer with a file");
 
-    private static string? TryFetch(HttpClient client, string url)
+    private static byte[]? TryFetch(HttpClient client, string url)
     {
         try
         {
             using var response = client.GetAsync(url).GetAwaiter().GetResult();
-            return response.IsSuccessStatusCode ? response.Content.ReadAsStringAsync().GetAwaiter().GetResult() : null;
+            return response.IsSuccessStatusCode ? response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult() : null;
         }
         catch (Exception error) when (error is HttpRequestException or TaskCanceledException)
         {

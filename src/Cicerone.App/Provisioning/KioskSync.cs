@@ -29,6 +29,9 @@ public sealed class KioskSync(Engine engine, string url, TextWriter output)
 
     private const string Tag = "[Sync]: ";
 
+    // The pacing of the attempts at the file list: 0.5 s, then twice the pause before.
+    private const double ListRetrySeconds = 0.5;
+
     private readonly SceneObject _root = new(engine, "Provisioning");
 
     /// <summary>Attempts at the configuration, and at each tour's file list, before the command gives up.</summary>
@@ -72,7 +75,20 @@ public sealed class KioskSync(Engine engine, string url, TextWriter output)
             return problem.ExitCode;
         }
 
-        RunToEnd(host.StartRoutine(ContentRefresh.KeepListAndStamp(url, stamp)));
+        string? listProblem = null;
+        if (!RunToEnd(host.StartRoutine(KeepFileList(stamp, problem => listProblem = problem))))
+        {
+            output.WriteLine("cicerone sync: stopped");
+            return StoppedExitCode;
+        }
+
+        if (listProblem is not null)
+        {
+            // The list the kiosk kept may say that everything is there: it is not what the back office has now.
+            output.WriteLine($"cicerone sync: the file list of {url}{FileList.LIST_PATH} could not be had in {AttemptsText} ({listProblem}); the kiosk is not current");
+            return IncompleteExitCode;
+        }
+
         var list = LocalFileList.Read();
         if (list is null)
         {
@@ -94,7 +110,33 @@ public sealed class KioskSync(Engine engine, string url, TextWriter output)
         }
 
         output.WriteLine($"fetched {totals.Files} files, {totals.Bytes:N0} bytes in {totals.Seconds:0.00} s; {totals.Failed} failed");
-        return totals.Failed == 0 ? 0 : IncompleteExitCode;
+        return totals.Failed == 0 && totals.Unlisted == 0 ? 0 : IncompleteExitCode;
+    }
+
+    /// <summary>
+    /// Fetches the back office's file list and keeps it with the content stamp, pausing longer after each attempt
+    /// that brought no list; <paramref name="onFailure"/> hears why the last one failed when none did.
+    /// </summary>
+    private IEnumerator KeepFileList(ulong stamp, Action<string> onFailure)
+    {
+        var pause = new RetryPause(ListRetrySeconds, RetryPause.MaxSeconds);
+        for (var attempt = 1; ; attempt++)
+        {
+            string? problem = null;
+            yield return ContentRefresh.KeepListAndStamp(url, stamp, failure => problem = failure);
+            if (problem is null)
+            {
+                yield break;
+            }
+
+            if (attempt == Attempts)
+            {
+                onFailure(problem);
+                yield break;
+            }
+
+            yield return new WaitForSeconds(pause.Next());
+        }
     }
 
     /// <summary>
@@ -122,6 +164,8 @@ public sealed class KioskSync(Engine engine, string url, TextWriter output)
     private (string Line, int ExitCode)? ConfigurationProblem() => ConfReader.Source switch
     {
         ConfigurationSource.BackOffice => null,
+        _ when ConfReader.AnswerTooLarge =>
+            ($"the configuration of {url} is larger than {engine.Local<ContentOptions>().MaxDocumentBytes:N0} bytes and was not read; --set Content:MaxConfigurationBytes=BYTES raises the limit", IncompleteExitCode),
         ConfigurationSource.LocalCopy when ConfReader.BackOfficeUnreachable =>
             ($"the back office {url} could not be reached in {AttemptsText}; the configuration is the kiosk's own copy, and nothing was fetched", LocalCopyExitCode),
         ConfigurationSource.LocalCopy => ($"{url} gives no usable configuration (see the log); the kiosk keeps its own", IncompleteExitCode),
@@ -141,7 +185,7 @@ public sealed class KioskSync(Engine engine, string url, TextWriter output)
             {
                 completed[i] = true;
                 bars.Complete(i);
-            })).ToList();
+            }, onFetched: bytes => totals.Bytes += bytes)).ToList();
         var finished = RunUntil(() => routines.All(r => r.IsDone));
         bars.Finish();
         totals.Seconds += Stopwatch.GetElapsedTime(started).TotalSeconds;
@@ -149,22 +193,21 @@ public sealed class KioskSync(Engine engine, string url, TextWriter output)
         {
             if (!completed[i])
             {
+                totals.Unlisted++;
                 output.WriteLine($"cicerone sync: {language} {tours[i]}: the file list of {url} could not be had in {AttemptsText}");
             }
         }
 
         foreach (var file in wanted.Values.SelectMany(files => files))
         {
-            var local = Utility.GetDataPath() + file.ContentPath;
-            if (DiskCheck.IsPresent(local, file.Size))
+            if (DiskCheck.IsPresent(file, Utility.GetDataPath()))
             {
                 totals.Files++;
-                totals.Bytes += new FileInfo(local).Length;
             }
             else
             {
                 totals.Failed++;
-                output.WriteLine($"missing: {file.ContentPath}");
+                output.WriteLine(file.Problem is null ? $"missing: {file.ContentPath}" : $"failed: {file.ContentPath} ({file.Problem})");
             }
         }
 
@@ -193,6 +236,9 @@ public sealed class KioskSync(Engine engine, string url, TextWriter output)
         public long Bytes { get; set; }
 
         public int Failed { get; set; }
+
+        /// <summary>Tours whose file list could not be had.</summary>
+        public int Unlisted { get; set; }
 
         public double Seconds { get; set; }
     }

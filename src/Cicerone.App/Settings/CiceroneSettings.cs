@@ -1,9 +1,7 @@
-using Cicerone.Layouts;
-
 namespace Cicerone.App.Settings;
 
-/// <summary>All settings of the application, bound from appsettings.json, CICERONE_* variables and options.</summary>
-public sealed class CiceroneSettings
+/// <summary>All settings of the application, bound from the settings files, CICERONE_* variables and options (see SettingsSources).</summary>
+public sealed class CiceroneSettings : SettingsSection
 {
     public StorageSettings Storage { get; set; } = new();
 
@@ -23,21 +21,29 @@ public sealed class CiceroneSettings
 
     public KioskSettings Kiosk { get; set; } = new();
 
+    public VideoSettings Video { get; set; } = new();
+
     public ServerSettings Server { get; set; } = new();
 
     public OmbrixWebServerSettings OmbrixWebServer { get; set; } = new();
 
     public GuideSettings Guide { get; set; } = new();
+
+    /// <summary>Where these settings came from; not a setting itself (internal, so neither bound nor listed).</summary>
+    internal SettingsOrigin Origin { get; set; } = SettingsOrigin.BuiltIn;
 }
 
-public sealed class StorageSettings
+public sealed class StorageSettings : SettingsSection
 {
     /// <summary>Where preferences, logs and downloaded content live; empty for $XDG_DATA_HOME/cicerone.</summary>
     public string PersistentDirectory { get; set; } = "";
 }
 
-public sealed class LoggingSettings
+public sealed class LoggingSettings : SettingsSection
 {
+    /// <summary>The lowest level written to the console and the log file: info, warning or error.</summary>
+    public Cicerone.Platform.Logging.LogLevel Level { get; set; } = Cicerone.Platform.Logging.LogLevel.Info;
+
     /// <summary>The log file is kept under this size; the previous file is kept beside it as cicerone.log.1.</summary>
     public long MaxFileBytes { get; set; } = 10 * 1024 * 1024;
 }
@@ -49,7 +55,7 @@ public enum ReachabilityMode
     Offline,
 }
 
-public sealed class NetworkSettings
+public sealed class NetworkSettings : SettingsSection
 {
     /// <summary>auto: the machine's network interfaces decide; online or offline force the state.</summary>
     public ReachabilityMode Reachability { get; set; } = ReachabilityMode.Auto;
@@ -58,16 +64,25 @@ public sealed class NetworkSettings
     public bool LossKey { get; set; }
 }
 
-public sealed class LocaleSettings
+public sealed class LocaleSettings : SettingsSection
 {
     /// <summary>A culture name ("fr", "zh-CN") that replaces the system's language; empty for the system's.</summary>
     public string SystemLanguage { get; set; } = "";
 
-    /// <summary>The locale codes the application accepts, separated by commas (one string, so that one option replaces the list).</summary>
-    public string SupportedLocales { get; set; } = string.Join(',', HomeOptions.DefaultSupportedLocales);
+    /// <summary>
+    /// The locale codes the application accepts, separated by commas (one string, so that one option replaces the
+    /// list); empty for the project's languages that the menu can name.
+    /// </summary>
+    public string SupportedLocales { get; set; } = "";
 
-    public string[] SupportedLocaleCodes()
+    /// <summary>The codes of the setting; null when it is not set.</summary>
+    public string[]? SupportedLocaleCodes()
     {
+        if (SupportedLocales.Length == 0)
+        {
+            return null;
+        }
+
         var codes = SupportedLocales.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         if (codes.Length == 0 || codes.Any(code => code.Any(char.IsWhiteSpace)))
         {
@@ -78,7 +93,7 @@ public sealed class LocaleSettings
     }
 }
 
-public sealed class DisplaySettings
+public sealed class DisplaySettings : SettingsSection
 {
     public int TargetFrameRate { get; set; } = 30;
 
@@ -97,7 +112,7 @@ public sealed class DisplaySettings
     public Dictionary<string, string[]> Fonts { get; set; } = new(StringComparer.OrdinalIgnoreCase);
 }
 
-public sealed class ContentSettings
+public sealed class ContentSettings : SettingsSection
 {
     /// <summary>Seconds without a received byte after which a download fails (0: no limit).</summary>
     public double DownloadStallSeconds { get; set; } = 30;
@@ -121,25 +136,36 @@ public sealed class ContentSettings
     public int ParallelDownloads { get; set; } = 6;
 }
 
-public sealed class BackOfficeSettings
+public sealed class BackOfficeSettings : SettingsSection
 {
     /// <summary>Base address of the back office the visit runs on: scheme, host and port.</summary>
     public string Url { get; set; } = "http://127.0.0.1:8080";
 }
 
-public sealed class KioskSettings
+public sealed class KioskSettings : SettingsSection
 {
+    public const string DefaultUnlockCode = "40213";
+
     /// <summary>Lock the window to the screen, with ten hidden digit zones along the top edge to unlock it.</summary>
     public bool Enabled { get; set; }
 
     /// <summary>The digits that unlock the kiosk, touched in order on the hidden zones (0 at the left, 9 at the right).</summary>
-    public string UnlockCode { get; set; } = "40213";
+    public string UnlockCode { get; set; } = DefaultUnlockCode;
 
     /// <summary>Seconds without a touch, click or key after which the visit warns, then goes back to the language menu; 0: never.</summary>
     public int IdleResetSeconds { get; set; } = 120;
+
+    /// <summary>Hide the pointer while the kiosk lock holds (a touch screen shows none).</summary>
+    public bool HideCursor { get; set; } = true;
 }
 
-public sealed class SyncSettings
+public sealed class VideoSettings : SettingsSection
+{
+    /// <summary>Seconds a video's stream may bring no data while it plays before it ends with the message that it cannot be played (0: no limit).</summary>
+    public double StallSeconds { get; set; } = 10;
+}
+
+public sealed class SyncSettings : SettingsSection
 {
     /// <summary>
     /// Frame rate of the headless provisioning command: with nothing to draw, a higher rate than the window's

@@ -4,7 +4,7 @@ using System.Net.Sockets;
 namespace Cicerone.App.Settings;
 
 /// <summary>The embedded file server that re-serves the data directory on the local network.</summary>
-public sealed class ServerSettings
+public sealed class ServerSettings : SettingsSection
 {
     /// <summary>Whether the application starts it at start-up.</summary>
     public bool Enabled { get; set; } = true;
@@ -17,11 +17,17 @@ public sealed class ServerSettings
     /// <summary>The whole request must arrive within this many seconds, or it is answered 400 and closed.</summary>
     public double ReadTimeoutSeconds { get; set; } = 10;
 
+    /// <summary>A longer request head (request line and headers) is answered 400 and closed.</summary>
+    public int MaxHeadBytes { get; set; } = 32 * 1024;
+
     /// <summary>Requests announcing a larger body are closed without an answer.</summary>
-    public long MaxContentLength { get; set; } = 8 * 1024 * 1024;
+    public int MaxBodyBytes { get; set; } = 1024 * 1024;
 
     /// <summary>Connections open at once, at most (fewer when the descriptor limit leaves less room).</summary>
     public int MaxConnections { get; set; } = 2048;
+
+    /// <summary>Connections open at once from one client address, at most.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 64;
 
     internal void Validate()
     {
@@ -32,20 +38,30 @@ public sealed class ServerSettings
             throw new SettingsException($"Server:ReadTimeoutSeconds must be above 0 and at most 3600, not {ReadTimeoutSeconds}");
         }
 
-        if (MaxContentLength is < 0 or > int.MaxValue)
+        if (MaxHeadBytes is < 1024 or > 1024 * 1024)
         {
-            throw new SettingsException($"Server:MaxContentLength must be between 0 and {int.MaxValue}, not {MaxContentLength}");
+            throw new SettingsException($"Server:MaxHeadBytes must be between 1024 and 1048576, not {MaxHeadBytes}");
+        }
+
+        if (MaxBodyBytes is < 0 or > 1024 * 1024 * 1024)
+        {
+            throw new SettingsException($"Server:MaxBodyBytes must be between 0 and 1073741824, not {MaxBodyBytes}");
         }
 
         if (MaxConnections is < 1 or > 1_000_000)
         {
             throw new SettingsException($"Server:MaxConnections must be between 1 and 1000000, not {MaxConnections}");
         }
+
+        if (MaxConnectionsPerAddress is < 1 or > 1_000_000)
+        {
+            throw new SettingsException($"Server:MaxConnectionsPerAddress must be between 1 and 1000000, not {MaxConnectionsPerAddress}");
+        }
     }
 }
 
 /// <summary>The phone guide that the file server serves, and the codes of it that the kiosk shows.</summary>
-public sealed class GuideSettings
+public sealed class GuideSettings : SettingsSection
 {
     /// <summary>Whether the file server serves the guide and the screens show its codes (only while the file server runs).</summary>
     public bool Enabled { get; set; } = true;
@@ -68,7 +84,7 @@ public sealed class GuideSettings
 }
 
 /// <summary>The web server of scene routes and packaged assets; off unless enabled.</summary>
-public sealed class OmbrixWebServerSettings
+public sealed class OmbrixWebServerSettings : SettingsSection
 {
     public bool Enabled { get; set; }
 

@@ -6,17 +6,6 @@ namespace Cicerone.BackOffice.Packing;
 /// <summary>Where something lies in a JSON file, as a line number a person can open the file at.</summary>
 internal static class JsonLocation
 {
-    /// <summary>"FILE: line L, column C: what is wrong" for a text that does not parse.</summary>
-    public static string Describe(string file, JsonException error)
-    {
-        var message = error.Message;
-        var cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
-        message = (cut > 0 ? message[..cut] : message).TrimEnd(' ', '|');
-        return error.LineNumber is { } line
-            ? $"{file}: line {line + 1}, column {(error.BytePositionInLine ?? 0) + 1}: {message}"
-            : $"{file}: {message}";
-    }
-
     /// <summary>
     /// The line (from 1) at which the value at <paramref name="path"/> begins: member names and array indexes
     /// from the root, such as ["scenarios", 2, "records", 5]; null when the text has no such value.

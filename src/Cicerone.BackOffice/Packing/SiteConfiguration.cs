@@ -1,5 +1,6 @@
-using System.Text.Json;
+using System.Text;
 using System.Text.Json.Nodes;
+using Cicerone.Platform.Json;
 
 namespace Cicerone.BackOffice.Packing;
 
@@ -17,13 +18,12 @@ public delegate ConfigurationProblem? ScenarioCheck(JsonObject configuration);
 /// that file is the place its records are edited: the document's scenarios are rebuilt from them (in the
 /// document's order, then new folders in name order), with the company and project of the first. Scenarios
 /// without a conf.json keep their records as the document holds them. Every file is checked, and an error names
-/// the file and line. A document edited by hand after the conf.json it is rebuilt from is not overwritten.
+/// the file and line. A document edited by hand after the conf.json it is rebuilt from is not overwritten. The
+/// picture sizes that an image entry with an original leaves out are named in the document, not in its conf.json.
 /// </summary>
 internal static class SiteConfiguration
 {
     private const string ScenariosDirectory = "data/scenarios";
-
-    private static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
 
     /// <summary>The document as it should be; <paramref name="changed"/> tells whether it differs from the file.</summary>
     public static JsonObject Build(string root, ScenarioCheck? check, out bool changed)
@@ -39,6 +39,7 @@ internal static class SiteConfiguration
         foreach (var source in sources)
         {
             Check(check, source.Configuration, source.File, ["records"]);
+            PictureSizes.NameSizes(source.Configuration["records"]);
         }
 
         var document = existing?.Document.DeepClone().AsObject() ?? [];
@@ -51,7 +52,7 @@ internal static class SiteConfiguration
 
         foreach (var source in sources.Where(s => !used.Contains(s)))
         {
-            scenarios.Add(new JsonObject { ["name"] = source.Name, ["records"] = source.Configuration["records"]!.DeepClone() });
+            scenarios.Add((JsonNode)new JsonObject { ["name"] = source.Name, ["records"] = source.Configuration["records"]!.DeepClone() });
             used.Add(source);
         }
 
@@ -91,9 +92,10 @@ internal static class SiteConfiguration
             else
             {
                 Check(check, Wrapped(entry, document), existing, ["scenarios", i, "records"]);
+                PictureSizes.NameSizes(entry["records"]);
             }
 
-            scenarios.Add(entry);
+            scenarios.Add((JsonNode)entry);
         }
     }
 
@@ -135,6 +137,10 @@ internal static class SiteConfiguration
         throw new InvalidDataException(line is null ? $"{file.Relative}: {problem.Message}" : $"{file.Relative}: line {line}: {problem.Message}");
     }
 
+    /// <summary>Where the records of the scenario <paramref name="name"/> are edited, when its folder has a conf.json; null for a name that is no folder name.</summary>
+    public static string? SourcePath(string name) =>
+        name.Length == 0 || name.StartsWith('.') || name.Contains('/') || name.Contains('\\') ? null : $"{ScenariosDirectory}/{name}/conf.json";
+
     /// <summary>The conf.json of every scenario folder, in the ordinal order of the folder names.</summary>
     private static List<ScenarioFile> ScenarioFiles(string root)
     {
@@ -156,16 +162,18 @@ internal static class SiteConfiguration
     private static JsonFile Read(string root, string relative)
     {
         var path = Path.Join(root, relative);
-        var text = File.ReadAllText(path);
+        var bytes = File.ReadAllBytes(path);
         JsonNode? node;
         try
         {
-            node = JsonNode.Parse(text, documentOptions: Strict);
+            node = StrictJson.Parse(bytes);
         }
-        catch (JsonException error)
+        catch (UnusableJsonException error)
         {
-            throw new InvalidDataException(JsonLocation.Describe(relative, error));
+            throw new InvalidDataException(error.In(relative));
         }
+
+        var text = Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF'); // as the parse read it, for the lines of its records
 
         var document = node as JsonObject ?? throw new InvalidDataException($"{relative}: the file does not hold a JSON object");
         return new JsonFile(relative, text, document, File.GetLastWriteTimeUtc(path));

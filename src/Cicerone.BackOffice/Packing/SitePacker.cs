@@ -29,15 +29,26 @@ public static class SitePacker
     public static string Serialize(JsonNode value) => value.ToJsonString(Indented) + "\n";
 
     /// <summary>
-    /// Rewrites the configuration document (when its conf.json files changed it), the file list, the last-update
-    /// stamp and the bundle of the site at <paramref name="root"/>. A file that does not parse, or that
-    /// <paramref name="check"/> refuses, stops the pack before anything is written, naming the file and line.
+    /// Checks the site at <paramref name="root"/>, then, when nothing in it is an error and <paramref name="write"/>
+    /// is true, makes the picture sizes whose originals changed and rewrites the configuration document (when its
+    /// conf.json files changed it), the file list, the last-update stamp and the bundle. A file that does not
+    /// parse, or that <paramref name="check"/> refuses, throws before anything is written, naming the file and line;
+    /// what a kiosk would trip on is in the result's findings.
     /// </summary>
-    public static PackResult Pack(string root, ScenarioCheck? check = null)
+    public static PackResult Pack(string root, ScenarioCheck? check = null, bool write = true)
     {
         root = Path.GetFullPath(root);
         var configuration = SiteConfiguration.Build(root, check, out var changed);
-        var tours = TourFiles.Collect(root, configuration);
+        var (findings, pictures) = SiteCheck.Run(root, configuration);
+        var originals = OriginalsOf(configuration);
+        if (!write || findings.Any(f => f.IsError))
+        {
+            var listed = TourFiles.Collect(root, configuration, originals);
+            return Result(listed, findings, written: false) with { PicturesToMake = pictures.Count };
+        }
+
+        var picturesMade = PictureResizer.Make(root, pictures);
+        var tours = TourFiles.Collect(root, configuration, originals);
         if (changed)
         {
             WriteAtomically(Path.Join(root, ConfigurationPath), Serialize(configuration));
@@ -54,17 +65,27 @@ public static class SitePacker
         }
 
         WriteAtomically(Path.Join(root, FileListPath), Serialize(new JsonObject { ["scenarios"] = list }));
-        var stamp = ContentStamp(root);
+        var stamp = ContentStamp(root, originals);
         WriteAtomically(Path.Join(root, LastUpdatePath), Serialize(new JsonObject { ["lastUpdate"] = stamp }));
-        var bundled = WriteBundle(root);
-        return new PackResult(
-            tours.Count(t => t.IsTour),
-            tours.Sum(t => t.Files.Count),
-            tours.Sum(t => t.Files.Sum(f => f.Size)),
-            bundled,
-            stamp,
-            tours.SelectMany(t => t.Problems).ToArray());
+        return Result(tours, findings, written: true) with { BundledFiles = WriteBundle(root, originals), LastUpdate = stamp, PicturesMade = picturesMade };
     }
+
+    private static PackResult Result(List<TourListing> tours, List<Finding> findings, bool written) => new()
+    {
+        Tours = tours.Count(t => t.IsTour),
+        Files = tours.Sum(t => t.Files.Count),
+        Bytes = tours.Sum(t => t.Files.Sum(f => f.Size)),
+        Findings = findings,
+        Written = written,
+    };
+
+    /// <summary>The editors' original pictures, which no kiosk needs.</summary>
+    private static HashSet<string> OriginalsOf(JsonObject configuration) =>
+        TourFiles.AllRecords(configuration)
+            .SelectMany(PictureSizes.Entries)
+            .Select(e => TourFiles.Text(e.Entry[PictureSizes.OriginalField]))
+            .OfType<string>()
+            .ToHashSet(StringComparer.Ordinal);
 
     private static JsonNode FileEntry(ListedFile file)
     {
@@ -78,10 +99,10 @@ public static class SitePacker
     }
 
     /// <summary>Changes whenever a file of the site changes (name, size or time); never 0. Packing again changes nothing.</summary>
-    private static ulong ContentStamp(string root)
+    private static ulong ContentStamp(string root, HashSet<string> originals)
     {
         var text = new StringBuilder(File.ReadAllText(Path.Join(root, FileListPath)));
-        foreach (var (relative, info) in SiteFiles(root).Where(f => f.Relative is not (LastUpdatePath or FileListPath)))
+        foreach (var (relative, info) in SiteFiles(root, originals).Where(f => f.Relative is not (LastUpdatePath or FileListPath)))
         {
             text.Append(relative).Append('\t').Append(info.Length).Append('\t').Append(info.LastWriteTimeUtc.Ticks).Append('\n');
         }
@@ -92,7 +113,7 @@ public static class SitePacker
     }
 
     /// <summary>The bundle: every file of the site as a gzip-compressed tar, names relative to the site's root.</summary>
-    private static int WriteBundle(string root)
+    private static int WriteBundle(string root, HashSet<string> originals)
     {
         var target = Path.Join(root, BundleName);
         var temporary = Path.Join(root, $".{BundleName}.{Environment.ProcessId}.tmp");
@@ -103,7 +124,7 @@ public static class SitePacker
             using (var gzip = new GZipStream(file, CompressionLevel.Fastest))
             using (var tar = new TarWriter(gzip, TarEntryFormat.Pax, leaveOpen: false))
             {
-                foreach (var (relative, info) in SiteFiles(root))
+                foreach (var (relative, info) in SiteFiles(root, originals))
                 {
                     tar.WriteEntry(info.FullName, relative);
                     count++;
@@ -120,24 +141,63 @@ public static class SitePacker
         return count;
     }
 
-    /// <summary>Regular files of the site (no links, no hidden files, not the bundle), in ordinal order of their paths.</summary>
-    internal static IEnumerable<(string Relative, FileInfo Info)> SiteFiles(string root) =>
-        RegularFiles(root).Where(f => f.Relative != BundleName);
+    /// <summary>Regular files of the site that a kiosk may need (not the bundle, not the originals), in ordinal order of their paths.</summary>
+    internal static IEnumerable<(string Relative, FileInfo Info)> SiteFiles(string root, HashSet<string> originals) =>
+        RegularFiles(root).Where(f => f.Relative != BundleName && !originals.Contains("/" + f.Relative));
 
+    /// <summary>Regular files below a folder, in ordinal order of their paths: no links, and none that no kiosk needs.</summary>
     internal static IEnumerable<(string Relative, FileInfo Info)> RegularFiles(string directory) =>
         new DirectoryInfo(directory)
             .EnumerateFiles("*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint | FileAttributes.Hidden })
             .Select(info => (Relative: Path.GetRelativePath(directory, info.FullName).Replace(Path.DirectorySeparatorChar, '/'), Info: info))
-            .Where(f => !f.Relative.Split('/').Any(part => part.StartsWith('.')))
+            .Where(f => !f.Relative.Split('/').Any(IsLeftOut))
             .OrderBy(f => f.Relative, StringComparer.Ordinal);
 
-    private static void WriteAtomically(string path, string text)
+    /// <summary>Dot files and folders, backups and the files that desktops leave behind.</summary>
+    internal static bool IsLeftOut(string name) =>
+        name.StartsWith('.') || name.EndsWith('~') || name.EndsWith(".bak", StringComparison.OrdinalIgnoreCase)
+        || name.Equals("Thumbs.db", StringComparison.OrdinalIgnoreCase) || name.Equals("desktop.ini", StringComparison.OrdinalIgnoreCase);
+
+    internal static void WriteAtomically(string path, string text) => WriteAtomically(path, Encoding.UTF8.GetBytes(text));
+
+    internal static void WriteAtomically(string path, byte[] bytes)
     {
-        var temporary = Path.Join(Path.GetDirectoryName(path), $".{Path.GetFileName(path)}.{Environment.ProcessId}.tmp");
-        File.WriteAllText(temporary, text);
-        File.Move(temporary, path, overwrite: true);
+        var temporary = Path.Join(Path.GetDirectoryName(path), $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp");
+        try
+        {
+            File.WriteAllBytes(temporary, bytes);
+            File.Move(temporary, path, overwrite: true);
+        }
+        finally
+        {
+            File.Delete(temporary);
+        }
     }
 }
 
-/// <summary>What a pack wrote, and the references of tour records that it could not list.</summary>
-public sealed record PackResult(int Tours, int Files, long Bytes, int BundledFiles, ulong LastUpdate, IReadOnlyList<string> Problems);
+/// <summary>What a pack found and, when <see cref="Written"/>, what it wrote (else the list and bundle it would write).</summary>
+public sealed record PackResult
+{
+    public int Tours { get; init; }
+
+    public int Files { get; init; }
+
+    public long Bytes { get; init; }
+
+    public int BundledFiles { get; init; }
+
+    public ulong LastUpdate { get; init; }
+
+    /// <summary>Picture sizes made by this pack (those whose original had not changed are kept).</summary>
+    public int PicturesMade { get; init; }
+
+    /// <summary>Picture sizes an unwritten pack would check, and make when their original changed.</summary>
+    public int PicturesToMake { get; init; }
+
+    public IReadOnlyList<Finding> Findings { get; init; } = [];
+
+    /// <summary>False when the pack only checked, or stopped at an error.</summary>
+    public bool Written { get; init; }
+
+    public bool HasErrors => Findings.Any(f => f.IsError);
+}

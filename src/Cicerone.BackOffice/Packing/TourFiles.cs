@@ -11,179 +11,165 @@ namespace Cicerone.BackOffice.Packing;
 /// </summary>
 internal static class TourFiles
 {
+    public const string TourType = "Parcours";
+    public const string TeaserType = "Teaser";
+
     private const string ScenariosDirectory = "data/scenarios/";
 
-    public static List<TourListing> Collect(string root, JsonObject configuration)
+    /// <summary>
+    /// The listing of every tour and of the teaser, from the files on disk; <paramref name="leftOut"/> holds content
+    /// paths that no kiosk needs (the editors' original pictures).
+    /// </summary>
+    public static List<TourListing> Collect(string root, JsonObject configuration, IReadOnlySet<string> leftOut)
+    {
+        var languages = ProjectLanguages(configuration);
+        var listings = new List<TourListing>();
+        foreach (var scope in Scopes(configuration))
+        {
+            var listing = List(root, scope, languages, leftOut);
+            if (!scope.IsTour)
+            {
+                var streamed = scope.Records.SelectMany(VideoSources).ToHashSet(StringComparer.Ordinal);
+                listing.Files.RemoveAll(file => streamed.Contains(listing.GlobalPath + file.RelativePath));
+            }
+
+            listings.Add(listing);
+        }
+
+        return listings;
+    }
+
+    /// <summary>
+    /// The folder of each tour and of the teaser with the records whose files lie there: the tour and the stations it
+    /// lists that exist. The teaser's folder is the first path below "/data/scenarios/" that its records name; it has
+    /// none when they name none there, or a tour's.
+    /// </summary>
+    public static List<Scope> Scopes(JsonObject configuration)
     {
         var records = AllRecords(configuration);
-        var languages = ProjectLanguages(configuration);
         var byId = new Dictionary<string, JsonObject>(StringComparer.Ordinal);
         foreach (var record in records)
         {
             byId.TryAdd(Text(record["id"]) ?? "", record);
         }
 
-        var tours = new List<TourListing>();
-        foreach (var tour in records.Where(r => Text(r["recordTypeName"]) == "Parcours"))
+        var scopes = new List<Scope>();
+        foreach (var tour in records.Where(r => Text(r["recordTypeName"]) == TourType))
         {
-            tours.Add(List(root, tour, byId, languages));
+            var name = Text(tour["scenarioName"]) ?? "";
+            if (name.Length == 0 || name.Contains('/') || name.Contains('\\') || name is "." or "..")
+            {
+                throw new InvalidDataException($"The tour {Text(tour["id"])} has no usable \"scenarioName\" (\"{name}\")");
+            }
+
+            scopes.Add(new Scope(name, TourAndStations(tour, byId), IsTour: true));
         }
 
-        if (records.FirstOrDefault(r => Text(r["recordTypeName"]) == "Teaser") is { } teaser
-            && ListTeaser(root, teaser, byId, languages, tours) is { } teaserListing)
+        if (records.FirstOrDefault(r => Text(r["recordTypeName"]) == TeaserType) is { } teaser)
         {
-            tours.Add(teaserListing);
+            var teaserRecords = TourAndStations(teaser, byId);
+            var first = teaserRecords.SelectMany(References).Select(r => r.Path)
+                .FirstOrDefault(path => path.StartsWith("/" + ScenariosDirectory, StringComparison.Ordinal));
+            var name = first?[("/" + ScenariosDirectory).Length..].Split('/')[0];
+            if (!string.IsNullOrEmpty(name) && name is not ("." or "..") && !scopes.Any(s => s.Name == name))
+            {
+                scopes.Add(new Scope(name, teaserRecords, IsTour: false));
+            }
         }
 
-        return tours;
+        return scopes;
     }
 
-    /// <summary>The teaser's folder below "/data/scenarios/", taken from the first path its records name; null when they name none there.</summary>
-    private static TourListing? ListTeaser(string root, JsonObject teaser, Dictionary<string, JsonObject> byId, HashSet<string> languages, List<TourListing> tours)
+    /// <summary>Every file of the scope's folder but its conf.json and what is left out, each with the language it is needed for.</summary>
+    private static TourListing List(string root, Scope scope, HashSet<string> languages, IReadOnlySet<string> leftOut)
     {
-        var problems = new List<string>();
-        var teaserRecords = TourAndStations(teaser, byId, problems).ToList();
-        var referenced = teaserRecords.SelectMany(References).Select(r => r.Path).ToList();
-        var first = referenced.FirstOrDefault(path => path.StartsWith("/" + ScenariosDirectory, StringComparison.Ordinal));
-        var name = first?[("/" + ScenariosDirectory).Length..].Split('/')[0];
-        if (string.IsNullOrEmpty(name) || name is "." or ".." || tours.Any(t => t.ScenarioName == name))
-        {
-            return null;
-        }
-
-        var streamed = teaserRecords.SelectMany(VideoSources).ToHashSet(StringComparer.Ordinal);
-        var listing = List(root, name, teaserRecords, languages, problems);
-        listing.Files.RemoveAll(file => streamed.Contains(listing.GlobalPath + file.RelativePath));
-        return listing with { IsTour = false };
-    }
-
-    private static TourListing List(string root, JsonObject tour, Dictionary<string, JsonObject> byId, HashSet<string> languages)
-    {
-        var name = Text(tour["scenarioName"]) ?? "";
-        if (name.Length == 0 || name.Contains('/') || name.Contains('\\') || name is "." or "..")
-        {
-            throw new InvalidDataException($"The tour {Text(tour["id"])} has no usable \"scenarioName\" (\"{name}\")");
-        }
-
-        var problems = new List<string>();
-        return List(root, name, TourAndStations(tour, byId, problems).ToList(), languages, problems);
-    }
-
-    /// <summary>Every file of the folder "/data/scenarios/NAME/" but its conf.json, with the problems of the paths the records name.</summary>
-    private static TourListing List(string root, string name, List<JsonObject> records, HashSet<string> languages, List<string> problems)
-    {
-        var globalPath = "/" + ScenariosDirectory + name + "/";
-        var directory = Path.Join(root, ScenariosDirectory, name);
+        var directory = Path.Join(root, ScenariosDirectory, scope.Name);
         var referenced = new Dictionary<string, string?>(StringComparer.Ordinal);
-        foreach (var record in records)
+        foreach (var (path, language, _) in scope.Records.SelectMany(References))
         {
-            foreach (var (path, language) in References(record))
-            {
-                referenced.TryAdd(path, language);
-            }
-        }
-
-        foreach (var path in referenced.Keys)
-        {
-            if (!path.StartsWith(globalPath, StringComparison.Ordinal))
-            {
-                problems.Add($"{name}: {path} lies outside {globalPath}");
-            }
-            else if (!File.Exists(Path.Join(root, path)))
-            {
-                problems.Add($"{name}: {path} is named by a record but missing");
-            }
+            referenced.TryAdd(path, language);
         }
 
         var files = Directory.Exists(directory)
             ? SitePacker.RegularFiles(directory)
-                .Where(f => f.Relative != "conf.json")
-                .Select(f => new ListedFile(f.Relative, f.Info.Length, LanguageOf(globalPath + f.Relative, referenced, languages)))
+                .Where(f => f.Relative != "conf.json" && !leftOut.Contains(scope.GlobalPath + f.Relative))
+                .Select(f => new ListedFile(f.Relative, f.Info.Length, LanguageOf(scope.GlobalPath + f.Relative, referenced, languages)))
                 .ToList()
             : [];
-        return new TourListing(name, globalPath, files, problems);
+        return new TourListing(scope.Name, scope.GlobalPath, files) { IsTour = scope.IsTour };
     }
 
-    private static IEnumerable<JsonObject> TourAndStations(JsonObject tour, Dictionary<string, JsonObject> byId, List<string> problems)
+    /// <summary>The record and the records its "recordChildren" name that exist, in that order.</summary>
+    private static List<JsonObject> TourAndStations(JsonObject tour, Dictionary<string, JsonObject> byId)
     {
-        yield return tour;
+        var records = new List<JsonObject> { tour };
         foreach (var child in tour["recordChildren"] as JsonArray ?? [])
         {
-            var id = Text(child) ?? "";
-            if (byId.TryGetValue(id, out var station))
+            if (byId.TryGetValue(Text(child) ?? "", out var station))
             {
-                yield return station;
-            }
-            else
-            {
-                problems.Add($"{Text(tour["scenarioName"])}: station {id} is listed but has no record");
+                records.Add(station);
             }
         }
+
+        return records;
     }
 
-    /// <summary>Content paths a record names, with the locale code they are filed under (null for every language).</summary>
-    internal static IEnumerable<(string Path, string? Language)> References(JsonObject record)
+    /// <summary>
+    /// Content paths a record names, with the locale code they are filed under (null for every language) and the
+    /// member that names them ("recordImages.mainImage.srcMedium").
+    /// </summary>
+    internal static IEnumerable<(string Path, string? Language, string Field)> References(JsonObject record)
     {
-        foreach (var image in Members(record["recordImages"]))
+        foreach (var (name, image) in Members(record["recordImages"]))
         {
-            foreach (var path in ImagePaths(image))
+            foreach (var (path, field) in ImagePaths(image))
             {
-                yield return (path, null);
+                yield return (path, null, $"recordImages.{name}.{field}");
             }
         }
 
-        foreach (var list in Members(record["recordImageLists"]))
+        foreach (var (name, list) in Members(record["recordImageLists"]))
         {
-            foreach (var image in list as JsonArray ?? [])
+            var images = list as JsonArray ?? [];
+            for (var i = 0; i < images.Count; i++)
             {
-                foreach (var path in ImagePaths(image))
+                foreach (var (path, field) in ImagePaths(images[i]))
                 {
-                    yield return (path, null);
+                    yield return (path, null, $"recordImageLists.{name}[{i}].{field}");
                 }
             }
         }
 
-        foreach (var video in Members(record["recordVideos"]))
+        foreach (var (name, video) in Members(record["recordVideos"]))
         {
-            foreach (var path in VideoPaths(video))
+            foreach (var (path, field) in VideoPaths(video))
             {
-                yield return (path, null);
+                yield return (path, null, $"recordVideos.{name}.{field}");
             }
         }
 
-        foreach (var perLanguage in Members(record["recordMultilangVideos"]))
+        foreach (var (name, perLanguage) in Members(record["recordMultilangVideos"]))
         {
-            foreach (var (language, video) in perLanguage as JsonObject ?? [])
+            foreach (var (language, video) in Members(perLanguage))
             {
-                foreach (var path in VideoPaths(video))
+                foreach (var (path, field) in VideoPaths(video))
                 {
-                    yield return (path, language);
+                    yield return (path, language, $"recordMultilangVideos.{name}.{language}.{field}");
                 }
             }
         }
     }
 
     /// <summary>The sources of a record's videos (not their posters or subtitles).</summary>
-    private static IEnumerable<string> VideoSources(JsonObject record)
-    {
-        var videos = Members(record["recordVideos"])
-            .Concat(Members(record["recordMultilangVideos"]).SelectMany(perLanguage => Members(perLanguage)));
-        foreach (var video in videos)
-        {
-            foreach (var source in video?["src"] as JsonArray ?? [])
-            {
-                if (Text(source?["src"]) is { Length: > 0 } path)
-                {
-                    yield return path;
-                }
-            }
-        }
-    }
+    private static IEnumerable<string> VideoSources(JsonObject record) =>
+        References(record).Where(r => r.Field.StartsWith("recordVideos.", StringComparison.Ordinal) || r.Field.StartsWith("recordMultilangVideos.", StringComparison.Ordinal))
+            .Where(r => r.Field.Contains(".src[", StringComparison.Ordinal))
+            .Select(r => r.Path);
 
-    private static IEnumerable<string> ImagePaths(JsonNode? image) =>
-        new[] { "srcThumb", "srcBigThumb", "srcMedium", "src" }.Select(key => Text(image?[key])).OfType<string>().Where(p => p.Length > 0);
+    private static IEnumerable<(string Path, string Field)> ImagePaths(JsonNode? image) =>
+        PictureSizes.Fields.Select(key => (Path: Text(image?[key]), Field: key)).Where(p => p.Path is { Length: > 0 })!;
 
-    private static IEnumerable<string> VideoPaths(JsonNode? video)
+    private static IEnumerable<(string Path, string Field)> VideoPaths(JsonNode? video)
     {
         if (video is not JsonObject entry)
         {
@@ -192,22 +178,23 @@ internal static class TourFiles
 
         if (Text(entry["poster"]) is { Length: > 0 } poster)
         {
-            yield return poster;
+            yield return (poster, "poster");
         }
 
-        foreach (var source in entry["src"] as JsonArray ?? [])
+        var sources = entry["src"] as JsonArray ?? [];
+        for (var i = 0; i < sources.Count; i++)
         {
-            if (Text(source?["src"]) is { Length: > 0 } path)
+            if (Text(sources[i]?["src"]) is { Length: > 0 } path)
             {
-                yield return path;
+                yield return (path, $"src[{i}].src");
             }
         }
 
-        foreach (var subtitles in Members(entry["subtitles"]))
+        foreach (var (language, subtitles) in Members(entry["subtitles"]))
         {
             if (Text(subtitles?["src"]) is { Length: > 0 } path)
             {
-                yield return path;
+                yield return (path, $"subtitles.{language}.src");
             }
         }
     }
@@ -228,22 +215,29 @@ internal static class TourFiles
             .OfType<JsonObject>()
             .ToList();
 
-    private static HashSet<string> ProjectLanguages(JsonObject configuration)
+    internal static HashSet<string> ProjectLanguages(JsonObject configuration)
     {
         var project = configuration["project"] as JsonObject;
         var list = project?["supportedLanguages"] as JsonArray ?? project?["languages"] as JsonArray ?? [];
         return list.Select(Text).OfType<string>().ToHashSet(StringComparer.Ordinal);
     }
 
-    private static IEnumerable<JsonNode?> Members(JsonNode? node) => node is JsonObject obj ? obj.Select(pair => pair.Value) : [];
+    internal static IEnumerable<(string Name, JsonNode? Value)> Members(JsonNode? node) =>
+        node is JsonObject obj ? obj.Select(pair => (pair.Key, pair.Value)) : [];
 
-    private static string? Text(JsonNode? node) => node is JsonValue value ? value.ToString() : null;
+    internal static string? Text(JsonNode? node) => node is JsonValue value ? value.ToString() : null;
+}
+
+/// <summary>A tour's folder (or the teaser's) and the records whose files lie there.</summary>
+internal sealed record Scope(string Name, List<JsonObject> Records, bool IsTour)
+{
+    public string GlobalPath => "/data/scenarios/" + Name + "/";
 }
 
 internal sealed record ListedFile(string RelativePath, long Size, string? Language);
 
 /// <summary>One scenario of the file list: a tour, or the teaser (<see cref="IsTour"/> false).</summary>
-internal sealed record TourListing(string ScenarioName, string GlobalPath, List<ListedFile> Files, List<string> Problems)
+internal sealed record TourListing(string ScenarioName, string GlobalPath, List<ListedFile> Files)
 {
     public bool IsTour { get; init; } = true;
 }

@@ -31,7 +31,7 @@ public sealed class SampleSiteWriter
         PrepareFolder();
         var records = new List<(string Scenario, JsonArray Records)>
         {
-            (HomeScenario, [TeaserEntry(), TeaserContent(), TranslationsRecord()]),
+            (HomeScenario, new JsonArray(TeaserEntry(), TeaserContent(), TranslationsRecord())),
         };
         for (var t = 0; t < SampleTexts.Tours.Length; t++)
         {
@@ -127,8 +127,8 @@ public sealed class SampleSiteWriter
         for (var s = 0; s < tour.Stations.Length; s++)
         {
             var station = StationRecord(tour, tourId, s, tourIndex);
-            children.Add(station["id"]!.GetValue<string>());
-            records.Add(station);
+            children.Add(station["id"]!.DeepClone());
+            records.Add((JsonNode)station);
         }
 
         parcours["recordChildren"] = children;
@@ -149,7 +149,7 @@ public sealed class SampleSiteWriter
         var way = new JsonArray();
         for (var p = 0; index > 0 && p < 1 + (index % 3); p++)
         {
-            way.Add(WayPhoto($"{media}/way-{p + 1}", p, KindOf(tourIndex)));
+            way.Add((JsonNode)WayPhoto($"{media}/way-{p + 1}", p, KindOf(tourIndex)));
         }
 
         ((JsonObject)record["recordImageLists"]!)["photos itineraire"] = way;
@@ -258,7 +258,7 @@ public sealed class SampleSiteWriter
         var all = new JsonArray();
         foreach (var (scenario, records) in scenarios)
         {
-            all.Add(new JsonObject { ["name"] = scenario, ["records"] = records.DeepClone() });
+            all.Add((JsonNode)new JsonObject { ["name"] = scenario, ["records"] = records.DeepClone() });
             WriteJson($"data/scenarios/{scenario}/conf.json", new JsonObject
             {
                 ["company"] = company.DeepClone(),

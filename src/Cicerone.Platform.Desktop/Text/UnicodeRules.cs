@@ -1,5 +1,3 @@
-using Icu;
-
 namespace Cicerone.Platform.Desktop.Text;
 
 /// <summary>
@@ -10,13 +8,9 @@ internal static class UnicodeRules
 {
     private static readonly Lazy<bool> Started = new(() =>
     {
-        Wrapper.Init();
-        using var warm = new RuleBasedBreakIterator(BreakIterator.UBreakIteratorType.LINE, new Locale(""));
+        IcuLibrary.Open();
         return true;
     });
-
-    /// <summary>Opens ICU and its line-break rules (about a tenth of a second the first time).</summary>
-    public static void Open() => _ = Started.Value;
 
     /// <summary>
     /// The embedding level of every UTF-16 unit of a paragraph (odd: right to left). The paragraph reads from
@@ -30,15 +24,8 @@ internal static class UnicodeRules
             return new BidiParagraph(new byte[paragraph.Length], false); // the common case, without ICU
         }
 
-        using var bidi = new BiDi();
-        bidi.SetPara(paragraph, rightToLeft ? (byte)1 : BiDi.DEFAULT_LTR, null);
-        var levels = new byte[paragraph.Length];
-        for (var i = 0; i < levels.Length; i++)
-        {
-            levels[i] = bidi.GetLevelAt(i);
-        }
-
-        return new BidiParagraph(levels, bidi.GetParaLevel() % 2 == 1);
+        var (levels, paragraphLevel) = IcuLibrary.Bidi(paragraph, rightToLeft ? (byte)1 : IcuLibrary.DefaultLeftToRight);
+        return new BidiParagraph(levels, paragraphLevel % 2 == 1);
     }
 
     /// <summary>The UTF-16 offsets where a line may end, in order, the paragraph's end included.</summary>
@@ -50,9 +37,7 @@ internal static class UnicodeRules
             return [0];
         }
 
-        using var breaks = new RuleBasedBreakIterator(BreakIterator.UBreakIteratorType.LINE, new Locale(locale));
-        breaks.SetText(paragraph);
-        return [.. breaks.Boundaries.Where(b => b > 0)];
+        return IcuLibrary.LineBreaks(paragraph, locale);
     }
 
     private static bool HasRightToLeftCharacter(string text)

@@ -7,6 +7,9 @@ public sealed class FfmpegVideo(IAudioBackend? audio) : IVideoBackend
 {
     private readonly List<WeakReference<FfmpegVideoDecoder>> _opened = [];
 
+    /// <summary>Seconds a stream may bring no data while its frames are wanted before the video fails; 0: no limit.</summary>
+    public double StallSeconds { get; init; } = 10;
+
     /// <summary>ffmpeg processes of the videos this backend opened that still run (for checks that none is left behind).</summary>
     public int RunningProcesses
     {
@@ -21,7 +24,7 @@ public sealed class FfmpegVideo(IAudioBackend? audio) : IVideoBackend
 
     public IVideoDecoder Open(string url, double startSeconds)
     {
-        var decoder = new FfmpegVideoDecoder(url, startSeconds, audio);
+        var decoder = new FfmpegVideoDecoder(url, startSeconds, audio, StallSeconds);
         lock (_opened)
         {
             _opened.RemoveAll(opened => !opened.TryGetTarget(out _));

@@ -9,7 +9,8 @@ namespace Cicerone.Platform.Desktop.Video;
 /// <summary>
 /// Decodes one video from a start position: ffprobe for its shape, then ffmpeg writing raw RGBA frames on
 /// its output, read whole by a background thread into a small bounded queue (ffmpeg waits while the queue
-/// is full). The sound, when there is a device, comes from a second ffmpeg as 16-bit PCM.
+/// is full). The sound, when there is a device, comes from a second ffmpeg as 16-bit PCM. A stream that brings
+/// nothing for the stall time while frames are wanted (the queue has room) fails: its processes are ended.
 /// </summary>
 internal sealed class FfmpegVideoDecoder : IVideoDecoder
 {
@@ -20,6 +21,7 @@ internal sealed class FfmpegVideoDecoder : IVideoDecoder
     private readonly string _url;
     private readonly double _start;
     private readonly IAudioBackend? _audio;
+    private readonly TimeSpan _stallTime;
     private readonly CancellationTokenSource _cancel = new();
     private readonly BlockingCollection<VideoFrame> _frames = new(QueuedFrames);
     private readonly ConcurrentBag<byte[]> _spareBuffers = [];
@@ -35,12 +37,15 @@ internal sealed class FfmpegVideoDecoder : IVideoDecoder
     private bool _soundPaused = true;
     private VideoFrame? _next;
     private volatile string? _lastError;
+    private long _waitingSince; // when the reader began to wait for ffmpeg's output (a Stopwatch timestamp); 0 while it does not
 
-    public FfmpegVideoDecoder(string url, double startSeconds, IAudioBackend? audio)
+    /// <param name="stallSeconds">Seconds without output from the decoding processes, while frames are wanted, after which the video fails; 0: no limit.</param>
+    public FfmpegVideoDecoder(string url, double startSeconds, IAudioBackend? audio, double stallSeconds)
     {
         _url = url;
         _start = Math.Max(0, startSeconds);
         _audio = audio;
+        _stallTime = TimeSpan.FromSeconds(stallSeconds);
         _reader = new Thread(ReadPictures) { IsBackground = true, Name = "video decoding" };
         _reader.Start();
     }
@@ -93,6 +98,14 @@ internal sealed class FfmpegVideoDecoder : IVideoDecoder
 
     public void Update()
     {
+        if (_stallTime > TimeSpan.Zero && Volatile.Read(ref _waitingSince) is var since and not 0
+            && Stopwatch.GetElapsedTime(since) >= _stallTime && !_cancel.IsCancellationRequested)
+        {
+            _error = $"the stream brought no data for {_stallTime.TotalSeconds:0.#} s";
+            _cancel.Cancel();
+            EndProcesses();
+        }
+
         if (_sound is null && _info is { HasAudio: true } && _audio is { HasDevice: true } && !_cancel.IsCancellationRequested)
         {
             StartSound();
@@ -104,16 +117,7 @@ internal sealed class FfmpegVideoDecoder : IVideoDecoder
     public void Dispose()
     {
         _cancel.Cancel();
-        lock (_processGate)
-        {
-            foreach (var process in _processes)
-            {
-                FfmpegProcess.End(process);
-            }
-
-            _processes.Clear();
-        }
-
+        EndProcesses();
         _reader.Join(2000);
         _soundReader?.Join(2000);
         _sound?.Dispose();
@@ -125,6 +129,7 @@ internal sealed class FfmpegVideoDecoder : IVideoDecoder
     {
         try
         {
+            WaitingForData(true);
             var info = FfprobeInfo.Read(_url, _cancel.Token);
             _info = info;
             var process = StartFfmpeg(["-map", "0:v:0", "-an", "-f", "rawvideo", "-pix_fmt", "rgba", "-"]);
@@ -134,11 +139,12 @@ internal sealed class FfmpegVideoDecoder : IVideoDecoder
             for (long index = 0; ; index++)
             {
                 var buffer = _spareBuffers.TryTake(out var spare) && spare.Length == frameBytes ? spare : new byte[frameBytes];
-                if (!ReadWhole(output, buffer))
+                if (!ReadFrame(output, buffer))
                 {
                     break;
                 }
 
+                WaitingForData(false); // while the queue is full, ffmpeg waits for the player, not for data
                 _frames.Add(new VideoFrame(buffer, _start + (index / info.FrameRate)), _cancel.Token);
             }
 
@@ -161,6 +167,7 @@ internal sealed class FfmpegVideoDecoder : IVideoDecoder
         }
         finally
         {
+            WaitingForData(false);
             _decodingDone = true;
         }
     }
@@ -204,6 +211,39 @@ internal sealed class FfmpegVideoDecoder : IVideoDecoder
         {
             // the process was ended with the player
         }
+    }
+
+    private void EndProcesses()
+    {
+        lock (_processGate)
+        {
+            foreach (var process in _processes)
+            {
+                FfmpegProcess.End(process);
+            }
+
+            _processes.Clear();
+        }
+    }
+
+    private void WaitingForData(bool waiting) => Volatile.Write(ref _waitingSince, waiting ? Stopwatch.GetTimestamp() : 0);
+
+    /// <summary>Fills the buffer, each read that brings bytes starting the stall time again; false at the end of the stream.</summary>
+    private bool ReadFrame(Stream stream, byte[] buffer)
+    {
+        for (var filled = 0; filled < buffer.Length;)
+        {
+            WaitingForData(true);
+            var read = stream.Read(buffer, filled, buffer.Length - filled);
+            if (read == 0)
+            {
+                return false; // a partial last frame is dropped
+            }
+
+            filled += read;
+        }
+
+        return true;
     }
 
     private Process StartFfmpeg(IEnumerable<string> output)

@@ -25,6 +25,7 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
     private readonly ScreenSleep _sleep = new();
     private readonly WindowEventWait _events;
     private readonly FullScreenFit _fullScreenFit = new();
+    private readonly KioskWindowGuard _kioskGuard = new();
     private bool _pointerDown;
     private Vector2 _pointerPosition;
     private int _vsync = -1;
@@ -58,6 +59,16 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
 
     /// <summary>Raised after a frame with a requested screenshot has been saved, with the file's path.</summary>
     public event Action<string>? ScreenshotSaved;
+
+    /// <summary>The display, the size of its monitor and the window's, as the start's log line tells them.</summary>
+    public string ScreenDescription
+    {
+        get
+        {
+            var (width, height) = WindowFit.Monitor();
+            return $"{Environment.GetEnvironmentVariable("DISPLAY")} {width} x {height}, window {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()}";
+        }
+    }
 
     /// <summary>Opens the window and makes it the engine's host. Throws <see cref="DisplayUnavailableException"/> without a display.</summary>
     public static DesktopWindow Open(Engine engine, WindowOptions options) => Open(Task.FromResult(engine), options);
@@ -134,9 +145,9 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
         _fullScreenFit.Keep();
         FollowWindowSize();
         ApplyVSync();
-        if (_kioskLocked)
+        if (_kioskLocked && _kioskGuard.Keep())
         {
-            KioskWindowGuard.KeepShown();
+            _engine.Loop.RedrawNext(); // what was under the other window, or unmapped, is not kept by the X server
         }
     }
 
@@ -191,7 +202,7 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
         Wake();
     }
 
-    /// <summary>Locks the window for a kiosk (borderless over the whole monitor, closing refused) or gives both back.</summary>
+    /// <summary>Locks the window for a kiosk (borderless over the whole monitor, closing refused, the pointer hidden if so set) or gives all back.</summary>
     public void SetKioskLock(bool locked)
     {
         if (locked == _kioskLocked)
@@ -212,6 +223,20 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
             _borderlessForKiosk = false;
         }
 
+        if (_options.HideCursorWhenLocked)
+        {
+            SetCursorHidden(locked);
+        }
+
+        if (locked)
+        {
+            _kioskGuard.Start(); // after the change to full screen, which may map the window anew
+        }
+        else
+        {
+            _kioskGuard.Stop();
+        }
+
         // raylib cannot take back a close request: one made under the lock must not close the window at its end.
         _staleCloseRequest = !locked && Raylib.WindowShouldClose();
         _closeRefusalLogged = false;
@@ -221,6 +246,7 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
 
     public void Dispose()
     {
+        _kioskGuard.Dispose();
         _events.Dispose();
         _sleep.Restore();
         _engine.Textures.Freeing -= _textures.Free;
@@ -348,6 +374,18 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
 
         Log.Info($"[Window]: screenshot saved to \"{path}\"");
         ScreenshotSaved?.Invoke(path);
+    }
+
+    private static void SetCursorHidden(bool hidden)
+    {
+        if (hidden)
+        {
+            Raylib.HideCursor();
+        }
+        else
+        {
+            Raylib.ShowCursor();
+        }
     }
 
     private bool RefuseClose()

@@ -33,6 +33,9 @@ public static partial class DisplayCheck
         return new Held(connection);
     }
 
+    /// <summary>A connection of the caller's own to the X server of DISPLAY, tried a few times; zero when none can be had.</summary>
+    internal static IntPtr OpenConnection() => Connect(out var connection) is null ? connection : IntPtr.Zero;
+
     private static string? Connect(out IntPtr connection)
     {
         connection = IntPtr.Zero;
@@ -68,7 +71,7 @@ public static partial class DisplayCheck
         }
     }
 
-    private static void Close(IntPtr connection)
+    internal static void Close(IntPtr connection)
     {
         if (connection != IntPtr.Zero)
         {

@@ -35,7 +35,8 @@ internal static class WindowFit
         return fitted;
     }
 
-    private static (int Width, int Height) Monitor()
+    /// <summary>The size of the monitor the window is on, in pixels.</summary>
+    internal static (int Width, int Height) Monitor()
     {
         var monitor = Raylib.GetCurrentMonitor();
         return (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));

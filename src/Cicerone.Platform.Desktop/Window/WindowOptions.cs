@@ -20,6 +20,9 @@ public sealed class WindowOptions
     /// <summary>Borderless, covering the whole monitor (kiosk mode).</summary>
     public bool Fullscreen { get; init; }
 
+    /// <summary>Hide the pointer over the window while the kiosk lock holds.</summary>
+    public bool HideCursorWhenLocked { get; init; } = true;
+
     public string Title { get; init; } = "Cicerone";
 
     /// <summary>Font chains by name; "default" is used by labels that name none.</summary>

@@ -1,7 +1,7 @@
 namespace Cicerone.Platform.Logging;
 
 /// <summary>
-/// The one log of the process: a line per event at info or warning level, handed to every sink.
+/// The one log of the process: a line per event at info, warning or error level, handed to every sink.
 /// Safe to call from any thread (the HTTP server's workers log too).
 /// </summary>
 public static class Log
@@ -12,6 +12,9 @@ public static class Log
     public static void Info(string message) => Write(LogLevel.Info, message);
 
     public static void Warning(string message) => Write(LogLevel.Warning, message);
+
+    /// <summary>A fault of the program (work that threw), as against a fault of its input or its surroundings.</summary>
+    public static void Error(string message) => Write(LogLevel.Error, message);
 
     public static void Write(LogLevel level, string message)
     {

@@ -29,7 +29,10 @@ public sealed class LogCapture : ILogSink, IDisposable
 
     public IReadOnlyList<string> Messages => [.. Entries.Select(e => e.Message)];
 
-    public IReadOnlyList<string> Warnings => [.. Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message)];
+    /// <summary>The warnings and the errors: whatever says that something went wrong.</summary>
+    public IReadOnlyList<string> Warnings => [.. Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Message)];
+
+    public IReadOnlyList<string> Errors => [.. Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message)];
 
     public int Count(string message) => Entries.Count(e => e.Message == message);
 

@@ -67,11 +67,13 @@ public sealed class MainLoop
     }
 
     /// <summary>
-    /// While frames are drawn only one in N (N above 1, an idle screen), a frame whose UI shows what the last drawn
-    /// frame showed is not drawn again: the last picture stays on the screen. One is drawn anyway every
-    /// <see cref="UnchangedRedrawSeconds"/>, which also repairs a window that another one uncovered.
+    /// While nobody touches the screen, a draw frame whose UI shows what the last drawn frame showed is not drawn
+    /// again: the last picture stays on the screen. So a still screen costs what an idle one costs whatever its
+    /// render-frame interval, and a playing video is drawn when it has a new frame, not at the loop's rate. A touched
+    /// screen draws every draw frame. One is drawn anyway every <see cref="UnchangedRedrawSeconds"/>, which also
+    /// repairs a window that another one uncovered.
     /// </summary>
-    public bool SkipUnchangedIdleFrames { get; set; }
+    public bool SkipUnchangedFrames { get; set; }
 
     /// <summary>Seconds after which an unchanged idle frame is drawn all the same.</summary>
     public double UnchangedRedrawSeconds { get; set; } = 5;
@@ -220,14 +222,14 @@ public sealed class MainLoop
             }
             catch (Exception error) when (!RethrowErrors)
             {
-                Log.Warning($"[MainLoop]: work posted to the main thread failed: {error}");
+                Log.Error($"[MainLoop]: work posted to the main thread failed: {error}");
             }
         }
     }
 
     private bool ShowsTheLastPicture()
     {
-        if (!SkipUnchangedIdleFrames || RenderFrameInterval == 1)
+        if (!SkipUnchangedFrames || _engine.Input.IsPointerHeld)
         {
             return false;
         }

@@ -23,8 +23,8 @@ public enum VideoAspectRatio
 /// <summary>
 /// Plays a video from an address into <see cref="Texture"/>. <see cref="Prepare"/> opens it; it is prepared once
 /// its first frame is decoded (a video that cannot be opened never is). Frames are shown when their time has
-/// come on the loop clock; the sound goes to the audio device when there is one. Disabling the player ends
-/// its decoding.
+/// come on the loop clock (<see cref="IsBuffering"/> while the next one is overdue); the sound goes to the audio
+/// device when there is one. Disabling the player ends its decoding.
 /// </summary>
 public sealed class VideoPlayer : Component
 {
@@ -36,7 +36,8 @@ public sealed class VideoPlayer : Component
     private bool _awaitingFirstFrame;
     private bool _startedRaised;
     private bool _ended;
-    private double _time;
+    private double _clock; // the playback position, which decides the frame that is due
+    private double _time; // of the shown frame
     private VideoInfo? _info;
     private string _url = "";
 
@@ -65,13 +66,19 @@ public sealed class VideoPlayer : Component
 
     public bool IsPlaying { get; private set; }
 
+    /// <summary>
+    /// True while the video plays but its next frame is overdue: the stream is slow or has stalled, and the
+    /// picture waits for it.
+    /// </summary>
+    public bool IsBuffering { get; private set; }
+
     /// <summary>Why the video cannot be played, once that is known; null while it plays or may still play.</summary>
     public string? Error { get; private set; }
 
     /// <summary>Seconds of the video; 0 until it is known.</summary>
     public double Length => _decoder?.Info?.Length ?? _info?.Length ?? 0;
 
-    /// <summary>Seconds from the start of the shown frame; setting it seeks.</summary>
+    /// <summary>Seconds from the start of the shown frame (the length once played to the end); setting it seeks.</summary>
     public double Time
     {
         get => _time;
@@ -124,6 +131,7 @@ public sealed class VideoPlayer : Component
     public void Pause()
     {
         IsPlaying = false;
+        IsBuffering = false;
         _decoder?.SetSoundPaused(true);
     }
 
@@ -131,9 +139,10 @@ public sealed class VideoPlayer : Component
     public void Stop()
     {
         IsPlaying = false;
+        IsBuffering = false;
         _ended = false;
         CloseDecoder();
-        _time = 0;
+        (_clock, _time) = (0, 0);
     }
 
     public float GetDirectAudioVolume(ushort track) => _trackVolumes.GetValueOrDefault(track, 1f);
@@ -171,30 +180,35 @@ public sealed class VideoPlayer : Component
         if (decoder.Error is { } error)
         {
             ReportFailureOnce(error);
+            Pause(); // a video that cannot go on stops where it is; it has not played to its end
         }
 
         if (decoder.Info is null)
         {
+            IsBuffering = IsPlaying; // still opening
             return;
         }
 
         _info = decoder.Info;
         if (IsPlaying && !_awaitingFirstFrame)
         {
-            _time = Math.Min(_time + Engine.Loop.FrameDeltaTime, Length);
+            _clock = Math.Min(_clock + Engine.Loop.FrameDeltaTime, Length);
         }
 
         ShowDueFrame(decoder);
+        NoteWhetherBuffering(decoder);
         if (IsPlaying && decoder.IsFinished)
         {
             IsPlaying = false;
             _ended = true;
+            _time = Math.Max(_time, Length);
         }
     }
 
     protected internal override void OnDisable()
     {
         IsPlaying = false;
+        IsBuffering = false;
         IsPrepared = false;
         CloseDecoder();
     }
@@ -211,7 +225,7 @@ public sealed class VideoPlayer : Component
     private void ShowDueFrame(IVideoDecoder decoder)
     {
         VideoFrame? due = null;
-        while (decoder.TryPeek(out var frame) && (_awaitingFirstFrame || (IsPlaying && frame!.Time <= _time + 1e-6)))
+        while (decoder.TryPeek(out var frame) && (_awaitingFirstFrame || (IsPlaying && frame!.Time <= _clock + 1e-6)))
         {
             decoder.Take();
             if (due is not null)
@@ -240,6 +254,13 @@ public sealed class VideoPlayer : Component
         }
     }
 
+    // The next frame is overdue: the stream is slow or has stalled. The clock runs on, in step with the sound.
+    private void NoteWhetherBuffering(IVideoDecoder decoder)
+    {
+        var next = _time + (1 / decoder.Info!.FrameRate);
+        IsBuffering = IsPlaying && !decoder.IsFinished && !decoder.TryPeek(out _) && (_awaitingFirstFrame || _clock >= next);
+    }
+
     private void ShowFrame(IVideoDecoder decoder, VideoFrame frame, bool setClock)
     {
         var info = decoder.Info!;
@@ -261,9 +282,10 @@ public sealed class VideoPlayer : Component
         }
 
         _shownBuffer = frame.Rgba;
+        _time = frame.Time;
         if (setClock)
         {
-            _time = frame.Time;
+            _clock = frame.Time;
         }
     }
 
@@ -279,7 +301,7 @@ public sealed class VideoPlayer : Component
     private void Seek(double seconds)
     {
         _ended = false;
-        _time = seconds;
+        (_clock, _time) = (seconds, seconds);
         if (_decoder is null)
         {
             return;

@@ -307,7 +307,7 @@ public sealed class WebRequest : IDisposable
         }
         catch (BodyTooLargeException)
         {
-            return Fail(TooLargeError);
+            return TooLarge();
         }
         catch (BodyPastExpectedException)
         {
@@ -346,7 +346,7 @@ public sealed class WebRequest : IDisposable
         Interlocked.Exchange(ref _expected, ExpectedBytes ?? response.Content.Headers.ContentLength ?? -1);
         if (IsTooLarge(response.Content.Headers.ContentLength ?? 0))
         {
-            return Fail(TooLargeError);
+            return TooLarge();
         }
 
         await using var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
@@ -415,7 +415,7 @@ public sealed class WebRequest : IDisposable
         Interlocked.Exchange(ref _expected, file.Length);
         if (IsTooLarge(file.Length))
         {
-            return Fail(TooLargeError);
+            return TooLarge();
         }
 
         if (TargetPath is not null && ExpectedBytes is { } expected && file.Length != expected)
@@ -502,7 +502,7 @@ public sealed class WebRequest : IDisposable
 
     private string StallError => $"No data received for {StallTimeout:0.#} s";
 
-    private string TooLargeError => $"The answer is larger than {MaxBodyBytes} bytes";
+    private Outcome TooLarge() => new(WebRequestResult.TooLarge, $"The answer is larger than {MaxBodyBytes} bytes", Interlocked.Read(ref _status), []);
 
     private Outcome Fail(string error) => new(WebRequestResult.ConnectionError, error, Interlocked.Read(ref _status), []);
 

@@ -16,4 +16,7 @@ public enum WebRequestResult
     /// that was not followed), a range it did not ask for, or a body whose length is not the expected one.
     /// </summary>
     DataProcessingError,
+
+    /// <summary>The answer is larger than the request's limit (<see cref="WebRequest.MaxBodyBytes"/>): refused unread.</summary>
+    TooLarge,
 }

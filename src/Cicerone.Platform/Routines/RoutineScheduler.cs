@@ -155,6 +155,6 @@ internal sealed class RoutineScheduler(MainLoop loop)
             throw new RoutineFailedException(routine, error);
         }
 
-        Log.Warning($"[Routine]: {routine.Name} of {routine.Owner.DescribeOwner()} failed and was stopped: {error}");
+        Log.Error($"[Routine]: {routine.Name} of {routine.Owner.DescribeOwner()} failed and was stopped: {error}");
     }
 }

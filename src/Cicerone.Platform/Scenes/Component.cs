@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Routines;
 using Cicerone.Platform.UI;
@@ -11,6 +12,13 @@ namespace Cicerone.Platform.Scenes;
 /// enabled, <see cref="Start"/> before its first frame, then <see cref="Update"/> each frame and
 /// <see cref="FixedUpdate"/> each fixed step; <see cref="OnDisable"/> and at last <see cref="OnDestroy"/>.
 /// </summary>
+/// <remarks>
+/// Component classes are read by reflection: which ones override the frame calls, the public properties that the
+/// UI signature hashes, the route methods of the embedded web server. The annotation keeps those members of every
+/// component class in a trimmed or ahead-of-time build.
+/// </remarks>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.PublicMethods
+    | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Component
 {
     private readonly List<Routine> _routines = [];

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Cicerone.Platform.Logging;
 
@@ -106,7 +107,7 @@ internal sealed class ComponentRegistry(Engine engine)
 
     private void Register(Component component)
     {
-        var (update, fixedUpdate) = Overrides.GetOrAdd(component.GetType(), FindOverrides);
+        var (update, fixedUpdate) = OverridesOf(component);
         if (update)
         {
             _updaters.Add(component);
@@ -166,13 +167,28 @@ internal sealed class ComponentRegistry(Engine engine)
         }
         catch (Exception error) when (!engine.Loop.RethrowErrors)
         {
-            Log.Warning($"[Component]: {component.DescribeOwner()} failed: {error}");
+            Log.Error($"[Component]: {component.DescribeOwner()} failed: {error}");
         }
     }
 
-    private static (bool, bool) FindOverrides(Type type)
+    private static (bool Update, bool FixedUpdate) OverridesOf(Component component)
     {
-        static bool Overrides(Type type, string name) =>
+        var type = component.GetType();
+        if (!Overrides.TryGetValue(type, out var overrides))
+        {
+            overrides = FindOverrides(type);
+            Overrides[type] = overrides;
+        }
+
+        return overrides;
+    }
+
+    private static (bool, bool) FindOverrides(
+        [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type)
+    {
+        static bool Overrides(
+            [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type,
+            string name) =>
             type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)
                 ?.DeclaringType != typeof(Component);
 

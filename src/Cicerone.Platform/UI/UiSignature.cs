@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -16,6 +17,7 @@ namespace Cicerone.Platform.UI;
 public static class UiSignature
 {
     private static readonly ConcurrentDictionary<Type, PropertyInfo[]> Readable = new();
+    private static readonly PropertyInfo[] RectProperties = ReadableProperties(typeof(RectTransform));
 
     public static int Of(Engine engine)
     {
@@ -39,11 +41,11 @@ public static class UiSignature
         }
 
         hash.Add(RuntimeHelpers.GetHashCode(obj));
-        AddValues(ref hash, obj.Rect);
+        AddValues(ref hash, obj.Rect, RectProperties);
         foreach (var component in obj.Components)
         {
             hash.Add(component.IsActiveAndEnabled);
-            AddValues(ref hash, component);
+            AddValues(ref hash, component, PropertiesOf(component));
         }
 
         hash.Add(obj.Children.Count);
@@ -53,9 +55,21 @@ public static class UiSignature
         }
     }
 
-    private static void AddValues(ref HashCode hash, object target)
+    private static PropertyInfo[] PropertiesOf(Component component)
     {
-        foreach (var property in Readable.GetOrAdd(target.GetType(), ReadableProperties))
+        var type = component.GetType();
+        if (!Readable.TryGetValue(type, out var properties))
+        {
+            properties = ReadableProperties(type);
+            Readable[type] = properties;
+        }
+
+        return properties;
+    }
+
+    private static void AddValues(ref HashCode hash, object target, PropertyInfo[] properties)
+    {
+        foreach (var property in properties)
         {
             object? value;
             try
@@ -90,7 +104,7 @@ public static class UiSignature
         }
     }
 
-    private static PropertyInfo[] ReadableProperties(Type type) =>
+    private static PropertyInfo[] ReadableProperties([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicProperties)] Type type) =>
     [
         .. type.GetProperties(BindingFlags.Instance | BindingFlags.Public)
             .Where(p => p.GetMethod is not null && p.GetIndexParameters().Length == 0 && IsShownKind(p.PropertyType))

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text.Json.Nodes;
+using Cicerone.Platform.Json;
 using Cicerone.Platform.Net;
 using Cicerone.Platform.Routines;
 using Cicerone.Web;
@@ -87,10 +88,9 @@ public sealed partial class ConfReader
 
             try
             {
-                var document = ReadDocument(request.Text);
-                return (document, LocalCopyText(document));
+                return ReadUsable(request.Bytes);
             }
-            catch (ContentException)
+            catch (UnusableJsonException)
             {
                 return null; // the load asks again and says what is wrong with the answer
             }

@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Cicerone.Files;
 using Cicerone.Platform;
+using Cicerone.Platform.Json;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Net;
 using Cicerone.Platform.Storage;
@@ -33,8 +34,6 @@ public sealed partial class ConfReader
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, // a file only this class reads back: keep accents readable
     };
 
-    private static readonly JsonDocumentOptions StrictDocument = new() { AllowDuplicateProperties = false };
-
     private readonly List<JsonObject> records = [];
 
     // Where the first record of each id stands, so that a look-up does not scan the records (a tour's build looks
@@ -49,6 +48,7 @@ public sealed partial class ConfReader
     private bool isInitialized;
     private ConfigurationSource source;
     private bool backOfficeUnreachable;
+    private bool answerTooLarge;
 
     private ConfReader()
     {
@@ -87,6 +87,13 @@ public sealed partial class ConfReader
         private set => GetInstance().backOfficeUnreachable = value;
     }
 
+    /// <summary>True when the last load's answer from the back office was larger than the limit, and so not read.</summary>
+    public static bool AnswerTooLarge
+    {
+        get => GetInstance().answerTooLarge;
+        private set => GetInstance().answerTooLarge = value;
+    }
+
     /// <summary>
     /// One attempt to load the configuration document: from the server when the device has a network, else, or
     /// when the server's answer is no usable configuration, from the local copy. A document that is not whole
@@ -98,6 +105,7 @@ public sealed partial class ConfReader
         store.Reset();
         Source = ConfigurationSource.None;
         BackOfficeUnreachable = true;
+        AnswerTooLarge = false;
         var localCopy = DataFiles.GetDataPath() + CONF_PATH;
         var ahead = TakeReadAhead(url);
         if (Reachability.IsNetworkReachable())
@@ -114,11 +122,12 @@ public sealed partial class ConfReader
                 }
             }
 
-            string? text = null;
+            byte[]? text = null;
             var address = url + CONF_PATH + Requests.GetCacheBustingQuery();
-            yield return Requests.GetWithTimeout(address, request => (text, BackOfficeUnreachable) = (request.Text, false), request =>
+            yield return Requests.GetWithTimeout(address, request => (text, BackOfficeUnreachable) = (request.Bytes, false), request =>
             {
                 BackOfficeUnreachable = request.Result == WebRequestResult.ConnectionError;
+                AnswerTooLarge = request.Result == WebRequestResult.TooLarge;
                 Log.Warning($"{Tag}error while getting the scenario at URL \"{url}{CONF_PATH}?{Requests.GetDateTimeText()}\"...");
             }, ContentOptions.Current.MaxDocumentBytes);
             if (text is not null && store.Complete(address, text, localCopy))
@@ -131,9 +140,9 @@ public sealed partial class ConfReader
 
         if (File.Exists(localCopy))
         {
-            string? text = null;
+            byte[]? text = null;
             var address = "file://" + localCopy;
-            yield return Requests.GetWithTimeout(address, request => text = request.Text, () =>
+            yield return Requests.GetWithTimeout(address, request => text = request.Bytes, () =>
                 Log.Warning($"{Tag}error while getting the scenario at URL \"{address}\"..."), ContentOptions.Current.MaxDocumentBytes);
             if (text is not null && store.Complete(address, text, localCopy))
             {
@@ -159,7 +168,7 @@ public sealed partial class ConfReader
                 continue;
             }
 
-            if (store.TryAddScenario(name, request.Text))
+            if (store.TryAddScenario(name, request.Bytes))
             {
                 fetched++;
             }
@@ -184,14 +193,26 @@ public sealed partial class ConfReader
     /// <summary>
     /// Reads a configuration document whole and checks what every reader relies on: "scenarios" an array of objects
     /// with "records" arrays of records whose members have the kinds their readers take, and the "company" and
-    /// "project" members.
+    /// "project" members. Any fault is an <see cref="UnusableJsonException"/>.
     /// </summary>
-    public static JsonObject ReadDocument(string text)
+    public static JsonObject ReadDocument(ReadOnlySpan<byte> utf8) => StrictJson.Read(utf8, CheckedDocument);
+
+    /// <summary>As <see cref="ReadDocument"/> for a file, such as the local copy; a file that cannot be read is unusable too.</summary>
+    public static JsonObject ReadDocumentFile(string path) => StrictJson.ReadFile(path, CheckedDocument);
+
+    private static JsonObject CheckedDocument(JsonNode? node)
     {
-        var document = Parse(text);
+        var document = node.ToObject();
         ConfCheck.Document(document);
         return document;
     }
+
+    /// <summary>A usable document and the text of its local copy; any fault, up to the writing of that text, is an <see cref="UnusableJsonException"/>.</summary>
+    private static (JsonObject Document, string Copy) ReadUsable(ReadOnlySpan<byte> utf8) => StrictJson.Read(utf8, node =>
+    {
+        var document = CheckedDocument(node);
+        return (document, LocalCopyText(document));
+    });
 
     /// <summary>
     /// Reads and writes a small document on a worker, as a load does: the first load of a process otherwise pays
@@ -200,24 +221,24 @@ public sealed partial class ConfReader
     /// </summary>
     public static Task WarmUpInBackground() => Task.Run(() =>
     {
-        _ = LocalCopyText(ReadDocument("""{"company": {}, "project": {}, "scenarios": [{"records": [{"id": "1", "recordTypeName": "Parcours"}]}]}"""));
+        _ = ReadUsable("""{"company": {}, "project": {}, "scenarios": [{"records": [{"id": "1", "recordTypeName": "Parcours"}]}]}"""u8);
     });
 
     /// <summary>Fills the store from a usable document and keeps it as the local copy; false, with the reason logged, for one that is not.</summary>
-    private bool Complete(string address, string text, string localCopy)
+    private bool Complete(string address, byte[] text, string localCopy)
     {
-        JsonObject document;
+        (JsonObject Document, string Copy) read;
         try
         {
-            document = ReadDocument(text);
+            read = ReadUsable(text);
         }
-        catch (ContentException error)
+        catch (UnusableJsonException error)
         {
             Log.Warning($"{Tag}the scenario at URL \"{address}\" is not a usable configuration...\n{error.Message}");
             return false;
         }
 
-        Keep(document, LocalCopyText(document), localCopy);
+        Keep(read.Document, read.Copy, localCopy);
         return true;
     }
 
@@ -239,36 +260,28 @@ public sealed partial class ConfReader
         Fill(document);
     }
 
-    private bool TryAddScenario(string name, string text)
+    private bool TryAddScenario(string name, byte[] text)
     {
         try
         {
-            var configuration = Parse(text);
-            var scenarioRecords = ConfCheck.Records(configuration.Member("records"), $"the scenario \"{name}\"");
-            var newCompany = company ?? configuration.Member("company");
-            var newProject = project ?? configuration.Member("project");
-            ConfCheck.Company(newCompany);
-            ConfCheck.Project(newProject);
+            var (scenarioRecords, newCompany, newProject) = StrictJson.Read(text, node =>
+            {
+                var configuration = node.ToObject();
+                var checkedRecords = ConfCheck.Records(configuration.Member("records"), $"the scenario \"{name}\"");
+                var scenarioCompany = company ?? configuration.Member("company");
+                var scenarioProject = project ?? configuration.Member("project");
+                ConfCheck.Company(scenarioCompany);
+                ConfCheck.Project(scenarioProject);
+                return (checkedRecords, scenarioCompany, scenarioProject);
+            });
             AddRecords(scenarioRecords);
             (company, project) = (newCompany, newProject);
             return true;
         }
-        catch (ContentException error)
+        catch (UnusableJsonException error)
         {
             Log.Warning($"{Tag}the scenario \"{name}\" is not a usable configuration...\n{error.Message}");
             return false;
-        }
-    }
-
-    private static JsonObject Parse(string text)
-    {
-        try
-        {
-            return JsonNode.Parse(text, documentOptions: StrictDocument).ToObject();
-        }
-        catch (JsonException error)
-        {
-            throw new ContentException("the text is not valid JSON: " + error.Message);
         }
     }
 

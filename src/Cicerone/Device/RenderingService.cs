@@ -52,12 +52,19 @@ public sealed class RenderingService : SingleInstance<RenderingService>
         }
     }
 
-    /// <summary>Takes effect the next time the screen goes idle.</summary>
+    /// <summary>
+    /// Takes effect the next time the screen goes idle, or at once when it is idle already: nothing asks for more
+    /// frames any longer, and a still screen that nobody touches must not keep the rate it was forced to.
+    /// </summary>
     public static void ResetMinimumRenderFrameInterval()
     {
         if (Require(nameof(ResetMinimumRenderFrameInterval)) is { } service)
         {
             service.minimumRenderFrameInterval = -1;
+            if (service.WaitBeforeIdleRoutine is { IsDone: true })
+            {
+                service.Engine.Loop.RenderFrameInterval = IdleRenderFrameInterval;
+            }
         }
     }
 

@@ -1,7 +1,7 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Cicerone.Content;
 using Cicerone.Localization;
+using Cicerone.Platform.Json;
 using Cicerone.Platform.Logging;
 using Cicerone.Shell;
 using Cicerone.Sync;
@@ -76,10 +76,9 @@ public sealed class GuideContent
         JsonObject document;
         try
         {
-            document = JsonNode.Parse(File.ReadAllText(_dataDirectory + ConfReader.CONF_PATH)).ToObject();
-            ConfCheck.Document(document);
+            document = ConfReader.ReadDocumentFile(_dataDirectory + ConfReader.CONF_PATH);
         }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException or JsonException or ContentException)
+        catch (UnusableJsonException error)
         {
             Log.Warning($"{Tag}the kiosk's configuration cannot be read, the guide has nothing to show yet ({error.Message})");
             return new Snapshot(stamps, null, new Dictionary<string, LanguageContent>());
@@ -99,17 +98,17 @@ public sealed class GuideContent
 
     private JsonNode? ReadFileList()
     {
-        try
-        {
-            var list = JsonNode.Parse(File.ReadAllText(_dataDirectory + FileList.LIST_PATH));
-            FileList.ReadAll(list);
-            return list;
-        }
-        catch (FileNotFoundException)
+        var path = _dataDirectory + FileList.LIST_PATH;
+        if (!File.Exists(path))
         {
             return null; // nothing was fetched yet: no tour is ready
         }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException or JsonException or FormatException)
+
+        try
+        {
+            return FileList.ReadFile(path);
+        }
+        catch (UnusableJsonException error)
         {
             Log.Warning($"{Tag}the kiosk's file list cannot be read, no tour is offered ({error.Message})");
             return null;

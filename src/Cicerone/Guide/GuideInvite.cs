@@ -41,7 +41,7 @@ public sealed class GuideInvite : SingleInstance<GuideInvite>
         var host = reachable[..reachable.LastIndexOf(':')];
         if (IPAddress.TryParse(host, out var ip) && IPAddress.IsLoopback(ip))
         {
-            Log.Warning($"{Tag}the kiosk has no network address but loopback: its codes lead phones nowhere; Guide:Address gives the address they should open");
+            Log.Warning($"{Tag}the file server is reachable on loopback only (no network address, or Server:BindAddress): its codes lead phones nowhere; Guide:Address gives the address they should open");
         }
 
         return "http://" + reachable;

@@ -1,5 +1,7 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Cicerone.Files;
 using Cicerone.Http;
 
@@ -17,13 +19,13 @@ public sealed class GuideSite : IHostedSite
     private const string IndexPage = "index.html";
     private const string ViewsPrefix = Prefix + "visit/";
 
-    private static readonly JsonSerializerOptions JsonOptions = new()
+    private static readonly GuideViewsJson Json = new(new JsonSerializerOptions
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
         // Read by fetch() only, never put into a page: scripts other than Latin stay as they are, a third of the size.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
+    });
 
     private static readonly IReadOnlyDictionary<string, Asset> Assets = LoadAssets();
 
@@ -56,11 +58,11 @@ public sealed class GuideSite : IHostedSite
         }
         else if (name == "visit.json")
         {
-            SendView(response, _content.Index(), HttpStatusCode.ServiceUnavailable);
+            SendView(response, _content.Index(), Json.GuideIndex, HttpStatusCode.ServiceUnavailable);
         }
         else if (url.StartsWith(ViewsPrefix, StringComparison.Ordinal) && url.EndsWith(".json", StringComparison.Ordinal))
         {
-            SendView(response, _content.Visit(url[ViewsPrefix.Length..^".json".Length]), HttpStatusCode.NotFound);
+            SendView(response, _content.Visit(url[ViewsPrefix.Length..^".json".Length]), Json.GuideVisit, HttpStatusCode.NotFound);
         }
         else
         {
@@ -69,7 +71,7 @@ public sealed class GuideSite : IHostedSite
     }
 
     /// <summary>The view as JSON; <paramref name="without"/> when there is none (no configuration yet, a language not offered).</summary>
-    private static void SendView<T>(HttpResponse response, T? view, HttpStatusCode without)
+    private static void SendView<T>(HttpResponse response, T? view, JsonTypeInfo<T> format, HttpStatusCode without)
         where T : class
     {
         if (view is null)
@@ -78,7 +80,7 @@ public sealed class GuideSite : IHostedSite
             return;
         }
 
-        Send(response, new Asset(JsonSerializer.SerializeToUtf8Bytes(view, JsonOptions), "application/json; charset=utf-8"));
+        Send(response, new Asset(JsonSerializer.SerializeToUtf8Bytes(view, format), "application/json; charset=utf-8"));
     }
 
     private static void Send(HttpResponse response, Asset asset)

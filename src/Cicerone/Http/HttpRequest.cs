@@ -12,8 +12,11 @@ public sealed class HttpRequest
 {
     public const uint BufferSize = 8192;
 
+    /// <summary>Heads (request line and headers) above this end the parse unless the caller passes another limit.</summary>
+    public const int DefaultMaxHeadBytes = 32 * 1024;
+
     /// <summary>Announced bodies above this are refused unless the caller passes another limit.</summary>
-    public const long DefaultMaxContentLength = 8 * 1024 * 1024;
+    public const int DefaultMaxBodyBytes = 1024 * 1024;
 
     public string Method { get; set; } = "";
 
@@ -48,17 +51,20 @@ public sealed class HttpRequest
     /// <summary>
     /// Reads one request: reads go on until the request is complete, the stream ends or <paramref name="cancel"/>
     /// fires (the server's read time-out), so a request is judged on its bytes, not on how the network cut them.
-    /// A request that did not come whole is returned invalid. Throws on a malformed or too large Content-Length
-    /// and on a header name given twice.
+    /// A request that did not come whole is returned invalid, and so is one whose head runs past
+    /// <paramref name="maxHeadBytes"/>: nothing more is read of it. A body's buffer grows with the bytes that arrive,
+    /// never to an announced length that has not come. Throws on a malformed Content-Length, on one above
+    /// <paramref name="maxBodyBytes"/> and on a header name given twice.
     /// </summary>
-    public static async Task<HttpRequest> ParseFromStreamAsync(Stream stream, long maxContentLength = DefaultMaxContentLength, CancellationToken cancel = default)
+    public static async Task<HttpRequest> ParseFromStreamAsync(
+        Stream stream, int maxHeadBytes = DefaultMaxHeadBytes, int maxBodyBytes = DefaultMaxBodyBytes, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(stream);
-        var parser = new Parser(new HttpRequest { stream = stream }, maxContentLength);
+        var parser = new Parser(new HttpRequest { stream = stream }, maxHeadBytes, maxBodyBytes);
         var buffer = ArrayPool<byte>.Shared.Rent((int)BufferSize);
         try
         {
-            while (parser.State != RequestParserState.Ok)
+            while (!parser.IsDone)
             {
                 var read = await ReadBlockAsync(stream, buffer.AsMemory(0, (int)BufferSize), cancel).ConfigureAwait(false);
                 if (read == 0)
@@ -90,16 +96,20 @@ public sealed class HttpRequest
     }
 
     /// <summary>The byte-by-byte state machine; each byte becomes the character with its value.</summary>
-    private sealed class Parser(HttpRequest request, long maxContentLength)
+    private sealed class Parser(HttpRequest request, int maxHeadBytes, int maxBodyBytes)
     {
         private readonly StringBuilder _method = new();
         private readonly StringBuilder _url = new();
         private readonly StringBuilder _version = new();
         private readonly StringBuilder _name = new();
         private readonly StringBuilder _value = new();
+        private int _headRoom = maxHeadBytes;
         private int _bodyReceived;
 
         public RequestParserState State { get; private set; } = RequestParserState.Method;
+
+        /// <summary>The request is complete, or its head ran past the limit: either way nothing more is read.</summary>
+        public bool IsDone => State == RequestParserState.Ok || _headRoom < 0;
 
         public void Feed(byte[] buffer, int count)
         {
@@ -109,6 +119,11 @@ public sealed class HttpRequest
                 {
                     TakeBody(buffer, i, count);
                     return;
+                }
+
+                if (--_headRoom < 0)
+                {
+                    return; // too long a head: the request stays invalid
                 }
 
                 Step((char)buffer[i]);
@@ -296,7 +311,7 @@ public sealed class HttpRequest
 
             var size = ReadContentLength(request.Headers["Content-Length"]);
             request.BodySize = size;
-            request.BodyData = new byte[size];
+            request.BodyData = size == 0 ? [] : new byte[Math.Min(size, (int)BufferSize)];
             State = size != 0 ? RequestParserState.Body : RequestParserState.Ok;
         }
 
@@ -309,9 +324,9 @@ public sealed class HttpRequest
                 throw new InvalidDataException($"Content-Length {size} is negative");
             }
 
-            if (size > maxContentLength)
+            if (size > maxBodyBytes)
             {
-                throw new InvalidDataException($"Content-Length {size} is above the limit of {maxContentLength} bytes");
+                throw new InvalidDataException($"Content-Length {size} is above the limit of {maxBodyBytes} bytes");
             }
 
             return size;
@@ -320,12 +335,29 @@ public sealed class HttpRequest
         private void TakeBody(byte[] buffer, int start, int count)
         {
             var copied = Math.Min(count - start, request.BodySize - _bodyReceived);
+            Reserve(_bodyReceived + copied);
             Array.Copy(buffer, start, request.BodyData, _bodyReceived, copied);
             _bodyReceived += copied;
             if (_bodyReceived >= request.BodySize)
             {
                 State = RequestParserState.Ok;
             }
+        }
+
+        /// <summary>
+        /// Room in the body's buffer for <paramref name="needed"/> bytes: it doubles, up to the announced length, so
+        /// a client that announces much and sends little costs what it sent.
+        /// </summary>
+        private void Reserve(int needed)
+        {
+            if (needed <= request.BodyData.Length)
+            {
+                return;
+            }
+
+            var grown = new byte[(int)Math.Min(request.BodySize, Math.Max(needed, 2L * request.BodyData.Length))];
+            Array.Copy(request.BodyData, grown, _bodyReceived);
+            request.BodyData = grown;
         }
     }
 }

@@ -13,8 +13,10 @@ namespace Cicerone.Http;
 public abstract class HttpServer : IDisposable
 {
     // Pending connections the system holds before they are accepted: a burst of clients (a browser's parallel
-    // fetches, a room of phones) must not overflow it, or some lose their connection without an answer.
-    private const int Backlog = 1024;
+    // fetches, a room of phones, a device refused past its share that connects again at once, by the thousand)
+    // must not overflow it, or the others' connections wait a second for the system to try again. The system
+    // takes at most its own limit (net.core.somaxconn, 4096 on current kernels).
+    private const int Backlog = 4096;
     private static readonly TimeSpan AcceptRetryPause = TimeSpan.FromMilliseconds(100);
     private static readonly TimeSpan AcceptWarningInterval = TimeSpan.FromMinutes(1);
 
@@ -42,11 +44,17 @@ public abstract class HttpServer : IDisposable
     /// <summary>The whole request, head and body, must arrive within this time, or it is answered as invalid.</summary>
     public TimeSpan ReadTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>A request head (request line and headers) longer than this is answered as invalid and closed.</summary>
+    public int MaxHeadBytes { get; set; } = HttpRequest.DefaultMaxHeadBytes;
+
     /// <summary>Requests announcing a larger body are refused: the connection is closed without an answer.</summary>
-    public long MaxContentLength { get; set; } = HttpRequest.DefaultMaxContentLength;
+    public int MaxBodyBytes { get; set; } = HttpRequest.DefaultMaxBodyBytes;
 
     /// <summary>Connections open at once, at most; fewer when the process's descriptor limit leaves less room.</summary>
     public int MaxConnections { get; set; } = 2048;
+
+    /// <summary>Connections open at once from one client address, at most, so that one device cannot take them all.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 64;
 
     /// <summary>The local address to listen on; <see cref="IPAddress.Any"/> is every IPv4 address of the machine.</summary>
     public IPAddress BindAddress { get; set; } = IPAddress.Any;
@@ -73,8 +81,8 @@ public abstract class HttpServer : IDisposable
     /// <summary>Connections open now.</summary>
     public int OpenConnectionCount => _connections?.Count ?? 0;
 
-    /// <summary>Open connections from which nothing has been read yet: the ones a full server closes to make room.</summary>
-    internal int SilentConnectionCount => _connections?.SilentCount ?? 0;
+    /// <summary>Open connections whose request is still being read: the ones a full server closes to make room.</summary>
+    internal int ReadingConnectionCount => _connections?.ReadingCount ?? 0;
 
     /// <summary>
     /// Whether requests are answered on the <see cref="MainThread"/> (a handler that touches the scene must);
@@ -97,7 +105,7 @@ public abstract class HttpServer : IDisposable
         opened.Start(Backlog);
         listener = opened;
         var (capacity, limit) = DescriptorBudget.Allow(MaxConnections);
-        _connections = new OpenConnections(capacity, Name, Time);
+        _connections = new OpenConnections(capacity, MaxConnectionsPerAddress, Name, Time);
         if (capacity < MaxConnections)
         {
             Log.Warning($"{Name}: at most {capacity} connections at once, not {MaxConnections}: the process may open only {limit} files and sockets (ulimit -n)");
@@ -206,9 +214,9 @@ public abstract class HttpServer : IDisposable
         try
         {
             var request = await ReadRequestAsync(connection).ConfigureAwait(false);
-            if (connection.IsClosed)
+            if (connection.IsClosed || !connection.BeginAnswer())
             {
-                return; // stopped, or closed to make room while still silent
+                return; // stopped, or closed to make room while still reading
             }
 
             if (AnswersOnMainThread)
@@ -241,7 +249,7 @@ public abstract class HttpServer : IDisposable
     private async Task<HttpRequest> ReadRequestAsync(Connection connection)
     {
         using var deadline = new CancellationTokenSource(ReadTimeout);
-        return await HttpRequest.ParseFromStreamAsync(connection, MaxContentLength, deadline.Token).ConfigureAwait(false);
+        return await HttpRequest.ParseFromStreamAsync(connection, MaxHeadBytes, MaxBodyBytes, deadline.Token).ConfigureAwait(false);
     }
 
     /// <summary>On the main thread: answers the request, unless the server stopped since it was read.</summary>

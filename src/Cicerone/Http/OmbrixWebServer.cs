@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Net;
 using System.Net.Sockets;
 using System.Reflection;
@@ -100,7 +101,7 @@ public sealed class OmbrixWebServer : Component
             var upperRoute = route.ToUpperInvariant();
             foreach (var component in ActiveComponents())
             {
-                foreach (var method in RoutesByType.GetOrAdd(component.GetType(), FindRoutes))
+                foreach (var method in RoutesOf(component))
                 {
                     if (method.Matches(upperRoute, verb) && method.Invoke(component, route, request, response))
                     {
@@ -134,10 +135,24 @@ public sealed class OmbrixWebServer : Component
                     && component.GetType().IsDefined(typeof(OmbrixHttpServerAttribute), inherit: true));
         }
 
-        private static RouteMethod[] FindRoutes(Type type) =>
+        private static RouteMethod[] RoutesOf(Component component)
+        {
+            var type = component.GetType();
+            if (!RoutesByType.TryGetValue(type, out var routes))
+            {
+                routes = FindRoutes(type);
+                RoutesByType[type] = routes;
+            }
+
+            return routes;
+        }
+
+        private static RouteMethod[] FindRoutes([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type type) =>
         [
             .. type.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static)
-                .OrderBy(method => method.MetadataToken)
+                // Declaration order: by metadata token where the runtime keeps one; an ahead-of-time build keeps
+                // none, and lists a type's methods in that order already.
+                .OrderBy(method => method.HasMetadataToken() ? method.GetMetadataToken() : 0)
                 .Select(method => (method, route: method.GetCustomAttributes<OmbrixHttpRouteAttribute>().FirstOrDefault()))
                 .Where(pair => pair.route is not null)
                 .Select(pair => new RouteMethod(pair.method, pair.route!)),

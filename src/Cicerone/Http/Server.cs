@@ -17,9 +17,13 @@ public sealed class Server : Component
 
     public TimeSpan ReadTimeout = TimeSpan.FromSeconds(10);
 
-    public long MaxContentLength = HttpRequest.DefaultMaxContentLength;
+    public int MaxHeadBytes = HttpRequest.DefaultMaxHeadBytes;
+
+    public int MaxBodyBytes = HttpRequest.DefaultMaxBodyBytes;
 
     public int MaxConnections = 2048;
+
+    public int MaxConnectionsPerAddress = 64;
 
     /// <summary>The local address to listen on; every IPv4 address of the machine by default.</summary>
     public IPAddress BindAddress = IPAddress.Any;
@@ -40,8 +44,10 @@ public sealed class Server : Component
         httpServer = new OmbrixHttpServer(Port, enableCors: false, DataFiles.GetDataPath())
         {
             ReadTimeout = ReadTimeout,
-            MaxContentLength = MaxContentLength,
+            MaxHeadBytes = MaxHeadBytes,
+            MaxBodyBytes = MaxBodyBytes,
             MaxConnections = MaxConnections,
+            MaxConnectionsPerAddress = MaxConnectionsPerAddress,
             BindAddress = BindAddress,
             Site = Site,
             MainThread = Engine.Loop.Post,

@@ -1,3 +1,5 @@
+using Cicerone.Shell;
+
 namespace Cicerone.Layouts;
 
 /// <summary>The deployment values the home scene is built with.</summary>
@@ -6,11 +8,14 @@ public sealed record HomeOptions
     /// <summary>Back-office base URL: scheme and host, no trailing "/".</summary>
     public required string Url { get; init; }
 
-    /// <summary>The locale codes a deployment accepts unless its settings say otherwise.</summary>
-    public static readonly string[] DefaultSupportedLocales = ["fr", "en", "nl", "de", "it", "cn", "ar", "ja"];
+    /// <summary>
+    /// The locale codes offered in the menu (when the project lists them too); null, the default, for every code the
+    /// menu has a name for, so that the project's languages decide.
+    /// </summary>
+    public string[]? SupportedLocales { get; init; }
 
-    /// <summary>The locale codes offered in the menu (when the project lists them too).</summary>
-    public string[] SupportedLocales { get; init; } = DefaultSupportedLocales;
+    /// <summary>The codes the locale service accepts for a deployment's setting (null when it sets none).</summary>
+    public static string[] Accepted(string[]? supportedLocales) => supportedLocales ?? LanguagesList.NamedLanguages;
 
     /// <summary>Ask before a language's first download, with the size of the update.</summary>
     public bool ConfirmUpdates { get; init; }

@@ -33,7 +33,7 @@ public static class HomeScene
         ArgumentNullException.ThrowIfNull(options);
         HomeServices.Place(options);
         new SceneObject("MediaService").AddComponent<MediaService>();
-        new SceneObject("Updater").AddComponent<Updater>(u => u.delay = options.UpdateCheckSeconds);
+        new SceneObject("Updater").AddComponent<Updater>(u => (u.delay, u.URL) = (options.UpdateCheckSeconds, options.Url));
         var root = new SceneObject("Home");
         root.Rect.Stretch();
         root.AddComponent<Canvas>();
@@ -51,10 +51,9 @@ public static class HomeScene
             c.warningPrompt = prompt;
             c.ConfirmUpdates = options.ConfirmUpdates;
         });
-        var idle = IdlePromptScreen.Build(options.IdleResetSeconds);
+        var idle = IdlePromptScreen.Build(options.IdleResetSeconds, controller.ReturnToMenu);
         idle.IsAtStart = controller.IsAtMenu;
-        idle.IsPlaying = () => teaser.VideoPlayer.SceneObject.ActiveInHierarchy && teaser.VideoPlayer.player.IsPlaying;
-        idle.ResetVisit = controller.ReturnToMenu;
+        idle.IsPlaying = () => teaser.VideoPlayer.SceneObject.ActiveInHierarchy && teaser.VideoPlayer.IsShowingMotion;
         return controller;
     }
 

@@ -26,7 +26,7 @@ public static class HomeServices
     public static void Place(HomeOptions options)
     {
         new SceneObject("TourManager").AddComponent<TourManager>();
-        new SceneObject("Locale").AddComponent<Locale>(l => l.SupportedLocales = options.SupportedLocales);
+        new SceneObject("Locale").AddComponent<Locale>(l => l.SupportedLocales = HomeOptions.Accepted(options.SupportedLocales));
         new SceneObject("RenderingService").AddComponent<RenderingService>();
         new SceneObject("Display").AddComponent<NoSleep>(); // a kiosk's screen must not blank during a visit
         LoadingOverlay();

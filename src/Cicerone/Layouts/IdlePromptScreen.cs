@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cicerone.Localization;
 using Cicerone.Overlays;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
@@ -15,8 +16,11 @@ public static class IdlePromptScreen
 {
     public const int SortOrder = 25;
 
-    /// <summary>Builds the prompt, hidden, with its <see cref="IdleReset"/>; the scene sets what the reset does.</summary>
-    public static IdleReset Build(float seconds)
+    /// <summary>
+    /// Builds the prompt, hidden, with its <see cref="IdleReset"/>, whose reset returns to the start language and
+    /// then takes <paramref name="resetVisit"/>, the scene's way back to the language menu.
+    /// </summary>
+    public static IdleReset Build(float seconds, Action resetVisit)
     {
         var root = new SceneObject("IdleReset");
         root.Rect.Stretch();
@@ -41,6 +45,11 @@ public static class IdlePromptScreen
         var reset = root.AddComponent<IdleReset>(r =>
         {
             (r.Seconds, r.Prompt) = (seconds, prompt);
+            r.ResetVisit = () =>
+            {
+                Locale.ReturnToStartLocale(); // the next visitor meets the menu in the language the kiosk starts in
+                resetVisit();
+            };
             (r.CountdownBar, r.CountdownText) = (bar, count);
         });
         button.AddComponent<Button>().Clicked += reset.Continue;

@@ -27,7 +27,7 @@ public static class TourPreview
 
     private static void Start(string tourId, string locale)
     {
-        new SceneObject("Locale").AddComponent<Locale>(l => l.SupportedLocales = HomeOptions.DefaultSupportedLocales);
+        new SceneObject("Locale").AddComponent<Locale>(l => l.SupportedLocales = HomeOptions.Accepted(null));
         new SceneObject("Rendering").AddComponent<RenderingService>();
         new SceneObject("Tour holder").AddComponent<TourManager>();
         LoadingOverlay();

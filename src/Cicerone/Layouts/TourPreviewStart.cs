@@ -1,5 +1,6 @@
 using Cicerone.Content;
 using Cicerone.Localization;
+using Cicerone.Platform.Json;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Scenes;
 using Cicerone.Sync;
@@ -24,7 +25,15 @@ public sealed class TourPreviewStart : Component
                 return;
             }
 
-            ConfReader.GetInstance().Fill(ConfReader.ReadDocument(File.ReadAllText(path)));
+            try
+            {
+                ConfReader.GetInstance().Fill(ConfReader.ReadDocumentFile(path));
+            }
+            catch (UnusableJsonException error)
+            {
+                Log.Warning($"[TourPreview]: the content at \"{path}\" cannot be read ({error.Message}): fill the kiosk again (cicerone sync)");
+                return;
+            }
         }
 
         Locale.UpdateLocale(LocaleCode);

@@ -40,9 +40,8 @@ public static class TourScene
         slider.PageChanged += controller.OnPageChanged;
         root.AddComponent<TourKeyboard>(k => k.Controller = controller);
         root.AddComponent<NoSleep>();
-        var idle = IdlePromptScreen.Build(idleResetSeconds);
+        var idle = IdlePromptScreen.Build(idleResetSeconds, controller.GoToHome);
         idle.IsPlaying = () => controller.IsCommentaryPlaying;
-        idle.ResetVisit = controller.GoToHome;
         return controller;
     }
 }

@@ -17,7 +17,9 @@ public sealed class Locale : SingleInstance<Locale>
     public const string TRANSLATIONS_TYPE = "Translations";
 
     private string locale = "en";
+    private string startLocale = "en";
     private bool initialized;
+    private readonly HashSet<string> told = new(StringComparer.Ordinal);
 
     /// <summary>The locale codes the application accepts; only membership matters.</summary>
     public string[] SupportedLocales { get; set; } = ["fr", "en", "nl", "de", "it"];
@@ -41,6 +43,12 @@ public sealed class Locale : SingleInstance<Locale>
         service.locale = code;
         service.OnLocaleChanged?.Invoke();
     }
+
+    /// <summary>True the first time a note is given while this instance lives, so that a menu rebuilt per visitor logs its reasons once.</summary>
+    public static bool FirstTime(string note) => RequireInstance().told.Add(note);
+
+    /// <summary>Switches back to the locale the application started in, for the next visitor.</summary>
+    public static void ReturnToStartLocale() => UpdateLocale(RequireInstance().startLocale);
 
     /// <summary>The cleaned text of <paramref name="key"/> in the forced locale, or in the current one; "-" when there is none.</summary>
     public static string GetTextFor(string key, string? forcedLocale)
@@ -95,7 +103,7 @@ public sealed class Locale : SingleInstance<Locale>
 
     protected override void AwakeInstance()
     {
-        locale = StartLocale(Engine.SystemLanguage, SupportedLocales);
+        locale = startLocale = StartLocale(Engine.SystemLanguage, SupportedLocales);
         StartRoutine(LoadTranslations());
     }
 

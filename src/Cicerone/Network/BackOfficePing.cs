@@ -1,6 +1,5 @@
 using System.Collections;
-using System.Text.Json;
-using System.Text.Json.Nodes;
+using Cicerone.Platform.Json;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Net;
 
@@ -21,11 +20,10 @@ public static class BackOfficePing
         bool connected;
         try
         {
-            var answer = JsonNode.Parse(request.Text)?.AsObject()
-                ?? throw new JsonException("the answer is JSON null");
-            connected = answer.ContainsKey("borneid");
+            connected = StrictJson.Read(request.Bytes, answer =>
+                (answer ?? throw new FormatException("the answer is JSON null")).AsObject().ContainsKey("borneid"));
         }
-        catch (Exception error) when (error is JsonException or InvalidOperationException)
+        catch (UnusableJsonException error)
         {
             Log.Warning($"{Tag}ping failed...\n{error.Message}");
             connected = false;

@@ -49,7 +49,10 @@ public sealed partial class ApplicationController : Component
     protected override void Awake()
     {
         Engine.Preferences.SetString(URL_KEY, URL);
-        Engine.Preferences.SetString(FeatureFlags.HOST_URL_KEY, URL); // the update watch asks the back office the content comes from
+        if (!Engine.Preferences.HasKey(FeatureFlags.HOST_URL_KEY))
+        {
+            Engine.Preferences.SetString(FeatureFlags.HOST_URL_KEY, URL); // provisioning may have set it for another host: kept
+        }
         ScenarioController.OnGoHome += ReturnToMenu;
         Teaser.OnGoToHome += HideTeaser;
         warningPrompt.OnAcceptClick += ShowScenariosList;
@@ -98,6 +101,12 @@ public sealed partial class ApplicationController : Component
             }
 
             yield return ConfReader.LoadMultiConfFile(URL);
+            if (!ConfReader.IsReady())
+            {
+                // Not even the local copy gave a configuration: as without one, the visitor is told of a missing network.
+                NetworkManager.SetActive(true);
+            }
+
             var waited = false;
             if (attempt >= ForcedOverlayAttempt)
             {

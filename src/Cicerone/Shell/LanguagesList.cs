@@ -1,4 +1,5 @@
 using Cicerone.Localization;
+using Cicerone.Platform.Logging;
 using Cicerone.Platform.Scenes;
 
 namespace Cicerone.Shell;
@@ -23,8 +24,13 @@ public sealed class LanguagesList : Component
         for (var i = 0; i < languages.Length; i++)
         {
             var code = languages[i];
-            if (!Locale.IsLanguageSupported(code))
+            if (LeftOutBecause(code) is { } reason)
             {
+                if (Locale.FirstTime($"left out {code}: {reason}"))
+                {
+                    Log.Warning($"[LanguagesList]: the project's language \"{code}\" is not offered: {reason}");
+                }
+
                 continue;
             }
 
@@ -39,21 +45,37 @@ public sealed class LanguagesList : Component
 
     public void LanguageSelected(int index) => OnLanguageSelected?.Invoke(Languages[index]);
 
-    /// <summary>The language's own name; French for every code without one.</summary>
-    public static string GetFullLanguageString(string lang) => lang switch
+    private static readonly Dictionary<string, string> Names = new(StringComparer.Ordinal)
     {
-        "en" => "English",
-        "es" => "Español",
-        "it" => "Italiano",
-        "ru" => "Русский", // Cyrillic throughout: a Latin P looks the same but breaks search and screen readers
-        "de" => "Deutsch",
-        "pt" => "Português",
-        "cn" => "中文",
-        "nl" => "Nederlands",
-        "ja" => "日本語", // "the Japanese language"; "日本の" would read "Japan's"
-        "ar" => "العربية",
-        _ => "Français",
+        ["fr"] = "Français",
+        ["en"] = "English",
+        ["es"] = "Español",
+        ["it"] = "Italiano",
+        ["ru"] = "Русский", // Cyrillic throughout: a Latin P looks the same but breaks search and screen readers
+        ["de"] = "Deutsch",
+        ["pt"] = "Português",
+        ["cn"] = "中文",
+        ["nl"] = "Nederlands",
+        ["ja"] = "日本語", // "the Japanese language"; "日本の" would read "Japan's"
+        ["ar"] = "العربية",
     };
+
+    /// <summary>The language's own name; French for every code without one.</summary>
+    public static string GetFullLanguageString(string lang) => Names.TryGetValue(lang, out var name) ? name : Names["fr"];
+
+    /// <summary>The codes whose own name the menu can show: the languages a project may offer.</summary>
+    public static readonly string[] NamedLanguages = [.. Names.Keys];
+
+    /// <summary>Why the menu does not offer a language of the project; null when it does.</summary>
+    private static string? LeftOutBecause(string code)
+    {
+        if (!Names.ContainsKey(code))
+        {
+            return "the language menu has no name for it (it would read \"Français\")";
+        }
+
+        return Locale.IsLanguageSupported(code) ? null : "Locale:SupportedLocales does not list it";
+    }
 
     protected override void OnEnable()
     {

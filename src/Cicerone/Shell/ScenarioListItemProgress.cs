@@ -12,7 +12,8 @@ using Cicerone.Sync;
 namespace Cicerone.Shell;
 
 /// <summary>
-/// A tour entry: it is ready when its tour's files are on disk with the sizes of the file list, else it fetches
+/// A tour entry: it is ready when its tour's files are on disk with the sizes of the file list (without a local
+/// list, when the flags say the language's content is usable and up to date), else it fetches
 /// what is missing, greyed and with a progress bar and the size still to download meanwhile. It follows the
 /// network (stops when it goes, starts again when it comes back), runs one synchronization at most, tries again
 /// after a pause when one ends short of files, and can be pressed only once it is ready.
@@ -49,7 +50,7 @@ public sealed class ScenarioListItemProgress : ScenarioListItem
     {
         base.Initialize();
         var gap = MediaService.CheckOnDisk(ScenarioKey());
-        if (gap is { IsEmpty: true })
+        if (MediaService.IsScenarioReady(gap))
         {
             ShowReady();
             return;
@@ -124,7 +125,7 @@ public sealed class ScenarioListItemProgress : ScenarioListItem
     private void Completed()
     {
         var gap = MediaService.CheckOnDisk(ScenarioKey());
-        if (gap is { IsEmpty: true })
+        if (MediaService.IsScenarioReady(gap))
         {
             MainImage.Color = colorBeforeDownload;
             greyed = false;

@@ -21,19 +21,22 @@ public static class ContentRefresh
     {
         var address = url + Updater.LastUpdatePath;
         var stamp = Updater.NO_LAST_UPDATE;
-        yield return Utility.GetWithTimeout(address, request => stamp = Updater.ReadValue(request.Text, address), () => { }, Updater.MaxStampBytes);
+        yield return Utility.GetWithTimeout(address, request => stamp = Updater.ReadValue(request.Bytes, address), () => { }, Updater.MaxStampBytes);
         onStamp(stamp);
     }
 
-    /// <summary>Fetches the file list once and keeps it; then keeps <paramref name="stamp"/> as the content's stamp.</summary>
-    public static IEnumerator KeepListAndStamp(string url, ulong stamp)
+    /// <summary>
+    /// Fetches the file list once and keeps it; then keeps <paramref name="stamp"/> as the content's stamp. When no
+    /// list can be had, <paramref name="onFailure"/> hears why.
+    /// </summary>
+    public static IEnumerator KeepListAndStamp(string url, ulong stamp, Action<string>? onFailure = null)
     {
-        JsonNode? list = null;
-        string? problem = null;
-        yield return MediaService.FetchList(url, (value, error) => (list, problem) = (value, error));
-        if (list is null)
+        MediaService.ListFetch? fetch = null;
+        yield return MediaService.FetchList(url, outcome => fetch = outcome);
+        if (fetch!.List is null)
         {
-            Log.Warning($"{Tag}the file list of {url} cannot be kept ({problem ?? "no answer"}); the one on the device stays");
+            Log.Warning($"{Tag}the file list of {url} cannot be kept ({fetch.Problem}); the one on the device stays");
+            onFailure?.Invoke(fetch.Problem!);
             yield break;
         }
 

@@ -15,7 +15,7 @@ public static class DiskCheck
     }
 
     /// <summary>True when the file of the list is present below <paramref name="dataPath"/>.</summary>
-    public static bool IsPresent(FileListEntry file, string dataPath) => IsPresent(dataPath + file.ContentPath, file.Size);
+    public static bool IsPresent(FileListEntry file, string dataPath) => file.Problem is null && IsPresent(dataPath + file.ContentPath, file.Size);
 
     /// <summary>The files a language needs that are not present, with the bytes they weigh by the list.</summary>
     public static DiskGap Gap(IEnumerable<FileListEntry> files, string dataPath, string locale)

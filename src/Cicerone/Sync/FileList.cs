@@ -1,17 +1,24 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Cicerone.Platform.Json;
 
 namespace Cicerone.Sync;
 
 /// <summary>
 /// Reads the back office's file list ("allFiles.json"): per scenario key a "globalPath" and its "files", each with
 /// a path "p" relative to it, a "size" and an optional "language". A list that lacks a member where it is read
-/// throws <see cref="FormatException"/>.
+/// throws <see cref="FormatException"/>; a "size" that is not a byte count spoils its own entry only.
 /// </summary>
 public static class FileList
 {
     /// <summary>The list below the base URL, and its copy below the data directory.</summary>
     public const string LIST_PATH = "/data/scenarios/allFiles.json";
+
+    /// <summary>A list read whole from its text, every entry checked as <see cref="ReadAll"/> reads it; any fault is an <see cref="UnusableJsonException"/>.</summary>
+    public static JsonNode Parse(ReadOnlySpan<byte> utf8) => StrictJson.Read(utf8, Checked);
+
+    /// <summary>As <see cref="Parse"/> for a file, such as the local copy; a file that cannot be read is unusable too.</summary>
+    public static JsonNode ReadFile(string path) => StrictJson.ReadFile(path, Checked);
 
     /// <summary>The files of one scenario, in download order; null when the list has no such scenario.</summary>
     /// <param name="requireSizes">When set, a file without a "size" makes the list malformed; otherwise its size is unknown.</param>
@@ -34,6 +41,12 @@ public static class FileList
     /// <summary>".ogg" files are listed but never fetched, and never counted as missing.</summary>
     public static bool IsFetched(FileListEntry file) => Path.GetExtension(file.ContentPath) != ".ogg";
 
+    private static JsonNode Checked(JsonNode? list)
+    {
+        ReadAll(list);
+        return list!;
+    }
+
     private static JsonObject Scenarios(JsonNode? list) =>
         (list as JsonObject)?["scenarios"] as JsonObject ?? throw new FormatException("the list has no \"scenarios\" object");
 
@@ -51,21 +64,29 @@ public static class FileList
                 throw new FormatException($"the file \"{p}\" of \"{scenario}\" has a \"language\" that is not text");
             }
 
-            var size = file["size"] is null && !requireSizes ? (ulong?)null : Size(scenario, p, file["size"]);
-            result.Add(new FileListEntry(Path.Combine(globalPath, p), globalPath + p, size, language is null ? null : Text(language)));
+            if (file["size"] is null && requireSizes)
+            {
+                throw new FormatException($"the file \"{p}\" of \"{scenario}\" has no integer \"size\"");
+            }
+
+            // One entry whose size is not a byte count cannot be fetched or checked; the others can.
+            var size = file["size"] is { } given ? Size(given) : null;
+            var problem = file["size"] is { } bad && size is null ? $"its \"size\" {bad.ToJsonString()} is not a non-negative integer" : null;
+            result.Add(new FileListEntry(Path.Combine(globalPath, p), globalPath + p, size, language is null ? null : Text(language), problem));
         }
 
         return result;
     }
 
-    private static ulong Size(string scenario, string p, JsonNode? size)
+    /// <summary>The byte count of a "size": a JSON number or a string of decimal digits; null for anything else.</summary>
+    private static ulong? Size(JsonNode size)
     {
         var text = size is JsonValue value && value.GetValueKind() is System.Text.Json.JsonValueKind.Number or System.Text.Json.JsonValueKind.String
             ? value.ToString()
             : null;
         return text is not null && text.Length > 0 && text.All(char.IsAsciiDigit) && ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var bytes)
             ? bytes
-            : throw new FormatException($"the file \"{p}\" of \"{scenario}\" has no integer \"size\"");
+            : null;
     }
 
     private static string? Text(JsonNode? node) =>
@@ -74,6 +95,7 @@ public static class FileList
 
 /// <summary>
 /// One file of the list: its content path (the path join of "globalPath" and "p"), the plain concatenation of
-/// the two (what the update size tests), its size when the list gives one, and its language.
+/// the two (what the update size tests), its size when the list gives one, and its language. An entry with a
+/// <see cref="Problem"/> (a "size" that is no byte count) is never fetched nor counted as present.
 /// </summary>
-public sealed record FileListEntry(string ContentPath, string PlainPath, ulong? Size, string? Language);
+public sealed record FileListEntry(string ContentPath, string PlainPath, ulong? Size, string? Language, string? Problem = null);

@@ -1,6 +1,6 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Cicerone.Platform;
+using Cicerone.Platform.Json;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Storage;
 
@@ -41,13 +41,12 @@ public static class LocalFileList
             return cached.List;
         }
 
-        JsonNode? list = null;
+        JsonNode? list;
         try
         {
-            list = JsonNode.Parse(File.ReadAllText(path));
-            FileList.ReadAll(list);
+            list = FileList.ReadFile(path);
         }
-        catch (Exception error) when (error is JsonException or FormatException or IOException or UnauthorizedAccessException)
+        catch (UnusableJsonException error)
         {
             Log.Warning($"{Tag}the local copy {path} cannot be read ({error.Message})...");
             list = null;

@@ -1,10 +1,9 @@
 using System.Collections;
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using Cicerone.Content;
 using Cicerone.Localization;
 using Cicerone.Network;
 using Cicerone.Platform;
+using Cicerone.Platform.Json;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Net;
 using Cicerone.Platform.Routines;
@@ -261,9 +260,9 @@ public sealed class MediaLoader : Component
                 throw new IOException(request.Error);
             }
 
-            files = FileList.ReadAll(JsonNode.Parse(request.Text)).Select(file => file.ContentPath).ToList();
+            files = FileList.ReadAll(FileList.Parse(request.Bytes)).Select(file => file.ContentPath).ToList();
         }
-        catch (Exception error) when (error is IOException or JsonException or FormatException)
+        catch (Exception error) when (error is IOException or UnusableJsonException)
         {
             Log.Warning(error.Message);
             files = [];

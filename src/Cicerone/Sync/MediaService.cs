@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Cicerone.Content;
 using Cicerone.Localization;
 using Cicerone.Platform;
+using Cicerone.Platform.Json;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Net;
 using Cicerone.Platform.Routines;
@@ -68,20 +68,23 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
 
     /// <summary>
     /// Starts the synchronization of one scenario on the instance; stopping the handle calls nothing more.
-    /// <paramref name="onBytesLeft"/>, when given, hears the bytes still to fetch once they are known and after each file.
+    /// <paramref name="onBytesLeft"/>, when given, hears the bytes still to fetch once they are known and after each file;
+    /// <paramref name="onFetched"/> hears the bytes that each fetched file took over the network (a resumed file, only
+    /// what came after its part).
     /// </summary>
-    public static Routine SynchronizeFilesForScenario(string url, string scenario, Action<float> onProgress, Action onComplete, Action<ulong>? onBytesLeft = null)
+    public static Routine SynchronizeFilesForScenario(
+        string url, string scenario, Action<float> onProgress, Action onComplete, Action<ulong>? onBytesLeft = null, Action<long>? onFetched = null)
     {
         var instance = Instance ?? throw new InvalidOperationException("No MediaService is in the scene");
         var transfer = new Transfer();
         Transfers.RemoveAll(t => t.Owner is { IsDone: true });
         Transfers.Add(transfer);
-        transfer.Owner = instance.StartRoutine(Synchronize(url, scenario, onProgress, onComplete, onBytesLeft, transfer));
+        transfer.Owner = instance.StartRoutine(Synchronize(url, scenario, onProgress, onComplete, new SyncTally(onBytesLeft, onFetched), transfer));
         return transfer.Owner;
     }
 
     public static IEnumerator SynchronizeFilesForScenarioAsync(string url, string scenario, Action<float> onProgress, Action onComplete) =>
-        Synchronize(url, scenario, onProgress, onComplete, null, new Transfer());
+        Synchronize(url, scenario, onProgress, onComplete, new SyncTally(null, null), new Transfer());
 
     /// <summary>
     /// Starts the synchronization, one after the other, of the scenarios of the back office's list that are not
@@ -102,15 +105,14 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
         yield return FetchReadableList(url, "the scenarios that are not tours", list => keys = FileList.ScenarioKeys(list));
         foreach (var key in keys.Where(key => !tours.Contains(key)))
         {
-            yield return Synchronize(url, key, _ => { }, () => { }, null, transfer);
+            yield return Synchronize(url, key, _ => { }, () => { }, new SyncTally(null, null), transfer);
         }
     }
 
-    private static IEnumerator Synchronize(string url, string scenario, Action<float> onProgress, Action onComplete, Action<ulong>? onBytesLeft, Transfer transfer)
+    private static IEnumerator Synchronize(string url, string scenario, Action<float> onProgress, Action onComplete, SyncTally fetched, Transfer transfer)
     {
         var dataPath = Utility.GetDataPath();
         var locale = Locale.GetLocale();
-        SetContentusable(0);
         IReadOnlyList<FileListEntry>? files = null;
         yield return FetchReadableList(url, $"\"{scenario}\"", list => files = ReadScenario(list, scenario));
         if (files is null)
@@ -118,12 +120,14 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
             yield break; // the attempts at the list ran out, which was said
         }
 
+        // Only a list tells that something is missing: a back office that does not answer leaves the flag alone.
+        SetContentusable(0);
+
         var missing = files.Where(file => FileList.IsSelected(file, locale) && !DiskCheck.IsPresent(file, dataPath)).ToArray();
         var gap = DiskCheck.Gap(missing, dataPath, locale);
         var bytesLeft = gap.Bytes;
         Log.Info($"{Tag}synchronization of \"{scenario}\" ({locale}) started: {gap.Files} files to fetch, {bytesLeft.ToString("N0", CultureInfo.InvariantCulture)} bytes");
-        onBytesLeft?.Invoke(bytesLeft);
-        var fetched = new SyncTally();
+        fetched.OnBytesLeft?.Invoke(bytesLeft);
         var progress = new FileProgress(missing.Length, onProgress);
         var gate = new DownloadGate(ContentOptions.Current.ParallelDownloads);
         var owner = Instance ?? throw new InvalidOperationException("No MediaService is in the scene");
@@ -138,7 +142,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
                 for (; next < missing.Length && fetches.Count < gate.Slots * SentAheadPerSlot; next++)
                 {
                     var file = missing[next];
-                    if (!FileList.IsFetched(file))
+                    if (!FileList.IsFetched(file) || IsUnfetchable(file, scenario, fetched))
                     {
                         progress.FileDone();
                         continue;
@@ -147,7 +151,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
                     fetches.Add(owner.StartRoutine(FetchFile(url, file, dataPath, transfer, fetched, gate, () =>
                     {
                         bytesLeft -= Math.Min(bytesLeft, file.Size ?? 0);
-                        onBytesLeft?.Invoke(bytesLeft);
+                        fetched.OnBytesLeft?.Invoke(bytesLeft);
                         progress.FileDone();
                     })));
                     if (fetches.Count % StartsPerBudgetLook == 0)
@@ -178,6 +182,19 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
         EndSynchronization(scenario, onProgress, onComplete, complete: fetched.Failures.Count == 0);
     }
 
+    /// <summary>An entry of the list that cannot be fetched is a failure of the synchronization, named in the log.</summary>
+    private static bool IsUnfetchable(FileListEntry file, string scenario, SyncTally tally)
+    {
+        if (file.Problem is null)
+        {
+            return false;
+        }
+
+        Log.Warning($"{Tag}\"{file.ContentPath}\" of \"{scenario}\" cannot be fetched: {file.Problem}");
+        tally.Failed(file.ContentPath, file.Problem);
+        return true;
+    }
+
     /// <summary>
     /// Fetches the file list until one arrives that can be read, pausing longer after each failure (a back office
     /// that answers with something else is asked again as patiently as one that does not answer). After
@@ -188,10 +205,9 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
         var pause = new RetryPause(ListRetrySeconds, Sync.RetryPause.MaxSeconds);
         for (var attempt = 1; ; attempt++)
         {
-            JsonNode? list = null;
-            string? problem = null;
-            yield return FetchList(url, (value, error) => (list, problem) = (value, error));
-            if (list is not null)
+            ListFetch? fetch = null;
+            yield return FetchList(url, outcome => fetch = outcome);
+            if (fetch!.List is { } list)
             {
                 onList(list);
                 yield break;
@@ -199,48 +215,36 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
 
             if (attempt == ContentOptions.Current.ListAttempts)
             {
-                Log.Warning($"{Tag}allFiles.json of {url} could not be had for {forWhat} in {attempt} attempts ({problem ?? "no answer"}); giving up");
+                Log.Warning($"{Tag}allFiles.json of {url} could not be had for {forWhat} in {attempt} attempts ({fetch.Problem}); giving up");
                 yield break;
             }
 
             var seconds = pause.Next();
             yield return new WaitForSeconds(seconds);
-            Log.Warning(problem is not null
-                ? $"{Tag}allFiles.json cannot be read for {forWhat} ({problem})... Retrying in {seconds.ToString(CultureInfo.InvariantCulture)} s..."
+            Log.Warning(fetch.Answered
+                ? $"{Tag}allFiles.json cannot be read for {forWhat} ({fetch.Problem})... Retrying in {seconds.ToString(CultureInfo.InvariantCulture)} s..."
                 : RetryWarning);
         }
     }
 
     /// <summary>
     /// One request for the back office's file list: <paramref name="onDone"/> hears the list (kept on the device),
-    /// or null with why it cannot be read, or null and null when no answer came.
+    /// or why there is none.
     /// </summary>
-    internal static IEnumerator FetchList(string url, Action<JsonNode?, string?> onDone)
+    internal static IEnumerator FetchList(string url, Action<ListFetch> onDone)
     {
         ListAnswer? answer = null;
-        yield return GetRemoteFilesList(url, value => answer = value);
-        var problem = answer is null ? null : answer.Problem ?? Unreadable(answer.Json!);
+        string? error = null;
+        yield return GetRemoteFilesList(url, value => answer = value, failure => error = failure);
+        var problem = answer is null ? error : answer.Problem;
         if (answer is not null && problem is null)
         {
             LocalFileList.Save(answer.Text, answer.Json!);
-            onDone(answer.Json, null);
+            onDone(new ListFetch(answer.Json, null, Answered: true));
             yield break;
         }
 
-        onDone(null, problem);
-    }
-
-    private static string? Unreadable(JsonNode list)
-    {
-        try
-        {
-            FileList.ReadAll(list);
-            return null;
-        }
-        catch (FormatException error)
-        {
-            return error.Message;
-        }
+        onDone(new ListFetch(null, problem ?? "no answer", Answered: answer is not null));
     }
 
     /// <summary>The scenario's files; an empty list (with a warning) for a key the list lacks.</summary>
@@ -281,7 +285,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
             ListAnswer? answer = null;
             yield return Utility.GetWithTimeout(
                 url + FileList.LIST_PATH + Utility.GetCacheBustingQuery(),
-                request => answer = Parse(request.Text),
+                request => answer = Parse(request),
                 () => Log.Warning(RetryWarning),
                 ContentOptions.Current.MaxDocumentBytes);
             if (answer is not null)
@@ -321,15 +325,22 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
     }
 
     /// <summary>
+    /// True when the scenario whose disk check is <paramref name="gap"/> can be visited: every file it needs is on
+    /// disk. Without a readable local list (a kiosk provisioned before the list was kept) the flags tell: the
+    /// language's content is usable and no update is needed.
+    /// </summary>
+    public static bool IsScenarioReady(DiskGap? gap) => gap?.IsEmpty ?? (UsableFlag() && !UpdateNeeded());
+
+    /// <summary>
     /// True when every tour of the configuration has what the current language needs on disk, by the local file
-    /// list; false without a local list.
+    /// list; without a readable local list, the language's usable flag.
     /// </summary>
     public static bool AreContentUsable()
     {
         var list = LocalFileList.Read();
         if (list is null)
         {
-            return false;
+            return UsableFlag();
         }
 
         var dataPath = Utility.GetDataPath();
@@ -341,11 +352,10 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
 
     public static bool UpdateNeeded() => !Preferences.HasKey(UPDATE_KEY) || Preferences.GetInt(UPDATE_KEY) == 1;
 
-    /// <summary>The content paths of one scenario of the local file list, or of all of them; empty without a local list.</summary>
+    /// <summary>The content paths of one scenario of the local file list, or of all of them; empty without a readable local list.</summary>
     internal static List<string> GetLocalFilesList(string? scenario)
     {
-        var path = Utility.GetDataPath() + FileList.LIST_PATH;
-        return File.Exists(path) ? ExtractFilesList(JsonNode.Parse(File.ReadAllText(path)), scenario) : [];
+        return LocalFileList.Read() is { } list ? ExtractFilesList(list, scenario) : [];
     }
 
     internal static List<string> ExtractFilesList(JsonNode? allFiles, string? scenario)
@@ -407,8 +417,11 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
         onComplete();
     }
 
-    /// <summary>The file list of the back office; null when the request failed or timed out (every scenario reads the same list).</summary>
-    private static IEnumerator GetRemoteFilesList(string url, Action<ListAnswer?> onComplete)
+    /// <summary>
+    /// The file list of the back office; null, after <paramref name="onFailure"/> has heard why, when the request
+    /// failed or timed out (every scenario reads the same list).
+    /// </summary>
+    private static IEnumerator GetRemoteFilesList(string url, Action<ListAnswer?> onComplete, Action<string> onFailure)
     {
         using var request = WebRequest.Get(url + FileList.LIST_PATH + Utility.GetCacheBustingQuery());
         request.Timeout = ContentOptions.Current.FileListTimeoutSeconds;
@@ -418,9 +431,10 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
         if (!Utility.IsRequestSuccess(request))
         {
             Log.Warning($"{Tag}{request.Error}");
+            onFailure(request.Error ?? $"HTTP status {request.ResponseCode}");
         }
 
-        onComplete(Utility.IsRequestSuccess(request) ? Parse(request.Text) : null);
+        onComplete(Utility.IsRequestSuccess(request) ? Parse(request) : null);
     }
 
     /// <summary>Fetches one file of a synchronization, then tells <paramref name="onEnd"/>; a stopped fetch tells nothing.</summary>
@@ -466,6 +480,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
         {
             var success = false;
             string? reason = null;
+            long received = 0;
             var pause = new RetryPause(DownloadRetrySeconds, Sync.RetryPause.MaxSeconds);
             for (var attempt = 0; attempt < DownloadAttempts && !success; attempt++)
             {
@@ -474,12 +489,12 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
                     yield return new WaitForSeconds(pause.Next());
                 }
 
-                yield return Utility.Download(url + contentPath, localPath, null, ok => success = ok, error => reason = error, file.Size, gate);
+                yield return Utility.Download(url + contentPath, localPath, null, ok => success = ok, error => reason = error, file.Size, gate, bytes => received += bytes);
             }
 
             if (success)
             {
-                tally.Fetched(localPath);
+                tally.Fetched(received);
                 yield break;
             }
 
@@ -498,15 +513,15 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
         return mine.Targets.Contains(localPath) || Transfers.Any(t => t.Targets.Contains(localPath));
     }
 
-    private static ListAnswer Parse(string text)
+    private static ListAnswer Parse(WebRequest request)
     {
         try
         {
-            return new ListAnswer(JsonNode.Parse(text), null, text);
+            return new ListAnswer(FileList.Parse(request.Bytes), null, request.Text);
         }
-        catch (JsonException error)
+        catch (UnusableJsonException error)
         {
-            return new ListAnswer(null, error.Message, text);
+            return new ListAnswer(null, error.Message, "");
         }
     }
 
@@ -514,11 +529,16 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
 
     private static void SetContentusable(int usable) => Preferences.SetInt(UsableKey(), usable);
 
+    private static bool UsableFlag() => Preferences.HasKey(UsableKey()) && Preferences.GetInt(UsableKey()) == 1;
+
     private static void SetUpdateNeeded(int needed) => Preferences.SetInt(UPDATE_KEY, needed);
 
     private static Platform.Storage.Preferences Preferences => Engine.Current.Preferences;
 
-    /// <summary>A file list that arrived: its JSON, or why it does not parse, and its text.</summary>
+    /// <summary>One attempt at the file list: the list, or why there is none and whether the back office answered.</summary>
+    internal sealed record ListFetch(JsonNode? List, string? Problem, bool Answered);
+
+    /// <summary>A file list that arrived: its JSON and its text, or why it cannot be read.</summary>
     private sealed record ListAnswer(JsonNode? Json, string? Problem, string Text);
 
     /// <summary>One synchronization started on the instance, and the local paths it is fetching.</summary>
@@ -567,18 +587,22 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
         }
     }
 
-    /// <summary>What one synchronization fetched, and what it could not, with why.</summary>
-    private sealed class SyncTally
+    /// <summary>What one synchronization fetched, and what it could not, with why; and who hears of it as it goes.</summary>
+    private sealed class SyncTally(Action<ulong>? onBytesLeft, Action<long>? onFetched)
     {
         private int _files;
         private long _bytes;
 
+        public Action<ulong>? OnBytesLeft => onBytesLeft;
+
         public List<string> Failures { get; } = [];
 
-        public void Fetched(string localPath)
+        /// <summary>A file is on disk; <paramref name="bytes"/> came over the network for it.</summary>
+        public void Fetched(long bytes)
         {
             _files++;
-            _bytes += new FileInfo(localPath).Length;
+            _bytes += bytes;
+            onFetched?.Invoke(bytes);
         }
 
         public void Failed(string contentPath, string reason) => Failures.Add($"{contentPath} ({reason})");

@@ -2,8 +2,8 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Cicerone.Content;
 using Cicerone.Platform;
+using Cicerone.Platform.Json;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Net;
 using Cicerone.Platform.Routines;
@@ -33,6 +33,9 @@ public sealed class Updater() : SingleInstance<Updater>(surviveSceneChanges: fal
 
     /// <summary>Seconds between two checks of the watch.</summary>
     public float delay = 60;
+
+    /// <summary>The back office whose stamp the watch asks: the one the content comes from, set by the scene.</summary>
+    public string URL { get; set; } = "";
 
     /// <summary>The running watch, once started.</summary>
     public Routine? checkForUpdate;
@@ -95,12 +98,12 @@ public sealed class Updater() : SingleInstance<Updater>(surviveSceneChanges: fal
     /// <summary>The server's value; the remembered one when the request fails, 0 when the answer cannot be read.</summary>
     private static IEnumerator GetLastUpdate(Action<ulong> onFinished)
     {
-        var host = Utility.GetApplicationBaseURL();
+        var host = Instance?.URL ?? "";
         var address = host + LastUpdatePath;
         if (host.Length == 0)
         {
             // Without a host the address is a bare path, which would name a local file: treat it as a failed request.
-            onFinished(KeepRemembered($"no host URL is set (\"{FeatureFlags.HOST_URL_KEY}\")"));
+            onFinished(KeepRemembered("no back-office address is set"));
             yield break;
         }
 
@@ -114,7 +117,7 @@ public sealed class Updater() : SingleInstance<Updater>(surviveSceneChanges: fal
             yield break;
         }
 
-        onFinished(ReadValue(request.Text, address));
+        onFinished(ReadValue(request.Bytes, address));
     }
 
     private static ulong KeepRemembered(string? error)
@@ -125,23 +128,26 @@ public sealed class Updater() : SingleInstance<Updater>(surviveSceneChanges: fal
     }
 
     /// <summary>The "lastUpdate" of a stamp's text; 0, with a warning, for one that cannot be read.</summary>
-    internal static ulong ReadValue(string body, string address)
+    internal static ulong ReadValue(ReadOnlySpan<byte> body, string address)
     {
-        if (body.Length == 0)
+        if (body.IsEmpty)
         {
             return NO_LAST_UPDATE;
         }
 
         try
         {
-            var member = JsonNode.Parse(body)?.AsObject()["lastUpdate"] as JsonValue
-                ?? throw new FormatException("the answer has no \"lastUpdate\" value");
-            var text = member.GetValueKind() is JsonValueKind.Number or JsonValueKind.String ? member.ToString() : "";
-            return ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value)
-                ? value
-                : throw new FormatException($"\"lastUpdate\" is not an unsigned integer: {member.ToJsonString()}");
+            return StrictJson.Read(body, node =>
+            {
+                var member = node?.AsObject()["lastUpdate"] as JsonValue
+                    ?? throw new FormatException("the answer has no \"lastUpdate\" value");
+                var text = member.GetValueKind() is JsonValueKind.Number or JsonValueKind.String ? member.ToString() : "";
+                return ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value)
+                    ? value
+                    : throw new FormatException($"\"lastUpdate\" is not an unsigned integer: {member.ToJsonString()}");
+            });
         }
-        catch (Exception error) when (error is JsonException or FormatException or InvalidOperationException)
+        catch (UnusableJsonException error)
         {
             Log.Warning($"[UPDATER]: last-update request failed...\n{error.Message}\nUrl : {address}");
             return NO_LAST_UPDATE;

@@ -55,8 +55,8 @@ public static class Utility
     /// <inheritdoc cref="Downloads.Download"/>
     public static IEnumerator Download(
         string url, string path, Action<float>? OnProgress = null, Action<bool>? OnDone = null, Action<string>? OnError = null,
-        ulong? size = null, DownloadGate? gate = null) =>
-        Downloads.Download(url, path, OnProgress, OnDone, OnError, size, gate);
+        ulong? size = null, DownloadGate? gate = null, Action<long>? OnReceived = null) =>
+        Downloads.Download(url, path, OnProgress, OnDone, OnError, size, gate, OnReceived);
 
     /// <inheritdoc cref="PictureLoader.GetImageAsync"/>
     public static IEnumerator GetImageAsync(string? uri, Action<Picture?> onDone) => PictureLoader.GetImageAsync(uri, onDone);

@@ -12,7 +12,8 @@ namespace Cicerone.Tour;
 /// Plays one video from an address into a raw texture view, with play/pause, a progress slider that follows
 /// playback and seeks while paused, elapsed and total time, a volume slider and a mute toggle. The quit
 /// control shows from the moment a video is asked for, whatever the video does, and a video that cannot be
-/// played shows a message instead of a black screen. Can hold the screen in landscape while shown.
+/// played, from the start or part way (a stream that stalls), shows a message instead of a black or frozen
+/// picture. Can hold the screen in landscape while shown.
 /// </summary>
 public sealed class NativeVideoPlayer : Component
 {
@@ -62,7 +63,7 @@ public sealed class NativeVideoPlayer : Component
         {
             if (player.Error is not null)
             {
-                FailureMessage?.SetActive(true);
+                ShowFailure();
                 yield break;
             }
 
@@ -186,8 +187,19 @@ public sealed class NativeVideoPlayer : Component
         FailureMessage?.SetActive(false);
     }
 
+    /// <summary>True when the picture does not move: the video is paused, has ended, or cannot be played.</summary>
+    public bool IsStill => player.Error is not null || (player.IsPrepared && !player.IsPlaying);
+
+    /// <summary>True while the video plays and its pictures keep coming; a video that waits for its stream does not hold the visit.</summary>
+    public bool IsShowingMotion => player.IsPlaying && !player.IsBuffering;
+
     protected override void Update()
     {
+        if (Controls.ActiveSelf && player.Error is not null)
+        {
+            ShowFailure(); // failed part way: the controls of a video that cannot go on give way to the message
+        }
+
         if (player.IsPlaying && player.Length > 0)
         {
             progressBar.SetValueWithoutNotify((float)(player.Time / player.Length));
@@ -205,6 +217,13 @@ public sealed class NativeVideoPlayer : Component
 
         SetText(lengthText, player.Length);
         SetText(progressText, player.Time);
+    }
+
+    private void ShowFailure()
+    {
+        Destination.Color = Color.Black;
+        Controls.SetActive(false);
+        FailureMessage?.SetActive(true);
     }
 
     private static void SetText(Label? label, double seconds)

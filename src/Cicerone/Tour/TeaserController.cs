@@ -13,11 +13,13 @@ namespace Cicerone.Tour;
 
 /// <summary>
 /// The teaser screen over the scenario list: a poster, a title and a trailer streamed from the back office.
-/// While the trailer plays every frame is drawn at the raised rate; it stops by itself when the network goes.
+/// While the trailer plays every frame may be drawn, at the raised rate; a paused, ended or failed trailer is a still
+/// screen, at the normal rate and idle. It stops by itself when the network goes.
 /// </summary>
 public sealed class TeaserController : Component
 {
     private JsonObject? record;
+    private bool trailerStill;
 
     public Image MainImage { get; set; } = null!;
 
@@ -68,8 +70,8 @@ public sealed class TeaserController : Component
             return; // no trailer in this language
         }
 
-        RenderingService.ForceMaxFPS();
-        RenderingService.ForceMinimumRenderFrameInterval(1);
+        RaiseRates();
+        trailerStill = false;
         VideoPlayer.SceneObject.SetActive(true);
         VideoPlayer.Play(Engine.Preferences.GetString("url", "") + path, autoplay: true, isRemoteVideo: true);
         NetworkManager.OnAppOffline += StopVideo;
@@ -77,8 +79,7 @@ public sealed class TeaserController : Component
 
     public void StopVideo()
     {
-        RenderingService.ResetNormalFrameRate();
-        RenderingService.ResetMinimumRenderFrameInterval();
+        ResetRates();
         VideoPlayer.StopPlaying();
         VideoPlayer.SceneObject.SetActive(false);
         NetworkManager.OnAppOffline -= StopVideo;
@@ -87,9 +88,39 @@ public sealed class TeaserController : Component
     /// <summary>Bound to the home button.</summary>
     public void GoToHomePressed()
     {
+        ResetRates();
+        OnGoToHome?.Invoke();
+    }
+
+    /// <summary>The raised rate and every frame are for a moving picture: a still trailer costs what an idle screen costs.</summary>
+    protected override void Update()
+    {
+        if (!VideoPlayer.SceneObject.ActiveInHierarchy || VideoPlayer.IsStill == trailerStill)
+        {
+            return;
+        }
+
+        trailerStill = VideoPlayer.IsStill;
+        if (trailerStill)
+        {
+            ResetRates();
+        }
+        else
+        {
+            RaiseRates();
+        }
+    }
+
+    private static void RaiseRates()
+    {
+        RenderingService.ForceMaxFPS();
+        RenderingService.ForceMinimumRenderFrameInterval(1);
+    }
+
+    private static void ResetRates()
+    {
         RenderingService.ResetNormalFrameRate();
         RenderingService.ResetMinimumRenderFrameInterval();
-        OnGoToHome?.Invoke();
     }
 
     private IEnumerator LoadLowQualityImages(JsonObject teaser, Action? onPreloaded)

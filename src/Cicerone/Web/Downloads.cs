@@ -21,9 +21,10 @@ public static class Downloads
     /// <param name="size">The file's length by the file list, when known: a body of another length fails, and a
     /// part that an earlier attempt left is gone on from.</param>
     /// <param name="gate">Downloads that share it run a few at a time, the next one as soon as one ends.</param>
+    /// <param name="OnReceived">Hears, when the request ends, the body bytes it received (not those of a part gone on from).</param>
     public static IEnumerator Download(
         string url, string path, Action<float>? OnProgress = null, Action<bool>? OnDone = null, Action<string>? OnError = null,
-        ulong? size = null, DownloadGate? gate = null)
+        ulong? size = null, DownloadGate? gate = null, Action<long>? OnReceived = null)
     {
         using var request = WebRequest.Download(url, path);
         request.StallTimeout = ContentOptions.Current.DownloadStallSeconds;
@@ -37,6 +38,7 @@ public static class Downloads
             // that is not the file is a failure.
             if (request.IsDone)
             {
+                OnReceived?.Invoke(request.DownloadedBytes - request.ResumedFrom);
                 var success = Requests.IsRequestSuccess(request);
                 if (!success)
                 {
@@ -64,6 +66,7 @@ public static class Downloads
             if (!request.IsDone && !Reachability.IsNetworkReachable())
             {
                 request.Abort();
+                OnReceived?.Invoke(request.DownloadedBytes - request.ResumedFrom);
                 OnError?.Invoke("the network went away");
                 OnDone?.Invoke(false);
                 yield break;

@@ -16,6 +16,23 @@ public sealed class CommandTests : IDisposable
 
     public void Dispose() => Directory.Delete(_directory, recursive: true);
 
+    [Fact]
+    public async Task Version_prints_the_projects_version_alone_in_a_bare_environment()
+    {
+        var info = new System.Diagnostics.ProcessStartInfo(CiceroneProcess.Executable(), "--version") { RedirectStandardOutput = true, RedirectStandardError = true };
+        info.Environment.Clear(); // as the package's check runs it: env -i PATH=/usr/bin:/bin
+        info.Environment["PATH"] = "/usr/bin:/bin";
+        using var process = System.Diagnostics.Process.Start(info)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = await process.StandardOutput.ReadToEndAsync();
+        await process.WaitForExitAsync();
+
+        var props = System.Xml.Linq.XDocument.Load(Path.Join(CiceroneProcess.RepositoryRoot(), "Directory.Build.props"));
+        var version = props.Descendants("Version").Single().Value;
+        Assert.True(process.ExitCode == 0, await errors);
+        Assert.Equal(version + "\n", output);
+    }
+
     [Theory]
     [InlineData("sync", "--url", "http://127.0.0.1:9")]
     [InlineData("status")]
@@ -105,5 +122,29 @@ public sealed class CommandTests : IDisposable
         Assert.Equal(40_000, office["otherSize"]![0]!["backOffice"]!.GetValue<long>());
         Assert.Equal(["2"], office["changedRecords"]!.AsArray().Select(r => r!.GetValue<string>()));
         Assert.NotEqual(report["stamp"]!.GetValue<ulong>(), office["stamp"]!.GetValue<ulong>());
+    }
+
+    [Fact]
+    public void Pack_prints_each_finding_on_its_line_writes_nothing_after_an_error_and_check_only_reports()
+    {
+        using var site = new Cicerone.Tests.BackOffice.CheckedSite();
+        var picture = site.PathOf(Cicerone.Tests.BackOffice.CheckedSite.Media + "101.jpg");
+        File.Delete(picture);
+        var list = Path.Join(site.Root, SitePacker.FileListPath);
+
+        var (exitCode, output, errors) = CiceroneProcess.Run(Kiosk, null, "pack", site.Root);
+
+        Assert.Equal(1, exitCode);
+        Assert.Equal("error: data/scenarios/north/conf.json: record 101: recordImages.mainImage.srcMedium: /data/scenarios/north/media/101.jpg is missing", errors.Trim());
+        Assert.Equal("1 error, 0 warnings: nothing written", output.Trim()); // and "1 warning" for one
+        Assert.False(File.Exists(list));
+
+        File.Copy(MediaFixtures.Picture(64, 48, ".jpg"), picture);
+        var check = CiceroneProcess.Run(Kiosk, null, "pack", "--check", site.Root);
+
+        Assert.Equal(0, check.ExitCode);
+        Assert.Equal("", check.Errors.Trim());
+        Assert.Equal("checked: 1 tours, 6 files, 0 picture sizes, 0 warnings; nothing written", check.Output.Trim());
+        Assert.False(File.Exists(list));
     }
 }

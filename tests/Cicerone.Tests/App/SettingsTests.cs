@@ -1,5 +1,6 @@
 using Cicerone.App.Commands;
 using Cicerone.App.Settings;
+using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.App;
 
@@ -14,7 +15,7 @@ public sealed class SettingsTests
         var parse = root.Parse(["--reachability", "offline", "--fps", "60", "--system-language", "zh-CN",
             "--persistent-dir", "/tmp/kiosk", "--set", "Display:TargetFrameRate=45"]);
 
-        var settings = SettingsLoader.Load(options.Overrides(parse));
+        var settings = TestSettings.Load(options.Overrides(parse));
 
         Assert.Equal(ReachabilityMode.Offline, settings.Network.Reachability);
         Assert.Equal(45, settings.Display.TargetFrameRate); // --set is applied last
@@ -25,7 +26,7 @@ public sealed class SettingsTests
     [Fact]
     public void Without_options_the_settings_file_defaults_hold()
     {
-        var settings = SettingsLoader.Load(new Dictionary<string, string?>());
+        var settings = TestSettings.Load(new Dictionary<string, string?>());
 
         Assert.Equal(ReachabilityMode.Auto, settings.Network.Reachability);
         Assert.Equal(30, settings.Display.TargetFrameRate);
@@ -33,7 +34,8 @@ public sealed class SettingsTests
         Assert.False(settings.Kiosk.Enabled);
         Assert.Equal("40213", settings.Kiosk.UnlockCode);
         Assert.False(settings.Content.ConfirmUpdates);
-        Assert.Equal(["fr", "en", "nl", "de", "it", "cn", "ar", "ja"], settings.Locale.SupportedLocaleCodes());
+        Assert.Null(settings.Locale.SupportedLocaleCodes()); // the project's languages decide
+        Assert.Null(Cicerone.App.Hosting.VisitRun.HomeOptionsFrom(settings, "http://127.0.0.1:1").SupportedLocales);
     }
 
     [Fact]
@@ -43,10 +45,10 @@ public sealed class SettingsTests
         var root = new System.CommandLine.RootCommand();
         options.AddTo(root);
 
-        var settings = SettingsLoader.Load(options.Overrides(root.Parse(["--set", "Locale:SupportedLocales= ar, ja ,en"])));
+        var settings = TestSettings.Load(options.Overrides(root.Parse(["--set", "Locale:SupportedLocales= ar, ja ,en"])));
 
-        Assert.Equal(["ar", "ja", "en"], settings.Locale.SupportedLocaleCodes());
-        Assert.Equal(["ar", "ja", "en"], Cicerone.App.Hosting.VisitRun.HomeOptionsFrom(settings, "http://127.0.0.1:1").SupportedLocales);
+        Assert.Equal(["ar", "ja", "en"], settings.Locale.SupportedLocaleCodes()!);
+        Assert.Equal(["ar", "ja", "en"], Cicerone.App.Hosting.VisitRun.HomeOptionsFrom(settings, "http://127.0.0.1:1").SupportedLocales!);
     }
 
     [Theory]
@@ -59,6 +61,7 @@ public sealed class SettingsTests
     [InlineData("--set", "Locale:SupportedLocales= , ", "Locale:SupportedLocales must be locale codes separated by commas, not \" , \"")]
     [InlineData("--set", "Locale:SupportedLocales=fr en", "Locale:SupportedLocales must be locale codes separated by commas, not \"fr en\"")]
     [InlineData("--set", "Guide:Address=http://10.0.0.5:9001/guide/", "Guide:Address must be an address such as http://192.168.1.20:9001 (scheme, host and port), not \"http://10.0.0.5:9001/guide/\"")]
+    [InlineData("--set", "Video:StallSeconds=-1", "Video:StallSeconds must be 0 or more, not -1")]
     [InlineData("--set", "Guide:Address=ftp://10.0.0.5", "Guide:Address must be an address such as http://192.168.1.20:9001 (scheme, host and port), not \"ftp://10.0.0.5\"")]
     public void A_bad_setting_is_refused_with_a_clear_message(string option, string value, string message)
     {
@@ -66,7 +69,7 @@ public sealed class SettingsTests
         var root = new System.CommandLine.RootCommand();
         options.AddTo(root);
 
-        var error = Assert.Throws<SettingsException>(() => SettingsLoader.Load(options.Overrides(root.Parse([option, value]))));
+        var error = Assert.Throws<SettingsException>(() => TestSettings.Load(options.Overrides(root.Parse([option, value]))));
 
         Assert.Equal(message, error.Message);
     }

@@ -49,7 +49,7 @@ public sealed partial class SampleSiteTests(SampleSiteFixture site) : IClassFixt
     [Fact]
     public void EveryContentPathOfTheRecordsAndOfTheFileListExistsWithItsSize()
     {
-        Assert.Empty(site.Result.Problems);
+        Assert.Empty(site.Result.Findings);
         var named = Records.SelectMany(r => StringsIn(r)).Where(s => s.StartsWith("/data/", StringComparison.Ordinal)).Distinct().ToList();
         Assert.True(named.Count > 300, $"only {named.Count} content paths are named");
         Assert.All(named, path => Assert.True(File.Exists(Path.Join(site.Root, path)), $"{path} is named but missing"));

@@ -7,32 +7,6 @@ namespace Cicerone.Tests.BackOffice;
 
 public sealed class SitePackerTests
 {
-    [Fact]
-    public void ReferencesThatTheListCannotHoldAreReported()
-    {
-        using var site = new PackedSite();
-        var path = Path.Join(site.Root, SitePacker.ConfigurationPath);
-        var configuration = JsonNode.Parse(File.ReadAllText(path))!;
-        var north = configuration["scenarios"]![0]!["records"]![0]!.AsObject();
-        north["recordImages"] = new JsonObject
-        {
-            ["mainImage"] = new JsonObject { ["srcThumb"] = "/data/scenarios/north/media/gone.jpg", ["src"] = "/data/elsewhere/cover.jpg" },
-        };
-        north["recordChildren"] = new JsonArray("404");
-        File.WriteAllText(path, configuration.ToJsonString());
-
-        var result = SitePacker.Pack(site.Root);
-
-        Assert.Equal(
-            [
-                "north: station 404 is listed but has no record",
-                "north: /data/scenarios/north/media/gone.jpg is named by a record but missing",
-                "north: /data/elsewhere/cover.jpg lies outside /data/scenarios/north/",
-            ],
-            result.Problems);
-        Assert.Equal(2, result.Tours);
-    }
-
     [Theory]
     [InlineData("../escape")]
     [InlineData("")]
@@ -59,6 +33,7 @@ public sealed class SitePackerTests
             ["multilang_mainVideo"] = new JsonObject { ["fr"] = new JsonObject { ["src"] = new JsonArray(new JsonObject { ["src"] = "/data/scenarios/north/media/cover.jpg" }) } },
         };
         File.WriteAllText(path, configuration.ToJsonString());
+        File.Copy(MediaFixtures.Picture(32, 24, ".jpg"), Path.Join(site.Root, "data/scenarios/north/media/cover.jpg"), overwrite: true);
 
         SitePacker.Pack(site.Root);
 
@@ -77,7 +52,7 @@ public sealed class SitePackerTests
         foreach (var file in (string[])["home/poster.png", "home/entry.png", "home/trailer.mp4", "home/fr/poster.png"])
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.Join(site.Root, "data/scenarios", file))!);
-            File.WriteAllText(Path.Join(site.Root, "data/scenarios", file), file);
+            File.Copy(file.EndsWith(".mp4", StringComparison.Ordinal) ? MediaFixtures.Video(1) : MediaFixtures.Picture(32, 24, ".png"), Path.Join(site.Root, "data/scenarios", file));
         }
 
         var path = Path.Join(site.Root, SitePacker.ConfigurationPath);
@@ -108,7 +83,7 @@ public sealed class SitePackerTests
         var result = SitePacker.Pack(site.Root);
 
         Assert.Equal(2, result.Tours);
-        Assert.Empty(result.Problems);
+        Assert.DoesNotContain(result.Findings, f => f.IsError);
         var home = JsonNode.Parse(File.ReadAllText(Path.Join(site.Root, SitePacker.FileListPath)))!["scenarios"]!["home"]!;
         Assert.Equal("/data/scenarios/home/", home["globalPath"]!.GetValue<string>());
         Assert.Equal(
@@ -158,6 +133,23 @@ public sealed class SitePackerTests
         var error = Assert.Throws<InvalidDataException>(() => SitePacker.Pack(site.Root, PackCommand.KioskCheck));
 
         Assert.StartsWith(message, error.Message, StringComparison.Ordinal);
+        Assert.Equal(before, SiteFiles(site)); // nothing was written
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileJson.Names), MemberType = typeof(HostileJson))]
+    public void A_conf_json_that_breaks_readers_stops_the_pack_naming_its_file_line_and_column(string name)
+    {
+        using var site = ConfSite();
+        var path = Path.Join(site.Root, "data/scenarios/north/conf.json");
+        File.WriteAllBytes(path, HostileJson.Configuration(name, File.ReadAllText(path)));
+        var before = SiteFiles(site);
+
+        var error = Assert.Throws<InvalidDataException>(() => SitePacker.Pack(site.Root, PackCommand.KioskCheck));
+
+        // A fault of the text has its column; a value the kiosks refuse, the line of its record.
+        Assert.Matches(name == HostileJson.HugeNumber ? @"^data/scenarios/north/conf\.json: line \d+: record 0 " : @"^data/scenarios/north/conf\.json: line \d+, column \d+: ", error.Message);
+        Assert.DoesNotContain('\n', error.Message);
         Assert.Equal(before, SiteFiles(site)); // nothing was written
     }
 

@@ -303,6 +303,23 @@ public sealed class ConfReaderLoadTests : IDisposable
         Assert.True(ConfReader.IsReady());
     }
 
+    [Theory]
+    [MemberData(nameof(HostileJson.Names), MemberType = typeof(HostileJson))]
+    public async Task A_scenario_configuration_that_breaks_readers_is_one_that_did_not_arrive(string name)
+    {
+        await using var site = await BackOfficeFixture.StartAsync();
+        site.Write("/data/scenarios/a/conf.json", """{"company": {"id": 3}, "project": {"languages": ["de"]}, "records": [{"id": "A1"}]}""");
+        site.Write("/data/scenarios/b/conf.json", HostileJson.Configuration(name, """{"company": null, "project": null, "records": [{"id": "B1"}]}"""));
+        using var log = Log.Capture();
+
+        var routine = RoutineHost.Start(ConfReader.LoadAllScenario(site.BaseUrl, ["a", "b"]));
+        Engine.RunUntil(() => routine.IsDone);
+
+        Assert.False(ConfReader.IsReady());
+        Assert.Equal(["A1"], ConfReader.GetRecords().Select(r => r["id"].TextForm()));
+        Assert.StartsWith("[CONFREADER]: the scenario \"b\" is not a usable configuration...\n", Assert.Single(log.Warnings), StringComparison.Ordinal);
+    }
+
     private bool Load(string url)
     {
         var routine = RoutineHost.Start(ConfReader.LoadMultiConfFile(url));

@@ -38,6 +38,34 @@ public sealed class KioskPluginTests : IDisposable
         Assert.Equal((300, 500), (Engine.Screen.Width, Engine.Screen.Height));
     }
 
+    [DisplayFact]
+    public void An_unmapped_window_is_left_alone_when_unlocked_and_shown_again_when_locked_anew()
+    {
+        using var window = DesktopWindow.Open(Engine, new WindowOptions { Width = 300, Height = 500 });
+        DesktopSession.RegisterKioskPlugin(Engine);
+        using var screen = VirtualScreen.On(Environment.GetEnvironmentVariable("DISPLAY")!);
+        var id = screen.WindowOf(Environment.ProcessId);
+        var locker = new Cicerone.Platform.Scenes.SceneObject("lock").AddComponent<LockManager>();
+        locker.LockButtonClicked();
+        Engine.RunFrames(2);
+        locker.UnlockButtonClicked();
+        Engine.RunFrames(2);
+
+        screen.Unmap(id);
+        // an unlocked window is not mapped again: the wait for it runs out
+        Assert.Throws<TimeoutException>(() => Engine.RunUntil(() => screen.MapStateOf(id) == "IsViewable", wallClockLimit: TimeSpan.FromSeconds(1.5)));
+
+        locker.LockButtonClicked();
+        try
+        {
+            Engine.RunUntil(() => screen.MapStateOf(id) == "IsViewable" && screen.FocusedWindow() == id, wallClockLimit: TimeSpan.FromSeconds(10), what: "the locked window was not mapped and focused again");
+        }
+        finally
+        {
+            locker.UnlockButtonClicked(); // raylib keeps a window's full-screen state for the next window of the process
+        }
+    }
+
     [Fact]
     public void Without_a_window_lock_is_a_warning()
     {

@@ -3,6 +3,7 @@ using Cicerone.Platform.Desktop.Video;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Media;
 using Cicerone.Platform.Scenes;
+using Cicerone.Platform.Timing;
 using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.Desktop;
@@ -161,6 +162,73 @@ public sealed class VideoPlayerTests : IDisposable
         }
 
         return condition();
+    }
+}
+
+/// <summary>The player on a loopback server that sends a third of the video, then nothing, holding the connection open.</summary>
+public sealed class VideoStallTests : IDisposable
+{
+    private const double StallSeconds = 3;
+    private const string ClipPath = "/media/clip.mp4";
+    private readonly FfmpegVideo _video = new(audio: null) { StallSeconds = StallSeconds };
+    private readonly TestEngine _test;
+    private readonly MisbehavingServer _server;
+    private readonly VideoPlayer _player;
+
+    public VideoStallTests()
+    {
+        _test = new TestEngine(clock: new RealClock(), video: _video); // the stall is real time, so the video plays in real time too
+        Directory.CreateDirectory(Path.Join(_test.Directory, "site", "media"));
+        var clip = Path.Join(_test.Directory, "site", ClipPath);
+        File.Copy(MediaFixtures.Video(6), clip);
+        _server = MisbehavingServer.Start(Path.Join(_test.Directory, "site"));
+        (_server.StallPath, _server.StallAfterBytes) = (ClipPath, new FileInfo(clip).Length / 3);
+        _player = new SceneObject("Video").AddComponent<VideoPlayer>();
+        _player.Url = _server.BaseUrl + ClipPath;
+    }
+
+    private Engine Engine => _test.Engine;
+
+    public void Dispose()
+    {
+        _test.Dispose();
+        _server.Dispose();
+    }
+
+    [Fact]
+    public void A_stream_that_stalls_part_way_fails_once_it_has_brought_nothing_for_the_stall_time()
+    {
+        using var log = Log.Capture();
+        _player.Play();
+        var bufferingSince = double.NaN;
+        Engine.RunUntil(() =>
+        {
+            bufferingSince = _player.IsBuffering && double.IsNaN(bufferingSince) ? Engine.Loop.Time : bufferingSince;
+            return _player.Error is not null;
+        }, int.MaxValue, TimeSpan.FromSeconds(20), what: "the stalled stream never failed");
+
+        Assert.True(Engine.Loop.Time - bufferingSince > StallSeconds - 1, $"it failed {Engine.Loop.Time - bufferingSince:0.00} s after the picture began to wait");
+        Assert.False(_player.IsPlaying);
+        Assert.True(_player.IsPrepared); // it had shown what had come
+        Assert.InRange(_player.Time, 0, 4); // and does not count as played to its end (6 s)
+        Assert.Equal($"the stream brought no data for {StallSeconds} s", _player.Error);
+        Assert.Single(log.Warnings, w => w.StartsWith("[VideoPlayer]: cannot play", StringComparison.Ordinal));
+        Assert.Equal(0, _video.RunningProcesses);
+    }
+
+    [Fact]
+    public void A_paused_video_whose_stream_has_brought_what_it_needs_waits_longer_than_the_stall_time()
+    {
+        _server.StallPath = null;
+        _player.Prepare();
+        Engine.RunUntil(() => _player.IsPrepared, int.MaxValue, TimeSpan.FromSeconds(20), what: "the video was never prepared");
+
+        Engine.RunFor(StallSeconds + 1); // ffmpeg waits for the player to take its frames, not for data
+
+        Assert.Null(_player.Error);
+        _player.Play();
+        Engine.RunUntil(() => _player.Time > 1, int.MaxValue, TimeSpan.FromSeconds(20));
+        Assert.Null(_player.Error);
     }
 }
 

@@ -16,14 +16,18 @@ public sealed class VisitSmokeTests : IDisposable
     public void Dispose() => Directory.Delete(_directory, recursive: true);
 
     [DisplayFact]
-    public void The_demo_writes_the_sample_site_serves_it_and_draws_the_language_menu()
+    public void The_demo_writes_the_sample_site_serves_it_on_loopback_only_and_draws_the_language_menu()
     {
         var shot = Path.Join(_directory, "menu.png");
         var (exitCode, output, errors) = CiceroneProcess.Run(_directory, Environment.GetEnvironmentVariable("DISPLAY"),
-            "--demo", "--set", "Server:Enabled=false", "--screenshot", shot, "--after", "2");
+            "--demo", "--set", "Server:Port=0", "--screenshot", shot, "--after", "2");
 
         Assert.True(exitCode == 0, errors);
         Assert.Contains("cicerone: the sample site is served at http://127.0.0.1:", output, StringComparison.Ordinal);
+        // A developer's laptop must not serve the sample site to the network it sits on.
+        var listening = errors.Split('\n').Where(line => line.Contains("Server: Listening on", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(listening);
+        Assert.All(listening, line => Assert.Contains("Listening on http://127.0.0.1:", line, StringComparison.Ordinal));
         Assert.True(File.Exists(Path.Join(_directory, "demo-site", "data", "scenarios", "allFiles.json")));
         Assert.True(File.Exists(Path.Join(_directory, "www", "data", "scenarios", "allConfs.json")), "the configuration's local copy");
         Assert.Contains("INFO [SceneManager]: scene \"home\" loaded", errors, StringComparison.Ordinal);

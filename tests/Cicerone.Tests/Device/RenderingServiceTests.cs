@@ -83,7 +83,7 @@ public sealed class RenderingServiceTests : IDisposable
     }
 
     [Fact]
-    public void A_forced_minimum_takes_effect_at_the_next_idle_only()
+    public void A_forced_minimum_takes_effect_at_the_next_idle_and_its_reset_at_once_on_an_idle_screen()
     {
         Engine.RunFor(5.5);
         RenderingService.ForceMinimumRenderFrameInterval(1);
@@ -96,11 +96,14 @@ public sealed class RenderingServiceTests : IDisposable
         Assert.Equal(1, RenderingService.Instance!.MinimumRenderFrameInterval);
 
         RenderingService.ResetMinimumRenderFrameInterval();
-        Engine.RunFor(3);
-        Assert.Equal(1, Interval); // idle with the old minimum until the next touch
+        Assert.Equal(30, Interval); // idle, and nothing asks for every frame any longer
 
+        RenderingService.ForceMinimumRenderFrameInterval(1);
         Tap();
-        Engine.RunFor(5.2);
+        RenderingService.ResetMinimumRenderFrameInterval();
+        Engine.RunFor(3);
+        Assert.Equal(1, Interval); // touched: every frame until the countdown ends
+        Engine.RunFor(2.2);
         Assert.Equal(30, Interval);
     }
 

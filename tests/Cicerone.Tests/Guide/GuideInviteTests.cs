@@ -12,7 +12,7 @@ namespace Cicerone.Tests.Guide;
 /// <summary>Where the kiosk's codes lead: the setting, else the file server's first address a phone can reach, else loopback with a warning.</summary>
 public sealed class GuideInviteTests
 {
-    private const string Warning = "[Guide]: the kiosk has no network address but loopback: its codes lead phones nowhere; Guide:Address gives the address they should open";
+    private const string Warning = "[Guide]: the file server is reachable on loopback only (no network address, or Server:BindAddress): its codes lead phones nowhere; Guide:Address gives the address they should open";
 
     [Theory]
     [InlineData("", "", "192.168.1.20 10.0.0.7", "http://192.168.1.20:PORT", false)]

@@ -54,6 +54,17 @@ internal sealed class GuideKiosk : IDisposable
 
     public string PathOf(string contentPath) => Root + contentPath;
 
+    /// <summary>Copies the data directory into another one, over what it holds.</summary>
+    public void CopyInto(string directory)
+    {
+        foreach (var file in Directory.EnumerateFiles(Root, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Join(directory, Path.GetRelativePath(Root, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+
     /// <summary>Writes the configuration copy, the file list and every file (each 100 bytes plus its index).</summary>
     public void Write()
     {

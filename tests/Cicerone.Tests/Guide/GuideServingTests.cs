@@ -1,7 +1,10 @@
 using System.Net;
 using System.Text.Json.Nodes;
+using Cicerone.Content;
 using Cicerone.Guide;
+using Cicerone.Sync;
 using Cicerone.Tests.Http;
+using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.Guide;
 
@@ -77,7 +80,7 @@ public sealed class GuideServingTests
     {
         using var server = GuideServer();
         using var kiosk = new GuideKiosk();
-        CopyInto(kiosk.Root, server.Root);
+        kiosk.CopyInto(server.Root);
         var before = Listing(server.Root);
 
         var index = JsonNode.Parse(server.Pump(Client.GetStringAsync(server.Url("/guide/visit.json"))))!;
@@ -91,6 +94,29 @@ public sealed class GuideServingTests
         Assert.Equal(before, Listing(server.Root));
     }
 
+    [Theory]
+    [MemberData(nameof(HostileJson.Names), MemberType = typeof(HostileJson))]
+    public void The_guide_serves_what_it_can_read_of_a_kiosk_whose_files_break_readers(string name)
+    {
+        using var server = GuideServer();
+        using var kiosk = new GuideKiosk();
+        kiosk.CopyInto(server.Root);
+        var configuration = Path.Join(server.Root, ConfReader.CONF_PATH);
+        var list = Path.Join(server.Root, FileList.LIST_PATH);
+        var goodConfiguration = File.ReadAllText(configuration);
+
+        File.WriteAllBytes(list, HostileJson.FileList(name, File.ReadAllText(list)));
+        using var withList = server.Pump(Client.GetAsync(server.Url("/guide/visit/en.json")));
+        var tours = JsonNode.Parse(server.Pump(withList.Content.ReadAsStringAsync()))!["tours"]!.AsArray();
+        File.WriteAllBytes(configuration, HostileJson.Configuration(name, goodConfiguration));
+        using var index = server.Pump(Client.GetAsync(server.Url("/guide/visit.json")));
+        using var english = server.Pump(Client.GetAsync(server.Url("/guide/visit/en.json")));
+
+        Assert.Equal(HttpStatusCode.OK, withList.StatusCode); // the configuration still tells the languages and texts
+        Assert.Equal(HostileJson.ListStaysUsable(name) ? 1 : 0, tours.Count); // without a list that can be read no tour is ready
+        Assert.Equal((HttpStatusCode.ServiceUnavailable, HttpStatusCode.NotFound), (index.StatusCode, english.StatusCode)); // as with no configuration yet
+    }
+
     [Fact]
     public void WithoutTheGuideTheServerServesFilesAlone()
     {
@@ -100,16 +126,6 @@ public sealed class GuideServingTests
 
         Assert.Equal(HttpStatusCode.BadRequest, root.StatusCode);
         Assert.Equal(HttpStatusCode.BadRequest, guide.StatusCode);
-    }
-
-    private static void CopyInto(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Join(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 
     private static string Listing(string root) => string.Join('\n', Directory.EnumerateFileSystemEntries(root, "*", SearchOption.AllDirectories)

@@ -22,12 +22,13 @@ public sealed class BusyPortWindowTests : IDisposable
         var port = ((IPEndPoint)taken.LocalEndpoint).Port;
         var shot = Path.Join(_directory, "menu.png");
 
+        // The demo listens on loopback only, which the taken port blocks as well.
         var (exitCode, _, errors) = CiceroneProcess.Run(_directory, Environment.GetEnvironmentVariable("DISPLAY"),
             "--demo", "--set", $"Server:Port={port}", "--screenshot", shot, "--after", "2");
 
         Assert.True(exitCode == 0, errors);
         Assert.True(File.Exists(shot), "the window drew its menu");
-        var warning = $"WARN Server: cannot listen on port {port} (Address already in use): the visit goes on without the file server; Server:Port chooses another port (--set Server:Port=N)";
+        var warning = $"WARN Server: cannot listen on 127.0.0.1:{port} (Address already in use): the visit goes on without the file server; Server:Port chooses another port (--set Server:Port=N)";
         Assert.Contains(warning, errors, StringComparison.Ordinal);
         Assert.Contains(warning, File.ReadAllText(Path.Join(_directory, "cicerone.log")), StringComparison.Ordinal);
         Assert.Contains("INFO [SceneManager]: scene \"home\" loaded", errors, StringComparison.Ordinal);

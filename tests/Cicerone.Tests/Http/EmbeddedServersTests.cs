@@ -14,17 +14,20 @@ public sealed class EmbeddedServersTests
     [Fact]
     public void TheSettingsStartTheFileServerAndLeaveTheWebServerOff()
     {
-        var defaults = SettingsLoader.Load(new Dictionary<string, string?>());
-        Assert.Equal((true, 9001, 10.0, 8388608L), (defaults.Server.Enabled, defaults.Server.Port, defaults.Server.ReadTimeoutSeconds, defaults.Server.MaxContentLength));
-        Assert.Equal(("", 2048, ""), (defaults.Server.BindAddress, defaults.Server.MaxConnections, defaults.OmbrixWebServer.BindAddress));
+        var defaults = TestSettings.Load(new Dictionary<string, string?>());
+        Assert.Equal((true, 9001, 10.0), (defaults.Server.Enabled, defaults.Server.Port, defaults.Server.ReadTimeoutSeconds));
+        Assert.Equal((32768, 1048576, 2048, 64), (defaults.Server.MaxHeadBytes, defaults.Server.MaxBodyBytes, defaults.Server.MaxConnections, defaults.Server.MaxConnectionsPerAddress));
+        Assert.Equal(("", ""), (defaults.Server.BindAddress, defaults.OmbrixWebServer.BindAddress));
         Assert.Equal((false, 8000), (defaults.OmbrixWebServer.Enabled, defaults.OmbrixWebServer.Port));
 
-        var settings = SettingsLoader.Load(new Dictionary<string, string?>
+        var settings = TestSettings.Load(new Dictionary<string, string?>
         {
             ["Server:Port"] = "0",
             ["Server:ReadTimeoutSeconds"] = "2.5",
-            ["Server:MaxContentLength"] = "1024",
+            ["Server:MaxHeadBytes"] = "4096",
+            ["Server:MaxBodyBytes"] = "1024",
             ["Server:MaxConnections"] = "100",
+            ["Server:MaxConnectionsPerAddress"] = "8",
             ["Server:BindAddress"] = "127.0.0.1",
         });
         LogCapture log;
@@ -34,7 +37,8 @@ public sealed class EmbeddedServersTests
             var servers = EmbeddedServers.Place(test.Engine, settings.Server, settings.OmbrixWebServer);
             var http = servers.Server!.HttpServer;
             Assert.True(http.IsRunning);
-            Assert.Equal((TimeSpan.FromSeconds(2.5), 1024L, 100, IPAddress.Loopback), (http.ReadTimeout, http.MaxContentLength, http.MaxConnections, http.BindAddress));
+            Assert.Equal((TimeSpan.FromSeconds(2.5), 4096, 1024, IPAddress.Loopback), (http.ReadTimeout, http.MaxHeadBytes, http.MaxBodyBytes, http.BindAddress));
+            Assert.Equal((100, 8), (http.MaxConnections, http.MaxConnectionsPerAddress));
             Assert.Equal(test.Engine.Paths.DataDirectory, http.DocumentRoot);
             Assert.Null(servers.WebServer);
             servers.Holder.Destroy();
@@ -95,10 +99,14 @@ public sealed class EmbeddedServersTests
     [InlineData("Server:Port", "70000", "Server:Port must be between 0 and 65535, not 70000")]
     [InlineData("OmbrixWebServer:Port", "-1", "OmbrixWebServer:Port must be between 0 and 65535, not -1")]
     [InlineData("Server:ReadTimeoutSeconds", "0", "Server:ReadTimeoutSeconds must be above 0 and at most 3600, not 0")]
-    [InlineData("Server:MaxContentLength", "-5", "Server:MaxContentLength must be between 0 and 2147483647, not -5")]
+    [InlineData("Server:MaxBodyBytes", "-5", "Server:MaxBodyBytes must be between 0 and 1073741824, not -5")]
+    [InlineData("Server:MaxBodyBytes", "1073741825", "Server:MaxBodyBytes must be between 0 and 1073741824, not 1073741825")]
+    [InlineData("Server:MaxHeadBytes", "1023", "Server:MaxHeadBytes must be between 1024 and 1048576, not 1023")]
+    [InlineData("Server:MaxHeadBytes", "1048577", "Server:MaxHeadBytes must be between 1024 and 1048576, not 1048577")]
+    [InlineData("Server:MaxConnectionsPerAddress", "0", "Server:MaxConnectionsPerAddress must be between 1 and 1000000, not 0")]
     public void OutOfRangeSettingsAreRefused(string key, string value, string message)
     {
-        var error = Assert.Throws<SettingsException>(() => SettingsLoader.Load(new Dictionary<string, string?> { [key] = value }));
+        var error = Assert.Throws<SettingsException>(() => TestSettings.Load(new Dictionary<string, string?> { [key] = value }));
         Assert.Equal(message, error.Message);
     }
 }

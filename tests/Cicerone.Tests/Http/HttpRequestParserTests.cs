@@ -18,8 +18,9 @@ public sealed class HttpRequestParserTests
 
     private static HttpRequest Parse(params string[] reads) => ParseStream(ChunkedStream.Of(reads));
 
-    private static HttpRequest ParseStream(Stream stream, long maxContentLength = HttpRequest.DefaultMaxContentLength, CancellationToken cancel = default) =>
-        HttpRequest.ParseFromStreamAsync(stream, maxContentLength, cancel).GetAwaiter().GetResult();
+    private static HttpRequest ParseStream(
+        Stream stream, int maxHeadBytes = HttpRequest.DefaultMaxHeadBytes, int maxBodyBytes = HttpRequest.DefaultMaxBodyBytes, CancellationToken cancel = default) =>
+        HttpRequest.ParseFromStreamAsync(stream, maxHeadBytes, maxBodyBytes, cancel).GetAwaiter().GetResult();
 
     [Theory]
     [InlineData("GET /a%20b.html?x=1&y=%C3%A9 HTTP/1.1\r\nHost: h\r\n\r\n", "GET|/a b.html|HTTP/1.1|x=1;y=é|Host=h||valid")]
@@ -63,6 +64,7 @@ public sealed class HttpRequestParserTests
     [InlineData("POST / HTTP/1.1\r\nContent-Length: -1\r\n\r\n")]
     [InlineData("POST / HTTP/1.1\r\nContent-Length: 99999999999\r\n\r\n")]
     [InlineData("POST / HTTP/1.1\r\nContent-Length: 8388609\r\n\r\n")]
+    [InlineData("POST / HTTP/1.1\r\nContent-Length: 1048577\r\n\r\n")]
     [InlineData("GET / HTTP/1.1\r\nAccept: a\r\nAccept: b\r\n\r\n")]
     public void MalformedLengthsAndRepeatedHeadersFailTheParse(string raw) =>
         Assert.ThrowsAny<Exception>(() => Parse(raw));
@@ -71,10 +73,51 @@ public sealed class HttpRequestParserTests
     public void ContentLengthUpToTheLimitIsRead()
     {
         var body = new string('b', 1000);
-        var request = ParseStream(ChunkedStream.Of($"POST / HTTP/1.1\r\nContent-Length: 1000\r\n\r\n{body}"), maxContentLength: 1000);
+        var request = ParseStream(ChunkedStream.Of($"POST / HTTP/1.1\r\nContent-Length: 1000\r\n\r\n{body}"), maxBodyBytes: 1000);
         Assert.Equal(body, request.BodyText);
         Assert.Throws<InvalidDataException>(() =>
-            ParseStream(ChunkedStream.Of("POST / HTTP/1.1\r\nContent-Length: 1001\r\n\r\n"), maxContentLength: 1000));
+            ParseStream(ChunkedStream.Of("POST / HTTP/1.1\r\nContent-Length: 1001\r\n\r\n"), maxBodyBytes: 1000));
+    }
+
+    [Theory]
+    [InlineData(1000)]
+    [InlineData(8192)]
+    [InlineData(100_000)]
+    public void ABodyOfTheLargestSizeIsCollectedWholeWhateverItsReads(int piece)
+    {
+        var body = new byte[HttpRequest.DefaultMaxBodyBytes];
+        new Random(piece).NextBytes(body);
+        var head = ChunkedStream.Latin1($"POST / HTTP/1.1\r\nContent-Length: {body.Length}\r\n\r\n");
+        var request = ParseStream(new ChunkedStream([head, .. body.Chunk(piece)]));
+        Assert.True(request.IsValid);
+        Assert.Equal(body, request.BodyData);
+    }
+
+    [Fact]
+    public void AnAnnouncedBodyCostsTheBytesThatCameNotTheLengthAnnounced()
+    {
+        // A stream whose reads complete at once keeps the whole parse on this thread, where its allocations are counted.
+        using var stream = new MemoryStream(ChunkedStream.Latin1("POST / HTTP/1.1\r\nContent-Length: 1000000\r\n\r\n" + new string('b', 100)));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var request = ParseStream(stream);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(request.IsValid);
+        Assert.True(allocated < 64 * 1024, $"{allocated} bytes allocated for 100 bytes of a body announced as 1000000");
+    }
+
+    [Fact]
+    public void AHeadPastTheLimitEndsTheParseAsInvalidWithoutReadingOn()
+    {
+        var atTheLimit = ParseStream(ChunkedStream.Of(PaddedHead(100)), maxHeadBytes: 100);
+        Assert.True(atTheLimit.IsValid);
+
+        var past = ChunkedStream.Of(PaddedHead(101)[..60], PaddedHead(101)[60..], "never read");
+        Assert.False(ParseStream(past, maxHeadBytes: 100).IsValid);
+        Assert.Equal(2, past.Reads);
+
+        var endless = ChunkedStream.Of(["GET / HTTP/1.1\r\nX-Pad: ", .. Enumerable.Repeat(new string('p', 1000), 10_000)]);
+        Assert.False(ParseStream(endless, maxHeadBytes: 32 * 1024).IsValid);
+        Assert.Equal(34, endless.Reads);
     }
 
     [Fact]

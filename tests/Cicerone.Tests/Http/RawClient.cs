@@ -23,6 +23,34 @@ internal static class RawClient
         return await ReadToEndAsync(stream);
     }
 
+    /// <summary>
+    /// Sends <paramref name="start"/>, then filler bytes that never end the request, up to <paramref name="most"/>
+    /// bytes in all, while reading; sending stops when the server closes. Gives what came back and how much was sent.
+    /// </summary>
+    public static async Task<(byte[] Received, long Sent)> SendWithoutEndAsync(int port, string start, long most)
+    {
+        using var client = new TcpClient();
+        await client.ConnectAsync("127.0.0.1", port);
+        var stream = client.GetStream();
+        var received = ReadToEndAsync(stream);
+        var filler = Encoding.Latin1.GetBytes(start + new string('p', 65536 - start.Length));
+        long sent = 0;
+        try
+        {
+            for (; sent < most; sent += filler.Length)
+            {
+                await stream.WriteAsync(filler);
+                filler.AsSpan().Fill((byte)'p');
+            }
+        }
+        catch (IOException)
+        {
+            // closed by the server
+        }
+
+        return (await received, sent);
+    }
+
     /// <summary>Everything until the server closes; a reset after some bytes keeps those bytes.</summary>
     private static async Task<byte[]> ReadToEndAsync(Stream stream)
     {

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using System.Text.Json.Nodes;
+using Cicerone.Tests.Guide;
 using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.Http;
@@ -63,7 +65,7 @@ public sealed class ServeProcessTests : IDisposable
             Thread.Sleep(1500); // the network-reachability timer reads the interfaces twice a second
             Assert.False(server.HasExited, server.Errors);
             Assert.True(server.Descriptors < 300, $"{server.Descriptors} descriptors open");
-            AssertSaysSoon(server, "connections open, the most it takes: a new one closes the oldest that has sent nothing");
+            AssertSaysSoon(server, "connections open, the most it takes: a new one closes the one that has waited longest for its request");
         }
         finally
         {
@@ -87,6 +89,21 @@ public sealed class ServeProcessTests : IDisposable
         Assert.Equal(status, response.StatusCode);
         Assert.True(File.Exists(Path.Join(_kiosk, "cicerone.log")), "the log of serve goes to the kiosk's persistent directory");
         AssertSaysSoon(server, $"[serve]: serving \"{Path.Join(_kiosk, "www")}\"");
+    }
+
+    [Fact]
+    public void ThePhoneGuidesViewsAnswerFromTheProgramAsItIsPublished()
+    {
+        // The program runs without reflection-based JSON, as its ahead-of-time build must.
+        using var content = new GuideKiosk();
+        content.CopyInto(Path.Join(_kiosk, "www"));
+        using var server = ServeProcess.Start(_kiosk);
+
+        var index = JsonNode.Parse(GetString(server, "/guide/visit.json"))!;
+        var english = JsonNode.Parse(GetString(server, "/guide/visit/en.json"))!;
+
+        Assert.Contains("en", index["languages"]!.AsArray().Select(language => language!["code"]!.GetValue<string>()));
+        Assert.Equal("First\nstop & more", english["tours"]![0]!["stations"]![1]!["transcript"]!.GetValue<string>());
     }
 
     [Fact]
@@ -130,12 +147,14 @@ public sealed class ServeProcessTests : IDisposable
         return (server.Threads, server.Descriptors);
     }
 
+    /// <summary>Connections from many devices, 50 from each of 127.0.0.2, 127.0.0.3 and on: fewer than one device may hold.</summary>
     private static List<Socket> OpenSilent(int port, int count)
     {
         var sockets = new List<Socket>(count);
         for (var i = 0; i < count; i++)
         {
             var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            socket.Bind(new IPEndPoint(new IPAddress([127, 0, 0, (byte)(2 + (i / 50))]), 0));
             socket.Connect(IPAddress.Loopback, port);
             sockets.Add(socket);
         }

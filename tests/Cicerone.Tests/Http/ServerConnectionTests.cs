@@ -59,31 +59,101 @@ public sealed class ServerConnectionTests
         Assert.StartsWith("HTTP/1.1 200 Ok\n", answer);
         Assert.True(ClosedByServer(silent[0]), "the oldest silent connection was closed");
         Assert.All(silent.Skip(1), socket => Assert.False(ClosedByServer(socket)));
-        Assert.Contains("Server: 4 connections open, the most it takes: a new one closes the oldest that has sent nothing, or is refused when none is silent", log.Warnings);
+        Assert.Contains("Server: 4 connections open, the most it takes: a new one closes the one that has waited longest for its request, or is refused while all are being answered", log.Warnings);
         silent.ForEach(s => s.Dispose());
     }
 
     [Fact]
-    public void AFullServerOfBusyConnectionsRefusesANewOneAndServesThemAll()
+    public void AFullServerOfTricklingConnectionsClosesTheOneThatHasWaitedLongest()
     {
         using var server = new ServerFixture(s =>
         {
-            s.MaxConnections = 3;
+            s.MaxConnections = 4;
             s.ReadTimeout = TimeSpan.FromMinutes(5);
         });
+        var log = server.Log;
         server.WriteFile("data/x.json", "{}");
-        var busy = Enumerable.Range(0, 3).Select(_ => Connect(server.Port)).ToList();
-        busy.ForEach(socket => socket.Send(Encoding.ASCII.GetBytes(Get[..10])));
         var http = server.Server.HttpServer;
-        // Busy once the server has read their first bytes: before that, a busy machine's server still sees them silent.
-        server.Test.Engine.RunUntil(() => http.OpenConnectionCount == 3 && http.SilentConnectionCount == 0, int.MaxValue, TimeSpan.FromSeconds(10));
+        var trickling = new List<Socket>();
+        for (var i = 0; i < 4; i++)
+        {
+            // Each a few bytes further into its head, from another device, and read by the server before the next comes.
+            trickling.Add(Connect(server.Port, Phone(i)));
+            trickling[i].Send(Encoding.ASCII.GetBytes(Get[..(10 + i)]));
+            server.Test.Engine.RunUntil(() => http.OpenConnectionCount == trickling.Count && http.ReadingConnectionCount == trickling.Count, int.MaxValue, TimeSpan.FromSeconds(10));
+        }
+
+        var answer = Text(server.Pump(server.RawAsync(Get)));
+
+        Assert.StartsWith("HTTP/1.1 200 Ok\n", answer);
+        Assert.True(ClosedByServer(trickling[0]), "the connection that has waited longest was closed");
+        Assert.Equal(3, http.OpenConnectionCount);
+        Assert.All(trickling.Skip(1), socket => Assert.False(socket.Poll(TimeSpan.Zero, SelectMode.SelectRead), "a later one was closed"));
+        Assert.Contains("Server: 4 connections open, the most it takes: a new one closes the one that has waited longest for its request, or is refused while all are being answered", log.Warnings);
+        for (var i = 1; i < 4; i++)
+        {
+            trickling[i].Send(Encoding.ASCII.GetBytes(Get[(10 + i)..]));
+            Assert.StartsWith("HTTP/1.1 200 Ok\n", Text(ReadAll(trickling[i])));
+        }
+
+        trickling.ForEach(s => s.Dispose());
+    }
+
+    [Fact]
+    public void OneAddressHoldsAtMost64ConnectionsAndItsNextOneIsRefused()
+    {
+        using var server = new ServerFixture(s => s.ReadTimeout = TimeSpan.FromMinutes(5));
+        var log = server.Log;
+        server.WriteFile("data/x.json", "{}");
+        var http = server.Server.HttpServer;
+        var phone = Phone(0);
+        var held = Enumerable.Range(0, 64).Select(_ => Connect(server.Port, phone)).ToList();
+        held.ForEach(socket => socket.Send(Encoding.ASCII.GetBytes(Get[..10])));
+        server.Test.Engine.RunUntil(() => http.OpenConnectionCount == 64, int.MaxValue, TimeSpan.FromSeconds(10));
+
+        using var refused = Connect(server.Port, phone);
+        Assert.True(ClosedByServer(refused), "the phone's 65th connection was taken");
+        Assert.Equal(0, refused.Receive(new byte[16]));
+        Assert.Equal(64, http.OpenConnectionCount);
+        Assert.All(held, socket => Assert.False(socket.Poll(TimeSpan.Zero, SelectMode.SelectRead), "one of the first 64 was closed"));
+        Assert.Contains($"Server: 64 connections open from {phone}, the most one address may hold: a new one from it is refused", log.Warnings);
+        Assert.StartsWith("HTTP/1.1 200 Ok\n", Text(server.Pump(server.RawAsync(Get))));
+
+        held[0].Send(Encoding.ASCII.GetBytes(Get[10..]));
+        Assert.StartsWith("HTTP/1.1 200 Ok\n", Text(ReadAll(held[0])));
+        server.Test.Engine.RunUntil(() => http.OpenConnectionCount == 63, int.MaxValue, TimeSpan.FromSeconds(10));
+        using var next = Connect(server.Port, phone);
+        next.Send(Encoding.ASCII.GetBytes(Get));
+        Assert.StartsWith("HTTP/1.1 200 Ok\n", Text(ReadAll(next)));
+        held.ForEach(s => s.Dispose());
+    }
+
+    [Fact]
+    public void AFullServerWhoseConnectionsAreAllBeingAnsweredRefusesANewOneAndFinishesThem()
+    {
+        const long Size = 64L << 20; // more than the sockets' buffers hold: the answers wait for their clients
+        using var server = new ServerFixture(s =>
+        {
+            s.MaxConnections = 2;
+            s.ReadTimeout = TimeSpan.FromMinutes(5);
+        });
+        using (var file = new FileStream(Path.Join(server.Root, "big.mp4"), FileMode.Create))
+        {
+            file.SetLength(Size);
+        }
+
+        var http = server.Server.HttpServer;
+        var slow = Enumerable.Range(0, 2).Select(_ => Connect(server.Port)).ToList();
+        slow.ForEach(socket => socket.Send(Encoding.ASCII.GetBytes("GET /big.mp4 HTTP/1.1\r\n\r\n")));
+        server.Test.Engine.RunUntil(() => http.OpenConnectionCount == 2 && http.ReadingConnectionCount == 0, int.MaxValue, TimeSpan.FromSeconds(10));
 
         Assert.Empty(server.Pump(server.RawAsync(Get)));
 
-        foreach (var socket in busy)
+        foreach (var socket in slow)
         {
-            socket.Send(Encoding.ASCII.GetBytes(Get[10..]));
-            Assert.StartsWith("HTTP/1.1 200 Ok\n", Text(ReadAll(socket)));
+            var answer = ReadAll(socket);
+            Assert.StartsWith("HTTP/1.1 200 Ok\n", Text(answer[..20]));
+            Assert.True(answer.Length > Size, $"{answer.Length} bytes received");
             socket.Dispose();
         }
     }
@@ -129,9 +199,17 @@ public sealed class ServerConnectionTests
 
     private static string Text(byte[] bytes) => Encoding.Latin1.GetString(bytes);
 
-    private static Socket Connect(int port)
+    /// <summary>A loopback address of its own for each device: 127.0.0.2, 127.0.0.3 and on.</summary>
+    private static IPAddress Phone(int index) => new([127, 0, 0, (byte)(2 + index)]);
+
+    private static Socket Connect(int port, IPAddress? from = null)
     {
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        if (from is not null)
+        {
+            socket.Bind(new IPEndPoint(from, 0));
+        }
+
         socket.Connect(IPAddress.Loopback, port);
         return socket;
     }

@@ -61,10 +61,37 @@ public sealed class ServerWireTests
         Assert.Equal(string.Format(Head, "400 Bad Request") + "\n", Text(answer));
     }
 
+    [Theory]
+    [InlineData("query", 32 * 1024, "200 Ok")]
+    [InlineData("query", 32 * 1024 + 1, "400 Bad Request")]
+    [InlineData("header", 32 * 1024, "200 Ok")]
+    [InlineData("header", 32 * 1024 + 1, "400 Bad Request")]
+    [InlineData("headers", 32 * 1024, "200 Ok")]
+    [InlineData("headers", 32 * 1024 + 1, "400 Bad Request")]
+    public void AHeadPast32KilobytesIsAnsweredAsBad(string shape, int length, string status)
+    {
+        using var server = new ServerFixture();
+        server.WriteFile("ten.html", "0123456789");
+        var head = PaddedHead(shape, length);
+        Assert.Equal(length, head.Length);
+        Assert.StartsWith(string.Format(Head, status), Text(server.Pump(server.RawAsync(head))));
+    }
+
+    [Fact]
+    public void AHeadThatNeverEndsIsAnsweredAsBadWithoutWaitingForTheReadTimeOut()
+    {
+        const long Most = 16L << 20;
+        using var server = new ServerFixture(s => s.ReadTimeout = TimeSpan.FromMinutes(5));
+        server.WriteFile("ten.html", "0123456789");
+        var (answer, sent) = server.Pump(RawClient.SendWithoutEndAsync(server.Port, "GET /ten.html HTTP/1.1\r\nX-Pad: ", Most));
+        Assert.StartsWith(string.Format(Head, "400 Bad Request"), Text(answer));
+        Assert.True(sent < Most, "the server read the whole endless head");
+    }
+
     [Fact]
     public void AnAnnouncedBodyAboveTheLimitClosesTheConnectionWithoutAnAnswer()
     {
-        using var server = new ServerFixture(s => s.MaxContentLength = 1000);
+        using var server = new ServerFixture(s => s.MaxBodyBytes = 1000);
         var log = server.Log;
         var refused = server.Pump(server.RawAsync("POST /ten.html HTTP/1.1\r\nContent-Length: 1001\r\n\r\n"));
         Assert.Empty(refused);
@@ -80,6 +107,33 @@ public sealed class ServerWireTests
         var answer = server.Pump(server.RawAsync("GET / HTTP/1.1\r\nAccept: a\r\nAccept: b\r\n\r\n"));
         Assert.Empty(answer);
         AssertLoggedSoon(server, server.Log, "Server: An item with the same key has already been added. Key: Accept");
+    }
+
+    [Fact]
+    public void ABodyAboveOneMegabyteIsRefusedByDefault()
+    {
+        using var server = new ServerFixture();
+        Assert.Empty(server.Pump(server.RawAsync($"POST /ten.html HTTP/1.1\r\nContent-Length: {(1 << 20) + 1}\r\n\r\n")));
+        var atTheLimit = server.Pump(server.RawAsync($"POST /missing HTTP/1.1\r\nContent-Length: {1 << 20}\r\n\r\n" + new string('x', 1 << 20)));
+        Assert.StartsWith("HTTP/1.1 400 Bad Request\n", Text(atTheLimit));
+    }
+
+    /// <summary>A GET of /ten.html whose head is <paramref name="length"/> bytes: a long query, one long header, or many headers.</summary>
+    private static string PaddedHead(string shape, int length)
+    {
+        var (start, end) = shape == "query" ? ("GET /ten.html?pad=", " HTTP/1.1\r\n\r\n") : ("GET /ten.html HTTP/1.1\r\n", "\r\n\r\n");
+        var head = new StringBuilder(start);
+        for (var i = 0; shape == "headers" && head.Length + 100 < length; i++)
+        {
+            head.Append(System.Globalization.CultureInfo.InvariantCulture, $"X-Line-{i}: {new string('v', 40)}\r\n");
+        }
+
+        if (shape != "query")
+        {
+            head.Append("X-Pad: ");
+        }
+
+        return head.Append('p', length - head.Length - end.Length).Append(end).ToString();
     }
 
     /// <summary>The worker logs after it has closed the connection, so the line may follow the client's end.</summary>

@@ -53,7 +53,7 @@ public sealed class LocaleTests
     public void TheServiceIsInitializedOnceTheStoreIsReadyAndStaysSo()
     {
         using var test = new TestEngine();
-        ConfReader.GetInstance().Fill(ConfReader.ReadDocument("""{"company": null, "project": null, "scenarios": []}"""));
+        ConfReader.GetInstance().Fill(ConfReader.ReadDocument("""{"company": null, "project": null, "scenarios": []}"""u8));
         var load = RoutineHost.Start(ConfReader.LoadMultiConfFile("http://127.0.0.1:1")); // empties the store: not ready
         test.Engine.RunUntil(() => load.IsDone);
         Assert.False(LocaleService.IsInitialized());

@@ -23,6 +23,13 @@ public sealed partial class LogTests
         Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
     }
 
+    [Theory]
+    [InlineData(LogLevel.Info, "<6>[CONFREADER]: loaded")]
+    [InlineData(LogLevel.Warning, "<4>[CONFREADER]: loaded")]
+    [InlineData(LogLevel.Error, "<3>[CONFREADER]: loaded")]
+    public void A_line_for_the_journal_carries_its_priority_and_no_time(LogLevel level, string line) =>
+        Assert.Equal(line, new LogEntry(new DateTime(2026, 12, 23, 6, 30, 5), level, "[CONFREADER]: loaded").FormatForJournal());
+
     [Fact]
     public void A_capture_sees_the_lines_logged_while_it_is_open()
     {

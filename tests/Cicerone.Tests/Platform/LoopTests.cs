@@ -95,7 +95,7 @@ public sealed class LoopTests : IDisposable
     {
         var host = new CountingHost();
         Engine.Loop.Host = host;
-        Engine.Loop.SkipUnchangedIdleFrames = true;
+        Engine.Loop.SkipUnchangedFrames = true;
         Engine.Loop.RenderFrameInterval = 30;
         var label = new SceneObject("label").AddComponent<Label>(l => l.Text = "same");
         var texture = new Texture2D(1, 1);
@@ -110,21 +110,24 @@ public sealed class LoopTests : IDisposable
         Assert.True(host.Draws == 2, $"{change} was not drawn");
     }
 
-    [Fact]
-    public void An_unchanged_idle_screen_is_drawn_again_every_few_seconds_and_a_touched_one_every_frame()
+    [Theory]
+    [InlineData(30)] // idle: one frame in 30 may be drawn
+    [InlineData(1)] // every frame may be drawn (a video, the loading overlay), and none that shows the same is
+    public void An_unchanged_screen_is_drawn_again_only_every_few_seconds_and_a_touched_one_every_frame(int interval)
     {
         var host = new CountingHost();
         Engine.Loop.Host = host;
-        Engine.Loop.SkipUnchangedIdleFrames = true;
+        Engine.Loop.SkipUnchangedFrames = true;
         Engine.Loop.UnchangedRedrawSeconds = 4.5;
-        Engine.Loop.RenderFrameInterval = 30; // 30 fps: one frame in 30 is a draw frame, once a second
-        new SceneObject("label").AddComponent<Label>(l => l.Text = "still");
+        Engine.Loop.RenderFrameInterval = interval; // at 30 fps
+        var label = new SceneObject("label").AddComponent<Label>(l => l.Text = "still");
 
         Engine.RunFor(12);
-        Assert.Equal(3, host.Draws); // at 1 s, then 6 s and 11 s: the first draw frames 4.5 s after the last drawn one
+        Assert.Equal(3, host.Draws); // the first draw frame, then the first ones 4.5 s after the last drawn one
 
         Engine.Loop.RenderFrameInterval = 1;
-        Engine.RunFrames(10);
+        Engine.PressAndHold(label.SceneObject);
+        Engine.RunFrames(9);
         Assert.Equal(13, host.Draws);
     }
 

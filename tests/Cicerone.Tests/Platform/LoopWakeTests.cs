@@ -112,7 +112,7 @@ public sealed class LoopWakeTests
         test.Engine.RunFrames(1);
 
         Assert.True(after);
-        Assert.StartsWith("[MainLoop]: work posted to the main thread failed: System.InvalidOperationException: broken", Assert.Single(log.Warnings), StringComparison.Ordinal);
+        Assert.StartsWith("[MainLoop]: work posted to the main thread failed: System.InvalidOperationException: broken", Assert.Single(log.Errors), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -256,7 +256,7 @@ public sealed class RoutineTests : IDisposable
 
         Engine.RunFrames(3);
 
-        var failure = Assert.Single(log.Warnings);
+        var failure = Assert.Single(log.Errors);
         Assert.StartsWith("[Routine]: Failing of Probe on \"Thrower\" failed and was stopped: System.InvalidOperationException: broken", failure);
         Assert.Equal([1, 2, 3], after);
 

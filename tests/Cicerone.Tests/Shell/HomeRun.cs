@@ -3,6 +3,7 @@ using Cicerone.Content;
 using Cicerone.Network;
 using Cicerone.Overlays;
 using Cicerone.Platform;
+using Cicerone.Platform.Media;
 using Cicerone.Platform.Net;
 using Cicerone.Layouts;
 using Cicerone.Sync;
@@ -20,9 +21,14 @@ public sealed class HomeRun : IAsyncDisposable
     /// Makes the engine, in a test's constructor, so that it is the current one in the whole test; <see
     /// cref="StartAsync"/> then starts the site.
     /// </summary>
-    public HomeRun(bool withTrailer = false, int filmBytes = 0) => (_withTrailer, _filmBytes) = (withTrailer, filmBytes);
+    /// <param name="video">The engine's video backend, when the test needs its own (a shorter stall time).</param>
+    public HomeRun(bool withTrailer = false, int filmBytes = 0, IVideoBackend? video = null)
+    {
+        (_withTrailer, _filmBytes) = (withTrailer, filmBytes);
+        Test = new TestEngine(video: video);
+    }
 
-    public TestEngine Test { get; } = new();
+    public TestEngine Test { get; }
 
     public BackOfficeFixture Site { get; private set; } = null!;
 
@@ -60,6 +66,22 @@ public sealed class HomeRun : IAsyncDisposable
 
     public void RunUntil(Func<bool> condition, double wallSeconds = 20, [CallerArgumentExpression(nameof(condition))] string what = "") =>
         Engine.RunUntil(condition, int.MaxValue, TimeSpan.FromSeconds(wallSeconds), what);
+
+    /// <summary>
+    /// Runs frames a frame period of real time apart until the condition holds, so that a video's decoder keeps
+    /// up with the test's clock (a video whose next frame is late waits for it, and no longer holds the idle reset).
+    /// </summary>
+    public bool RunPaced(Func<bool> condition, double wallSeconds = 20)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(wallSeconds);
+        while (!condition() && DateTime.UtcNow < deadline)
+        {
+            Engine.RunFrames(1);
+            Thread.Sleep(TimeSpan.FromSeconds(1.0 / Engine.Loop.TargetFrameRate));
+        }
+
+        return condition();
+    }
 
     public void RunToMenu() => RunUntil(() => Home.LanguageButtons().Count > 0 && !Loader.IsShown, what: "the menu never showed");
 

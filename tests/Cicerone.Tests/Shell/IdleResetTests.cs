@@ -3,6 +3,7 @@ using Cicerone.Overlays;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.UI;
 using Cicerone.Layouts;
+using LocaleService = Cicerone.Localization.Locale;
 using Cicerone.Shell;
 using Cicerone.Tests.Support;
 using Cicerone.Tests.Tour;
@@ -23,6 +24,23 @@ public sealed class IdleResetTests : IAsyncLifetime
     private ApplicationController Controller => _run.Home.Controller;
 
     private HomeOptions Options(float seconds) => new() { Url = _run.Site.BaseUrl, IdleResetSeconds = seconds };
+
+    [Fact]
+    public void The_reset_that_leaves_a_tour_returns_to_the_start_language()
+    {
+        var configuration = TourSite.Configuration();
+        using var tour = new TourHarness(configuration, idleResetSeconds: 30);
+        ConfFixture.Fill(configuration.ToJsonString());
+        LocaleService.UpdateLocale("fr"); // a French visitor's tour
+        tour.OpenTour(TourSite.Castle);
+        tour.Settle();
+
+        tour.Engine.RunFor(30 + IdleReset.CountdownSeconds + 0.5);
+        tour.Engine.RunFrames(2);
+
+        Assert.Equal("home", tour.Engine.Scenes.ActiveScene.Name);
+        Assert.Equal("en", LocaleService.GetLocale());
+    }
 
     private static IdleReset IdleOf(Cicerone.Platform.Engine engine) =>
         engine.Scenes.ActiveScene.RootObjects.Select(r => r.GetComponent<IdleReset>()).OfType<IdleReset>().Single();
@@ -61,6 +79,26 @@ public sealed class IdleResetTests : IAsyncLifetime
         Assert.False(idle.IsPromptShown);
         _run.Engine.Tap(_run.Home.LanguageButton("English"));
         Assert.True(Controller.ScenarioController.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_idle_reset_gives_the_next_visitor_the_start_language_while_the_home_button_keeps_the_visitors()
+    {
+        _run.ProvisionEverything();
+        _run.RunToList("Français", Options(Seconds));
+        var title = Controller.MenuController.SceneObject.Find("Title")!.RequireComponent<Label>();
+        _run.Engine.Tap(Controller.ScenarioController.SceneObject.Find("Home")!);
+        _run.RunToMenu();
+        Assert.Equal("Choisissez votre langue", title.Text); // the home button: the visitor goes on in French
+        _run.Engine.Tap(_run.Home.LanguageButton("Français"));
+
+        _run.Engine.RunFor(Seconds + IdleReset.CountdownSeconds + 0.5);
+
+        Assert.True(Controller.MenuController.SceneObject.ActiveSelf);
+        Assert.Equal("Choose your language", title.Text);
+        Assert.Equal("en", LocaleService.GetLocale());
+        _run.Engine.Tap(_run.Home.LanguageButton("English"));
+        Assert.Equal(HomeSite.TourTitles, _run.Home.TourEntries().Select(t => t.ScenarioName.Text));
     }
 
     [Theory]
@@ -102,11 +140,11 @@ public sealed class IdleResetTests : IAsyncLifetime
         var idle = IdleOf(_run.Engine);
         var player = Controller.Teaser.VideoPlayer.player;
         _run.Engine.Tap(Controller.Teaser.SceneObject.Find("Play")!);
-        Assert.True(Paced(() => player.IsPlaying), "the trailer never played");
+        Assert.True(_run.RunPaced(() => player.IsPlaying), "the trailer never played");
         var started = _run.Engine.Loop.Time;
         var promptWhilePlaying = false;
 
-        Assert.True(Paced(() =>
+        Assert.True(_run.RunPaced(() =>
         {
             promptWhilePlaying |= idle.IsPromptShown;
             return !player.IsPlaying;
@@ -118,19 +156,6 @@ public sealed class IdleResetTests : IAsyncLifetime
         Assert.False(idle.IsPromptShown);
         _run.Engine.RunFor(0.2);
         Assert.True(idle.IsPromptShown);
-    }
-
-    /// <summary>Frames with a few milliseconds of real time each, so that the trailer's decoder keeps up with the test's clock.</summary>
-    private bool Paced(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!condition() && DateTime.UtcNow < deadline)
-        {
-            _run.Engine.RunFrames(1);
-            Thread.Sleep(5);
-        }
-
-        return condition();
     }
 
     [Fact]

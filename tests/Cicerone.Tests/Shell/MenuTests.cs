@@ -1,4 +1,8 @@
+using System.Text.Json.Nodes;
+using Cicerone.BackOffice.Packing;
+using Cicerone.Layouts;
 using Cicerone.Platform;
+using Cicerone.Platform.Logging;
 using Cicerone.Shell;
 using LocaleService = Cicerone.Localization.Locale;
 
@@ -92,5 +96,46 @@ public sealed class MenuTests : IAsyncLifetime
         Assert.Equal(1, raised);
         Assert.True(controller.ScenarioController.SceneObject.ActiveSelf);
         Assert.Equal(4, _run.Home.Entries().Count);
+    }
+
+    [Fact]
+    public void A_language_added_to_the_project_is_offered_and_one_the_menu_cannot_name_is_logged_once()
+    {
+        ProjectLanguages("en", "es", "fr", "xx");
+        using var log = Log.Capture();
+
+        _run.RunToList();
+        Engine.Tap(_run.Home.Controller.ScenarioController.SceneObject.Find("Home")!);
+        _run.RunUntil(() => _run.Home.LanguageButtons().Count > 0, what: "the menu never came back");
+
+        Assert.Equal(["English", "Español", "Français"], _run.Home.LanguageButtons().Select(b => b.Text.Text));
+        Assert.Equal(
+            ["[LanguagesList]: the project's language \"xx\" is not offered: the language menu has no name for it (it would read \"Français\")"],
+            log.Warnings.Where(w => w.StartsWith("[LanguagesList]", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_setting_still_restricts_the_menu_when_it_is_set()
+    {
+        ProjectLanguages("en", "es", "fr");
+        using var log = Log.Capture();
+
+        _run.Load(new HomeOptions { Url = _run.Site.BaseUrl, SupportedLocales = ["fr", "en"] });
+        _run.RunToMenu();
+
+        Assert.Equal(["English", "Français"], _run.Home.LanguageButtons().Select(b => b.Text.Text));
+        Assert.Equal([2], _run.Home.LanguageButtons().Skip(1).Select(b => b.Index)); // an index still points into the project's list
+        Assert.Equal(
+            ["[LanguagesList]: the project's language \"es\" is not offered: Locale:SupportedLocales does not list it"],
+            log.Warnings.Where(w => w.StartsWith("[LanguagesList]", StringComparison.Ordinal)));
+    }
+
+    private void ProjectLanguages(params string[] codes)
+    {
+        var path = Path.Join(_run.Site.Directory, SitePacker.ConfigurationPath);
+        var document = JsonNode.Parse(File.ReadAllText(path))!;
+        document["project"]!["supportedLanguages"] = new JsonArray([.. codes.Select(c => (JsonNode?)c)]);
+        File.WriteAllText(path, SitePacker.Serialize(document));
+        Assert.True(SitePacker.Pack(_run.Site.Directory).Written);
     }
 }

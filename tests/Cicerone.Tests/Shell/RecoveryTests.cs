@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Cicerone.BackOffice.Packing;
+using Cicerone.Content;
 using Cicerone.Network;
 using Cicerone.Overlays;
 using Cicerone.Platform;
@@ -18,6 +19,9 @@ namespace Cicerone.Tests.Shell;
 public sealed class RecoveryTests : IAsyncLifetime
 {
     private const string UsableEnglish = "application-content-usable-en";
+
+    // Nothing listens there: a back office that is down.
+    private const string DeadBackOffice = "http://127.0.0.1:9";
 
     private readonly HomeRun _run = new(filmBytes: 6_000_000);
 
@@ -54,6 +58,44 @@ public sealed class RecoveryTests : IAsyncLifetime
         Assert.False(_run.OverlayShown);
     }
 
+    [Theory]
+    [MemberData(nameof(HostileJson.Names), MemberType = typeof(HostileJson))]
+    public void A_configuration_that_breaks_readers_starts_a_synced_kiosk_from_its_local_copy(string name)
+    {
+        _run.WriteLocalCopy();
+        var before = JsonNode.Parse(File.ReadAllText(_run.LocalCopy));
+        _run.Site.Write(ConfReader.CONF_PATH, HostileJson.Configuration(name, File.ReadAllText(_run.LocalCopy)));
+        using var log = Log.Capture();
+
+        _run.RunToList();
+
+        Assert.Single(log.Warnings, w => w.Contains("is not a usable configuration...", StringComparison.Ordinal));
+        Assert.Equal(HomeSite.TourTitles, Tours.Select(t => t.ScenarioName.Text));
+        Assert.True(JsonNode.DeepEquals(before, JsonNode.Parse(File.ReadAllText(_run.LocalCopy))), "the local copy was replaced");
+        Assert.False(_run.OverlayShown);
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileJson.Names), MemberType = typeof(HostileJson))]
+    public void A_local_copy_that_breaks_readers_counts_as_none_and_the_attempts_go_on_until_the_back_office_answers(string name)
+    {
+        var good = File.ReadAllText(Path.Join(_run.Site.Directory, ConfReader.CONF_PATH));
+        Directory.CreateDirectory(Path.GetDirectoryName(_run.LocalCopy)!);
+        File.WriteAllBytes(_run.LocalCopy, HostileJson.Configuration(name, good));
+        _run.SetOnline(false);
+        using var log = Log.Capture();
+        _run.Load();
+
+        _run.RunUntil(() => log.Warnings.Any(w => w.Contains("no configuration after attempt 2", StringComparison.Ordinal)), what: "the attempts stopped");
+        Assert.True(_run.OverlayShown, "without a usable copy the visitor is told that the network is missing");
+        Assert.Empty(_run.Home.LanguageButtons());
+        _run.SetOnline(true);
+
+        _run.RunToMenu();
+        // the back office's document replaced the copy that could not be read
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse(good), JsonNode.Parse(File.ReadAllText(_run.LocalCopy))));
+    }
+
     [Fact]
     public void A_back_office_that_keeps_failing_is_asked_again_later_each_time_not_every_frame()
     {
@@ -88,7 +130,7 @@ public sealed class RecoveryTests : IAsyncLifetime
         Engine.RunFor(3);
 
         // A synchronization left running would go on off line, fail every file at once, and mark the content usable.
-        Assert.Equal(0, Engine.Preferences.GetInt(UsableEnglish, -1));
+        Assert.NotEqual(1, Engine.Preferences.GetInt(UsableEnglish, -1));
         Assert.False(File.Exists(Utility.GetDataPath() + "/data/scenarios/east/media/film.mp4"));
     }
 
@@ -137,6 +179,69 @@ public sealed class RecoveryTests : IAsyncLifetime
         Assert.All(Tours, t => Assert.True(t.ready));
         Assert.False(_run.OverlayShown);
         Assert.False(NetworkManager.IsActive());
+    }
+
+    [Theory]
+    [InlineData(false, null)]
+    [InlineData(true, null)]
+    [InlineData(false, "{\"scenarios\": ")]
+    public void A_complete_kiosk_without_a_readable_local_file_list_is_ready_by_its_flags(bool online, string? localList)
+    {
+        // What an earlier version leaves: every file and the flags, but no local file list.
+        _run.ProvisionEverything();
+        File.Delete(Utility.GetDataPath() + FileList.LIST_PATH);
+        if (localList is not null)
+        {
+            File.WriteAllText(Utility.GetDataPath() + FileList.LIST_PATH, localList);
+        }
+
+        _run.WriteLocalCopy();
+        _run.SetOnline(online);
+        using var log = Log.Capture();
+
+        _run.RunToList(options: new HomeOptions { Url = online ? DeadBackOffice : _run.Site.BaseUrl });
+        Engine.RunFor(5); // on line, the attempts at the file list go on meanwhile
+
+        Assert.All(Tours, t => Assert.True(t.ready));
+        Assert.All(Tours, t => Assert.False(t.Loading.SceneObject.ActiveInHierarchy));
+        Assert.False(_run.OverlayShown);
+        Assert.Equal(1, Engine.Preferences.GetInt(UsableEnglish));
+        Engine.Tap(Tours[0]);
+        Assert.Contains($"[ApplicationController]: tour \"{HomeSite.TourIds[0]}\" opened", log.Messages);
+    }
+
+    [Fact]
+    public void A_synchronization_whose_file_list_never_arrives_leaves_the_usable_flag_as_it_was()
+    {
+        _run.ProvisionEverything();
+        Directory.Delete(Utility.GetDataPath() + "/data/scenarios/south/media", recursive: true);
+        _run.WriteLocalCopy();
+
+        _run.RunToList(options: new HomeOptions { Url = DeadBackOffice });
+        Assert.True(Tours[1].download!.IsRunning);
+        Engine.RunFor(10);
+
+        Assert.Equal([true, false, true], Tours.Select(t => t.ready));
+        Assert.Equal(1, Engine.Preferences.GetInt(UsableEnglish));
+    }
+
+    [Fact]
+    public void A_size_that_is_no_byte_count_keeps_its_own_tour_short_and_the_other_tours_become_ready()
+    {
+        var path = Path.Join(_run.Site.Directory, SitePacker.FileListPath);
+        var list = JsonNode.Parse(File.ReadAllText(path))!;
+        list["scenarios"]!["north"]!["files"]!.AsArray().Single(f => f!["p"]!.GetValue<string>() == "media/en/commentary.mp3")!["size"] = "4000x";
+        File.WriteAllText(path, list.ToJsonString());
+        using var log = Log.Capture();
+
+        _run.PickLanguage();
+
+        _run.RunUntil(() => Tours[1].ready && Tours[2].ready, what: "one entry's size kept every tour from its files");
+        _run.RunUntil(() => log.Messages.Any(m => m.StartsWith("[Medias Service]: synchronization of \"north\" (en) ended: 2 files, ", StringComparison.Ordinal)));
+        Assert.False(Tours[0].ready);
+        Assert.Contains("[Medias Service]: \"/data/scenarios/north/media/en/commentary.mp3\" of \"north\" cannot be fetched: its \"size\" \"4000x\" is not a non-negative integer", log.Warnings);
+        Assert.False(File.Exists(Utility.GetDataPath() + "/data/scenarios/north/media/en/commentary.mp3"));
+        Assert.True(File.Exists(Utility.GetDataPath() + "/data/scenarios/north/media/film.mp4"));
     }
 
     [Fact]

@@ -114,6 +114,31 @@ public sealed class StartupTests : IAsyncLifetime
         Assert.Empty(_run.Home.LanguageButtons());
     }
 
+    [Theory]
+    [InlineData("http://127.0.0.2:9")] // set by provisioning for another host
+    [InlineData(null)]
+    public void The_host_url_is_written_only_when_missing_and_the_update_watch_asks_the_back_office_itself(string? provisioned)
+    {
+        if (provisioned is not null)
+        {
+            Engine.Preferences.SetString(FeatureFlags.HOST_URL_KEY, provisioned);
+        }
+
+        using var log = Log.Capture();
+        _run.Load(new HomeOptions { Url = _run.Site.BaseUrl, UpdateCheckSeconds = 1 });
+        _run.RunToMenu();
+        // A stamp changed before the watch's first answer would be its first value, not a change.
+        _run.RunUntil(() => Engine.Preferences.HasKey(Updater.LastUpdateKey), what: "the watch never asked for the stamp");
+        _run.Site.Write(Updater.LastUpdatePath, """{"lastUpdate": 987654321}""");
+
+        _run.RunUntil(() => log.Contains("[ApplicationController]: new content on the back office, taken on the way back to the language menu"), what: "the watch never saw the new stamp");
+        Assert.Equal(provisioned ?? _run.Site.BaseUrl, Engine.Preferences.GetString(FeatureFlags.HOST_URL_KEY, ""));
+        Assert.DoesNotContain(log.Warnings, w => w.StartsWith("[LAST_UPDATE]", StringComparison.Ordinal));
+        _run.Load();
+        _run.RunToMenu();
+        Assert.Equal(provisioned ?? _run.Site.BaseUrl, Engine.Preferences.GetString(FeatureFlags.HOST_URL_KEY, "")); // at every start
+    }
+
     [Fact]
     public void A_second_home_scene_writes_the_address_again_reloads_the_configuration_and_keeps_one_of_each_overlay()
     {

@@ -13,7 +13,7 @@ public static class ConfFixture
         WithProject("""{"supportedLanguages": ["fr", "en"]}""", scenarios);
 
     /// <summary>Fills the store with a document, exactly as a successful load does.</summary>
-    public static void Fill(string document) => ConfReader.GetInstance().Fill(ConfReader.ReadDocument(document));
+    public static void Fill(string document) => ConfReader.GetInstance().Fill(ConfReader.ReadDocument(System.Text.Encoding.UTF8.GetBytes(document)));
 
     /// <summary>
     /// Fills the store with a document that a load would refuse for the kinds of its members, to show what the

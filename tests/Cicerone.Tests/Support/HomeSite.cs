@@ -46,7 +46,8 @@ public static class HomeSite
                 ["recordImages"] = Images(PosterPath),
                 ["recordMultilangVideos"] = new JsonObject
                 {
-                    ["multilang_mainVideo"] = new JsonObject { ["en"] = new JsonObject { ["src"] = new JsonArray(new JsonObject { ["src"] = TrailerPath }) } },
+                    // a trailer that is not there is a pack error: without one the teaser names none
+                    ["multilang_mainVideo"] = withTrailer ? new JsonObject { ["en"] = new JsonObject { ["src"] = new JsonArray(new JsonObject { ["src"] = TrailerPath }) } } : new JsonObject(),
                 },
             },
             Translations(),
@@ -93,8 +94,8 @@ public static class HomeSite
         ["id"] = "9", ["recordTypeName"] = "Translations",
         ["translate"] = new JsonObject
         {
-            ["en"] = new JsonObject { ["no-internet"] = "No internet", ["mega_bytes"] = "MB", ["back"] = "Back", ["downloading"] = "Downloading" },
-            ["fr"] = new JsonObject { ["no-internet"] = "Pas d'internet", ["mega_bytes"] = "Mo", ["back"] = "Retour", ["downloading"] = "Téléchargement" },
+            ["en"] = new JsonObject { ["no-internet"] = "No internet", ["mega_bytes"] = "MB", ["back"] = "Back", ["downloading"] = "Downloading", ["choose-language"] = "Choose your language" },
+            ["fr"] = new JsonObject { ["no-internet"] = "Pas d'internet", ["mega_bytes"] = "Mo", ["back"] = "Retour", ["downloading"] = "Téléchargement", ["choose-language"] = "Choisissez votre langue" },
         },
     };
 }

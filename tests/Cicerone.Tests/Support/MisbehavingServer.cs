@@ -33,6 +33,25 @@ public enum MediaFault
     RangeFromStart,
 }
 
+/// <summary>What a <see cref="MisbehavingServer"/> answers for its <see cref="MisbehavingServer.FaultyDocument"/>.</summary>
+public enum DocumentFault
+{
+    /// <summary>Serves the file.</summary>
+    None,
+
+    /// <summary>200 with a captive portal's page.</summary>
+    Html,
+
+    /// <summary>200 with bytes that are no text.</summary>
+    Garbage,
+
+    /// <summary>500 with a short text.</summary>
+    ServerError,
+
+    /// <summary>The head of a 200 with a length, then nothing.</summary>
+    Stall,
+}
+
 /// <summary>
 /// A raw HTTP/1.1 server on a free loopback port, one request per connection, serving a site folder: files
 /// outside "/media/" folders as they are, media files with the <see cref="Fault"/> the test sets. It counts the
@@ -63,6 +82,11 @@ public sealed class MisbehavingServer : IDisposable
 
     public MediaFault Fault { get; set; }
 
+    /// <summary>The path (without query) that answers with <see cref="DocumentFault"/>, such as the file list's.</summary>
+    public string? FaultyDocument { get; set; }
+
+    public DocumentFault DocumentFault { get; set; }
+
     /// <summary>Media answers that close after <see cref="CutAfterBytes"/> of their body, before the server serves whole again.</summary>
     public int CutsLeft
     {
@@ -71,6 +95,11 @@ public sealed class MisbehavingServer : IDisposable
     }
 
     public long CutAfterBytes { get; set; }
+
+    /// <summary>A path (media or not) whose answers send <see cref="StallAfterBytes"/> of their body, then nothing, holding the connection open.</summary>
+    public string? StallPath { get; set; }
+
+    public long StallAfterBytes { get; set; }
 
     /// <summary>Answers every request with the whole file (200), as a server without range support does.</summary>
     public bool IgnoresRange { get; set; }
@@ -131,6 +160,12 @@ public sealed class MisbehavingServer : IDisposable
         {
             var (target, range) = await ReadHeadAsync(stream);
             path = Uri.UnescapeDataString(target.Split('?')[0]);
+            if (path == FaultyDocument && DocumentFault != DocumentFault.None)
+            {
+                await AnswerDocumentAsync(stream);
+                return;
+            }
+
             if (!path.Contains("/media/", StringComparison.Ordinal))
             {
                 await ServeFileAsync(stream, path, range, media: false);
@@ -214,6 +249,32 @@ public sealed class MisbehavingServer : IDisposable
         }
     }
 
+    private async Task AnswerDocumentAsync(NetworkStream stream)
+    {
+        switch (DocumentFault)
+        {
+            case DocumentFault.Html:
+                var page = Encoding.UTF8.GetBytes("<html><body>Please sign in to the hotel network</body></html>");
+                await WriteHeadAsync(stream, "200 OK", $"Content-Type: text/html\r\nContent-Length: {page.Length}");
+                await WriteBodyAsync(stream, page);
+                break;
+            case DocumentFault.Garbage:
+                byte[] garbage = [0xFF, 0xFE, 0x00, 0x01, 0x9C, 0x7B, 0x22, 0xC3];
+                await WriteHeadAsync(stream, "200 OK", $"Content-Length: {garbage.Length}");
+                await WriteBodyAsync(stream, garbage);
+                break;
+            case DocumentFault.ServerError:
+                var text = Encoding.ASCII.GetBytes("internal error");
+                await WriteHeadAsync(stream, "500 Internal Server Error", $"Content-Length: {text.Length}");
+                await WriteBodyAsync(stream, text);
+                break;
+            case DocumentFault.Stall:
+                await WriteHeadAsync(stream, "200 OK", "Content-Length: 4096");
+                await Task.Delay(Timeout.Infinite, _stop.Token);
+                break;
+        }
+    }
+
     private async Task ServeFileAsync(NetworkStream stream, string path, string? range, bool media)
     {
         var file = Path.Join(Root, path);
@@ -242,6 +303,12 @@ public sealed class MisbehavingServer : IDisposable
         }
 
         var body = bytes.AsMemory((int)start);
+        if (path == StallPath)
+        {
+            await WriteBodyAsync(stream, body[..(int)Math.Min(StallAfterBytes, body.Length)]);
+            await Task.Delay(Timeout.Infinite, _stop.Token);
+        }
+
         if (media && CutAfterBytes > 0 && Interlocked.Decrement(ref _cutsLeft) >= 0)
         {
             body = body[..(int)Math.Min(CutAfterBytes, body.Length)]; // then the connection closes, short of its length

@@ -95,7 +95,8 @@ public sealed class DownloadFaultTests : IDisposable
         Assert.Contains($"cicerone sync: en south: the file list of {server.BaseUrl} could not be had in 3 attempts", output.ToString(), StringComparison.Ordinal);
         // Each tour asks three times, with pauses of 0.5 s and 1 s between, then gives up.
         Assert.Equal(4, log.Count("[Medias Service]: error while getting allFiles.json... Retrying..."));
-        Assert.Equal(2, log.Warnings.Count(line => line.Contains("in 3 attempts (no answer); giving up", StringComparison.Ordinal)));
+        Assert.Equal(2, log.Warnings.Count(line => line.Contains($"allFiles.json of {server.BaseUrl} could not be had for", StringComparison.Ordinal)
+            && line.Contains("in 3 attempts (Cannot connect to destination host); giving up", StringComparison.Ordinal)));
         Assert.Empty(MediaOnDisk());
     }
 

@@ -37,14 +37,37 @@ public sealed class FileListTests
     [InlineData("""{"scenarios": {"s": {"globalPath": "/", "files": {}}}}""", "\"s\" has no \"files\" array")]
     [InlineData("""{"scenarios": {"s": {"globalPath": "/", "files": [{"size": 1}]}}}""", "a file of \"s\" has no \"p\" text")]
     [InlineData("""{"scenarios": {"s": {"globalPath": "/", "files": [{"p": "a", "size": 1, "language": 3}]}}}""", "the file \"a\" of \"s\" has a \"language\" that is not text")]
-    [InlineData("""{"scenarios": {"s": {"globalPath": "/", "files": [{"p": "a", "size": "1.5"}]}}}""", "the file \"a\" of \"s\" has no integer \"size\"")]
-    [InlineData("""{"scenarios": {"s": {"globalPath": "/", "files": [{"p": "a", "size": -1}]}}}""", "the file \"a\" of \"s\" has no integer \"size\"")]
     [InlineData("""{"scenarios": {"s": {"globalPath": "/", "files": [{"p": "a"}]}}}""", "the file \"a\" of \"s\" has no integer \"size\"")]
     public void AListThatLacksAMemberWhereItIsReadIsMalformed(string json, string message)
     {
         var error = Assert.Throws<FormatException>(() => FileList.ReadAll(JsonNode.Parse(json), requireSizes: true));
 
         Assert.Equal(message, error.Message);
+    }
+
+    [Theory]
+    [InlineData("\"6717x\"")]
+    [InlineData("-5")]
+    [InlineData("33062.5")]
+    [InlineData("\"\"")]
+    [InlineData("true")]
+    [InlineData("[1]")]
+    public void ASizeThatIsNoByteCountSpoilsItsOwnEntryOnly(string size)
+    {
+        var list = JsonNode.Parse("""{"scenarios": {"s": {"globalPath": "/", "files": [{"p": "a", "size": """ + size + """}, {"p": "b", "size": "3"}]}}}""");
+        var directory = Directory.CreateTempSubdirectory("cicerone-tests-").FullName;
+        File.WriteAllText(Path.Join(directory, "a"), "abc");
+        File.WriteAllText(Path.Join(directory, "b"), "abc");
+
+        var files = FileList.ReadAll(list, requireSizes: true);
+
+        Assert.Equal($"its \"size\" {JsonNode.Parse(size)!.ToJsonString()} is not a non-negative integer", files[0].Problem);
+        Assert.Null(files[0].Size);
+        Assert.False(DiskCheck.IsPresent(files[0], directory)); // a file is there, but nothing tells it is the one listed
+        Assert.Equal(new FileListEntry("/b", "/b", 3, null), files[1]);
+        Assert.True(DiskCheck.IsPresent(files[1], directory));
+        Assert.Equal(new DiskGap(1, 0), DiskCheck.Gap(files, directory, "en"));
+        Directory.Delete(directory, recursive: true);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using LocaleService = Cicerone.Localization.Locale;
 using Cicerone.Network;
 using Cicerone.Platform;
+using Cicerone.Platform.Json;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Scenes;
 using Cicerone.Sync;
@@ -67,6 +68,11 @@ public sealed class MediaServiceTests : IAsyncLifetime
           "other": {"globalPath": "/data/scenarios/other/", "files": [{"p": "z.jpg", "size": 12}]}}}
         """;
 
+    private const string FileListPath = "/data/scenarios/allFiles.json";
+
+    // A list kept from an earlier synchronization: one file, not on the device.
+    private const string OlderList = """{"scenarios": {"tour": {"globalPath": "/data/scenarios/tour/", "files": [{"p": "old.jpg", "size": 5}]}}}""";
+
     private static readonly string[] AllTourFiles = ["a.jpg", "audio/en/b.mp3", "audio/fr/b.mp3", "ambience.ogg", "c.jpg"];
 
     public static TheoryData<SyncCase> SyncCases => new()
@@ -113,7 +119,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
         var progress = new List<float>();
         var completed = 0;
         var routine = MediaService.SynchronizeFilesForScenario(_site.BaseUrl, row.Scenario, progress.Add, () => completed++);
-        Assert.Equal(0, Engine.Preferences.GetInt(Usable));
+        Assert.Equal(1, Engine.Preferences.GetInt(Usable)); // cleared only once a list has come
 
         Engine.RunUntil(() => completed > 0, 20_000, what: "the synchronization did not end");
 
@@ -190,6 +196,61 @@ public sealed class MediaServiceTests : IAsyncLifetime
 
         _site.Write("/data/scenarios/allFiles.json", TourList);
         Engine.RunUntil(() => completed, 20_000);
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileJson.Names), MemberType = typeof(HostileJson))]
+    public void A_list_that_breaks_readers_is_an_unusable_answer_asked_again_and_the_local_list_stays(string name)
+    {
+        var hostile = HostileJson.FileList(name, TourList);
+        _site.Write("/data/scenarios/allFiles.json", hostile);
+        foreach (var file in AllTourFiles)
+        {
+            _site.Write(Tour + file, "server " + file);
+        }
+
+        WriteLocal(FileListPath, OlderList);
+        using var log = Log.Capture();
+        var completed = false;
+        MediaService.SynchronizeFilesForScenario(_site.BaseUrl, "tour", _ => { }, () => completed = true);
+
+        if (HostileJson.ListStaysUsable(name))
+        {
+            Engine.RunUntil(() => completed, 20_000, what: "the synchronization did not end");
+            Assert.Equal(hostile, File.ReadAllBytes(LocalFileList.LocalPath));
+            return;
+        }
+
+        Engine.RunUntil(() => log.Warnings.Count(w => w.Contains("allFiles.json cannot be read", StringComparison.Ordinal)) >= 2, 20_000, what: "the list was not asked again");
+        Assert.All(
+            log.Warnings.Where(w => w.Contains("allFiles.json cannot be read", StringComparison.Ordinal)),
+            w => Assert.StartsWith("[Medias Service]: allFiles.json cannot be read for \"tour\" (the text is not valid JSON: line 1, column ", w, StringComparison.Ordinal));
+        Assert.False(completed);
+        Assert.Equal(OlderList, File.ReadAllText(LocalFileList.LocalPath));
+        Assert.Equal(new DiskGap(1, 5), MediaService.CheckOnDisk("tour")); // told by the list kept on the device
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileJson.Names), MemberType = typeof(HostileJson))]
+    public void A_local_list_that_breaks_readers_counts_as_none(string name)
+    {
+        WriteLocal(FileListPath, "");
+        File.WriteAllBytes(LocalFileList.LocalPath, HostileJson.FileList(name, OlderList));
+        using var log = Log.Capture();
+
+        var gap = MediaService.CheckOnDisk("tour");
+
+        if (HostileJson.ListStaysUsable(name))
+        {
+            Assert.Equal(new DiskGap(1, 5), gap);
+            Assert.Equal(["/data/scenarios/tour/old.jpg"], MediaService.GetLocalFilesList("tour"));
+            return;
+        }
+
+        Assert.Null(gap);
+        Assert.False(MediaService.AreContentUsable());
+        Assert.Empty(MediaService.GetLocalFilesList(null));
+        Assert.StartsWith($"[Medias Service]: the local copy {LocalFileList.LocalPath} cannot be read (the text is not valid JSON: line 1, column ", Assert.Single(log.Warnings), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -382,14 +443,15 @@ public sealed class MediaServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public void UsableContentIsWhatTheDiskHoldsForTheLanguageWhateverTheFlagsSay()
+    public void UsableContentIsWhatTheDiskHoldsByTheLocalListWhateverTheFlagsSayAndTheFlagWithoutAList()
     {
         Assert.True(MediaService.UpdateNeeded());
-        Assert.False(MediaService.AreContentUsable()); // no list on the device yet
+        Assert.False(MediaService.AreContentUsable()); // no list on the device yet, and no flag
         Engine.Preferences.SetInt(Usable, 1);
-        Assert.False(MediaService.AreContentUsable());
+        Assert.True(MediaService.AreContentUsable()); // without a list, the flag tells
 
         WriteLocal("/data/scenarios/allFiles.json", TourList);
+        Assert.False(MediaService.AreContentUsable()); // the list tells that files are missing
         WriteLocal(Tour + "a.jpg", "local: a.jpg");
         WriteLocal(Tour + "audio/en/b.mp3", "local: audio/en/b.mp3");
         Engine.Preferences.DeleteKey(Usable);
@@ -418,18 +480,8 @@ public sealed class MediaServiceTests : IAsyncLifetime
         Assert.Equal([.. AllTourFiles.Select(f => Tour + f), "/data/scenarios/other/z.jpg"], MediaService.GetLocalFilesList(null));
     }
 
-    private static string JsonError(string text)
-    {
-        try
-        {
-            System.Text.Json.Nodes.JsonNode.Parse(text);
-            return "";
-        }
-        catch (System.Text.Json.JsonException error)
-        {
-            return error.Message;
-        }
-    }
+    private static string JsonError(string text) =>
+        Assert.Throws<UnusableJsonException>(() => StrictJson.Parse(System.Text.Encoding.UTF8.GetBytes(text))).Message;
 
     private void WriteLocal(string contentPath, string text)
     {

@@ -1,4 +1,3 @@
-using Cicerone.Content;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Scenes;
@@ -53,7 +52,6 @@ public sealed class UpdaterTests : IAsyncLifetime
     public void EachCheckRaisesAnEventOnlyForAChangeAndStoresWhatItFetched(string name, string? remembered, string[] answers, int[] events, string[] stored)
     {
         _ = name;
-        Engine.Preferences.SetString(FeatureFlags.HOST_URL_KEY, _server.BaseUrl);
         if (remembered is not null)
         {
             Engine.Preferences.SetString(Updater.LastUpdateKey, remembered);
@@ -64,7 +62,7 @@ public sealed class UpdaterTests : IAsyncLifetime
             _answers.Enqueue(answer);
         }
 
-        new SceneObject(Engine, "Updater").AddComponent<Updater>();
+        new SceneObject(Engine, "Updater").AddComponent<Updater>(u => u.URL = _server.BaseUrl);
         Updater.StartWatch();
         for (var check = 0; check < answers.Length; check++)
         {
@@ -81,11 +79,10 @@ public sealed class UpdaterTests : IAsyncLifetime
     [Fact]
     public void FailuresAndUnreadableAnswersLogTheirExactLines()
     {
-        Engine.Preferences.SetString(FeatureFlags.HOST_URL_KEY, _server.BaseUrl);
         Engine.Preferences.SetString(Updater.LastUpdateKey, "5");
         _answers.Enqueue("404");
         _answers.Enqueue("{\"lastUpdate\": true}");
-        new SceneObject(Engine, "Updater").AddComponent<Updater>(updater => updater.delay = 1);
+        new SceneObject(Engine, "Updater").AddComponent<Updater>(updater => (updater.delay, updater.URL) = (1, _server.BaseUrl));
         using var log = Log.Capture();
         Updater.StartWatch();
 
@@ -99,7 +96,7 @@ public sealed class UpdaterTests : IAsyncLifetime
     }
 
     [Fact]
-    public void WithoutAHostUrlTheCheckIsAFailedRequestThatAsksNothing()
+    public void WithoutABackOfficeAddressTheCheckIsAFailedRequestThatAsksNothing()
     {
         Engine.Preferences.SetString(Updater.LastUpdateKey, "5");
         new SceneObject(Engine, "Updater").AddComponent<Updater>();
@@ -109,7 +106,7 @@ public sealed class UpdaterTests : IAsyncLifetime
 
         Engine.RunUntil(() => upToDate is not null, 100);
         Assert.True(upToDate);
-        Assert.Equal(["[LAST_UPDATE]: requets failed (keeping 5 ) ...\nno host URL is set (\"hostUrl\")"], log.Warnings);
+        Assert.Equal(["[LAST_UPDATE]: requets failed (keeping 5 ) ...\nno back-office address is set"], log.Warnings);
         Assert.Equal("5", Engine.Preferences.GetString(Updater.LastUpdateKey));
         Assert.Equal(0, _served);
     }
@@ -124,12 +121,12 @@ public sealed class UpdaterTests : IAsyncLifetime
     [InlineData("0", "0", false)]
     public void UpToDateMeansTheSameNonZeroValueAsRemembered(string? remembered, string answer, bool expected)
     {
-        Engine.Preferences.SetString(FeatureFlags.HOST_URL_KEY, _server.BaseUrl);
         if (remembered is not null)
         {
             Engine.Preferences.SetString(Updater.LastUpdateKey, remembered);
         }
 
+        new SceneObject(Engine, "Updater").AddComponent<Updater>(u => u.URL = _server.BaseUrl);
         _answers.Enqueue(answer);
         bool? upToDate = null;
         RoutineHost.Start(Updater.IsApplicationUpToDate(value => upToDate = value));
@@ -142,10 +139,9 @@ public sealed class UpdaterTests : IAsyncLifetime
     [Fact]
     public void The_watch_asks_nothing_while_the_device_has_no_network()
     {
-        Engine.Preferences.SetString(FeatureFlags.HOST_URL_KEY, _server.BaseUrl);
         Engine.Preferences.SetString(Updater.LastUpdateKey, "5");
         _test.Reachability.Override = false;
-        new SceneObject(Engine, "Updater").AddComponent<Updater>(u => u.delay = 1);
+        new SceneObject(Engine, "Updater").AddComponent<Updater>(u => (u.delay, u.URL) = (1, _server.BaseUrl));
         using var log = Log.Capture();
         Updater.StartWatch();
         var start = Engine.Loop.Time;
@@ -169,9 +165,8 @@ public sealed class UpdaterTests : IAsyncLifetime
             Interlocked.Increment(ref asked);
             await Task.Delay(Timeout.Infinite, context.RequestAborted);
         }));
-        Engine.Preferences.SetString(FeatureFlags.HOST_URL_KEY, stalling.BaseUrl);
         Engine.Preferences.SetString(Updater.LastUpdateKey, "5");
-        new SceneObject(Engine, "Updater").AddComponent<Updater>(u => u.delay = 1);
+        new SceneObject(Engine, "Updater").AddComponent<Updater>(u => (u.delay, u.URL) = (1, stalling.BaseUrl));
         ContentOptions.Current.UpdateRequestTimeoutSeconds = 0.3;
         using var log = Log.Capture();
         Updater.StartWatch();
@@ -183,10 +178,9 @@ public sealed class UpdaterTests : IAsyncLifetime
     [Fact]
     public void DestroyingTheInstanceStopsTheWatch()
     {
-        Engine.Preferences.SetString(FeatureFlags.HOST_URL_KEY, _server.BaseUrl);
         _answers.Enqueue("5");
         var holder = new SceneObject(Engine, "Updater");
-        holder.AddComponent<Updater>();
+        holder.AddComponent<Updater>(u => u.URL = _server.BaseUrl);
         Updater.StartWatch();
         Engine.RunUntil(() => _served == 1 && Engine.WebRequests.InFlight == 0, 2_000);
 

@@ -86,6 +86,42 @@ public sealed class TeaserTests : IAsyncLifetime
         Assert.Equal(RenderingService.NormalFrameRate, Engine.Loop.TargetFrameRate);
     }
 
+    [Theory]
+    [InlineData("paused")]
+    [InlineData("ended")]
+    public void A_playing_trailer_is_drawn_when_it_has_a_new_frame_and_a_still_one_is_an_idle_screen(string still)
+    {
+        Engine.Loop.SkipUnchangedFrames = true; // as in the window
+        OpenTeaser();
+        var video = Teaser.VideoPlayer;
+        Engine.Tap(Teaser.SceneObject.Find("Play")!);
+        Assert.True(_run.RunPaced(() => video.player.IsPlaying), "the trailer never played");
+        var (draws, frames, version) = (Engine.Loop.DrawnFrameCount, 0, video.player.Texture!.Version);
+        Assert.True(_run.RunPaced(() =>
+        {
+            frames += video.player.Texture.Version != version ? 1 : 0;
+            version = video.player.Texture.Version;
+            return video.player.Time > 1.2;
+        }));
+
+        draws = Engine.Loop.DrawnFrameCount - draws;
+        Assert.True(frames > 10 && draws >= frames && draws <= frames + 3, $"{draws} frames drawn for {frames} frames of the video at {Engine.Loop.TargetFrameRate} fps");
+
+        if (still == "paused")
+        {
+            Engine.Tap(video.playPauseButton);
+        }
+
+        Assert.True(_run.RunPaced(() => !video.player.IsPlaying));
+        Engine.RunFor(RenderingService.IdleDelay + 0.5);
+        draws = Engine.Loop.DrawnFrameCount;
+        Engine.RunFor(9);
+
+        Assert.InRange(Engine.Loop.DrawnFrameCount - draws, 1, 2); // the same picture again every 5 s
+        Assert.Equal(RenderingService.IdleRenderFrameInterval, Engine.Loop.RenderFrameInterval);
+        Assert.Equal(RenderingService.NormalFrameRate, Engine.Loop.TargetFrameRate);
+    }
+
     [Fact]
     public void The_quit_button_stops_the_trailer_and_a_trailer_played_again_still_stops_when_the_network_goes()
     {
