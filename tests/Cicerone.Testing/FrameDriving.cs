@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Cicerone.Platform;
 using Cicerone.Platform.Timing;
 
@@ -29,17 +30,22 @@ public static class FrameDriving
     }
 
     /// <summary>
-    /// Runs frames until <paramref name="condition"/> holds; false when it still does not after
-    /// <paramref name="maxFrames"/> frames or <paramref name="wallClockLimit"/> of real time.
+    /// Runs frames until <paramref name="condition"/> holds, and fails (throws) when it still does not after
+    /// <paramref name="maxFrames"/> frames or <paramref name="wallClockLimit"/> of real time (30 s by default).
     /// </summary>
-    public static bool RunUntil(this Engine engine, Func<bool> condition, int maxFrames = 100_000, TimeSpan? wallClockLimit = null)
+    /// <param name="what">What is waited for, said in the failure; the condition's text unless given.</param>
+    public static void RunUntil(
+        this Engine engine, Func<bool> condition, int maxFrames = 100_000, TimeSpan? wallClockLimit = null,
+        [CallerArgumentExpression(nameof(condition))] string what = "")
     {
-        var deadline = DateTime.UtcNow + (wallClockLimit ?? TimeSpan.FromSeconds(30));
-        for (var i = 0; i < maxFrames && DateTime.UtcNow < deadline; i++)
+        var started = DateTime.UtcNow;
+        var limit = wallClockLimit ?? TimeSpan.FromSeconds(30);
+        var frames = 0;
+        for (; frames < maxFrames && DateTime.UtcNow - started < limit; frames++)
         {
             if (condition())
             {
-                return true;
+                return;
             }
 
             StepOneFramePeriod(engine);
@@ -49,7 +55,10 @@ public static class FrameDriving
             }
         }
 
-        return condition();
+        if (!condition())
+        {
+            throw new TimeoutException($"{what} (not so after {frames} frames and {(DateTime.UtcNow - started).TotalSeconds:0.0} s)");
+        }
     }
 
     private static void StepOneFramePeriod(Engine engine)

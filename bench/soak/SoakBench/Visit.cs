@@ -109,9 +109,6 @@ public sealed class Visit(DesktopSession session)
     /// <summary>Frames until the condition holds; the visit is stuck after <paramref name="realSeconds"/> of real time.</summary>
     private void Until(Func<bool> condition, string what, double realSeconds = 30)
     {
-        if (!Engine.RunUntil(condition, int.MaxValue, TimeSpan.FromSeconds(realSeconds)))
-        {
-            throw new TimeoutException($"the visit did not reach {what} in {realSeconds} s");
-        }
+        Engine.RunUntil(condition, int.MaxValue, TimeSpan.FromSeconds(realSeconds), $"the visit did not reach {what}");
     }
 }

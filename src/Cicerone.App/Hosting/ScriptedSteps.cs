@@ -10,13 +10,21 @@ namespace Cicerone.App.Hosting;
 /// <summary>
 /// Presses buttons and keys at given times of a run, as a visitor would, so that a screenshot can show a later
 /// screen. A step is "SECONDS:tap=TEXT" (the button around the label showing TEXT, or with "#NAME" the shown
-/// button of that name), "SECONDS:key=NAME" or "SECONDS:shot=FILE" (a screenshot of the next drawn frame).
+/// button of that name), "SECONDS:key=NAME", "SECONDS:shot=FILE" (a screenshot of the next drawn frame) or
+/// "SECONDS:wait=#NAME" (until an object of that name, or "#PARENT/NAME", shows a picture on the screen).
+/// Steps run in their order, from their time on: a tap whose button is not shown yet, or a wait, holds the
+/// steps after it, for up to <see cref="PendingSeconds"/>, then it is given up with a warning; a shot holds
+/// them until its frame is drawn.
 /// </summary>
 public sealed class ScriptedSteps : Component
 {
     public sealed record Step(double At, string Action, string Argument);
 
+    /// <summary>Seconds past its time that a tap waits for its button, or a wait for its picture.</summary>
+    public const double PendingSeconds = 60;
+
     private int _next;
+    private long _shotDrawnAfter = -1;
 
     public IReadOnlyList<Step> Steps { get; set; } = [];
 
@@ -32,14 +40,19 @@ public sealed class ScriptedSteps : Component
         if (colon <= 0 || equals < colon
             || !double.TryParse(text[..colon], NumberStyles.Float, CultureInfo.InvariantCulture, out var at) || at < 0)
         {
-            throw new FormatException($"a step is SECONDS:tap=TEXT, SECONDS:key=NAME or SECONDS:shot=FILE, not \"{text}\"");
+            throw new FormatException($"a step is SECONDS:tap=TEXT, SECONDS:key=NAME, SECONDS:shot=FILE or SECONDS:wait=#NAME, not \"{text}\"");
         }
 
         var action = text[(colon + 1)..equals];
         var argument = text[(equals + 1)..];
-        if (action == "key" ? !Enum.TryParse<Key>(argument, ignoreCase: true, out _) : action is not ("tap" or "shot"))
+        if (action == "key" ? !Enum.TryParse<Key>(argument, ignoreCase: true, out _) : action is not ("tap" or "shot" or "wait"))
         {
-            throw new FormatException($"unknown step \"{text}\": tap=TEXT, shot=FILE or key=NAME ({string.Join(", ", Enum.GetNames<Key>())})");
+            throw new FormatException($"unknown step \"{text}\": tap=TEXT, shot=FILE, wait=#NAME or key=NAME ({string.Join(", ", Enum.GetNames<Key>())})");
+        }
+
+        if (action == "wait" && !argument.StartsWith('#'))
+        {
+            throw new FormatException($"a wait names an object, wait=#NAME, not \"{text}\"");
         }
 
         return new Step(at, action, argument);
@@ -47,13 +60,42 @@ public sealed class ScriptedSteps : Component
 
     protected override void Update()
     {
-        while (_next < Steps.Count && Time.time >= Steps[_next].At)
+        while (_next < Steps.Count && Engine.Loop.DrawnFrameCount > _shotDrawnAfter && Time.time >= Steps[_next].At && Run(Steps[_next]))
         {
-            Run(Steps[_next++]);
+            _next++;
         }
     }
 
-    private void Run(Step step)
+    /// <summary>False while the step waits for what it needs on the screen.</summary>
+    private bool Run(Step step)
+    {
+        var late = Time.time > step.At + PendingSeconds;
+        if (step.Action == "wait")
+        {
+            if (ShowsPicture(step.Argument[1..]))
+            {
+                return true;
+            }
+
+            if (late)
+            {
+                Log.Warning($"[Steps]: nothing named \"{step.Argument[1..]}\" showed a picture in {PendingSeconds} s after {step.At} s");
+            }
+
+            return late;
+        }
+
+        if (step.Action == "tap")
+        {
+            return Tap(step, late);
+        }
+
+        RunAtOnce(step);
+        return true;
+    }
+
+    /// <summary>A key, or a shot.</summary>
+    private void RunAtOnce(Step step)
     {
         if (step.Action == "key")
         {
@@ -61,29 +103,50 @@ public sealed class ScriptedSteps : Component
             return;
         }
 
-        if (step.Action == "shot")
+        if (Screenshot is null)
         {
-            if (Screenshot is null)
-            {
-                Log.Warning($"[Steps]: no window to take \"{step.Argument}\" from");
-                return;
-            }
-
-            Screenshot(step.Argument);
+            Log.Warning($"[Steps]: no window to take \"{step.Argument}\" from");
             return;
         }
 
+        Screenshot(step.Argument);
+        _shotDrawnAfter = Engine.Loop.DrawnFrameCount;
+    }
+
+    private bool Tap(Step step, bool late)
+    {
         var button = step.Argument.StartsWith('#') ? FindNamedButton(step.Argument[1..]) : FindButton(step.Argument);
         if (button is null)
         {
-            Log.Warning($"[Steps]: no button shows \"{step.Argument}\" at {step.At} s");
-            return;
+            if (late)
+            {
+                Log.Warning($"[Steps]: no button showed \"{step.Argument}\" in {PendingSeconds} s after {step.At} s");
+            }
+
+            return late;
         }
 
         var at = UiScale.ToPixels(Engine.Screen, button.Rect.WorldRect.Center);
         Engine.Input.QueuePointer(new PointerEvent(PointerEventKind.Down, at));
         Engine.Input.QueuePointer(new PointerEvent(PointerEventKind.Up, at));
         Log.Info($"[Steps]: tapped \"{step.Argument}\"");
+        return true;
+    }
+
+    /// <summary>An active object of that name ("PARENT/NAME": under a parent of that name) shows a picture whose centre is on the screen.</summary>
+    private bool ShowsPicture(string path)
+    {
+        var slash = path.LastIndexOf('/');
+        var (parent, name) = slash < 0 ? (null, path) : (path[..slash], path[(slash + 1)..]);
+        return Roots().SelectMany(root => root.GetComponentsInChildren<Image>())
+            .Any(image => image.SceneObject.Name == name && (parent is null || image.SceneObject.Parent?.Name == parent)
+                && image.Picture is not null && image.Color.A > 0 && IsOnScreen(image.SceneObject));
+    }
+
+    private bool IsOnScreen(SceneObject obj)
+    {
+        var at = UiScale.ToPixels(Engine.Screen, obj.Rect.WorldRect.Center);
+        return at.X >= 0 && at.Y >= 0 && at.X < Engine.Screen.Width && at.Y < Engine.Screen.Height;
     }
 
     private IEnumerable<SceneObject> Roots()

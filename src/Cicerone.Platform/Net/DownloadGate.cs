@@ -7,6 +7,7 @@ namespace Cicerone.Platform.Net;
 public sealed class DownloadGate
 {
     private readonly SemaphoreSlim _slots;
+    private long _moves;
 
     public DownloadGate(int slots)
     {
@@ -17,8 +18,17 @@ public sealed class DownloadGate
 
     public int Slots { get; }
 
+    /// <summary>Signs of life of the gate's downloads so far: turns taken and given back, pieces of bodies received.</summary>
+    public long Moves => Interlocked.Read(ref _moves);
+
     /// <summary>Waits for a slot; asked on the main thread when the request is sent, so turns follow that order.</summary>
     internal Task EnterAsync(CancellationToken cancel) => _slots.WaitAsync(cancel);
 
-    internal void Leave() => _slots.Release();
+    internal void Leave()
+    {
+        Moved();
+        _slots.Release();
+    }
+
+    internal void Moved() => Interlocked.Increment(ref _moves);
 }

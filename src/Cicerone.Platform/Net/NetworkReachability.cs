@@ -13,9 +13,10 @@ public sealed class NetworkReachability : IReachability, IDisposable
 {
     private static readonly TimeSpan RefreshInterval = TimeSpan.FromSeconds(0.5);
     private readonly Func<bool> _read;
+    private readonly TimeSpan _interval;
     private readonly Timer _timer;
     private volatile bool _isReachable;
-    private bool _failing;
+    private bool _failing; // touched by one read at a time: the timer is armed again only once a read has ended
 
     public NetworkReachability()
         : this(ReadInterfaces, RefreshInterval)
@@ -26,8 +27,10 @@ public sealed class NetworkReachability : IReachability, IDisposable
     internal NetworkReachability(Func<bool> read, TimeSpan interval)
     {
         _read = read;
+        _interval = interval;
         _isReachable = Read() ?? false;
-        _timer = new Timer(_ => Refresh(), null, interval, interval);
+        _timer = new Timer(_ => Refresh());
+        _timer.Change(interval, Timeout.InfiniteTimeSpan); // armed once the field is set, which the callback reads
     }
 
     public bool IsReachable => _isReachable;
@@ -35,11 +38,21 @@ public sealed class NetworkReachability : IReachability, IDisposable
     public void Dispose() => _timer.Dispose();
 
     // A timer callback that throws ends the process: a failed read keeps the last state, said once until it reads again.
+    // A periodic timer would start the next read while a slow one still runs; this one fires once per read.
     private void Refresh()
     {
         if (Read() is { } reachable)
         {
             _isReachable = reachable;
+        }
+
+        try
+        {
+            _timer.Change(_interval, Timeout.InfiniteTimeSpan);
+        }
+        catch (ObjectDisposedException)
+        {
+            // disposed while this read ran: no more reads
         }
     }
 

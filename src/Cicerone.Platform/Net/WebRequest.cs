@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -25,6 +26,8 @@ public sealed class WebRequest : IDisposable
     private long _expected = -1;
     private long _status;
     private bool _sent;
+    private (long Bytes, long GateMoves) _lastProgress;
+    private long _lastProgressAt;
 
     private WebRequest(string url, string? targetPath)
     {
@@ -138,7 +141,39 @@ public sealed class WebRequest : IDisposable
     /// Stops the request now; it ends as a connection error and leaves no file at its target. Its part is kept
     /// for a later attempt when the download knows the file's length, else deleted once the work has stopped.
     /// </summary>
-    public void Abort()
+    public void Abort() => Stop("Request aborted");
+
+    /// <summary>
+    /// Asked on the main thread while waiting for the request: when neither it nor the downloads of its gate have
+    /// moved for <see cref="StallTimeout"/>, it stops as a stall, and true is returned. This covers what the stall
+    /// time-out of the work off the main thread does not: a wait for a turn that does not come, and work that
+    /// cannot end (a read that blocks).
+    /// </summary>
+    public bool StopIfStalled()
+    {
+        if (IsDone || StallTimeout <= 0)
+        {
+            return false;
+        }
+
+        var progress = (Interlocked.Read(ref _received), Gate?.Moves ?? 0);
+        var now = Stopwatch.GetTimestamp();
+        if (progress != _lastProgress || _lastProgressAt == 0)
+        {
+            (_lastProgress, _lastProgressAt) = (progress, now);
+            return false;
+        }
+
+        if (Stopwatch.GetElapsedTime(_lastProgressAt, now).TotalSeconds < StallTimeout)
+        {
+            return false;
+        }
+
+        Stop(StallError);
+        return true;
+    }
+
+    private void Stop(string error)
     {
         if (IsDone)
         {
@@ -147,7 +182,7 @@ public sealed class WebRequest : IDisposable
 
         _cancel.Cancel();
         _engine?.WebRequests.Remove(this);
-        Complete(Fail("Request aborted"));
+        Complete(Fail(error));
     }
 
     // The cancellation source is not disposed: the work off the main thread may still read it after this.
@@ -199,21 +234,29 @@ public sealed class WebRequest : IDisposable
 
     private async Task RunAsync()
     {
-        var outcome = Fail("Request aborted");
         var holdsSlot = false;
         try
         {
-            if (_slot is not null)
+            var outcome = Fail("Request aborted");
+            try
             {
-                await _slot.ConfigureAwait(false);
-                holdsSlot = true;
+                if (_slot is not null)
+                {
+                    await _slot.ConfigureAwait(false);
+                    holdsSlot = true;
+                    Gate!.Moved();
+                }
+
+                outcome = _part is null ? await FetchAsync().ConfigureAwait(false) : await FetchIntoPartAsync(_part).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                // aborted while it waited for its turn: it touched nothing
             }
 
-            outcome = _part is null ? await FetchAsync().ConfigureAwait(false) : await FetchIntoPartAsync(_part).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException)
-        {
-            // aborted while it waited for its turn: it touched nothing
+            // A frame runs for it at once. Posted before the turn passes on: once the next download of the gate
+            // has started, the main thread sees this one done in its next frame.
+            _engine!.Loop.Post(() => Publish(outcome));
         }
         finally
         {
@@ -222,8 +265,6 @@ public sealed class WebRequest : IDisposable
                 Gate!.Leave(); // the next download of the gate starts now, on this thread
             }
         }
-
-        _engine!.Loop.Post(() => Publish(outcome)); // a frame runs for it at once
     }
 
     private async Task<Outcome> FetchIntoPartAsync(PartFile part)
@@ -262,7 +303,7 @@ public sealed class WebRequest : IDisposable
         }
         catch (OperationCanceledException)
         {
-            return Fail(stall.HasStalled ? $"No data received for {StallTimeout:0.#} s" : "Request timeout");
+            return Fail(stall.HasStalled ? StallError : "Request timeout");
         }
         catch (BodyTooLargeException)
         {
@@ -440,6 +481,7 @@ public sealed class WebRequest : IDisposable
             }
 
             stall.Received();
+            Gate?.Moved();
             var received = Interlocked.Read(ref _received) + read;
             if (IsTooLarge(received))
             {
@@ -457,6 +499,8 @@ public sealed class WebRequest : IDisposable
     }
 
     private bool IsTooLarge(long length) => MaxBodyBytes > 0 && length > MaxBodyBytes;
+
+    private string StallError => $"No data received for {StallTimeout:0.#} s";
 
     private Outcome TooLarge() => new(WebRequestResult.TooLarge, $"The answer is larger than {MaxBodyBytes} bytes", Interlocked.Read(ref _status), []);
 

@@ -136,7 +136,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
         {
             // Downloads start in the list's order; each one that ends hands its turn to the next at once.
             var next = 0;
-            while (progress.Done < missing.Length)
+            while (true)
             {
                 fetches.RemoveAll(fetch => fetch.IsDone);
                 for (; next < missing.Length && fetches.Count < gate.Slots * SentAheadPerSlot; next++)
@@ -160,11 +160,14 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
                     }
                 }
 
-                var done = progress.Done;
-                if (done < missing.Length)
+                if (next == missing.Length && fetches.TrueForAll(fetch => fetch.IsDone))
                 {
-                    yield return new WaitUntil(() => progress.Done > done); // a file that could not start may have ended already
+                    break;
                 }
+
+                // Fetches end while this routine waits for room in a frame, or at once when they cannot start: every
+                // one sent may have ended already, so the wait is for any fetch that has ended, not for the next end.
+                yield return new WaitUntil(() => fetches.Exists(fetch => fetch.IsDone));
             }
         }
         finally

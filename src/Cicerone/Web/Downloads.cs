@@ -56,6 +56,13 @@ public static class Downloads
             OnProgress?.Invoke(request.DownloadProgress);
             var step = loop.FixedStepCount;
             yield return new WaitUntil(() => request.IsDone || loop.FixedStepCount > step); // a finished request is seen at once
+            if (request.StopIfStalled())
+            {
+                OnError?.Invoke(request.Error!);
+                OnDone?.Invoke(false);
+                yield break;
+            }
+
             if (!request.IsDone && !Reachability.IsNetworkReachable())
             {
                 request.Abort();

@@ -11,6 +11,7 @@ public sealed class ScriptedStepsTests
     [InlineData("0:tap=a=b", 0.0, "tap", "a=b")]
     [InlineData("3:tap=#QuitButton", 3.0, "tap", "#QuitButton")]
     [InlineData("9:shot=docs/list.png", 9.0, "shot", "docs/list.png")]
+    [InlineData("0:wait=#GuideCode", 0.0, "wait", "#GuideCode")]
     public void A_step_is_a_time_an_action_and_its_argument(string text, double at, string action, string argument)
     {
         Assert.Equal(new ScriptedSteps.Step(at, action, argument), ScriptedSteps.Parse(text));
@@ -23,6 +24,7 @@ public sealed class ScriptedStepsTests
     [InlineData("6:press=English")]
     [InlineData("6:key=F13")]
     [InlineData("6=tap:English")]
+    [InlineData("6:wait=GuideCode")]
     public void Anything_else_is_refused(string text)
     {
         Assert.Throws<FormatException>(() => ScriptedSteps.Parse(text));

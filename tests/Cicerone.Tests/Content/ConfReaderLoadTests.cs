@@ -38,7 +38,7 @@ public sealed class ConfReaderLoadTests : IDisposable
 
         Assert.False(ConfReader.IsReady());
         Assert.Empty(ConfReader.GetRecords());
-        Assert.True(Engine.RunUntil(() => routine.IsDone));
+        Engine.RunUntil(() => routine.IsDone);
         Assert.True(ConfReader.IsReady());
         Assert.Equal(["A:Parcours", "B:Station", "A:Teaser"], ConfReader.GetRecords().Select(r => $"{r["id"]}:{r["recordTypeName"]}"));
         Assert.Equal(["fr", "en"], ConfReader.GetLanguages());
@@ -284,7 +284,7 @@ public sealed class ConfReaderLoadTests : IDisposable
         using var log = Log.Capture();
 
         var routine = RoutineHost.Start(ConfReader.LoadAllScenario(site.BaseUrl, ["a", "b", "c", "d"]));
-        Assert.True(Engine.RunUntil(() => routine.IsDone));
+        Engine.RunUntil(() => routine.IsDone);
 
         Assert.False(ConfReader.IsReady());
         Assert.Equal(["A1", "A2", "C1"], ConfReader.GetRecords().Select(r => r["id"].TextForm()));
@@ -299,7 +299,7 @@ public sealed class ConfReaderLoadTests : IDisposable
         Assert.False(File.Exists(LocalCopy));
 
         routine = RoutineHost.Start(ConfReader.LoadAllScenario(site.BaseUrl, ["a", "c"]));
-        Assert.True(Engine.RunUntil(() => routine.IsDone));
+        Engine.RunUntil(() => routine.IsDone);
         Assert.True(ConfReader.IsReady());
     }
 
@@ -313,7 +313,7 @@ public sealed class ConfReaderLoadTests : IDisposable
         using var log = Log.Capture();
 
         var routine = RoutineHost.Start(ConfReader.LoadAllScenario(site.BaseUrl, ["a", "b"]));
-        Assert.True(Engine.RunUntil(() => routine.IsDone));
+        Engine.RunUntil(() => routine.IsDone);
 
         Assert.False(ConfReader.IsReady());
         Assert.Equal(["A1"], ConfReader.GetRecords().Select(r => r["id"].TextForm()));
@@ -323,7 +323,7 @@ public sealed class ConfReaderLoadTests : IDisposable
     private bool Load(string url)
     {
         var routine = RoutineHost.Start(ConfReader.LoadMultiConfFile(url));
-        Assert.True(Engine.RunUntil(() => routine.IsDone));
+        Engine.RunUntil(() => routine.IsDone);
         return ConfReader.IsReady();
     }
 

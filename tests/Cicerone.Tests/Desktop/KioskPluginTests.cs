@@ -52,13 +52,13 @@ public sealed class KioskPluginTests : IDisposable
         Engine.RunFrames(2);
 
         screen.Unmap(id);
-        Assert.False(Engine.RunUntil(() => screen.MapStateOf(id) == "IsViewable", wallClockLimit: TimeSpan.FromSeconds(1.5)), "an unlocked window was mapped again");
+        // an unlocked window is not mapped again: the wait for it runs out
+        Assert.Throws<TimeoutException>(() => Engine.RunUntil(() => screen.MapStateOf(id) == "IsViewable", wallClockLimit: TimeSpan.FromSeconds(1.5)));
 
         locker.LockButtonClicked();
         try
         {
-            Assert.True(Engine.RunUntil(() => screen.MapStateOf(id) == "IsViewable" && screen.FocusedWindow() == id, wallClockLimit: TimeSpan.FromSeconds(10)),
-                $"the window is {screen.MapStateOf(id)}, the focus on {screen.FocusedWindow()}");
+            Engine.RunUntil(() => screen.MapStateOf(id) == "IsViewable" && screen.FocusedWindow() == id, wallClockLimit: TimeSpan.FromSeconds(10), what: "the locked window was not mapped and focused again");
         }
         finally
         {

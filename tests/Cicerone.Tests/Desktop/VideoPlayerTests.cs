@@ -201,11 +201,11 @@ public sealed class VideoStallTests : IDisposable
         using var log = Log.Capture();
         _player.Play();
         var bufferingSince = double.NaN;
-        Assert.True(Engine.RunUntil(() =>
+        Engine.RunUntil(() =>
         {
             bufferingSince = _player.IsBuffering && double.IsNaN(bufferingSince) ? Engine.Loop.Time : bufferingSince;
             return _player.Error is not null;
-        }, int.MaxValue, TimeSpan.FromSeconds(20)), "the stalled stream never failed");
+        }, int.MaxValue, TimeSpan.FromSeconds(20), what: "the stalled stream never failed");
 
         Assert.True(Engine.Loop.Time - bufferingSince > StallSeconds - 1, $"it failed {Engine.Loop.Time - bufferingSince:0.00} s after the picture began to wait");
         Assert.False(_player.IsPlaying);
@@ -221,13 +221,13 @@ public sealed class VideoStallTests : IDisposable
     {
         _server.StallPath = null;
         _player.Prepare();
-        Assert.True(Engine.RunUntil(() => _player.IsPrepared, int.MaxValue, TimeSpan.FromSeconds(20)), "the video was never prepared");
+        Engine.RunUntil(() => _player.IsPrepared, int.MaxValue, TimeSpan.FromSeconds(20), what: "the video was never prepared");
 
         Engine.RunFor(StallSeconds + 1); // ffmpeg waits for the player to take its frames, not for data
 
         Assert.Null(_player.Error);
         _player.Play();
-        Assert.True(Engine.RunUntil(() => _player.Time > 1, int.MaxValue, TimeSpan.FromSeconds(20)));
+        Engine.RunUntil(() => _player.Time > 1, int.MaxValue, TimeSpan.FromSeconds(20));
         Assert.Null(_player.Error);
     }
 }

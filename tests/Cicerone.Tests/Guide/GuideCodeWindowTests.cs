@@ -25,10 +25,12 @@ public sealed class GuideCodeWindowTests : IDisposable
     public async Task ThePhoneThatReadsTheKiosksCodesOpensTheGuideAndHearsTheStation()
     {
         var (list, station) = (Path.Join(_directory, "list.png"), Path.Join(_directory, "station.png"));
-        var port = ServeProcess.FreePort();
+        // From its time on, each step waits for what it needs on the screen: a busy machine may take seconds more
+        // to show the menu, the list's code or the station's.
         using var window = CiceroneProcess.Start(_directory, Environment.GetEnvironmentVariable("DISPLAY"),
-            "--demo", "--set", $"Server:Port={port}", "--set", "Display:Width=576", "--set", "Display:Height=1024",
-            "--step", "3:tap=English", "--step", $"7:shot={list}", "--step", "8:tap=The castle", "--step", $"12:shot={station}");
+            "--demo", "--set", "Server:Port=0", "--set", "Display:Width=576", "--set", "Display:Height=1024",
+            "--step", "3:tap=English", "--step", "7:wait=#GuideCode", "--step", $"7:shot={list}",
+            "--step", "8:tap=The castle", "--step", "12:wait=#StationContent/GuideCode", "--step", $"12:shot={station}");
         var errors = window.StandardError.ReadToEndAsync();
         _ = window.StandardOutput.ReadToEndAsync();
         try
@@ -39,9 +41,8 @@ public sealed class GuideCodeWindowTests : IDisposable
                 Assert.Fail($"the window ended: {await errors}");
             }
 
-
             var guide = Decode(list);
-            Assert.Matches($"^http://[0-9.]+:{port}/guide/$", guide);
+            Assert.Matches("^http://[0-9.]+:[0-9]+/guide/$", guide); // on the port the system gave the file server
             using var page = await Client.GetAsync(new Uri(guide));
             Assert.Equal(HttpStatusCode.OK, page.StatusCode);
             Assert.Contains("/guide/guide.js", await page.Content.ReadAsStringAsync(), StringComparison.Ordinal);

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Cicerone.Tests.Support;
 
@@ -111,12 +109,5 @@ internal sealed class ServeProcess : IDisposable
         var listening = Eventually(() => _process.HasExited || ListeningLine.Match(Errors).Success, 30);
         Assert.True(listening && !_process.HasExited, $"cicerone serve did not listen: {Errors}");
         Port = int.Parse(ListeningLine.Match(Errors).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
-    }
-
-    public static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 }

@@ -52,7 +52,7 @@ public sealed class ServerConnectionTests
         var log = server.Log;
         server.WriteFile("data/x.json", "{}");
         var silent = Enumerable.Range(0, 4).Select(_ => Connect(server.Port)).ToList();
-        Assert.True(server.Test.Engine.RunUntil(() => server.Server.HttpServer.OpenConnectionCount == 4, int.MaxValue, TimeSpan.FromSeconds(10)));
+        server.Test.Engine.RunUntil(() => server.Server.HttpServer.OpenConnectionCount == 4, int.MaxValue, TimeSpan.FromSeconds(10));
 
         var answer = Text(server.Pump(server.RawAsync(Get)));
 
@@ -80,7 +80,7 @@ public sealed class ServerConnectionTests
             // Each a few bytes further into its head, from another device, and read by the server before the next comes.
             trickling.Add(Connect(server.Port, Phone(i)));
             trickling[i].Send(Encoding.ASCII.GetBytes(Get[..(10 + i)]));
-            Assert.True(server.Test.Engine.RunUntil(() => http.OpenConnectionCount == trickling.Count && http.ReadingConnectionCount == trickling.Count, int.MaxValue, TimeSpan.FromSeconds(10)));
+            server.Test.Engine.RunUntil(() => http.OpenConnectionCount == trickling.Count && http.ReadingConnectionCount == trickling.Count, int.MaxValue, TimeSpan.FromSeconds(10));
         }
 
         var answer = Text(server.Pump(server.RawAsync(Get)));
@@ -109,7 +109,7 @@ public sealed class ServerConnectionTests
         var phone = Phone(0);
         var held = Enumerable.Range(0, 64).Select(_ => Connect(server.Port, phone)).ToList();
         held.ForEach(socket => socket.Send(Encoding.ASCII.GetBytes(Get[..10])));
-        Assert.True(server.Test.Engine.RunUntil(() => http.OpenConnectionCount == 64, int.MaxValue, TimeSpan.FromSeconds(10)));
+        server.Test.Engine.RunUntil(() => http.OpenConnectionCount == 64, int.MaxValue, TimeSpan.FromSeconds(10));
 
         using var refused = Connect(server.Port, phone);
         Assert.True(ClosedByServer(refused), "the phone's 65th connection was taken");
@@ -121,7 +121,7 @@ public sealed class ServerConnectionTests
 
         held[0].Send(Encoding.ASCII.GetBytes(Get[10..]));
         Assert.StartsWith("HTTP/1.1 200 Ok\n", Text(ReadAll(held[0])));
-        Assert.True(server.Test.Engine.RunUntil(() => http.OpenConnectionCount == 63, int.MaxValue, TimeSpan.FromSeconds(10)));
+        server.Test.Engine.RunUntil(() => http.OpenConnectionCount == 63, int.MaxValue, TimeSpan.FromSeconds(10));
         using var next = Connect(server.Port, phone);
         next.Send(Encoding.ASCII.GetBytes(Get));
         Assert.StartsWith("HTTP/1.1 200 Ok\n", Text(ReadAll(next)));
@@ -145,7 +145,7 @@ public sealed class ServerConnectionTests
         var http = server.Server.HttpServer;
         var slow = Enumerable.Range(0, 2).Select(_ => Connect(server.Port)).ToList();
         slow.ForEach(socket => socket.Send(Encoding.ASCII.GetBytes("GET /big.mp4 HTTP/1.1\r\n\r\n")));
-        Assert.True(server.Test.Engine.RunUntil(() => http.OpenConnectionCount == 2 && http.ReadingConnectionCount == 0, int.MaxValue, TimeSpan.FromSeconds(10)));
+        server.Test.Engine.RunUntil(() => http.OpenConnectionCount == 2 && http.ReadingConnectionCount == 0, int.MaxValue, TimeSpan.FromSeconds(10));
 
         Assert.Empty(server.Pump(server.RawAsync(Get)));
 
@@ -178,7 +178,7 @@ public sealed class ServerConnectionTests
         var client = RawClient.SendAsync(web.HttpServer!.ListeningPort, "GET /thread HTTP/1.1\r\n\r\n");
         Thread.Sleep(300);
         Assert.False(client.IsCompleted, "a route was answered without a frame");
-        Assert.True(test.Engine.RunUntil(() => client.IsCompleted, int.MaxValue, TimeSpan.FromSeconds(10)));
+        test.Engine.RunUntil(() => client.IsCompleted, int.MaxValue, TimeSpan.FromSeconds(10));
         Assert.Equal(Environment.CurrentManagedThreadId, route.CalledOn);
     }
 

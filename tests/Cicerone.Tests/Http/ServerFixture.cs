@@ -63,7 +63,7 @@ internal sealed class ServerFixture : IDisposable
     /// <summary>Runs frames until the client task is done (at most 30 s of real time) and gives its result.</summary>
     public T Pump<T>(Task<T> client)
     {
-        Assert.True(Test.Engine.RunUntil(() => client.IsCompleted, int.MaxValue, TimeSpan.FromSeconds(30)), "the client did not finish");
+        Test.Engine.RunUntil(() => client.IsCompleted, int.MaxValue, TimeSpan.FromSeconds(30), what: "the client did not finish");
         return client.GetAwaiter().GetResult();
     }
 

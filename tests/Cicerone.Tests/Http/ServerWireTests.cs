@@ -138,7 +138,7 @@ public sealed class ServerWireTests
 
     /// <summary>The worker logs after it has closed the connection, so the line may follow the client's end.</summary>
     private static void AssertLoggedSoon(ServerFixture server, LogCapture log, string line) =>
-        Assert.True(server.Test.Engine.RunUntil(() => log.Contains(line), int.MaxValue, TimeSpan.FromSeconds(5)), $"not logged: {line}");
+        server.Test.Engine.RunUntil(() => log.Contains(line), int.MaxValue, TimeSpan.FromSeconds(5), what: $"not logged: {line}");
 }
 
 /// <summary>Responses written by <see cref="HttpResponse.Send"/> and by a server with its own handler.</summary>

@@ -129,7 +129,7 @@ public sealed class SymlinkTests
                 });
                 test.Engine.RunFrames(1);
                 var client = RawClient.SendAsync(web.HttpServer!.ListeningPort, $"GET {path} HTTP/1.1\r\n\r\n");
-                Assert.True(test.Engine.RunUntil(() => client.IsCompleted, int.MaxValue, TimeSpan.FromSeconds(20)));
+                test.Engine.RunUntil(() => client.IsCompleted, int.MaxValue, TimeSpan.FromSeconds(20));
                 return Parse(client.GetAwaiter().GetResult());
             }
 

@@ -55,7 +55,7 @@ public sealed class LocaleTests
         using var test = new TestEngine();
         ConfReader.GetInstance().Fill(ConfReader.ReadDocument("""{"company": null, "project": null, "scenarios": []}"""u8));
         var load = RoutineHost.Start(ConfReader.LoadMultiConfFile("http://127.0.0.1:1")); // empties the store: not ready
-        Assert.True(test.Engine.RunUntil(() => load.IsDone));
+        test.Engine.RunUntil(() => load.IsDone);
         Assert.False(LocaleService.IsInitialized());
 
         CreateLocale();
@@ -67,7 +67,7 @@ public sealed class LocaleTests
         Assert.True(LocaleService.IsInitialized());
 
         load = RoutineHost.Start(ConfReader.LoadMultiConfFile("http://127.0.0.1:1"));
-        Assert.True(test.Engine.RunUntil(() => load.IsDone));
+        test.Engine.RunUntil(() => load.IsDone);
         Assert.False(ConfReader.IsReady());
         Assert.True(LocaleService.IsInitialized());
     }

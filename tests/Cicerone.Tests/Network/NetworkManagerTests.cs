@@ -162,7 +162,7 @@ public sealed class NetworkManagerTests : IDisposable
         var answers = new List<bool>();
 
         var routine = RoutineHost.Start(NetworkManager.IsConnected(answers.Add));
-        Assert.True(Engine.RunUntil(() => routine.IsDone));
+        Engine.RunUntil(() => routine.IsDone);
 
         Assert.Equal([present], answers);
         Assert.Equal(present ? [] : ["[UTILITY]: HTTP/1.1 404 Not Found"], log.Warnings);

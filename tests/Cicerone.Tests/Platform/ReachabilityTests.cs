@@ -35,25 +35,46 @@ public sealed class ReachabilityTests
     }
 
     [Fact]
-    public void A_read_that_fails_on_the_timer_keeps_the_last_state_and_is_said_once()
+    public void A_failing_read_slower_than_the_timer_keeps_the_last_state_is_not_overlapped_and_is_said_once()
     {
         using var log = Log.Capture();
         var reads = 0;
+        var running = 0;
+        var overlapped = 0;
         var failing = false;
         using var reachability = new NetworkReachability(
             () =>
             {
-                Interlocked.Increment(ref reads);
-                return Volatile.Read(ref failing) ? throw new IOException("Too many open files") : true;
+                if (Interlocked.Increment(ref running) > 1)
+                {
+                    Interlocked.Exchange(ref overlapped, 1);
+                }
+
+                try
+                {
+                    if (!Volatile.Read(ref failing))
+                    {
+                        return true;
+                    }
+
+                    Thread.Sleep(50); // a read that takes five periods of the timer, as under a heavy load
+                    throw new IOException("Too many open files");
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref running);
+                    Interlocked.Increment(ref reads);
+                }
             },
             TimeSpan.FromMilliseconds(10));
         Assert.True(reachability.IsReachable);
 
         Volatile.Write(ref failing, true);
         var failedFrom = Volatile.Read(ref reads);
-        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref reads) > failedFrom + 5, TimeSpan.FromSeconds(10)), "the timer stopped reading");
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref reads) > failedFrom + 4, TimeSpan.FromSeconds(10)), "the timer stopped reading");
 
         Assert.True(reachability.IsReachable);
+        Assert.Equal(0, Volatile.Read(ref overlapped));
         Assert.Single(log.Warnings, w => w == "[Reachability]: cannot read the network interfaces: Too many open files");
     }
 }

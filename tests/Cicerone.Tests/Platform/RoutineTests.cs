@@ -81,7 +81,7 @@ public sealed class RoutineTests : IDisposable
         long resumedInFrame = 0;
         probe.StartRoutine(Wait());
 
-        Assert.True(Engine.RunUntil(() =>
+        Engine.RunUntil(() =>
         {
             if (request.IsDone && doneSeenInFrame == 0)
             {
@@ -89,7 +89,7 @@ public sealed class RoutineTests : IDisposable
             }
 
             return resumedInFrame != 0;
-        }));
+        });
         Assert.Equal(doneSeenInFrame, resumedInFrame); // a request turns done at the start of a frame
         Assert.Equal("hello", request.Text);
 

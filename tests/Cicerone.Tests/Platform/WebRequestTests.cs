@@ -98,12 +98,12 @@ public sealed class WebRequestTests : IAsyncLifetime
         var targetSeenEarly = false;
         request.Send();
 
-        Assert.True(Engine.RunUntil(() =>
+        Engine.RunUntil(() =>
         {
             progress.Add(request.DownloadProgress);
             targetSeenEarly |= !request.IsDone && File.Exists(target);
             return request.IsDone;
-        }));
+        });
 
         Assert.Equal(WebRequestResult.Success, request.Result);
         Assert.False(targetSeenEarly);
@@ -133,7 +133,7 @@ public sealed class WebRequestTests : IAsyncLifetime
             request.Abort();
         }
 
-        Assert.True(Engine.RunUntil(() => request.IsDone));
+        Engine.RunUntil(() => request.IsDone);
         Assert.NotEqual(WebRequestResult.Success, request.Result);
         Assert.True(SpinWait.SpinUntil(() => !File.Exists(target + ".part"), TimeSpan.FromSeconds(5)), why);
         Assert.False(File.Exists(target), why);
@@ -218,7 +218,7 @@ public sealed class WebRequestTests : IAsyncLifetime
             request.Abort();
         }
 
-        Assert.True(Engine.RunUntil(() => request.IsDone));
+        Engine.RunUntil(() => request.IsDone);
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.False(File.Exists(target));
         if (knowsLength)
@@ -255,7 +255,7 @@ public sealed class WebRequestTests : IAsyncLifetime
         WebRequest? seen = null;
         var routine = owner.StartRoutine(Fetch());
 
-        Assert.True(Engine.RunUntil(() => routine.IsDone));
+        Engine.RunUntil(() => routine.IsDone);
         Assert.True(seen!.IsDone);
 
         IEnumerator Fetch()
@@ -283,7 +283,7 @@ public sealed class WebRequestTests : IAsyncLifetime
     private WebRequest Run(WebRequest request)
     {
         request.Send();
-        Assert.True(Engine.RunUntil(() => request.IsDone), $"{request.Url} did not finish");
+        Engine.RunUntil(() => request.IsDone, what: $"{request.Url} did not finish");
         return request;
     }
 }

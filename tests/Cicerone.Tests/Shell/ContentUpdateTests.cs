@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using Cicerone.App.Commands;
 using Cicerone.BackOffice;
@@ -53,27 +54,27 @@ public sealed class ContentUpdateTests : IAsyncLifetime
         var oldTitle = home.TourEntries()[0].ScenarioName.Text;
 
         var recording = Edit();
-        Assert.True(Until(() => log.Contains("[ApplicationController]: new content on the back office, taken on the way back to the language menu")), "the watch never saw the new stamp");
+        Until(() => log.Contains("[ApplicationController]: new content on the back office, taken on the way back to the language menu"), what: "the watch never saw the new stamp");
         Assert.Equal(oldTitle, home.TourEntries()[0].ScenarioName.Text); // a visitor on the list sees nothing change
         Assert.True(home.TourEntries()[0].ready);
 
         Engine.Tap(home.Controller.ScenarioController.SceneObject.Find("Home")!);
-        Assert.True(Until(() => Loader.IsShown), "the configuration was not loaded again");
-        Assert.True(Until(() => home.LanguageButtons().Any(b => b.Text.Text == "English") && !Loader.IsShown), "the menu never came back");
+        Until(() => Loader.IsShown, what: "the configuration was not loaded again");
+        Until(() => home.LanguageButtons().Any(b => b.Text.Text == "English") && !Loader.IsShown, what: "the menu never came back");
         Engine.Tap(home.LanguageButton("English"));
         var castle = home.TourEntries()[0];
 
         Assert.Equal(NewTitle, castle.ScenarioName.Text);
         Assert.False(castle.ready); // a recording of another size counts as missing
         Assert.Equal([true, true], home.TourEntries().Skip(1).Select(e => e.ready));
-        Assert.True(Until(() => castle.ready && !Loader.IsShown), "the new recording never arrived");
+        Until(() => castle.ready && !Loader.IsShown, what: "the new recording never arrived");
         Assert.Equal(File.ReadAllBytes(Path.Join(_root, recording)), File.ReadAllBytes(Utility.GetDataPath() + recording));
 
         Engine.RunFor(1);
         Engine.Tap(castle);
-        Assert.True(Until(() => Engine.Scenes.ActiveScene.Name == TourScene.Name), "the tour scene did not load");
+        Until(() => Engine.Scenes.ActiveScene.Name == TourScene.Name, what: "the tour scene did not load");
         var tour = Engine.Scenes.ActiveScene.RootObjects.Select(r => r.GetComponent<TourController>()).OfType<TourController>().Single();
-        Assert.True(Until(() => tour.IsBuilt && TourHarness.PageOf(tour.Stations.First()).Audio!.audioSource!.Clip is not null), "the commentary never loaded");
+        Until(() => tour.IsBuilt && TourHarness.PageOf(tour.Stations.First()).Audio!.audioSource!.Clip is not null, what: "the commentary never loaded");
         Assert.InRange(TourHarness.PageOf(tour.Stations.First()).Audio!.audioSource!.Clip!.Length, NewRecordingSeconds - 0.1, NewRecordingSeconds + 0.2);
 
         var status = CiceroneProcess.Run(_test.Directory, null, "status", "--data-dir", _test.Directory, "--url", _server.BaseUrl, "--locale", "en");
@@ -99,12 +100,13 @@ public sealed class ContentUpdateTests : IAsyncLifetime
 
     private void OpenList(HomeProbe home)
     {
-        Assert.True(Until(() => home.LanguageButtons().Any(b => b.Text.Text == "English") && !Loader.IsShown), "the menu never showed its languages");
+        Until(() => home.LanguageButtons().Any(b => b.Text.Text == "English") && !Loader.IsShown, what: "the menu never showed its languages");
         Engine.Tap(home.LanguageButton("English"));
-        Assert.True(Until(() => home.TourEntries() is { Count: 3 } entries && entries.All(e => e.ready) && !Loader.IsShown), "the tours never became ready");
+        Until(() => home.TourEntries() is { Count: 3 } entries && entries.All(e => e.ready) && !Loader.IsShown, what: "the tours never became ready");
     }
 
-    private bool Until(Func<bool> condition) => Engine.RunUntil(condition, int.MaxValue, TimeSpan.FromSeconds(30));
+    private void Until(Func<bool> condition, [CallerArgumentExpression(nameof(condition))] string what = "") =>
+        Engine.RunUntil(condition, int.MaxValue, TimeSpan.FromSeconds(30), what);
 
     private static void CopyDirectory(string from, string to)
     {

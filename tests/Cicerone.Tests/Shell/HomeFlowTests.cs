@@ -33,13 +33,13 @@ public sealed class HomeFlowTests(SampleSiteFixture site) : IClassFixture<Sample
         CiceroneScenes.Register(Engine.Scenes, new HomeOptions { Url = _server.BaseUrl });
         Engine.Scenes.LoadScene(CiceroneScenes.HomeIndex);
         var home = HomeProbe.Find(Engine);
-        Assert.True(Engine.RunUntil(() => home.LanguageButtons().Count == 8, 2000), "the menu never showed eight languages");
+        Engine.RunUntil(() => home.LanguageButtons().Count == 8, 2000, what: "the menu never showed eight languages");
 
         Engine.Tap(home.LanguageButton("English"));
         var tours = home.TourEntries();
         Assert.Equal(3, tours.Count);
-        Assert.True(Engine.RunUntil(() => tours.All(t => t.ready), int.MaxValue, TimeSpan.FromSeconds(20)), "not every tour became ready: " + string.Join("\n", log.Messages.TakeLast(15)));
-        Assert.True(Engine.RunUntil(() => !Loader.IsShown), "the list's loading overlay stayed"); // the tours may be ready before it goes
+        Engine.RunUntil(() => tours.All(t => t.ready), int.MaxValue, TimeSpan.FromSeconds(20), what: "not every tour became ready");
+        Engine.RunUntil(() => !Loader.IsShown, what: "the list's loading overlay stayed"); // the tours may be ready before it goes
 
         Engine.Tap(tours[1]);
         Engine.RunFrames(2);

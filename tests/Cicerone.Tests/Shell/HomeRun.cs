@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Cicerone.Content;
 using Cicerone.Network;
 using Cicerone.Overlays;
@@ -63,8 +64,8 @@ public sealed class HomeRun : IAsyncDisposable
         Home = HomeProbe.Find(Engine);
     }
 
-    public bool RunUntil(Func<bool> condition, double wallSeconds = 20) =>
-        Engine.RunUntil(condition, int.MaxValue, TimeSpan.FromSeconds(wallSeconds));
+    public void RunUntil(Func<bool> condition, double wallSeconds = 20, [CallerArgumentExpression(nameof(condition))] string what = "") =>
+        Engine.RunUntil(condition, int.MaxValue, TimeSpan.FromSeconds(wallSeconds), what);
 
     /// <summary>
     /// Runs frames a frame period of real time apart until the condition holds, so that a video's decoder keeps
@@ -82,13 +83,13 @@ public sealed class HomeRun : IAsyncDisposable
         return condition();
     }
 
-    public void RunToMenu() => Assert.True(RunUntil(() => Home.LanguageButtons().Count > 0 && !Loader.IsShown), "the menu never showed");
+    public void RunToMenu() => RunUntil(() => Home.LanguageButtons().Count > 0 && !Loader.IsShown, what: "the menu never showed");
 
     /// <summary>Loads the home scene, waits for the menu, picks the language and waits until the list's loading overlay has gone.</summary>
     public void RunToList(string language = "English", HomeOptions? options = null)
     {
         PickLanguage(language, options);
-        Assert.True(RunUntil(() => !Loader.IsShown), "the list's loading overlay stayed");
+        RunUntil(() => !Loader.IsShown, what: "the list's loading overlay stayed");
     }
 
     /// <summary>Loads the home scene, waits for the menu and picks the language: the list has just been built.</summary>

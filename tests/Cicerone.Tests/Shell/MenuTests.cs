@@ -106,7 +106,7 @@ public sealed class MenuTests : IAsyncLifetime
 
         _run.RunToList();
         Engine.Tap(_run.Home.Controller.ScenarioController.SceneObject.Find("Home")!);
-        Assert.True(_run.RunUntil(() => _run.Home.LanguageButtons().Count > 0), "the menu never came back");
+        _run.RunUntil(() => _run.Home.LanguageButtons().Count > 0, what: "the menu never came back");
 
         Assert.Equal(["English", "Español", "Français"], _run.Home.LanguageButtons().Select(b => b.Text.Text));
         Assert.Equal(

@@ -86,7 +86,7 @@ public sealed class RecoveryTests : IAsyncLifetime
         using var log = Log.Capture();
         _run.Load();
 
-        Assert.True(_run.RunUntil(() => log.Warnings.Any(w => w.Contains("no configuration after attempt 2", StringComparison.Ordinal))), "the attempts stopped");
+        _run.RunUntil(() => log.Warnings.Any(w => w.Contains("no configuration after attempt 2", StringComparison.Ordinal)), what: "the attempts stopped");
         Assert.True(_run.OverlayShown, "without a usable copy the visitor is told that the network is missing");
         Assert.Empty(_run.Home.LanguageButtons());
         _run.SetOnline(true);
@@ -143,7 +143,7 @@ public sealed class RecoveryTests : IAsyncLifetime
         _run.PickLanguage();
 
         Assert.Equal([true, false, true], Tours.Select(t => t.ready));
-        Assert.True(_run.RunUntil(() => Tours.All(t => t.ready)), "the tour never became ready again");
+        _run.RunUntil(() => Tours.All(t => t.ready), what: "the tour never became ready again");
         Assert.Equal(
             File.ReadAllBytes(Path.Join(_run.Site.Directory, "data/scenarios/south/media/film.mp4")),
             File.ReadAllBytes(Utility.GetDataPath() + "/data/scenarios/south/media/film.mp4"));
@@ -161,7 +161,7 @@ public sealed class RecoveryTests : IAsyncLifetime
         _run.PickLanguage();
 
         Assert.Equal([false, true, true], Tours.Select(t => t.ready));
-        Assert.True(_run.RunUntil(() => Tours.All(t => t.ready)), "the new film never arrived");
+        _run.RunUntil(() => Tours.All(t => t.ready), what: "the new film never arrived");
         Assert.Equal(7_000_000, new FileInfo(Utility.GetDataPath() + "/data/scenarios/north/media/film.mp4").Length);
     }
 
@@ -236,8 +236,8 @@ public sealed class RecoveryTests : IAsyncLifetime
 
         _run.PickLanguage();
 
-        Assert.True(_run.RunUntil(() => Tours[1].ready && Tours[2].ready), "one entry's size kept every tour from its files");
-        Assert.True(_run.RunUntil(() => log.Messages.Any(m => m.StartsWith("[Medias Service]: synchronization of \"north\" (en) ended: 2 files, ", StringComparison.Ordinal))));
+        _run.RunUntil(() => Tours[1].ready && Tours[2].ready, what: "one entry's size kept every tour from its files");
+        _run.RunUntil(() => log.Messages.Any(m => m.StartsWith("[Medias Service]: synchronization of \"north\" (en) ended: 2 files, ", StringComparison.Ordinal)));
         Assert.False(Tours[0].ready);
         Assert.Contains("[Medias Service]: \"/data/scenarios/north/media/en/commentary.mp3\" of \"north\" cannot be fetched: its \"size\" \"4000x\" is not a non-negative integer", log.Warnings);
         Assert.False(File.Exists(Utility.GetDataPath() + "/data/scenarios/north/media/en/commentary.mp3"));
@@ -256,7 +256,7 @@ public sealed class RecoveryTests : IAsyncLifetime
         Assert.All(Tours, t => Assert.True(t.SizeBadge!.ActiveSelf));
         Assert.Matches(@"^\d+\.\d MB$", Tours[0].SizeLeft!.Text);
 
-        Assert.True(_run.RunUntil(() => Tours.All(t => t.ready)));
+        _run.RunUntil(() => Tours.All(t => t.ready));
         Assert.All(Tours, t => Assert.False(t.SizeBadge!.ActiveSelf));
     }
 
@@ -264,15 +264,15 @@ public sealed class RecoveryTests : IAsyncLifetime
     public void The_teaser_s_pictures_are_fetched_with_the_list_and_show_off_line()
     {
         _run.RunToList();
-        Assert.True(_run.RunUntil(() => Tours.All(t => t.ready)));
-        Assert.True(_run.RunUntil(() => File.Exists(Utility.GetDataPath() + HomeSite.PosterPath)), "the teaser's poster was never fetched");
+        _run.RunUntil(() => Tours.All(t => t.ready));
+        _run.RunUntil(() => File.Exists(Utility.GetDataPath() + HomeSite.PosterPath), what: "the teaser's poster was never fetched");
         Assert.True(File.Exists(Utility.GetDataPath() + "/data/scenarios/home/entry.png"));
 
         _run.SetOnline(false);
         _run.RunToList();
 
         var teaser = _run.Home.Entries()[0];
-        Assert.True(_run.RunUntil(() => teaser.MainImage.Picture?.Texture.Width == 64), "the teaser's card kept its placeholder off line");
+        _run.RunUntil(() => teaser.MainImage.Picture?.Texture.Width == 64, what: "the teaser's card kept its placeholder off line");
     }
 
     [Fact]
@@ -287,9 +287,9 @@ public sealed class RecoveryTests : IAsyncLifetime
         File.WriteAllText(path, configuration.ToJsonString());
         SitePacker.Pack(_run.Site.Directory);
 
-        Assert.True(_run.RunUntil(() => log.Contains("[ApplicationController]: new content on the back office, taken on the way back to the language menu")));
+        _run.RunUntil(() => log.Contains("[ApplicationController]: new content on the back office, taken on the way back to the language menu"));
         Assert.Equal(HomeSite.TourTitles[0], Tours[0].ScenarioName.Text);
-        Assert.True(_run.RunUntil(() => log.Messages.Any(m => m.StartsWith("[IdleReset]", StringComparison.Ordinal)) && !Loader.IsShown, 120));
+        _run.RunUntil(() => log.Messages.Any(m => m.StartsWith("[IdleReset]", StringComparison.Ordinal)) && !Loader.IsShown, 120);
         Engine.Tap(_run.Home.LanguageButton("English"));
 
         Assert.Equal("North walk, renewed", Tours[0].ScenarioName.Text);
@@ -301,12 +301,12 @@ public sealed class RecoveryTests : IAsyncLifetime
     {
         using var log = Log.Capture();
         _run.PickLanguage();
-        Assert.True(_run.RunUntil(() => Tours.All(t => t.ready)));
-        Assert.True(_run.RunUntil(() => !Loader.IsShown));
+        _run.RunUntil(() => Tours.All(t => t.ready));
+        _run.RunUntil(() => !Loader.IsShown);
         Engine.Tap(_run.Home.Controller.ScenarioController.SceneObject.Find("Home")!);
         _run.RunToMenu();
         Engine.Tap(_run.Home.LanguageButton("English"));
-        Assert.True(_run.RunUntil(() => Tours.All(t => t.ready) && !Loader.IsShown));
+        _run.RunUntil(() => Tours.All(t => t.ready) && !Loader.IsShown);
         Engine.Tap(Tours[0]);
 
         var lines = log.Messages;

@@ -38,7 +38,7 @@ public sealed class ScenarioListTests : IAsyncLifetime
         Assert.Equal(["Discover", .. HomeSite.TourTitles], entries.Select(e => e.ScenarioName.Text));
         Assert.Equal([HomeSite.TeaserId, .. HomeSite.TourIds], entries.Select(e => e.recordId));
         Assert.IsNotType<ScenarioListItemProgress>(entries[0]);
-        Assert.True(_run.RunUntil(() => entries.All(e => e.MainImage.Picture?.Texture.Width == 64)), "an entry kept its placeholder");
+        _run.RunUntil(() => entries.All(e => e.MainImage.Picture?.Texture.Width == 64), what: "an entry kept its placeholder");
     }
 
     [Fact]
@@ -52,7 +52,7 @@ public sealed class ScenarioListTests : IAsyncLifetime
         ConfReader.GetRecord(HomeSite.TourIds[1])!.Remove("recordImages");
 
         Engine.Tap(_run.Home.LanguageButton("English"));
-        Assert.True(_run.RunUntil(() => Tours[2].MainImage.Picture?.Texture.Width == 64));
+        _run.RunUntil(() => Tours[2].MainImage.Picture?.Texture.Width == 64);
 
         Assert.Equal("-", Tours[0].ScenarioName.Text);
         Assert.Equal(HomeSite.TourTitles[1], Tours[1].ScenarioName.Text);
@@ -100,11 +100,11 @@ public sealed class ScenarioListTests : IAsyncLifetime
         });
         var fills = new HashSet<float>();
 
-        Assert.True(_run.RunUntil(() =>
+        _run.RunUntil(() =>
         {
             fills.UnionWith(Tours.Where(t => !t.ready).Select(t => t.Progress.Progress.FillAmount));
             return AllReady();
-        }), "not every tour became ready");
+        }, what: "not every tour became ready");
 
         Assert.Contains(fills, f => f is > 0 and < 1);
         Assert.All(Tours, t =>
@@ -140,7 +140,7 @@ public sealed class ScenarioListTests : IAsyncLifetime
         Assert.False(Tours[0].ready);
         Engine.Tap(Tours[0]); // downloading: not ready to be pressed
         Assert.Empty(chosen);
-        Assert.True(_run.RunUntil(AllReady));
+        _run.RunUntil(AllReady);
         Engine.Tap(Tours[0]);
         Assert.Equal([HomeSite.TourIds[0]], chosen);
     }
@@ -164,7 +164,7 @@ public sealed class ScenarioListTests : IAsyncLifetime
         _run.SetOnline(true);
         Engine.RunFrames(2);
         Assert.All(Tours, t => Assert.DoesNotContain(t.download, first));
-        Assert.True(_run.RunUntil(AllReady));
+        _run.RunUntil(AllReady);
         Assert.All(Tours, t => Assert.Equal(Color.White, t.MainImage.Color)); // not the grey of the interrupted download
     }
 
@@ -175,7 +175,7 @@ public sealed class ScenarioListTests : IAsyncLifetime
         _run.PickLanguage();
         var first = Tours.ToList();
         var screen = _run.Home.Controller.ScenarioController.SceneObject;
-        Assert.True(_run.RunUntil(() => !Loader.IsShown));
+        _run.RunUntil(() => !Loader.IsShown);
         Assert.DoesNotContain(first, t => t.ready);
 
         Engine.Tap(screen.Find("Home")!);
@@ -187,11 +187,11 @@ public sealed class ScenarioListTests : IAsyncLifetime
             Assert.False(t.ready);
         });
 
-        Assert.True(_run.RunUntil(() => !Loader.IsShown));
+        _run.RunUntil(() => !Loader.IsShown);
         Engine.Tap(_run.Home.LanguageButton("English"));
         Assert.All(Tours, t => Assert.True(t.download!.IsRunning));
         Assert.DoesNotContain(Tours, t => first.Contains(t));
-        Assert.True(_run.RunUntil(AllReady));
+        _run.RunUntil(AllReady);
     }
 
     [Fact]

@@ -79,9 +79,9 @@ public sealed class ScreenFlowTests : IAsyncLifetime
         _run.ProvisionEverything();
         _run.RunToList();
         Engine.Tap(Controller.ScenarioController.SceneObject.Find("Home")!);
-        Assert.True(_run.RunUntil(() => !Loader.IsShown));
+        _run.RunUntil(() => !Loader.IsShown);
         Engine.Tap(_run.Home.LanguageButton("English"));
-        Assert.True(_run.RunUntil(() => !Loader.IsShown));
+        _run.RunUntil(() => !Loader.IsShown);
         var prepared = 0;
         Controller.ScenarioController.LoadScenario += _ => prepared++;
 
@@ -117,7 +117,7 @@ public sealed class ScreenFlowTests : IAsyncLifetime
         Engine.Tap(_run.Home.LanguageButton("English"));
         var prompt = Controller.warningPrompt;
 
-        Assert.True(_run.RunUntil(() => prompt.SceneObject.ActiveSelf));
+        _run.RunUntil(() => prompt.SceneObject.ActiveSelf);
         Assert.False(Loader.IsShown);
         Assert.Equal(ExpectedSize(), prompt.UpdateSizeText.Text);
         Assert.Empty(_run.Home.Entries());
@@ -128,10 +128,10 @@ public sealed class ScreenFlowTests : IAsyncLifetime
         Assert.False(NetworkManager.IsActive());
 
         Engine.Tap(_run.Home.LanguageButton("English"));
-        Assert.True(_run.RunUntil(() => prompt.SceneObject.ActiveSelf));
+        _run.RunUntil(() => prompt.SceneObject.ActiveSelf);
         Engine.Tap(prompt.SceneObject.Find("Panel/Update")!);
         Assert.True(Controller.ScenarioController.SceneObject.ActiveSelf);
-        Assert.True(_run.RunUntil(() => _run.Home.TourEntries().All(t => t.ready)));
+        _run.RunUntil(() => _run.Home.TourEntries().All(t => t.ready));
     }
 
     [Fact]
@@ -145,9 +145,9 @@ public sealed class ScreenFlowTests : IAsyncLifetime
         Engine.Tap(_run.Home.LanguageButton("English"));
 
         // The device has a network all along: only the list that does not arrive shows the overlay.
-        Assert.True(_run.RunUntil(() => _run.OverlayShown), "the overlay is forced from the third unanswered list");
+        _run.RunUntil(() => _run.OverlayShown, what: "the overlay is forced from the third unanswered list");
         _run.Site.Write("/data/scenarios/allFiles.json", body);
-        Assert.True(_run.RunUntil(() => Controller.warningPrompt.SceneObject.ActiveSelf));
+        _run.RunUntil(() => Controller.warningPrompt.SceneObject.ActiveSelf);
         Assert.False(_run.OverlayShown);
     }
 
@@ -160,7 +160,7 @@ public sealed class ScreenFlowTests : IAsyncLifetime
 
         Engine.Tap(_run.Home.LanguageButton("English"));
 
-        Assert.True(_run.RunUntil(() => Controller.ScenarioController.SceneObject.ActiveSelf));
+        _run.RunUntil(() => Controller.ScenarioController.SceneObject.ActiveSelf);
         Assert.False(Controller.warningPrompt.SceneObject.ActiveSelf);
         Assert.False(NetworkManager.IsActive());
     }

@@ -28,14 +28,14 @@ public sealed class StartupTests : IAsyncLifetime
         Assert.True(Loader.IsShown);
         Assert.Equal(_run.Site.BaseUrl, Engine.Preferences.GetString("url", ""));
 
-        Assert.True(_run.RunUntil(ConfReader.IsReady));
+        _run.RunUntil(ConfReader.IsReady);
         var ready = Time.time;
         double? listKept = null; // the file list that goes with it comes next, from the network: on a busy machine, after the delay
-        Assert.True(_run.RunUntil(() =>
+        _run.RunUntil(() =>
         {
             listKept ??= File.Exists(LocalFileList.LocalPath) ? Time.time : null;
             return _run.Home.LanguageButtons().Count > 0;
-        }));
+        });
 
         Assert.NotNull(listKept);
         Assert.True(Time.time - ready >= ApplicationController.MenuDelay, $"the menu came {Time.time - ready:0.000} s after the configuration");
@@ -56,11 +56,11 @@ public sealed class StartupTests : IAsyncLifetime
         _run.Load();
         var overlaySeen = false;
 
-        Assert.True(_run.RunUntil(() =>
+        _run.RunUntil(() =>
         {
             overlaySeen |= _run.OverlayShown;
             return _run.Home.LanguageButtons().Count > 0;
-        }));
+        });
 
         Assert.False(overlaySeen);
         Assert.False(Loader.IsShown);
@@ -128,11 +128,11 @@ public sealed class StartupTests : IAsyncLifetime
         _run.Load(new HomeOptions { Url = _run.Site.BaseUrl, UpdateCheckSeconds = 1 });
         _run.RunToMenu();
         // A stamp changed before the watch's first answer would be its first value, not a change.
-        Assert.True(_run.RunUntil(() => Engine.Preferences.HasKey(Updater.LastUpdateKey)), "the watch never asked for the stamp");
+        _run.RunUntil(() => Engine.Preferences.HasKey(Updater.LastUpdateKey), what: "the watch never asked for the stamp");
         _run.Site.Write(Updater.LastUpdatePath, """{"lastUpdate": 987654321}""");
 
         // Only the back office itself can tell the new stamp: the provisioned host does not answer.
-        Assert.True(_run.RunUntil(() => log.Contains("[ApplicationController]: new content on the back office, taken on the way back to the language menu")), "the watch never saw the new stamp");
+        _run.RunUntil(() => log.Contains("[ApplicationController]: new content on the back office, taken on the way back to the language menu"), what: "the watch never saw the new stamp");
         Assert.Equal(provisioned ?? _run.Site.BaseUrl, Engine.Preferences.GetString(FeatureFlags.HOST_URL_KEY, ""));
         _run.Load();
         _run.RunToMenu();
@@ -149,7 +149,7 @@ public sealed class StartupTests : IAsyncLifetime
         Engine.Preferences.SetString("url", "elsewhere");
 
         _run.Load();
-        Assert.True(_run.RunUntil(() => !ConfReader.IsReady())); // the new controller loads afresh
+        _run.RunUntil(() => !ConfReader.IsReady()); // the new controller loads afresh
         _run.RunToMenu();
 
         Assert.Equal(_run.Site.BaseUrl, Engine.Preferences.GetString("url", ""));

@@ -64,8 +64,8 @@ public sealed class MisbehavingServer : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentQueue<string> _mediaRequests = new();
     private long _bodyBytes;
-    private int _openMedia;
-    private int _maxOpenMedia;
+    private int _unanswered;
+    private int _maxUnanswered;
     private int _cutsLeft;
 
     private MisbehavingServer(string root)
@@ -116,9 +116,11 @@ public sealed class MisbehavingServer : IDisposable
     /// <summary>Media requests in the order they arrived: the path, and the range asked ("-" for none).</summary>
     public IReadOnlyList<string> MediaRequests => [.. _mediaRequests];
 
-    public int OpenMediaRequests => Volatile.Read(ref _openMedia);
+    /// <summary>Media requests received whose answer has not begun (held by <see cref="BeforeMediaAnswer"/>).</summary>
+    public int UnansweredMediaRequests => Volatile.Read(ref _unanswered);
 
-    public int MaxOpenMediaRequests => Volatile.Read(ref _maxOpenMedia);
+    /// <summary>The most media requests that were received and not yet answered at one time.</summary>
+    public int MaxUnansweredMediaRequests => Volatile.Read(ref _maxUnanswered);
 
     public static MisbehavingServer Start(string root) => new(root);
 
@@ -171,21 +173,22 @@ public sealed class MisbehavingServer : IDisposable
             }
 
             _mediaRequests.Enqueue($"{path} {range ?? "-"}");
-            var open = Interlocked.Increment(ref _openMedia);
-            InterlockedMax(ref _maxOpenMedia, open);
+            var waiting = Interlocked.Increment(ref _unanswered);
+            InterlockedMax(ref _maxUnanswered, waiting);
             try
             {
                 if (BeforeMediaAnswer is { } hold)
                 {
                     await hold(path);
                 }
-
-                await AnswerMediaAsync(stream, target, path, range);
             }
             finally
             {
-                Interlocked.Decrement(ref _openMedia);
+                // before the answer: a client that has read it may send its next request before this thread runs on
+                Interlocked.Decrement(ref _unanswered);
             }
+
+            await AnswerMediaAsync(stream, target, path, range);
         }
         catch (Exception error) when (error is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
         {

@@ -15,38 +15,57 @@ public sealed class NginxServer : IDisposable
     private readonly string _directory;
     private Process? _process;
 
-    private NginxServer(string root, int port, string directory)
+    private NginxServer(string root, string directory)
     {
         Root = root;
-        Port = port;
         _directory = directory;
     }
 
     public string Root { get; }
 
-    public int Port { get; }
+    public int Port { get; private set; }
 
     public string BaseUrl => $"http://127.0.0.1:{Port}";
 
     public string AccessLog => Path.Join(_directory, "access.log");
 
+    private string ErrorLog => Path.Join(_directory, "error.log");
+
     public static bool IsInstalled => File.Exists(Program);
 
-    /// <summary>Starts nginx over <paramref name="root"/>; <paramref name="locationDirectives"/> go into its only location.</summary>
-    public static NginxServer Start(string root, string locationDirectives = "", int port = 0)
+    /// <summary>
+    /// Starts nginx over <paramref name="root"/> on a free port; <paramref name="locationDirectives"/> go into its
+    /// only location. nginx cannot listen on port 0 and tell the port, so a port is picked first; one that another
+    /// program takes meanwhile makes nginx fail to listen, and another port is tried.
+    /// </summary>
+    public static NginxServer Start(string root, string locationDirectives = "")
     {
         var directory = Path.Join(Path.GetTempPath(), "cicerone-tests", "nginx-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(directory);
-        var server = new NginxServer(root, port == 0 ? FreePort() : port, directory);
-        server.Launch(locationDirectives);
-        return server;
+        var server = new NginxServer(root, directory);
+        for (var attempt = 1; ; attempt++)
+        {
+            server.Port = FreePort();
+            if (server.Launch(locationDirectives))
+            {
+                return server;
+            }
+
+            if (attempt == 5)
+            {
+                throw new InvalidOperationException($"nginx could not listen on a free port in {attempt} attempts");
+            }
+        }
     }
 
     /// <summary>Starts it again on the same port, with other directives if given.</summary>
     public void Restart(string locationDirectives = "")
     {
         Kill();
-        Launch(locationDirectives);
+        if (!Launch(locationDirectives))
+        {
+            throw new InvalidOperationException($"nginx could not listen again on port {Port}, taken meanwhile");
+        }
     }
 
     /// <summary>The request paths of the access log, in order, without their queries.</summary>
@@ -73,15 +92,17 @@ public sealed class NginxServer : IDisposable
         Directory.Delete(_directory, recursive: true);
     }
 
-    private void Launch(string locationDirectives)
+    /// <summary>True once this nginx answers on the port; false when it could not listen there.</summary>
+    private bool Launch(string locationDirectives)
     {
+        File.Delete(ErrorLog); // what an earlier start said
         var configuration = Path.Join(_directory, "nginx.conf");
         File.WriteAllText(configuration, $$"""
             daemon off;
             master_process off;
             worker_processes 1;
             pid {{_directory}}/nginx.pid;
-            error_log {{_directory}}/error.log warn;
+            error_log {{ErrorLog}} warn;
             events { worker_connections 64; }
             http {
               log_format paths '$request_method $request_uri $status';
@@ -97,6 +118,7 @@ public sealed class NginxServer : IDisposable
                 listen 127.0.0.1:{{Port}};
                 root {{Root}};
                 location = /api/index.php { default_type application/json; return 200 '{"borneid":"1"}'; }
+                location = /nginx-server-id { access_log off; return 200 '{{_directory}}'; }
                 location / { {{locationDirectives}} }
               }
             }
@@ -106,29 +128,46 @@ public sealed class NginxServer : IDisposable
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         }) ?? throw new InvalidOperationException("nginx did not start");
-        WaitUntilListening();
+        return WaitUntilListening();
     }
 
-    private void WaitUntilListening()
+    /// <summary>
+    /// Waits until the port answers with this server's own directory: another server that holds the port answers
+    /// something else, and this nginx then stops, unable to listen.
+    /// </summary>
+    private bool WaitUntilListening()
     {
+        using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
         while (DateTime.UtcNow < deadline)
         {
             if (_process!.HasExited)
             {
-                throw new InvalidOperationException($"nginx stopped: {_process.StandardError.ReadToEnd()}");
+                var error = _process.StandardError.ReadToEnd();
+                return error.Contains("Address already in use", StringComparison.Ordinal)
+                    ? false
+                    : throw new InvalidOperationException($"nginx stopped: {error}");
             }
 
             try
             {
-                using var client = new TcpClient();
-                client.Connect(IPAddress.Loopback, Port);
-                return;
+                if (client.GetStringAsync($"{BaseUrl}/nginx-server-id").GetAwaiter().GetResult() == _directory)
+                {
+                    return true;
+                }
             }
-            catch (SocketException)
+            catch (Exception error) when (error is HttpRequestException or TaskCanceledException)
             {
-                Thread.Sleep(20);
+                // not listening yet
             }
+
+            if (File.Exists(ErrorLog) && File.ReadAllText(ErrorLog).Contains("Address already in use", StringComparison.Ordinal))
+            {
+                Kill(); // it would try again for seconds before it gives up
+                return false;
+            }
+
+            Thread.Sleep(20);
         }
 
         throw new TimeoutException("nginx did not listen within 10 s");

@@ -45,7 +45,7 @@ public sealed class MediaLoaderTests : IAsyncLifetime
 
         // The start-up sequence has loaded the configuration before any screen starts the loader.
         RoutineHost.Start(ConfReader.LoadMultiConfFile(_site.BaseUrl));
-        Assert.True(Engine.RunUntil(() => ConfReader.IsReady() && LocaleService.IsInitialized(), 1_000));
+        Engine.RunUntil(() => ConfReader.IsReady() && LocaleService.IsInitialized(), 1_000);
         _status = new SceneObject(Engine, "Status").AddComponent<Label>();
         _loader = new SceneObject(Engine, "Loader").AddComponent<MediaLoader>(loader => loader.status = _status);
         WriteLocal("/data/old.txt", "old content");
@@ -75,7 +75,7 @@ public sealed class MediaLoaderTests : IAsyncLifetime
         using var log = Log.Capture();
         var routine = _loader.StartRoutine(_loader.DownloadAll(_site.BaseUrl));
 
-        Assert.True(Engine.RunUntil(() => log.Warnings.Count(IsKeepWarning) >= 2, 5_000), string.Join("\n", log.Messages));
+        Engine.RunUntil(() => log.Warnings.Count(IsKeepWarning) >= 2, 5_000);
         routine.Stop();
 
         Assert.Equal("old content", File.ReadAllText(DataPath + "/data/old.txt"));
@@ -109,7 +109,7 @@ public sealed class MediaLoaderTests : IAsyncLifetime
         using var log = Log.Capture();
         var routine = _loader.StartRoutine(_loader.DownloadAll(_site.BaseUrl));
 
-        Assert.True(Engine.RunUntil(() => routine.IsDone, 5_000));
+        Engine.RunUntil(() => routine.IsDone, 5_000);
 
         var files = Directory.EnumerateFileSystemEntries(DataPath, "*", SearchOption.AllDirectories)
             .Where(File.Exists).Select(f => Path.GetRelativePath(DataPath, f)).Order(StringComparer.Ordinal);
@@ -140,7 +140,7 @@ public sealed class MediaLoaderTests : IAsyncLifetime
         _site.Write("/bundle.zip", Bundle(("data/new.txt", "new")));
         var routine = _loader.StartRoutine(_loader.DownloadAll(_site.BaseUrl));
 
-        Assert.True(Engine.RunUntil(() => routine.IsDone, 5_000));
+        Engine.RunUntil(() => routine.IsDone, 5_000);
 
         Assert.True(File.Exists(DataPath + "/data/old.txt"));
         Assert.False(File.Exists(DataPath + "/data/new.txt"));
@@ -161,7 +161,7 @@ public sealed class MediaLoaderTests : IAsyncLifetime
 
         var routine = _loader.StartRoutine(_loader.DownloadAll(_site.BaseUrl));
 
-        Assert.True(Engine.RunUntil(() => routine.IsDone, 5_000));
+        Engine.RunUntil(() => routine.IsDone, 5_000);
         Assert.Equal(usable, Engine.Preferences.GetInt(MediaLoader.UsableKey));
         Assert.Equal("b", File.ReadAllText(DataPath + "/data/media/b.jpg"));
         Assert.Equal(serverHasEverything, File.Exists(DataPath + "/data/media/c.jpg"));
@@ -174,14 +174,14 @@ public sealed class MediaLoaderTests : IAsyncLifetime
         List<string>? files = null;
         using var log = Log.Capture();
         RoutineHost.Start(MediaLoader.GetCurrentFiles(list => files = list));
-        Assert.True(Engine.RunUntil(() => files is not null, 1_000));
+        Engine.RunUntil(() => files is not null, 1_000);
         Assert.Empty(files!);
         Assert.Single(log.Warnings);
 
         WriteLocal("/data/scenarios/allFiles.json", """{"scenarios": {"a": {"globalPath": "/x/", "files": [{"p": "1.jpg", "size": 1}]}, "b": {"globalPath": "/y", "files": [{"p": "2.mp3", "size": 2, "language": "fr"}]}}}""");
         files = null;
         RoutineHost.Start(MediaLoader.GetCurrentFiles(list => files = list));
-        Assert.True(Engine.RunUntil(() => files is not null, 1_000));
+        Engine.RunUntil(() => files is not null, 1_000);
         Assert.Equal(["/x/1.jpg", "/y/2.mp3"], files);
     }
 

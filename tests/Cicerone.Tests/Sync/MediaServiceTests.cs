@@ -121,7 +121,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
         var routine = MediaService.SynchronizeFilesForScenario(_site.BaseUrl, row.Scenario, progress.Add, () => completed++);
         Assert.Equal(1, Engine.Preferences.GetInt(Usable)); // cleared only once a list has come
 
-        Assert.True(Engine.RunUntil(() => completed > 0, 20_000), "the synchronization did not end");
+        Engine.RunUntil(() => completed > 0, 20_000, what: "the synchronization did not end");
 
         Assert.True(routine.IsDone);
         Assert.Equal(1, completed);
@@ -150,7 +150,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
         var warnedAt = new List<double>();
         MediaService.SynchronizeFilesForScenario(_site.BaseUrl, "tour", progress.Add, () => completed = true);
 
-        Assert.True(Engine.RunUntil(() =>
+        Engine.RunUntil(() =>
         {
             if (log.Count("[Medias Service]: error while getting allFiles.json... Retrying...") > warnedAt.Count)
             {
@@ -158,7 +158,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
             }
 
             return warnedAt.Count >= 4;
-        }, 20_000));
+        }, 20_000);
         var pauses = warnedAt.Zip(warnedAt.Skip(1), (a, b) => b - a).ToList();
         // Each gap is a pause and a request; the test clock runs on while the request is in flight.
         Assert.All(pauses.Zip([1.0, 2.0, 4.0]), pair => Assert.InRange(pair.First, pair.Second, pair.Second + 2));
@@ -168,7 +168,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
         _site.Write(Tour + "a.jpg", "server a.jpg");
         _site.Write(Tour + "audio/en/b.mp3", "server audio/en/b.mp3");
 
-        Assert.True(Engine.RunUntil(() => completed, 20_000));
+        Engine.RunUntil(() => completed, 20_000);
         Assert.Equal([0f, 1f / 3, 2f / 3, 1f], progress);
         Assert.Equal("server audio/en/b.mp3", File.ReadAllText(DataPath + Tour + "audio/en/b.mp3"));
     }
@@ -183,7 +183,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
         var completed = false;
         MediaService.SynchronizeFilesForScenario(_site.BaseUrl, "tour", _ => { }, () => completed = true);
 
-        Assert.True(Engine.RunUntil(() => log.Warnings.Count(w => w.Contains("allFiles.json cannot be read", StringComparison.Ordinal)) >= 3, 20_000));
+        Engine.RunUntil(() => log.Warnings.Count(w => w.Contains("allFiles.json cannot be read", StringComparison.Ordinal)) >= 3, 20_000);
 
         var reason = problem ?? JsonError(answer);
         Assert.Equal(
@@ -195,7 +195,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
         Assert.False(File.Exists(LocalFileList.LocalPath));
 
         _site.Write("/data/scenarios/allFiles.json", TourList);
-        Assert.True(Engine.RunUntil(() => completed, 20_000));
+        Engine.RunUntil(() => completed, 20_000);
     }
 
     [Theory]
@@ -216,12 +216,12 @@ public sealed class MediaServiceTests : IAsyncLifetime
 
         if (HostileJson.ListStaysUsable(name))
         {
-            Assert.True(Engine.RunUntil(() => completed, 20_000), "the synchronization did not end");
+            Engine.RunUntil(() => completed, 20_000, what: "the synchronization did not end");
             Assert.Equal(hostile, File.ReadAllBytes(LocalFileList.LocalPath));
             return;
         }
 
-        Assert.True(Engine.RunUntil(() => log.Warnings.Count(w => w.Contains("allFiles.json cannot be read", StringComparison.Ordinal)) >= 2, 20_000), "the list was not asked again");
+        Engine.RunUntil(() => log.Warnings.Count(w => w.Contains("allFiles.json cannot be read", StringComparison.Ordinal)) >= 2, 20_000, what: "the list was not asked again");
         Assert.All(
             log.Warnings.Where(w => w.Contains("allFiles.json cannot be read", StringComparison.Ordinal)),
             w => Assert.StartsWith("[Medias Service]: allFiles.json cannot be read for \"tour\" (the text is not valid JSON: line 1, column ", w, StringComparison.Ordinal));
@@ -270,7 +270,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
         using var log = Log.Capture();
         var completed = false;
         MediaService.SynchronizeFilesForScenario(stalling.BaseUrl, "tour", _ => { }, () => completed = true);
-        Assert.True(Engine.RunUntil(() => completed, 20_000, TimeSpan.FromSeconds(20)));
+        Engine.RunUntil(() => completed, 20_000, TimeSpan.FromSeconds(20));
 
         Assert.Equal(2, asked);
         Assert.Contains("[Medias Service]: Request timeout", log.Warnings);
@@ -305,7 +305,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
         MediaService.SynchronizeFilesForScenario(_site.BaseUrl, "one", _ => { }, () => done++);
         MediaService.SynchronizeFilesForScenario(_site.BaseUrl, "two", _ => { }, () => done++);
 
-        Assert.True(Engine.RunUntil(() => done == 2, 20_000));
+        Engine.RunUntil(() => done == 2, 20_000);
         Assert.Equal(body, File.ReadAllBytes(DataPath + "/data/shared/big.bin"));
         Assert.DoesNotContain(log.Messages, line => line.Contains("fail to download", StringComparison.Ordinal));
         Assert.Equal(0, Engine.Preferences.GetInt(MediaService.UPDATE_KEY));
@@ -337,7 +337,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
         {
             var done = false;
             MediaService.SynchronizeFilesForScenario(_site.BaseUrl, scenario, _ => { }, () => done = true);
-            Assert.True(Engine.RunUntil(() => done, 20_000), scenario);
+            Engine.RunUntil(() => done, 20_000, what: scenario);
         }
     }
 
@@ -366,7 +366,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
         ulong? size = null;
         RoutineHost.Start(MediaService.GetUpdateSize(_site.BaseUrl, value => size = value));
 
-        Assert.True(Engine.RunUntil(() => size is not null, 2_000));
+        Engine.RunUntil(() => size is not null, 2_000);
         Assert.Equal(expected, size);
         Assert.Equal(flag, Engine.Preferences.GetInt(MediaService.UPDATE_KEY));
     }
@@ -383,7 +383,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
         var started = Engine.Loop.Time;
         RoutineHost.Start(MediaService.GetUpdateSize(_site.BaseUrl, value => size = value));
 
-        Assert.True(Engine.RunUntil(() => size is not null, 2_000));
+        Engine.RunUntil(() => size is not null, 2_000);
         Assert.Equal(0UL, size);
         Assert.Equal(0, Engine.Preferences.GetInt(MediaService.UPDATE_KEY));
         Assert.Equal(3, log.Count("[Medias Service]: error while getting allFiles.json... Retrying..."));
@@ -409,7 +409,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
             Assert.Equal((true, 3), said[0]); // from the third attempt on
             Assert.All(said, heard => Assert.True(heard.Needed));
             _site.Write("/data/scenarios/allFiles.json", TourList);
-            Assert.True(Engine.RunUntil(() => size is not null, 2_000));
+            Engine.RunUntil(() => size is not null, 2_000);
             Assert.Equal(12UL + 21 + 12, size);
             Assert.False(said[^1].Needed);
         }
@@ -431,7 +431,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
             ulong? size = null;
             RoutineHost.Start(MediaService.GetUpdateSize(_site.BaseUrl, value => size = value));
 
-            Assert.True(Engine.RunUntil(() => log.Warnings.Count(w => w.Contains("allFiles.json cannot be read", StringComparison.Ordinal)) >= 5, 2_000));
+            Engine.RunUntil(() => log.Warnings.Count(w => w.Contains("allFiles.json cannot be read", StringComparison.Ordinal)) >= 5, 2_000);
 
             Assert.Null(size);
             Assert.Empty(said); // the network is fine: the overlay is for a loss of network

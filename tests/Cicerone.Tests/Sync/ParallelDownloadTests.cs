@@ -88,7 +88,7 @@ public sealed class ParallelDownloadTests : IDisposable
         var done = false;
         MediaService.SynchronizeFilesForScenario(server.BaseUrl, "twelve", _ => { }, () => done = true);
 
-        Assert.True(Engine.RunUntil(() => server.OpenMediaRequests == 6));
+        Engine.RunUntil(() => server.UnansweredMediaRequests == 6);
         Engine.RunFrames(30);
         Assert.Equal(files[..6].Order(StringComparer.Ordinal), Paths(server.MediaRequests).Order(StringComparer.Ordinal));
 
@@ -108,8 +108,8 @@ public sealed class ParallelDownloadTests : IDisposable
         Assert.True(File.Exists(first));
 
         answers.Release(files.Length);
-        Assert.True(Engine.RunUntil(() => done));
-        Assert.Equal(6, server.MaxOpenMediaRequests);
+        Engine.RunUntil(() => done);
+        Assert.Equal(6, server.MaxUnansweredMediaRequests);
         Assert.All(files, path => Assert.Equal(File.ReadAllBytes(_site + path), File.ReadAllBytes(Utility.GetDataPath() + path)));
     }
 
@@ -145,7 +145,7 @@ public sealed class ParallelDownloadTests : IDisposable
         var progress = new List<float>();
         var done = false;
         MediaService.SynchronizeFilesForScenario(url, scenario, progress.Add, () => done = true);
-        Assert.True(Engine.RunUntil(() => done, 1_000_000, TimeSpan.FromSeconds(60)), $"\"{scenario}\" did not end");
+        Engine.RunUntil(() => done, 1_000_000, TimeSpan.FromSeconds(60), what: $"\"{scenario}\" did not end");
         return progress;
     }
 

@@ -67,7 +67,7 @@ public sealed class UpdaterTests : IAsyncLifetime
         Updater.StartWatch();
         for (var check = 0; check < answers.Length; check++)
         {
-            Assert.True(Engine.RunUntil(() => _served == check + 1 && Engine.WebRequests.InFlight == 0, 2_000), $"check {check + 1} did not run");
+            Engine.RunUntil(() => _served == check + 1 && Engine.WebRequests.InFlight == 0, 2_000, what: $"check {check + 1} did not run");
             Engine.RunFrames(1);
             Assert.Equal(events[check], _events);
             Assert.Equal(stored[check], Engine.Preferences.GetString(Updater.LastUpdateKey));
@@ -87,7 +87,7 @@ public sealed class UpdaterTests : IAsyncLifetime
         using var log = Log.Capture();
         Updater.StartWatch();
 
-        Assert.True(Engine.RunUntil(() => log.Warnings.Count == 2, 2_000));
+        Engine.RunUntil(() => log.Warnings.Count == 2, 2_000);
         Assert.Equal(
             [
                 "[LAST_UPDATE]: requets failed (keeping 5 ) ...\nHTTP/1.1 404 Not Found",
@@ -105,7 +105,7 @@ public sealed class UpdaterTests : IAsyncLifetime
         bool? upToDate = null;
         RoutineHost.Start(Updater.IsApplicationUpToDate(value => upToDate = value));
 
-        Assert.True(Engine.RunUntil(() => upToDate is not null, 100));
+        Engine.RunUntil(() => upToDate is not null, 100);
         Assert.True(upToDate);
         Assert.Equal(["[LAST_UPDATE]: requets failed (keeping 5 ) ...\nno back-office address is set"], log.Warnings);
         Assert.Equal("5", Engine.Preferences.GetString(Updater.LastUpdateKey));
@@ -132,7 +132,7 @@ public sealed class UpdaterTests : IAsyncLifetime
         bool? upToDate = null;
         RoutineHost.Start(Updater.IsApplicationUpToDate(value => upToDate = value));
 
-        Assert.True(Engine.RunUntil(() => upToDate is not null, 2_000));
+        Engine.RunUntil(() => upToDate is not null, 2_000);
         Assert.Equal(expected, upToDate);
         Assert.Equal(answer == "404" ? remembered ?? "0" : answer == "" ? "0" : answer, Engine.Preferences.GetString(Updater.LastUpdateKey));
     }
@@ -153,7 +153,7 @@ public sealed class UpdaterTests : IAsyncLifetime
 
         _answers.Enqueue("6");
         _test.Reachability.Override = true;
-        Assert.True(Engine.RunUntil(() => _events == 1, 2_000));
+        Engine.RunUntil(() => _events == 1, 2_000);
         Assert.Equal(1, _served);
     }
 
@@ -171,7 +171,7 @@ public sealed class UpdaterTests : IAsyncLifetime
         ContentOptions.Current.UpdateRequestTimeoutSeconds = 0.3;
         using var log = Log.Capture();
         Updater.StartWatch();
-        Assert.True(Engine.RunUntil(() => Volatile.Read(ref asked) >= 2, int.MaxValue, TimeSpan.FromSeconds(10)), "the watch stopped at the first stalled check");
+        Engine.RunUntil(() => Volatile.Read(ref asked) >= 2, int.MaxValue, TimeSpan.FromSeconds(10), what: "the watch stopped at the first stalled check");
 
         Assert.Contains("[LAST_UPDATE]: requets failed (keeping 5 ) ...\nRequest timeout", log.Warnings);
     }
@@ -183,7 +183,7 @@ public sealed class UpdaterTests : IAsyncLifetime
         var holder = new SceneObject(Engine, "Updater");
         holder.AddComponent<Updater>(u => u.URL = _server.BaseUrl);
         Updater.StartWatch();
-        Assert.True(Engine.RunUntil(() => _served == 1 && Engine.WebRequests.InFlight == 0, 2_000));
+        Engine.RunUntil(() => _served == 1 && Engine.WebRequests.InFlight == 0, 2_000);
 
         holder.Destroy();
         Engine.RunFor(180);

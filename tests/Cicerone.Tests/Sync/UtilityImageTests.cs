@@ -114,7 +114,7 @@ public sealed class UtilityImageTests : IDisposable
     {
         var calls = new List<Picture?>();
         var routine = RoutineHost.Start(Utility.GetImageAsync(uri, calls.Add));
-        Assert.True(_test.Engine.RunUntil(() => routine.IsDone));
+        _test.Engine.RunUntil(() => routine.IsDone);
         return Assert.Single(calls);
     }
 }

@@ -104,7 +104,7 @@ public sealed class UtilityTests : IDisposable
         var rejected = 0;
 
         var routine = RoutineHost.Start(Requests.GetWithTimeout(url, r => resolved = r, () => rejected++));
-        Assert.True(Engine.RunUntil(() => routine.IsDone));
+        Engine.RunUntil(() => routine.IsDone);
 
         Assert.Equal(succeeds, resolved is not null);
         Assert.Equal(succeeds ? 0 : 1, rejected);
@@ -139,7 +139,7 @@ public sealed class UtilityTests : IDisposable
 
         Assert.Single(progress); // the first report comes at once, before any wait
         Assert.False(File.Exists(target));
-        Assert.True(Engine.RunUntil(() => routine.IsDone));
+        Engine.RunUntil(() => routine.IsDone);
         Assert.True(done);
         Assert.True(finishedBeforeDone);
         Assert.Equal(bytes, File.ReadAllBytes(target));
@@ -159,7 +159,7 @@ public sealed class UtilityTests : IDisposable
 
         var first = RoutineHost.Start(Downloads.Download(site.BaseUrl + "/none.bin", missingTarget, null, results.Add));
         var second = RoutineHost.Start(Downloads.Download(site.BaseUrl + "/kept.bin", keptTarget, null, results.Add));
-        Assert.True(Engine.RunUntil(() => first.IsDone && second.IsDone));
+        Engine.RunUntil(() => first.IsDone && second.IsDone);
 
         Assert.Equal([false, false], results);
         Assert.False(File.Exists(missingTarget));
@@ -185,7 +185,7 @@ public sealed class UtilityTests : IDisposable
         }
 
         _test.Reachability.Override = false;
-        Assert.True(Engine.RunUntil(() => routine.IsDone));
+        Engine.RunUntil(() => routine.IsDone);
         Assert.True(done);
         Assert.Equal([9, 9], File.ReadAllBytes(target));
     }
@@ -204,7 +204,7 @@ public sealed class UtilityTests : IDisposable
             var progress = 0f;
             bool? done = null;
             var routine = RoutineHost.Start(Downloads.Download(server.BaseUrl + "/big.bin", target, p => progress = p, ok => done = ok));
-            Assert.True(Engine.RunUntil(() => progress > 0));
+            Engine.RunUntil(() => progress > 0);
             Assert.True(File.Exists(target + ".part"));
 
             if (breakage == "server killed")
@@ -216,7 +216,7 @@ public sealed class UtilityTests : IDisposable
                 _test.Reachability.Override = false;
             }
 
-            Assert.True(Engine.RunUntil(() => routine.IsDone));
+            Engine.RunUntil(() => routine.IsDone);
             Assert.False(done);
             Assert.False(File.Exists(target));
             // Without the file list's size there is nothing to go on from: the part goes once the transfer has stopped.
@@ -252,7 +252,7 @@ public sealed class UtilityTests : IDisposable
         using var log = Log.Capture();
         var outcome = new List<bool>();
         var routine = RoutineHost.Start(BackOfficePing.CheckBoxConnectivity(() => outcome.Add(true), () => outcome.Add(false)));
-        Assert.True(Engine.RunUntil(() => routine.IsDone));
+        Engine.RunUntil(() => routine.IsDone);
 
         Assert.Equal([connected], outcome);
         if (warningStart is null)

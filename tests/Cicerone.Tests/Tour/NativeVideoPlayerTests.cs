@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Cicerone.Platform;
 using Cicerone.Platform.Device;
 using Cicerone.Platform.Media;
@@ -33,7 +34,8 @@ public sealed class NativeVideoPlayerTests : IDisposable
 
     public void Dispose() => _test.Dispose();
 
-    private bool RunUntil(Func<bool> condition) => Engine.RunUntil(condition, int.MaxValue, TimeSpan.FromSeconds(20));
+    private void RunUntil(Func<bool> condition, [CallerArgumentExpression(nameof(condition))] string what = "") =>
+        Engine.RunUntil(condition, int.MaxValue, TimeSpan.FromSeconds(20), what);
 
     /// <summary>Copies a clip below the data directory and plays it from there.</summary>
     private void PlayLocal(int width = 320, int height = 180, bool autoplay = true, double seconds = 2)
@@ -55,7 +57,7 @@ public sealed class NativeVideoPlayerTests : IDisposable
         PlayLocal(width, height);
         Assert.False(_player.Controls.ActiveSelf);
 
-        Assert.True(RunUntil(() => _player.player.IsPlaying));
+        RunUntil(() => _player.player.IsPlaying);
 
         Assert.Same(_player.player.Texture, _player.Destination.Texture);
         Assert.Equal(Color.White, _player.Destination.Color);
@@ -70,7 +72,7 @@ public sealed class NativeVideoPlayerTests : IDisposable
     public void Without_autoplay_it_waits_paused_on_its_first_frame()
     {
         PlayLocal(autoplay: false);
-        Assert.True(RunUntil(() => _player.Controls.ActiveSelf));
+        RunUntil(() => _player.Controls.ActiveSelf);
         Engine.RunFrames(3);
 
         Assert.False(_player.player.IsPlaying);
@@ -81,7 +83,7 @@ public sealed class NativeVideoPlayerTests : IDisposable
     public void The_progress_slider_follows_playback_and_seeks_only_while_paused()
     {
         PlayLocal(seconds: 4);
-        Assert.True(RunUntil(() => _player.player.Time > 0.3));
+        RunUntil(() => _player.player.Time > 0.3);
         Assert.InRange(_player.progressBar.Value, 0.05f, 0.9f);
         Assert.Equal(AudioPlayer.ClockText(_player.player.Time), _player.progressText!.Text);
 
@@ -99,21 +101,21 @@ public sealed class NativeVideoPlayerTests : IDisposable
     public void At_the_end_the_button_shows_play_a_seek_shows_the_frame_there_and_a_press_plays_from_the_start()
     {
         PlayLocal();
-        Assert.True(RunUntil(() => _player.player.IsPlaying));
-        Assert.True(RunUntil(() => !_player.player.IsPlaying));
+        RunUntil(() => _player.player.IsPlaying);
+        RunUntil(() => !_player.player.IsPlaying);
         Engine.RunFrames(1);
 
         Assert.Equal("icon:play", PlayPausePicture);
         Assert.Equal(_player.lengthText!.Text, _player.progressText!.Text);
 
         Engine.DragSlider(_player.progressBar, 0.5f);
-        Assert.True(RunUntil(() => Math.Abs(_player.player.Time - 1) < 0.15), $"the frame at the new place never showed (at {_player.player.Time} s)");
+        RunUntil(() => Math.Abs(_player.player.Time - 1) < 0.15, what: "the frame at the new place never showed");
         Assert.False(_player.player.IsPlaying);
         Assert.Equal("0:01", _player.progressText.Text);
 
         Engine.Tap(PlayPauseButton);
         Assert.True(_player.player.IsPlaying);
-        Assert.True(RunUntil(() => !_player.player.IsPlaying));
+        RunUntil(() => !_player.player.IsPlaying);
         Engine.Tap(PlayPauseButton); // ended again: from the start
         Engine.RunFrames(3);
         Assert.True(_player.player.IsPlaying);
@@ -131,7 +133,7 @@ public sealed class NativeVideoPlayerTests : IDisposable
         Assert.Equal(_player.QuitButton, Engine.Ui.HitTest(_player.QuitButton.Rect.WorldRect.Center));
         var home = _player.SceneObject.Find("Home")!;
         Assert.Equal(home, Engine.Ui.HitTest(home.Rect.WorldRect.Center));
-        Assert.True(RunUntil(() => _player.FailureMessage!.ActiveSelf));
+        RunUntil(() => _player.FailureMessage!.ActiveSelf);
         Assert.Equal("This video cannot be played", _player.FailureMessage!.RequireComponent<Label>().Text);
         Assert.False(_player.Controls.ActiveSelf);
         Assert.NotNull(_player.player.Error);
@@ -144,7 +146,7 @@ public sealed class NativeVideoPlayerTests : IDisposable
     public void Muting_twice_comes_back_to_the_picture_of_the_volume(float volume, int level)
     {
         PlayLocal();
-        Assert.True(RunUntil(() => _player.Controls.ActiveSelf));
+        RunUntil(() => _player.Controls.ActiveSelf);
         var mute = _player.volumeButton.SceneObject;
         var expected = $"icon:volume-{level}";
         Engine.DragSlider(_player.audioBar, volume);
@@ -168,7 +170,7 @@ public sealed class NativeVideoPlayerTests : IDisposable
         _player.IsLandscape = true;
         PlayLocal();
         Assert.Equal(ScreenOrientation.Landscape, Engine.Screen.Orientation);
-        Assert.True(RunUntil(() => _player.player.IsPlaying));
+        RunUntil(() => _player.player.IsPlaying);
 
         _player.SceneObject.SetActive(false);
 

@@ -49,7 +49,7 @@ public sealed class TeaserTests : IAsyncLifetime
         Engine.Tap(_run.Home.Entries()[0]);
         var image = Teaser.MainImage;
 
-        Assert.True(_run.RunUntil(() => image.Picture?.Texture.Width == 64 || !image.SceneObject.ActiveSelf));
+        _run.RunUntil(() => image.Picture?.Texture.Width == 64 || !image.SceneObject.ActiveSelf);
         Assert.Equal(where != "nowhere", image.SceneObject.ActiveSelf);
     }
 
@@ -74,7 +74,7 @@ public sealed class TeaserTests : IAsyncLifetime
         Assert.Equal(_run.Site.BaseUrl + HomeSite.TrailerPath, video.player.Url);
         Assert.Equal(RenderingService.RaisedFrameRate, Engine.Loop.TargetFrameRate);
         Assert.Equal(1, RenderingService.Instance!.MinimumRenderFrameInterval);
-        Assert.True(_run.RunUntil(() => video.player.IsPlaying));
+        _run.RunUntil(() => video.player.IsPlaying);
         Assert.True(video.Controls.ActiveSelf);
         Assert.True(video.QuitButton.ActiveSelf);
 
@@ -127,7 +127,7 @@ public sealed class TeaserTests : IAsyncLifetime
     {
         OpenTeaser();
         Engine.Tap(Teaser.SceneObject.Find("Play")!);
-        Assert.True(_run.RunUntil(() => Teaser.VideoPlayer.player.IsPlaying));
+        _run.RunUntil(() => Teaser.VideoPlayer.player.IsPlaying);
         Engine.Tap(Teaser.VideoPlayer.QuitButton);
         Assert.False(Teaser.VideoPlayer.SceneObject.ActiveSelf);
 
@@ -166,7 +166,7 @@ public sealed class TeaserTests : IAsyncLifetime
     {
         OpenTeaser();
         Engine.Tap(Teaser.SceneObject.Find("Play")!);
-        Assert.True(_run.RunUntil(() => Teaser.VideoPlayer.player.IsPlaying));
+        _run.RunUntil(() => Teaser.VideoPlayer.player.IsPlaying);
 
         Engine.Tap(Teaser.VideoPlayer.SceneObject.Find("Home")!);
 
@@ -187,7 +187,7 @@ public sealed class TeaserTests : IAsyncLifetime
         OpenTeaser();
         var video = Teaser.VideoPlayer;
         Engine.Tap(Teaser.SceneObject.Find("Play")!);
-        Assert.True(_run.RunUntil(() => video.FailureMessage!.ActiveSelf), "the failure was never shown");
+        _run.RunUntil(() => video.FailureMessage!.ActiveSelf, what: "the failure was never shown");
         Assert.False(video.player.IsPrepared);
 
         Engine.Tap(video.SceneObject.Find(way)!);
@@ -217,8 +217,8 @@ public sealed class TeaserTests : IAsyncLifetime
         OpenTeaser();
         var video = Teaser.VideoPlayer;
         Engine.Tap(Teaser.SceneObject.Find("Play")!);
-        Assert.True(_run.RunUntil(() => video.player.IsPlaying));
-        Assert.True(_run.RunUntil(() => !video.player.IsPlaying), "the trailer never ended");
+        _run.RunUntil(() => video.player.IsPlaying);
+        _run.RunUntil(() => !video.player.IsPlaying, what: "the trailer never ended");
 
         Engine.Tap(video.playPauseButton);
         Assert.True(video.player.IsPlaying);

@@ -71,7 +71,7 @@ public sealed class TourHarness : IDisposable
         TourManager.PrepareTour(tourId);
         alter?.Invoke(TourManager.GetCurrentTour()!);
         Engine.Scenes.LoadSceneAsync(TourScene.BuildIndex);
-        Assert.True(Engine.RunUntil(() => Engine.Scenes.ActiveScene.Name == TourScene.Name, 10));
+        Engine.RunUntil(() => Engine.Scenes.ActiveScene.Name == TourScene.Name, 10);
         Controller = Engine.Scenes.ActiveScene.RootObjects.Select(r => r.GetComponent<TourController>()).OfType<TourController>().Single();
         return Controller;
     }
