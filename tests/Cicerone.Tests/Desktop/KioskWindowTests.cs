@@ -32,11 +32,14 @@ public sealed class KioskWindowTests : IDisposable
 
             screen.Minimize(window);
             var lines = LineCount(errors);
-            Thread.Sleep(1500);
+            if (kiosk)
+            {
+                Assert.True(screen.WaitFor(() => screen.StateOf(window) == "Normal", TimeSpan.FromSeconds(10)), "the kiosk lock left the window minimized");
+            }
 
-            Assert.Equal(state, screen.StateOf(window));
             // The attempts at the configuration are paced (2 s, then 4 s, ...): the next one says the run goes on.
             Assert.True(screen.WaitFor(() => LineCount(errors) > lines, TimeSpan.FromSeconds(10)), "the run stopped while its window was minimized");
+            Assert.Equal(state, screen.StateOf(window)); // seconds after the press: a desktop window is still minimized
             Assert.Equal(kiosk, Text(errors).Contains("[Window]: the kiosk lock showed the window again", StringComparison.Ordinal));
         }
         finally
