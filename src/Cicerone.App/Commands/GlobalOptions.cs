@@ -80,12 +80,13 @@ public sealed class GlobalOptions
 
     private static Option<string?> ReachabilityOption()
     {
+        // The values of the setting itself, so that the help and the check cannot drift from what the program takes.
+        string[] modes = [.. Enum.GetNames<Settings.ReachabilityMode>().Select(name => name.ToLowerInvariant())];
         var option = new Option<string?>("--reachability")
         {
-            Description = "Network state: auto, online or offline (Network:Reachability)",
+            Description = $"Network state: {string.Join(", ", modes)} (Network:Reachability)",
             Recursive = true,
         };
-        string[] modes = ["auto", "online", "offline"];
         option.CompletionSources.Add(modes);
         option.Validators.Add(result =>
         {
