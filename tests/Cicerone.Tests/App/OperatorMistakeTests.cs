@@ -74,4 +74,30 @@ public sealed class OperatorMistakeTests : IDisposable
         Assert.Empty(wrong);
         Assert.False(Directory.Exists(Path.Join(_directory, "kiosk"))); // nothing started before the mistake was found
     }
+
+    [Fact]
+    public void A_tour_or_a_language_the_kiosk_does_not_hold_is_one_line_before_any_window()
+    {
+        var kiosk = Path.Join(_directory, "kiosk");
+        var empty = CiceroneProcess.Run(kiosk, null, ["tour", "--tour", "1"]);
+        Assert.Equal(2, empty.ExitCode);
+        Assert.Matches(@"^cicerone: .*: fill the kiosk first \(cicerone sync\)\r?\n$", empty.Errors);
+
+        using var site = new PackedSite();
+        using var server = MisbehavingServer.Start(site.Root);
+        var sync = CiceroneProcess.Run(kiosk, null, ["sync", "--url", server.BaseUrl, "--data-dir", kiosk]);
+        Assert.True(sync.ExitCode == 0, sync.Output + sync.Errors);
+
+        (string[] Arguments, string Line)[] cases =
+        [
+            (["--tour", "999"], "--tour: this kiosk has no tour \"999\" (its tours: 1, 2)"),
+            (["--tour", "1", "--language", "xx"], "--language: the project has no language \"xx\" (its languages: en, fr)"),
+        ];
+        foreach (var (arguments, line) in cases)
+        {
+            var (exitCode, output, errors) = CiceroneProcess.Run(kiosk, null, ["tour", .. arguments]);
+            Assert.True(exitCode == 2 && output.Length == 0, output + errors);
+            Assert.Equal($"cicerone: {line}{Environment.NewLine}", errors);
+        }
+    }
 }
