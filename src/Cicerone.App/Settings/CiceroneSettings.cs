@@ -140,6 +140,28 @@ public sealed class BackOfficeSettings : SettingsSection
 {
     /// <summary>Base address of the back office the visit runs on: scheme, host and port.</summary>
     public string Url { get; set; } = "http://127.0.0.1:8080";
+
+    /// <summary>
+    /// The editor's password as <c>cicerone backoffice hash-password</c> prints it (a salted hash, never the
+    /// password); empty for none, and then the editor listens on loopback only.
+    /// </summary>
+    public string EditPassword { get; set; } = "";
+
+    /// <summary>The largest file the editor takes in one upload.</summary>
+    public long MaxUploadBytes { get; set; } = Cicerone.BackOffice.Editing.EditorOptions.DefaultMaxUploadBytes;
+
+    internal void Validate()
+    {
+        if (EditPassword.Length > 0 && !Cicerone.BackOffice.Editing.PasswordHash.IsWellFormed(EditPassword))
+        {
+            throw new SettingsException("BackOffice:EditPassword must be a hash printed by \"cicerone backoffice hash-password\", not a password itself");
+        }
+
+        if (MaxUploadBytes is < 1024 or > 16L * 1024 * 1024 * 1024)
+        {
+            throw new SettingsException($"BackOffice:MaxUploadBytes must be between 1024 and 17179869184, not {MaxUploadBytes}");
+        }
+    }
 }
 
 public sealed class KioskSettings : SettingsSection

@@ -217,6 +217,7 @@ public static class SettingsLoader
         settings.Server.Validate();
         settings.OmbrixWebServer.Validate();
         settings.Guide.Validate();
+        settings.BackOffice.Validate();
     }
 }
 
