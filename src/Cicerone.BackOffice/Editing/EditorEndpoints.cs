@@ -79,6 +79,10 @@ internal sealed class EditorEndpoints
             Log.Info($"{Tag}refused {context.Request.Method} {path}: {refused.Message}");
             await RefuseAsync(context, refused.Status, refused.Message);
         }
+        catch (Exception cut) when (cut is OperationCanceledException || (cut is BadHttpRequestException or IOException && context.RequestAborted.IsCancellationRequested))
+        {
+            Log.Info($"{Tag}{context.Request.Method} {path} ended before its body did: nothing was changed");
+        }
     }
 
     private async Task ApiAsync(HttpContext context, string route)
@@ -150,7 +154,7 @@ internal sealed class EditorEndpoints
 
         if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
         {
-            limit.MaxRequestBodySize = _uploads.MaxBytes + 1; // the cap is ours to report
+            limit.MaxRequestBodySize = null; // the upload counts its bytes against its own cap, and says so
         }
 
         var placed = await _uploads.PlaceAsync(context.Request.Body, context.Request.ContentLength, name, kind, scenario, id, language, context.RequestAborted);

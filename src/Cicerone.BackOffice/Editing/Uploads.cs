@@ -96,7 +96,9 @@ internal sealed class Uploads(string root, long maxBytes, AudioConverter convert
         return cleaned[..Math.Min(cleaned.Length, 80)] + extension;
     }
 
-    private EditRefused TooLarge() => new(413, $"The file is larger than the {MaxBytes / (1024 * 1024)} MB an upload may be.");
+    private EditRefused TooLarge() => new(413, $"The file is larger than the {Size(MaxBytes)} an upload may be.");
+
+    private static string Size(long bytes) => bytes >= 1024 * 1024 ? $"{bytes / (1024 * 1024)} MB" : $"{bytes / 1024} KB";
 
     private async Task CopyCappedAsync(Stream body, string temporary, CancellationToken cancel)
     {
