@@ -1,0 +1,183 @@
+using System.Net;
+using System.Text.Json.Nodes;
+using Cicerone.BackOffice.Editing;
+using Cicerone.BackOffice.Packing;
+using Cicerone.Tests.Support;
+
+namespace Cicerone.Tests.BackOffice.Editing;
+
+/// <summary>The editor's changes through its API: two editors at once, undo and its history, commentaries made MP3, the order of stations.</summary>
+public sealed class EditorChangeTests : IAsyncLifetime
+{
+    private EditorSite _site = null!;
+    private EditorClient _client = null!;
+
+    public async Task InitializeAsync()
+    {
+        _site = await EditorSite.StartAsync(password: false);
+        _client = await _site.SignedInAsync();
+    }
+
+    public async Task DisposeAsync()
+    {
+        _client.Dispose();
+        await _site.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task The_second_save_of_a_station_changed_since_it_was_opened_is_refused_and_the_first_is_kept()
+    {
+        var tour = await OkAsync("/edit/api/tours", new JsonObject { ["title"] = new JsonObject { ["en"] = "Roofs" } });
+        tour = await OkAsync($"/edit/api/tours/{tour["id"]}/stations", new JsonObject { ["version"] = tour["version"]!.DeepClone() });
+        var opened = tour["stations"]![0]!; // both editors open the same form
+        using var second = await _site.SignedInAsync();
+
+        await OkAsync($"/edit/api/stations/{opened["id"]}", Form(opened, "The bell tower"));
+        var (status, answer) = await second.PostAsync($"/edit/api/stations/{opened["id"]}", Form(opened, "The belfry"));
+
+        Assert.Equal((HttpStatusCode.Conflict, ContentEditor.Conflict), (status, (string?)answer["error"]));
+        var station = _site.Configuration("roofs")["records"]!.AsArray().Single(r => (string?)r!["id"] == (string?)opened["id"])!;
+        Assert.Equal("The bell tower", (string?)station["title"]!["en"]);
+    }
+
+    [Fact]
+    public async Task Undo_puts_back_the_configuration_as_it_was_before_the_last_change_one_change_at_a_time()
+    {
+        var tour = await OkAsync("/edit/api/tours", new JsonObject { ["title"] = new JsonObject { ["en"] = "Roofs" } });
+        var created = File.ReadAllText(ConfPath("roofs"));
+        await OkAsync($"/edit/api/tours/{tour["id"]}", new JsonObject { ["version"] = tour["version"]!.DeepClone(), ["title"] = new JsonObject { ["en"] = "Roofs and towers", ["fr"] = "Toits et tours" } });
+
+        await OkAsync("/edit/api/undo", []);
+        Assert.Equal(created, File.ReadAllText(ConfPath("roofs")));
+
+        await OkAsync("/edit/api/undo", []); // the creation itself
+        Assert.False(File.Exists(ConfPath("roofs")));
+        var (status, answer) = await _client.PostAsync("/edit/api/undo", []);
+        Assert.Equal((HttpStatusCode.Conflict, "There is nothing to undo."), (status, (string?)answer["error"]));
+    }
+
+    [Fact]
+    public async Task The_history_keeps_the_last_twenty_configurations_outside_the_served_folder()
+    {
+        var tour = await OkAsync("/edit/api/tours", new JsonObject { ["title"] = new JsonObject { ["en"] = "Roofs" } });
+        for (var i = 1; i <= 22; i++)
+        {
+            tour = await OkAsync($"/edit/api/tours/{tour["id"]}", new JsonObject { ["version"] = tour["version"]!.DeepClone(), ["title"] = new JsonObject { ["en"] = $"Roofs {i}" } });
+        }
+
+        Assert.Equal(EditHistory.Kept, Directory.GetDirectories(_site.History).Length);
+        Assert.False(Path.GetFullPath(_site.History).StartsWith(Path.GetFullPath(_site.Root) + "/", StringComparison.Ordinal));
+        Assert.Equal(EditHistory.Kept, (int)(await _client.GetJsonAsync("/edit/api/site"))["undoable"]!);
+        for (var i = 0; i < EditHistory.Kept; i++)
+        {
+            await OkAsync("/edit/api/undo", []);
+        }
+
+        Assert.Equal("Roofs 2", (string?)Tour()["title"]!["en"]); // the oldest kept: the state before the third rename
+    }
+
+    public static TheoryData<string, string> Commentaries => new()
+    {
+        { "voice.wav", "wav" },
+        { "voice.mp3", "mp3" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Commentaries))]
+    public async Task A_commentary_becomes_an_mp3_of_the_station_in_its_language(string name, string source)
+    {
+        var station = await StationAsync();
+        var bytes = File.ReadAllBytes(source == "wav" ? MediaFixtures.Wav(1) : MediaFixtures.Mp3(1));
+
+        var (status, answer) = await _client.UploadAsync($"/edit/api/records/{station["id"]}/commentary?language=fr&name={name}", bytes);
+
+        Assert.True(status == HttpStatusCode.OK, answer.ToJsonString());
+        var path = (string)answer["commentary"]!["fr"]!;
+        Assert.Equal($"/data/scenarios/roofs/media/{station["id"]}/fr/voice.mp3", path);
+        var placed = File.ReadAllBytes(Path.Join(_site.Root, path));
+        Assert.Equal("MP3", ContentType.Detect(placed.AsSpan(0, 16)) ?? (ContentType.IsMpegFrame(placed) ? "MP3" : null));
+        Assert.Equal(source == "mp3", placed.AsSpan().SequenceEqual(bytes));
+        Assert.Empty(Directory.EnumerateFiles(_site.Root, ".upload-*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public async Task A_sound_ffmpeg_cannot_read_is_refused_with_its_reason_and_nothing_is_placed()
+    {
+        var station = await StationAsync();
+        byte[] wav = [.. "RIFF"u8, 0, 0, 0, 0, .. "WAVEjunkjunkjunk"u8];
+        var before = _site.Files();
+
+        var (status, answer) = await _client.UploadAsync($"/edit/api/records/{station["id"]}/commentary?language=en&name=broken.wav", wav);
+
+        Assert.Equal(HttpStatusCode.UnsupportedMediaType, status);
+        Assert.StartsWith("The commentary could not be converted to MP3: ", (string?)answer["error"], StringComparison.Ordinal);
+        Assert.Equal(before.Keys.Order(), _site.Files().Keys.Order());
+    }
+
+    public static TheoryData<string[]> WrongOrders => new()
+    {
+        new[] { "a" },
+        new[] { "a", "a", "b" },
+        new[] { "a", "b", "x" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongOrders))]
+    public async Task A_new_order_that_does_not_name_each_station_once_is_refused(string[] names)
+    {
+        var tour = await OkAsync("/edit/api/tours", new JsonObject { ["title"] = new JsonObject { ["en"] = "Roofs" } });
+        for (var i = 0; i < 3; i++)
+        {
+            tour = await OkAsync($"/edit/api/tours/{tour["id"]}/stations", new JsonObject { ["version"] = tour["version"]!.DeepClone() });
+        }
+
+        var ids = tour["stations"]!.AsArray().Select(s => (string)s!["id"]!).ToArray();
+        var asked = names.Select(n => n == "x" ? "999" : ids[n[0] - 'a']).ToArray();
+        var (status, answer) = await _client.PostAsync($"/edit/api/tours/{tour["id"]}/order", new JsonObject { ["version"] = tour["version"]!.DeepClone(), ["stations"] = new JsonArray([.. asked.Select(a => (JsonNode)a)]) });
+
+        Assert.Equal((HttpStatusCode.BadRequest, "The new order must name each station of the tour once."), (status, (string?)answer["error"]));
+        Assert.Equal(ids, Tour()["recordChildren"]!.AsArray().Select(c => (string)c!));
+    }
+
+    [Fact]
+    public async Task Reordering_moves_the_children_and_renumbers_their_order()
+    {
+        var tour = await OkAsync("/edit/api/tours", new JsonObject { ["title"] = new JsonObject { ["en"] = "Roofs" } });
+        for (var i = 0; i < 3; i++)
+        {
+            tour = await OkAsync($"/edit/api/tours/{tour["id"]}/stations", new JsonObject { ["version"] = tour["version"]!.DeepClone() });
+        }
+
+        var ids = tour["stations"]!.AsArray().Select(s => (string)s!["id"]!).ToArray();
+        await OkAsync($"/edit/api/tours/{tour["id"]}/order", new JsonObject { ["version"] = tour["version"]!.DeepClone(), ["stations"] = new JsonArray(ids[2], ids[0], ids[1]) });
+
+        var records = _site.Configuration("roofs")["records"]!.AsArray();
+        Assert.Equal([ids[2], ids[0], ids[1]], Tour()["recordChildren"]!.AsArray().Select(c => (string)c!));
+        Assert.Equal([2, 3, 1], ids.Select(id => (int)records.Single(r => (string?)r!["id"] == id)!["order"]!));
+    }
+
+    private string ConfPath(string scenario) => Path.Join(_site.Root, $"data/scenarios/{scenario}/conf.json");
+
+    private JsonNode Tour() => _site.Configuration("roofs")["records"]!.AsArray().Single(r => (string?)r!["recordTypeName"] == "Parcours")!;
+
+    private async Task<JsonNode> StationAsync()
+    {
+        var tour = await OkAsync("/edit/api/tours", new JsonObject { ["title"] = new JsonObject { ["en"] = "Roofs" } });
+        tour = await OkAsync($"/edit/api/tours/{tour["id"]}/stations", new JsonObject { ["version"] = tour["version"]!.DeepClone() });
+        return tour["stations"]![0]!;
+    }
+
+    private static JsonObject Form(JsonNode station, string title) => new()
+    {
+        ["version"] = station["version"]!.DeepClone(),
+        ["title"] = new JsonObject { ["en"] = title },
+        ["published"] = true,
+    };
+
+    private async Task<JsonObject> OkAsync(string path, JsonObject body)
+    {
+        var (status, answer) = await _client.PostAsync(path, body);
+        Assert.True(status == HttpStatusCode.OK, $"{path}: {status} {answer.ToJsonString()}");
+        return answer;
+    }
+}
