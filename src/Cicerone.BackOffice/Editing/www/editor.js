@@ -106,9 +106,22 @@ function fileInput(id, accept, label, send) {
     if (!file) return;
     const answer = await change(() => send(file));
     input.value = '';
-    if (answer) await reload();
+    if (answer) await keepingTyped(reload);
   });
   return element('label', {}, label, input);
+}
+
+/** Redraws the page and puts back what was typed and not yet saved (an upload changes only the record's media). */
+async function keepingTyped(work) {
+  const typed = [...main.querySelectorAll('input[type=text], textarea')].map(field => [field.id, field.value]);
+  await work();
+  for (const [id, value] of typed) {
+    const field = id && document.getElementById(id);
+    if (field && field.value !== value) {
+      field.value = value;
+      field.dispatchEvent(new Event('input'));
+    }
+  }
 }
 
 const upload = (id, kind, file, language) =>

@@ -6,17 +6,21 @@ using Cicerone.BackOffice;
 using Cicerone.BackOffice.Editing;
 using Cicerone.BackOffice.Packing;
 using Cicerone.Localization;
+using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.BackOffice.Editing;
 
 /// <summary>
-/// A site to edit: one scenario folder ("accueil") with the project (en, fr) and the translations, served by the
+/// A site to edit: one scenario folder ("accueil") with the project (en, fr), the translations and a teaser (every
+/// kiosk's list begins with it), served by the
 /// real back office with its editor, and its history beside it. <see cref="Files"/> reads every file of both, so
 /// a test can tell that a refused change wrote nothing.
 /// </summary>
 internal sealed class EditorSite : IAsyncDisposable
 {
     public const string Password = "correct horse battery staple";
+
+    private const string Poster = "/data/scenarios/accueil/poster.png";
 
     private EditorSite(string scratch, BackOfficeServer server, TestTime time)
     {
@@ -98,7 +102,20 @@ internal sealed class EditorSite : IAsyncDisposable
         {
             ["company"] = new JsonObject { ["id"] = "test" },
             ["project"] = new JsonObject { ["supportedLanguages"] = new JsonArray("en", "fr") },
-            ["records"] = new JsonArray(new JsonObject
+            ["records"] = new JsonArray(
+            new JsonObject
+            {
+                ["id"] = "1", ["recordTypeName"] = "Teaser", ["recordChildren"] = new JsonArray("2"),
+                ["title"] = new JsonObject { ["en"] = "Discover", ["fr"] = "Découvrir" },
+                ["recordImages"] = new JsonObject { ["mainImage"] = new JsonObject { ["srcThumb"] = Poster, ["srcMedium"] = Poster } },
+            },
+            new JsonObject
+            {
+                ["id"] = "2", ["recordTypeName"] = "TeaserContent", ["name"] = "The town",
+                ["recordImages"] = new JsonObject { ["mainImage"] = new JsonObject { ["srcThumb"] = Poster, ["srcMedium"] = Poster } },
+                ["recordMultilangVideos"] = new JsonObject { ["multilang_mainVideo"] = new JsonObject() },
+            },
+            new JsonObject
             {
                 ["id"] = "9", ["recordTypeName"] = "Translations",
                 ["translate"] = new JsonObject
@@ -111,6 +128,7 @@ internal sealed class EditorSite : IAsyncDisposable
         var path = Path.Join(root, "data/scenarios/accueil/conf.json");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, SitePacker.Serialize(configuration));
+        File.Copy(MediaFixtures.Picture(64, 48, ".png"), Path.Join(root, Poster));
     }
 }
 
