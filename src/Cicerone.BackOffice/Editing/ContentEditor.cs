@@ -228,11 +228,21 @@ internal sealed class ContentEditor(string root, EditHistory history, ScenarioCh
     private static (ScenarioDocument, JsonObject) TourOf(EditedSite site, JsonObject station) =>
         site.Find(TourFiles.Text(station["recordParentId"]) ?? "") ?? throw new EditRefused(409, "The station's tour is gone. Reload.");
 
+    /// <summary>Each station's "order" follows its place; a number that was its place (as a new station gets) follows too.</summary>
     private static void Renumber(EditedSite site, JsonObject tour)
     {
         var order = 1;
         foreach (var station in RecordViews.Children(site, tour))
         {
+            var before = TourFiles.Text(station["order"]);
+            foreach (var (_, texts) in TourFiles.Members(station["translate"]))
+            {
+                if (texts is JsonObject language && before is not null && TourFiles.Text(language["Numero"]) == before)
+                {
+                    language["Numero"] = $"{order}";
+                }
+            }
+
             station["order"] = order++;
         }
     }

@@ -229,6 +229,8 @@ function preview(station) {
   show(languages()[0]);
 }
 
+const count = (n, noun) => `${n} ${noun}${n === 1 ? '' : 's'}`;
+
 async function publish() {
   say('Publishing…');
   try {
@@ -238,8 +240,8 @@ async function publish() {
     main.replaceChildren(element('div', { class: 'row' }, element('button', { type: 'button', id: 'back-to-tours', onclick: () => go('#') }, '‹ Tours'),
         element('h2', { class: 'grow', text: 'Publish' })),
       element('p', { id: 'publish-summary', text: result.written
-        ? `${result.tours} tours, ${result.files} files published; ${findings.length} warnings.`
-        : `${findings.filter(f => f.severity === 'error').length} errors, ${findings.filter(f => f.severity === 'warning').length} warnings: nothing published.` }),
+        ? `${count(result.tours, 'tour')}, ${count(result.files, 'file')} published; ${count(findings.length, 'warning')}.`
+        : `${count(findings.filter(f => f.severity === 'error').length, 'error')}, ${count(findings.filter(f => f.severity === 'warning').length, 'warning')}: nothing published.` }),
       element('ul', { class: 'findings' }, ...findings.map(f => element('li', { class: f.severity, text: f.text }))));
   } catch (error) {
     say(error.message, true);

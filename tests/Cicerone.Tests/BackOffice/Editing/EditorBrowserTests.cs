@@ -53,6 +53,7 @@ public sealed class EditorBrowserTests : IAsyncLifetime
             await ChooseFileAsync(tablet, "#commentary-en", MediaFixtures.Wav(2));
             await tablet.Page.WaitForSelectorAsync("audio[data-language='en']");
             Assert.Equal("Climb the bell tower.\nIts bell rings at noon.", await tablet.EvaluateAsync<string>("document.querySelector(\".reads[data-language='en']\").textContent"));
+            await tablet.Page.EvaluateExpressionAsync("window.scrollTo(0, 0)");
             await tablet.ShotAsync("editor-station");
             await tablet.TapAsync("#back-to-tour");
             await FillStationAsync(tablet, 1, ("The market hall", "La halle"), ("<p>The hall is of oak.</p>", "<p>La halle est en chêne.</p>"));
@@ -65,10 +66,13 @@ public sealed class EditorBrowserTests : IAsyncLifetime
 
             await tablet.TapAsync("#publish");
             await tablet.Page.WaitForSelectorAsync("#publish-summary");
-            Assert.StartsWith("1 tours, ", await tablet.EvaluateAsync<string>("document.getElementById('publish-summary').textContent"), StringComparison.Ordinal);
+            Assert.StartsWith("1 tour, ", await tablet.EvaluateAsync<string>("document.getElementById('publish-summary').textContent"), StringComparison.Ordinal);
             var findings = await tablet.EvaluateAsync<string[]>("[...document.querySelectorAll('.findings li')].map(li => li.textContent)");
             Assert.DoesNotContain(findings, f => f.StartsWith("error", StringComparison.Ordinal));
             await tablet.ShotAsync("editor-publish");
+            await tablet.TapAsync("#back-to-tours");
+            await tablet.Page.WaitForFunctionAsync("() => [...document.querySelectorAll('.tours img')].every(i => i.complete && i.naturalWidth > 0)");
+            await tablet.ShotAsync("editor-tours");
         }
 
         var output = new StringWriter();

@@ -154,6 +154,22 @@ public sealed class EditorChangeTests : IAsyncLifetime
         var records = _site.Configuration("roofs")["records"]!.AsArray();
         Assert.Equal([ids[2], ids[0], ids[1]], Tour()["recordChildren"]!.AsArray().Select(c => (string)c!));
         Assert.Equal([2, 3, 1], ids.Select(id => (int)records.Single(r => (string?)r!["id"] == id)!["order"]!));
+        Assert.Equal(["2", "3", "1"], ids.Select(id => (string)records.Single(r => (string?)r!["id"] == id)!["translate"]!["fr"]!["Numero"]!)); // the numbers they were given follow
+    }
+
+    [Fact]
+    public async Task A_number_an_editor_chose_stays_when_the_stations_move()
+    {
+        var tour = await OkAsync("/edit/api/tours", new JsonObject { ["title"] = new JsonObject { ["en"] = "Roofs" } });
+        tour = await OkAsync($"/edit/api/tours/{tour["id"]}/stations", new JsonObject { ["version"] = tour["version"]!.DeepClone() });
+        tour = await OkAsync($"/edit/api/tours/{tour["id"]}/stations", new JsonObject { ["version"] = tour["version"]!.DeepClone() });
+        var first = tour["stations"]![0]!;
+        await OkAsync($"/edit/api/stations/{first["id"]}", new JsonObject { ["version"] = first["version"]!.DeepClone(), ["numero"] = new JsonObject { ["en"] = "A" } });
+        tour = (await _client.GetJsonAsync("/edit/api/site"))["tours"]![0]!.AsObject();
+
+        var moved = await OkAsync($"/edit/api/tours/{tour["id"]}/order", new JsonObject { ["version"] = tour["version"]!.DeepClone(), ["stations"] = new JsonArray((string)tour["stations"]![1]!["id"]!, (string)first["id"]!) });
+
+        Assert.Equal([("1", "1"), ("A", "2")], moved["stations"]!.AsArray().Select(s => ((string)s!["numero"]!["en"]!, (string)s["numero"]!["fr"]!)));
     }
 
     private string ConfPath(string scenario) => Path.Join(_site.Root, $"data/scenarios/{scenario}/conf.json");
