@@ -42,14 +42,22 @@ internal sealed class ContentEditor(string root, EditHistory history, ScenarioCh
 
     public Task<JsonObject> SaveTourAsync(string id, JsonObject body) => ChangeAsync(site =>
     {
-        var (document, tour) = Current(site, id, body, EditedSite.TourType);
+        var (document, tour) = Current(site, id, body, RecordKind.Tour);
         tour["title"] = Texts(site, body["title"]);
         return ([document], () => RecordViews.Tour(site, tour));
     });
 
+    /// <summary>The teaser entry that opens every kiosk's list: its title per language (its picture is an upload).</summary>
+    public Task<JsonObject> SaveTeaserAsync(string id, JsonObject body) => ChangeAsync(site =>
+    {
+        var (document, teaser) = Current(site, id, body, RecordKind.Teaser);
+        teaser["title"] = Texts(site, body["title"]);
+        return ([document], () => RecordViews.Teaser(teaser));
+    });
+
     public Task<JsonObject> AddStationAsync(string tourId, JsonObject body) => ChangeAsync(site =>
     {
-        var (document, tour) = Current(site, tourId, body, EditedSite.TourType);
+        var (document, tour) = Current(site, tourId, body, RecordKind.Tour);
         if (tour["recordChildren"] is not JsonArray children)
         {
             tour["recordChildren"] = children = [];
@@ -69,7 +77,7 @@ internal sealed class ContentEditor(string root, EditHistory history, ScenarioCh
     /// <summary>The tour's stations in a new order: the same ids, each once; every station's "order" follows it.</summary>
     public Task<JsonObject> ReorderAsync(string tourId, JsonObject body) => ChangeAsync(site =>
     {
-        var (document, tour) = Current(site, tourId, body, EditedSite.TourType);
+        var (document, tour) = Current(site, tourId, body, RecordKind.Tour);
         var now = (tour["recordChildren"] as JsonArray ?? []).Select(TourFiles.Text).ToList();
         var asked = (body["stations"] as JsonArray ?? []).Select(TourFiles.Text).ToList();
         if (asked.Count != now.Count || asked.Distinct().Count() != asked.Count || asked.Except(now).Any())
@@ -84,7 +92,7 @@ internal sealed class ContentEditor(string root, EditHistory history, ScenarioCh
 
     public Task<JsonObject> RemoveStationAsync(string id, JsonObject body) => ChangeAsync(site =>
     {
-        var (document, station) = Current(site, id, body, EditedSite.StationType);
+        var (document, station) = Current(site, id, body, RecordKind.Station);
         var (tourDocument, tour) = TourOf(site, station);
         var children = (tour["recordChildren"] as JsonArray ?? []).Where(c => TourFiles.Text(c) != id).Select(c => c?.DeepClone());
         tour["recordChildren"] = new JsonArray([.. children]);
@@ -96,7 +104,7 @@ internal sealed class ContentEditor(string root, EditHistory history, ScenarioCh
     /// <summary>A station's texts as the form holds them: per language the title, number and transcript; publish; captions of the way.</summary>
     public Task<JsonObject> SaveStationAsync(string id, JsonObject body) => ChangeAsync(site =>
     {
-        var (document, station) = Current(site, id, body, EditedSite.StationType);
+        var (document, station) = Current(site, id, body, RecordKind.Station);
         station["title"] = Texts(site, body["title"]);
         station["publishOption"] = body["published"]?.GetValue<bool>() == false ? 0 : 1;
         var translate = station["translate"] as JsonObject ?? [];
@@ -129,7 +137,12 @@ internal sealed class ContentEditor(string root, EditHistory history, ScenarioCh
     {
         var (document, record) = site.Find(id) ?? throw new EditRefused(404, $"There is no record {id}.");
         attach(record);
-        return ([document], () => TourFiles.Text(record["recordTypeName"]) == EditedSite.TourType ? RecordViews.Tour(site, record) : RecordViews.Station(record));
+        return ([document], () => EditedSite.KindOf(record) switch
+        {
+            RecordKind.Tour => RecordViews.Tour(site, record),
+            RecordKind.Teaser => RecordViews.Teaser(record),
+            _ => RecordViews.Station(record),
+        });
     });
 
     /// <summary>The scenario folder of a record, where its media go.</summary>
@@ -208,13 +221,12 @@ internal sealed class ContentEditor(string root, EditHistory history, ScenarioCh
     }
 
     /// <summary>The record, when the body names its current version and it has the type the form edits.</summary>
-    private static (ScenarioDocument, JsonObject) Current(EditedSite site, string id, JsonObject body, string type)
+    private static (ScenarioDocument, JsonObject) Current(EditedSite site, string id, JsonObject body, RecordKind kind)
     {
         var (document, record) = site.Find(id) ?? throw new EditRefused(404, $"There is no record {id}: someone may have removed it. Reload.");
-        var isTour = TourFiles.Text(record["recordTypeName"]) == EditedSite.TourType;
-        if (type == EditedSite.TourType ? !isTour : isTour || record["recordParentId"] is null)
+        if (EditedSite.KindOf(record) != kind)
         {
-            throw new EditRefused(400, $"The record {id} is not a {(type == EditedSite.TourType ? "tour" : "station")}.");
+            throw new EditRefused(400, $"The record {id} is not a {kind.ToString().ToLowerInvariant()}.");
         }
 
         if (TourFiles.Text(body["version"]) != EditedSite.Version(record))

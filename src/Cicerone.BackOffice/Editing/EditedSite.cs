@@ -5,6 +5,15 @@ using Cicerone.BackOffice.Packing;
 
 namespace Cicerone.BackOffice.Editing;
 
+/// <summary>The records the editor has forms for.</summary>
+internal enum RecordKind
+{
+    Other,
+    Tour,
+    Station,
+    Teaser,
+}
+
 /// <summary>One scenario's conf.json as the editor read it: its path relative to the site, and the whole document.</summary>
 internal sealed record ScenarioDocument(string Name, string Relative, JsonObject Document)
 {
@@ -20,6 +29,7 @@ internal sealed class EditedSite
 {
     public const string TourType = "Parcours";
     public const string StationType = "Etape";
+    public const string TeaserType = "Teaser";
     private const string Scenarios = "data/scenarios";
 
     private EditedSite(string root, List<ScenarioDocument> documents)
@@ -57,6 +67,18 @@ internal sealed class EditedSite
 
     public IEnumerable<(ScenarioDocument Document, JsonObject Record)> Tours() =>
         Records().Where(r => TourFiles.Text(r.Record["recordTypeName"]) == TourType);
+
+    public IEnumerable<JsonObject> Teasers() =>
+        Records().Select(r => r.Record).Where(r => KindOf(r) == RecordKind.Teaser);
+
+    /// <summary>A tour by its type, the teaser by its, a station by having a parent.</summary>
+    public static RecordKind KindOf(JsonObject record) => TourFiles.Text(record["recordTypeName"]) switch
+    {
+        TourType => RecordKind.Tour,
+        TeaserType => RecordKind.Teaser,
+        _ when record["recordParentId"] is not null => RecordKind.Station,
+        _ => RecordKind.Other,
+    };
 
     public (ScenarioDocument Document, JsonObject Record)? Find(string id) =>
         Records().Where(r => TourFiles.Text(r.Record["id"]) == id).Select(r => ((ScenarioDocument, JsonObject)?)r).FirstOrDefault();

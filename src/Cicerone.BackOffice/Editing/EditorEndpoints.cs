@@ -131,6 +131,7 @@ internal sealed class EditorEndpoints
         ["tours", var id] => await _editor.SaveTourAsync(id, await BodyAsync(context)),
         ["tours", var id, "stations"] => await _editor.AddStationAsync(id, await BodyAsync(context)),
         ["tours", var id, "order"] => await _editor.ReorderAsync(id, await BodyAsync(context)),
+        ["teasers", var id] => await _editor.SaveTeaserAsync(id, await BodyAsync(context)),
         ["stations", var id] => await _editor.SaveStationAsync(id, await BodyAsync(context)),
         ["stations", var id, "remove"] => await _editor.RemoveStationAsync(id, await BodyAsync(context)),
         ["records", var id, "picture"] => await UploadAsync(context, id, UploadKind.Picture),

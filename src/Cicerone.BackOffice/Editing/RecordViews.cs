@@ -13,6 +13,7 @@ internal static class RecordViews
     {
         ["languages"] = new JsonArray([.. site.Languages().Select(l => (JsonNode)l)]),
         ["tours"] = new JsonArray([.. site.Tours().Select(t => (JsonNode)Tour(site, t.Record))]),
+        ["teasers"] = new JsonArray([.. site.Teasers().Select(t => (JsonNode)Teaser(t))]),
         ["undoable"] = undoable,
     };
 
@@ -24,6 +25,14 @@ internal static class RecordViews
         ["title"] = tour["title"]?.DeepClone() ?? new JsonObject(),
         ["picture"] = Picture(tour["recordImages"]?["mainImage"]),
         ["stations"] = new JsonArray([.. Children(site, tour).Select(s => (JsonNode)Station(s))]),
+    };
+
+    public static JsonObject Teaser(JsonObject teaser) => new()
+    {
+        ["id"] = TourFiles.Text(teaser["id"]),
+        ["version"] = EditedSite.Version(teaser),
+        ["title"] = teaser["title"]?.DeepClone() ?? new JsonObject(),
+        ["picture"] = Picture(teaser["recordImages"]?["mainImage"]),
     };
 
     public static JsonObject Station(JsonObject station)

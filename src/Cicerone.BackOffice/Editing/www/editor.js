@@ -84,12 +84,25 @@ function renderTours() {
       element('button', { type: 'button', class: 'open', onclick: () => go(`#tour=${tour.id}`) },
         element('strong', { text: firstText(tour.title) || '(no title)' }),
         element('div', { class: 'muted', text: `${tour.stations.length} stations · ${tour.scenario}` }))))),
+    ...state.site.teasers.map(teaserPanel),
     element('div', { class: 'panel' }, element('h3', { text: 'New tour' }),
       element('div', { class: 'row' }, element('div', { class: 'grow' }, title),
         element('button', { type: 'button', id: 'create-tour', class: 'primary', onclick: async () => {
           const tour = await change(() => call('POST', '/tours', { title: { [languages()[0]]: title.value } }));
           if (tour) { await reload(); go(`#tour=${tour.id}`); }
         } }, 'Create tour'))));
+}
+
+/** The teaser entry that opens the kiosks' list: its title per language and its picture. */
+function teaserPanel(teaser) {
+  return element('div', { class: 'panel', 'data-teaser': teaser.id }, element('h3', { text: 'Teaser (first in the kiosks’ list)' }),
+    titleFields(`teaser-${teaser.id}-title`, teaser.title),
+    element('div', { class: 'row' },
+      teaser.picture ? element('img', { class: 'thumb', src: teaser.picture, alt: 'The teaser’s picture' }) : null,
+      fileInput(`teaser-${teaser.id}-picture`, 'image/jpeg,image/png', 'Picture of the teaser', file => upload(teaser.id, 'picture', file))),
+    element('button', { type: 'button', id: `save-teaser-${teaser.id}`, onclick: async () => {
+      if (await change(() => call('POST', `/teasers/${teaser.id}`, { version: teaser.version, title: textsOf(`teaser-${teaser.id}-title`) }))) await reload();
+    } }, 'Save teaser'));
 }
 
 function titleFields(prefix, texts) {

@@ -172,6 +172,39 @@ public sealed class EditorChangeTests : IAsyncLifetime
         Assert.Equal([("1", "1"), ("A", "2")], moved["stations"]!.AsArray().Select(s => ((string)s!["numero"]!["en"]!, (string)s["numero"]!["fr"]!)));
     }
 
+    [Fact]
+    public async Task The_teaser_takes_its_titles_and_a_picture_whose_sizes_the_publish_makes()
+    {
+        var teaser = (await _client.GetJsonAsync("/edit/api/site"))["teasers"]!.AsArray().Single()!;
+        await OkAsync($"/edit/api/teasers/{teaser["id"]}", new JsonObject { ["version"] = teaser["version"]!.DeepClone(), ["title"] = new JsonObject { ["en"] = "Discover the town", ["fr"] = "Découvrir la ville" } });
+        var (status, pictured) = await _client.UploadAsync($"/edit/api/records/{teaser["id"]}/picture?name=Façade%20nord.png", File.ReadAllBytes(MediaFixtures.Picture(320, 200, ".png")));
+        Assert.Equal(HttpStatusCode.OK, status);
+
+        var published = await OkAsync("/edit/api/publish", []);
+
+        Assert.True((bool)published["written"]!, published.ToJsonString());
+        var record = _site.Configuration("accueil")["records"]![0]!;
+        Assert.Equal(("Discover the town", "Découvrir la ville"), ((string?)record["title"]!["en"], (string?)record["title"]!["fr"]));
+        Assert.Equal("/data/scenarios/accueil/media/1/facade-nord.png", (string?)pictured["picture"]);
+        Assert.True(File.Exists(Path.Join(_site.Root, "data/scenarios/accueil/media/1/facade-nord-thumb.jpg")));
+    }
+
+    [Fact]
+    public async Task A_publish_that_finds_an_error_writes_no_list_and_says_where()
+    {
+        var station = await StationAsync();
+        var conf = _site.Configuration("roofs");
+        conf["records"]![1]!["recordImages"] = new JsonObject { ["mainImage"] = new JsonObject { ["srcMedium"] = "/data/scenarios/roofs/gone.jpg" } };
+        File.WriteAllText(ConfPath("roofs"), conf.ToJsonString());
+
+        var published = await OkAsync("/edit/api/publish", []);
+
+        Assert.False((bool)published["written"]!);
+        var error = published["findings"]!.AsArray().Single(f => (string?)f!["severity"] == "error")!;
+        Assert.Equal(((string?)station["id"], "recordImages.mainImage.srcMedium"), ((string?)error["record"], (string?)error["field"]));
+        Assert.False(File.Exists(Path.Join(_site.Root, SitePacker.FileListPath)));
+    }
+
     private string ConfPath(string scenario) => Path.Join(_site.Root, $"data/scenarios/{scenario}/conf.json");
 
     private JsonNode Tour() => _site.Configuration("roofs")["records"]!.AsArray().Single(r => (string?)r!["recordTypeName"] == "Parcours")!;
