@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Cicerone.BackOffice.Packing;
 
@@ -123,8 +124,15 @@ internal sealed class EditedSite
     private static ScenarioDocument ReadDocument(string root, string name)
     {
         var relative = RelativeOf(name);
-        var document = JsonNode.Parse(File.ReadAllText(Path.Join(root, relative))) as JsonObject
-            ?? throw new InvalidDataException($"{relative} does not hold a JSON object");
-        return new ScenarioDocument(name, relative, document);
+        try
+        {
+            return JsonNode.Parse(File.ReadAllText(Path.Join(root, relative))) is JsonObject { } document && document["records"] is JsonArray
+                ? new ScenarioDocument(name, relative, document)
+                : throw new EditRefused(500, $"{relative} holds no \"records\" array: mend it by hand (or undo), then reload.");
+        }
+        catch (JsonException error)
+        {
+            throw new EditRefused(500, $"{relative} is not valid JSON ({error.Message}): mend it by hand (or undo), then reload.");
+        }
     }
 }

@@ -28,6 +28,14 @@ internal sealed class Uploads(string root, long maxBytes, AudioConverter convert
     public async Task<string> PlaceAsync(Stream body, long? announced, string name, UploadKind kind, string scenario, string recordId, string? language, CancellationToken cancel)
     {
         var safe = SafeName(name);
+        foreach (var segment in (string?[])[scenario, recordId, language])
+        {
+            if (segment is not null && (segment.Length == 0 || !segment.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')))
+            {
+                throw new EditRefused(400, $"\"{segment}\" cannot name a folder of the site (letters, digits, - and _ only): mend it in the configuration first.");
+            }
+        }
+
         if (announced > MaxBytes)
         {
             throw TooLarge();
@@ -50,7 +58,12 @@ internal sealed class Uploads(string root, long maxBytes, AudioConverter convert
             }
 
             var relative = $"data/scenarios/{scenario}/{folder}/{placedName}";
-            var target = Path.Join(root, relative);
+            var target = Path.GetFullPath(Path.Join(root, relative));
+            if (!target.StartsWith(Path.GetFullPath(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            {
+                throw new EditRefused(400, $"{relative} would lie outside the site.");
+            }
+
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Move(placedFrom, target, overwrite: true);
             return "/" + relative;

@@ -84,10 +84,7 @@ public sealed class EditorBrowserTests : IAsyncLifetime
     public async Task Undo_takes_back_the_last_change_where_the_editor_sees_it()
     {
         await using var tablet = await OpenAsync("undo");
-        await SignInAsync(tablet);
-        await TypeAsync(tablet, "#new-tour-title", "Roofs");
-        await tablet.TapAsync("#create-tour");
-        await AddStationAsync(tablet, 1);
+        await ATourWithAStationAsync(tablet);
 
         await tablet.TapAsync("#undo");
         await tablet.Page.WaitForFunctionAsync("() => document.querySelectorAll('.stations li').length === 0");
@@ -101,10 +98,7 @@ public sealed class EditorBrowserTests : IAsyncLifetime
     public async Task The_second_of_two_editors_to_save_a_station_is_told_and_keeps_what_they_typed()
     {
         await using var first = await OpenAsync("first");
-        await SignInAsync(first);
-        await TypeAsync(first, "#new-tour-title", "Roofs");
-        await first.TapAsync("#create-tour");
-        await AddStationAsync(first, 1);
+        await ATourWithAStationAsync(first);
         await first.TapAsync(".stations li:nth-child(1) button.open");
         await using var second = await OpenAsync("second");
         await SignInAsync(second);
@@ -165,6 +159,15 @@ public sealed class EditorBrowserTests : IAsyncLifetime
         await TypeAsync(tablet, "#password", EditorSite.Password);
         await tablet.TapAsync("#signin-button");
         await tablet.Page.WaitForSelectorAsync("#new-tour-title");
+    }
+
+    /// <summary>Signs in, creates the tour "Roofs" and adds a station to it.</summary>
+    private static async Task ATourWithAStationAsync(PhoneBrowser tablet)
+    {
+        await SignInAsync(tablet);
+        await TypeAsync(tablet, "#new-tour-title", "Roofs");
+        await tablet.TapAsync("#create-tour");
+        await AddStationAsync(tablet, 1);
     }
 
     private static async Task AddStationAsync(PhoneBrowser tablet, int count)

@@ -168,6 +168,38 @@ public sealed class EditorSecurityTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_language_edited_by_hand_into_a_path_does_not_take_an_upload_out_of_the_site()
+    {
+        using var client = await _site.SignedInAsync();
+        var tour = await CreateTourAsync(client);
+        foreach (var scenario in (string[])["accueil", "roofs"])
+        {
+            var path = Path.Join(_site.Root, $"data/scenarios/{scenario}/conf.json");
+            File.WriteAllText(path, File.ReadAllText(path).Replace("\"en\",", "\"../../../../outside\",", StringComparison.Ordinal));
+        }
+
+        var before = _site.Files();
+
+        var (status, answer) = await client.UploadAsync($"/edit/api/records/{tour}/commentary?language=..%2F..%2F..%2F..%2Foutside&name=a.mp3", [0xFF, 0xFB, 0x90, 0x00]);
+
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Equal("\"../../../../outside\" cannot name a folder of the site (letters, digits, - and _ only): mend it in the configuration first.", (string?)answer["error"]);
+        Assert.Equal(before, _site.Files(), new FilesComparer());
+    }
+
+    [Fact]
+    public async Task A_configuration_broken_by_hand_is_named_instead_of_failing_without_a_word()
+    {
+        using var client = await _site.SignedInAsync();
+        File.WriteAllText(Path.Join(_site.Root, "data/scenarios/accueil/conf.json"), "{\"records\": [");
+
+        using var answer = await client.RawAsync(new HttpRequestMessage(HttpMethod.Get, "/edit/api/site"));
+
+        Assert.Equal(HttpStatusCode.InternalServerError, answer.StatusCode);
+        Assert.StartsWith("{\"error\":\"data/scenarios/accueil/conf.json is not valid JSON (", await answer.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task An_upload_over_the_cap_that_announces_no_length_is_cut_off_and_writes_nothing()
     {
         using var client = await _site.SignedInAsync();
