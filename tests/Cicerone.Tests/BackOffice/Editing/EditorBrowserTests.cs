@@ -53,6 +53,10 @@ public sealed class EditorBrowserTests : IAsyncLifetime
             await ChooseFileAsync(tablet, "#commentary-en", MediaFixtures.Wav(2));
             await tablet.Page.WaitForSelectorAsync("audio[data-language='en']");
             Assert.Equal("Climb the bell tower.\nIts bell rings at noon.", await tablet.EvaluateAsync<string>("document.querySelector(\".reads[data-language='en']\").textContent"));
+            await tablet.TapAsync("#preview-station");
+            await tablet.TapAsync(".preview-language[data-language='fr']");
+            Assert.Equal("1. Le beffroi", await tablet.EvaluateAsync<string>("document.querySelector('.preview h2').textContent"));
+            Assert.Equal("Montez au beffroi.", await tablet.EvaluateAsync<string>("document.querySelector('.preview p').textContent"));
             await tablet.Page.EvaluateExpressionAsync("window.scrollTo(0, 0)");
             await tablet.ShotAsync("editor-station");
             await tablet.TapAsync("#back-to-tour");

@@ -190,6 +190,32 @@ public sealed class EditorChangeTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Photos_of_the_way_come_in_the_order_they_are_added_with_a_caption_per_language()
+    {
+        var station = await StationAsync();
+        foreach (var name in (string[])["gate.jpg", "lane.jpg"])
+        {
+            var (status, _) = await _client.UploadAsync($"/edit/api/records/{station["id"]}/way?name={name}", File.ReadAllBytes(MediaFixtures.Picture(400, 300, ".jpg")));
+            Assert.Equal(HttpStatusCode.OK, status);
+        }
+
+        station = (await _client.GetJsonAsync("/edit/api/site"))["tours"]![0]!["stations"]![0]!;
+        await OkAsync($"/edit/api/stations/{station["id"]}", new JsonObject
+        {
+            ["version"] = station["version"]!.DeepClone(),
+            ["wayCaptions"] = new JsonArray(new JsonObject { ["en"] = "Through the gate", ["fr"] = "Passez la porte" }, new JsonObject { ["en"] = "Down the lane" }),
+        });
+        var published = await OkAsync("/edit/api/publish", []);
+
+        Assert.True((bool)published["written"]!, published.ToJsonString());
+        var photos = _site.Configuration("roofs")["records"]![1]!["recordImageLists"]!["photos itineraire"]!.AsArray();
+        Assert.Equal(
+            [("/data/scenarios/roofs/media/" + station["id"] + "/gate.jpg", "Through the gate", "Passez la porte"), ("/data/scenarios/roofs/media/" + station["id"] + "/lane.jpg", "Down the lane", null)],
+            photos.Select(p => ((string)p!["original"]!, (string?)p["multilangCaption"]!["en"], (string?)p["multilangCaption"]!["fr"])));
+        Assert.True(File.Exists(Path.Join(_site.Root, $"data/scenarios/roofs/media/{station["id"]}/lane-medium.jpg")));
+    }
+
+    [Fact]
     public async Task A_publish_that_finds_an_error_writes_no_list_and_says_where()
     {
         var station = await StationAsync();
