@@ -44,6 +44,7 @@ internal sealed class ContentEditor(string root, EditHistory history, ScenarioCh
     {
         var (document, tour) = Current(site, id, body, RecordKind.Tour);
         tour["title"] = Texts(site, body["title"]);
+        tour["publishOption"] = Published(body);
         return ([document], () => RecordViews.Tour(site, tour));
     });
 
@@ -106,7 +107,7 @@ internal sealed class ContentEditor(string root, EditHistory history, ScenarioCh
     {
         var (document, station) = Current(site, id, body, RecordKind.Station);
         station["title"] = Texts(site, body["title"]);
-        station["publishOption"] = body["published"]?.GetValue<bool>() == false ? 0 : 1;
+        station["publishOption"] = Published(body);
         var translate = station["translate"] as JsonObject ?? [];
         foreach (var (key, member) in (ReadOnlySpan<(string, string)>)[("Numero", "numero"), ("Track", "track")])
         {
@@ -258,6 +259,9 @@ internal sealed class ContentEditor(string root, EditHistory history, ScenarioCh
             station["order"] = order++;
         }
     }
+
+    /// <summary>1 unless the form says the record is not published.</summary>
+    private static int Published(JsonObject body) => body["published"] is JsonValue value && value.TryGetValue<bool>(out var published) && !published ? 0 : 1;
 
     /// <summary>Per-language strings of a form, for the project's languages only.</summary>
     private static JsonObject Texts(EditedSite site, JsonNode? given)

@@ -22,6 +22,7 @@ internal static class RecordViews
         ["id"] = TourFiles.Text(tour["id"]),
         ["version"] = EditedSite.Version(tour),
         ["scenario"] = TourFiles.Text(tour["scenarioName"]),
+        ["published"] = TourFiles.Text(tour["publishOption"])?.Trim() != "0",
         ["title"] = tour["title"]?.DeepClone() ?? new JsonObject(),
         ["picture"] = Picture(tour["recordImages"]?["mainImage"]),
         ["stations"] = new JsonArray([.. Children(site, tour).Select(s => (JsonNode)Station(s))]),

@@ -83,7 +83,7 @@ function renderTours() {
       tour.picture ? element('img', { class: 'thumb', src: tour.picture, alt: '' }) : null,
       element('button', { type: 'button', class: 'open', onclick: () => go(`#tour=${tour.id}`) },
         element('strong', { text: firstText(tour.title) || '(no title)' }),
-        element('div', { class: 'muted', text: `${tour.stations.length} stations · ${tour.scenario}` }))))),
+        element('div', { class: 'muted', text: `${count(tour.stations.length, 'station')} · ${tour.scenario}${tour.published ? '' : ' · hidden from kiosks'}` }))))),
     ...state.site.teasers.map(teaserPanel),
     element('div', { class: 'panel' }, element('h3', { text: 'New tour' }),
       element('div', { class: 'row' }, element('div', { class: 'grow' }, title),
@@ -154,8 +154,10 @@ function renderTour(tour) {
       element('div', { class: 'row' },
         tour.picture ? element('img', { class: 'thumb', src: tour.picture, alt: 'The tour’s picture' }) : null,
         fileInput('tour-picture', 'image/jpeg,image/png', 'Picture of the tour (JPEG or PNG; its sizes are made on publishing)', file => upload(tour.id, 'picture', file))),
+      element('label', { class: 'check' }, element('input', { type: 'checkbox', id: 'tour-published', checked: tour.published }), 'Published (kiosks list it from the next publish; hidden, it is a draft)'),
       element('button', { type: 'button', id: 'save-tour', class: 'primary', onclick: async () => {
-        if (await change(() => call('POST', `/tours/${tour.id}`, { version: tour.version, title: textsOf('tour-title') }))) await reload();
+        const body = { version: tour.version, title: textsOf('tour-title'), published: document.getElementById('tour-published').checked };
+        if (await change(() => call('POST', `/tours/${tour.id}`, body))) await reload();
       } }, 'Save tour')),
     element('h3', { text: 'Stations' }),
     element('ul', { class: 'stations' }, ...stations.map((station, index) => element('li', { 'data-station': station.id },

@@ -216,6 +216,32 @@ public sealed class EditorChangeTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_hidden_tour_is_a_draft_that_no_kiosk_gets_and_its_faults_do_not_stop_a_publish()
+    {
+        var station = await StationAsync();
+        var tour = (await _client.GetJsonAsync("/edit/api/site"))["tours"]![0]!;
+        var conf = _site.Configuration("roofs");
+        conf["records"]![1]!["recordImages"] = new JsonObject { ["mainImage"] = new JsonObject { ["srcMedium"] = "/data/scenarios/roofs/not-yet.jpg" } };
+        File.WriteAllText(ConfPath("roofs"), conf.ToJsonString());
+        tour = (await _client.GetJsonAsync("/edit/api/site"))["tours"]![0]!;
+
+        await OkAsync($"/edit/api/tours/{tour["id"]}", new JsonObject { ["version"] = tour["version"]!.DeepClone(), ["title"] = tour["title"]!.DeepClone(), ["published"] = false });
+        var hidden = await OkAsync("/edit/api/publish", []);
+
+        Assert.True((bool)hidden["written"]!, hidden.ToJsonString());
+        Assert.Equal(0, (int)hidden["tours"]!);
+        Assert.DoesNotContain("roofs", File.ReadAllText(Path.Join(_site.Root, SitePacker.ConfigurationPath)), StringComparison.Ordinal);
+        Assert.DoesNotContain("roofs", File.ReadAllText(Path.Join(_site.Root, SitePacker.FileListPath)), StringComparison.Ordinal);
+
+        tour = (await _client.GetJsonAsync("/edit/api/site"))["tours"]![0]!;
+        Assert.False((bool)tour["published"]!);
+        await OkAsync($"/edit/api/tours/{tour["id"]}", new JsonObject { ["version"] = tour["version"]!.DeepClone(), ["title"] = tour["title"]!.DeepClone(), ["published"] = true });
+        var shown = await OkAsync("/edit/api/publish", []);
+        Assert.False((bool)shown["written"]!); // published again, its missing picture counts
+        Assert.Contains(shown["findings"]!.AsArray(), f => (string?)f!["record"] == (string?)station["id"] && (string?)f["severity"] == "error");
+    }
+
+    [Fact]
     public async Task A_publish_that_finds_an_error_writes_no_list_and_says_where()
     {
         var station = await StationAsync();
