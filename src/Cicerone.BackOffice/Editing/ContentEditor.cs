@@ -56,6 +56,27 @@ internal sealed class ContentEditor(string root, EditHistory history, ScenarioCh
         return ([document], () => RecordViews.Teaser(teaser));
     });
 
+    /// <summary>Moves a tour one place up (-1) or down (1) in the kiosks' list; every tour's "order" follows its place.</summary>
+    public Task<JsonObject> MoveTourAsync(string id, JsonObject body) => ChangeAsync(site =>
+    {
+        var (document, tour) = Current(site, id, body, RecordKind.Tour);
+        var tours = site.Tours().ToList();
+        var from = tours.FindIndex(t => ReferenceEquals(t.Record, tour));
+        var to = from + (body["step"] is JsonValue step && step.TryGetValue<int>(out var by) ? Math.Sign(by) : 0);
+        if (to == from || to < 0 || to >= tours.Count)
+        {
+            throw new EditRefused(400, "The tour cannot move that way.");
+        }
+
+        (tours[from], tours[to]) = (tours[to], tours[from]);
+        for (var i = 0; i < tours.Count; i++)
+        {
+            tours[i].Record["order"] = i + 1;
+        }
+
+        return ([.. tours.Select(t => t.Document)], () => RecordViews.Site(site, 0));
+    });
+
     public Task<JsonObject> AddStationAsync(string tourId, JsonObject body) => ChangeAsync(site =>
     {
         var (document, tour) = Current(site, tourId, body, RecordKind.Tour);

@@ -66,8 +66,10 @@ internal sealed class EditedSite
     public IEnumerable<(ScenarioDocument Document, JsonObject Record)> Records() =>
         Documents.SelectMany(d => d.Records.OfType<JsonObject>().Select(r => (d, r)));
 
+    /// <summary>The tours in the order the kiosks will list them.</summary>
     public IEnumerable<(ScenarioDocument Document, JsonObject Record)> Tours() =>
-        Records().Where(r => TourFiles.Text(r.Record["recordTypeName"]) == TourType);
+        TourOrder.Sort(Documents, d => d.Records).SelectMany(d => d.Records.OfType<JsonObject>().Select(r => (d, r)))
+            .Where(r => KindOf(r.Item2) == RecordKind.Tour);
 
     public IEnumerable<JsonObject> Teasers() =>
         Records().Select(r => r.Record).Where(r => KindOf(r) == RecordKind.Teaser);

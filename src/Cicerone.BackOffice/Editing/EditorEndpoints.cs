@@ -129,6 +129,7 @@ internal sealed class EditorEndpoints
     {
         ["tours"] => await _editor.CreateTourAsync(await BodyAsync(context)),
         ["tours", var id] => await _editor.SaveTourAsync(id, await BodyAsync(context)),
+        ["tours", var id, "move"] => await _editor.MoveTourAsync(id, await BodyAsync(context)),
         ["tours", var id, "stations"] => await _editor.AddStationAsync(id, await BodyAsync(context)),
         ["tours", var id, "order"] => await _editor.ReorderAsync(id, await BodyAsync(context)),
         ["teasers", var id] => await _editor.SaveTeaserAsync(id, await BodyAsync(context)),

@@ -20,7 +20,8 @@ public delegate ConfigurationProblem? ScenarioCheck(JsonObject configuration);
 /// without a conf.json keep their records as the document holds them. Every file is checked, and an error names
 /// the file and line. A document edited by hand after the conf.json it is rebuilt from is not overwritten. The
 /// picture sizes that an image entry with an original leaves out are named in the document, not in its conf.json.
-/// A scenario whose tour is hidden ("publishOption" 0) is left out of the document, and so out of every list.
+/// A scenario whose tour is hidden ("publishOption" 0) is left out of the document, and so out of every list;
+/// tours that carry an "order" are listed by it (<see cref="TourOrder"/>).
 /// </summary>
 internal static class SiteConfiguration
 {
@@ -71,7 +72,8 @@ internal static class SiteConfiguration
             }
         }
 
-        document["scenarios"] = new JsonArray([.. scenarios.Where(s => !IsHidden(s)).Select(s => s!.DeepClone())]);
+        var listed = TourOrder.Sort([.. scenarios.Where(s => !IsHidden(s))], s => s?["records"]);
+        document["scenarios"] = new JsonArray([.. listed.Select(s => s!.DeepClone())]);
         changed = existing is null || !JsonNode.DeepEquals(existing.Document, document);
         return document;
     }

@@ -75,15 +75,21 @@ function go(hash) {
   else location.hash = hash;
 }
 
+async function moveTour(tour, step) {
+  if (await change(() => call('POST', `/tours/${tour.id}/move`, { version: tour.version, step }))) await reload();
+}
+
 function renderTours() {
   const title = element('input', { type: 'text', id: 'new-tour-title', placeholder: `Title (${languages()[0]})` });
   main.replaceChildren(
     element('h2', { text: 'Tours' }),
-    element('ul', { class: 'tours' }, ...state.site.tours.map(tour => element('li', { 'data-tour': tour.id },
+    element('ul', { class: 'tours' }, ...state.site.tours.map((tour, index, tours) => element('li', { 'data-tour': tour.id },
       tour.picture ? element('img', { class: 'thumb', src: tour.picture, alt: '' }) : null,
       element('button', { type: 'button', class: 'open', onclick: () => go(`#tour=${tour.id}`) },
         element('strong', { text: firstText(tour.title) || '(no title)' }),
-        element('div', { class: 'muted', text: `${count(tour.stations.length, 'station')} · ${tour.scenario}${tour.published ? '' : ' · hidden from kiosks'}` }))))),
+        element('div', { class: 'muted', text: `${count(tour.stations.length, 'station')} · ${tour.scenario}${tour.published ? '' : ' · hidden from kiosks'}` })),
+      element('button', { type: 'button', class: 'up', 'aria-label': 'Move up', disabled: index === 0, onclick: () => moveTour(tour, -1) }, '▲'),
+      element('button', { type: 'button', class: 'down', 'aria-label': 'Move down', disabled: index === tours.length - 1, onclick: () => moveTour(tour, 1) }, '▼')))),
     ...state.site.teasers.map(teaserPanel),
     element('div', { class: 'panel' }, element('h3', { text: 'New tour' }),
       element('div', { class: 'row' }, element('div', { class: 'grow' }, title),

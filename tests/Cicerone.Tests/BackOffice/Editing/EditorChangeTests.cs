@@ -242,6 +242,26 @@ public sealed class EditorChangeTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_tour_moved_up_is_listed_before_the_other_by_the_kiosks()
+    {
+        foreach (var title in (string[])["North", "South"])
+        {
+            await OkAsync("/edit/api/tours", new JsonObject { ["title"] = new JsonObject { ["en"] = title } });
+        }
+
+        var south = (await _client.GetJsonAsync("/edit/api/site"))["tours"]![1]!;
+        var moved = await OkAsync($"/edit/api/tours/{south["id"]}/move", new JsonObject { ["version"] = south["version"]!.DeepClone(), ["step"] = -1 });
+        var (status, refused) = await _client.PostAsync($"/edit/api/tours/{south["id"]}/move", new JsonObject { ["version"] = moved["tours"]![0]!["version"]!.DeepClone(), ["step"] = -1 });
+        var published = await OkAsync("/edit/api/publish", []);
+
+        Assert.Equal(["south", "north"], moved["tours"]!.AsArray().Select(t => (string)t!["scenario"]!));
+        Assert.Equal((HttpStatusCode.BadRequest, "The tour cannot move that way."), (status, (string?)refused["error"]));
+        Assert.True((bool)published["written"]!, published.ToJsonString());
+        var document = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Join(_site.Root, SitePacker.ConfigurationPath)))!;
+        Assert.Equal(["accueil", "south", "north"], document["scenarios"]!.AsArray().Select(s => (string)s!["name"]!));
+    }
+
+    [Fact]
     public async Task A_publish_that_finds_an_error_writes_no_list_and_says_where()
     {
         var station = await StationAsync();
