@@ -5,7 +5,7 @@ using Cicerone.BackOffice.Packing;
 namespace Cicerone.BackOffice.Editing;
 
 /// <summary>
-/// The changes an editor makes to the site's configuration: tours (create, rename, publish or hide), their
+/// The changes an editor makes to the site's configuration: tours (create, rename, move, publish or hide), their
 /// stations (add, reorder, remove; titles, numbers and transcripts per language, the captions of the photos of
 /// the way), media placed by <see cref="Uploads"/>, publishing through the pack and undoing the last change. One
 /// change at a time; each keeps the files it rewrites in the history first. A save that names a version of a
@@ -59,7 +59,7 @@ internal sealed class ContentEditor(string root, EditHistory history, ScenarioCh
     /// <summary>Moves a tour one place up (-1) or down (1) in the kiosks' list; every tour's "order" follows its place.</summary>
     public Task<JsonObject> MoveTourAsync(string id, JsonObject body) => ChangeAsync(site =>
     {
-        var (document, tour) = Current(site, id, body, RecordKind.Tour);
+        var (_, tour) = Current(site, id, body, RecordKind.Tour);
         var tours = site.Tours().ToList();
         var from = tours.FindIndex(t => ReferenceEquals(t.Record, tour));
         var to = from + (body["step"] is JsonValue step && step.TryGetValue<int>(out var by) ? Math.Sign(by) : 0);
