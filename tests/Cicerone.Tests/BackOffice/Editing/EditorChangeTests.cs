@@ -257,8 +257,32 @@ public sealed class EditorChangeTests : IAsyncLifetime
         Assert.Equal(["south", "north"], moved["tours"]!.AsArray().Select(t => (string)t!["scenario"]!));
         Assert.Equal((HttpStatusCode.BadRequest, "The tour cannot move that way."), (status, (string?)refused["error"]));
         Assert.True((bool)published["written"]!, published.ToJsonString());
-        var document = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Join(_site.Root, SitePacker.ConfigurationPath)))!;
+        var document = JsonNode.Parse(File.ReadAllText(Path.Join(_site.Root, SitePacker.ConfigurationPath)))!;
         Assert.Equal(["accueil", "south", "north"], document["scenarios"]!.AsArray().Select(s => (string)s!["name"]!));
+
+        var undone = await OkAsync("/edit/api/undo", []); // one change, two files
+        Assert.Equal(["north", "south"], undone["tours"]!.AsArray().Select(t => (string)t!["scenario"]!));
+    }
+
+    [Fact]
+    public async Task A_removed_station_leaves_its_tour_and_the_others_close_up()
+    {
+        var tour = await OkAsync("/edit/api/tours", new JsonObject { ["title"] = new JsonObject { ["en"] = "Roofs" } });
+        for (var i = 0; i < 3; i++)
+        {
+            tour = await OkAsync($"/edit/api/tours/{tour["id"]}/stations", new JsonObject { ["version"] = tour["version"]!.DeepClone() });
+        }
+
+        var ids = tour["stations"]!.AsArray().Select(s => (string)s!["id"]!).ToArray();
+        var stale = tour["stations"]![2]!["version"]!.DeepClone();
+        var after = await OkAsync($"/edit/api/stations/{ids[1]}/remove", new JsonObject { ["version"] = tour["stations"]![1]!["version"]!.DeepClone() });
+        var (status, _) = await _client.PostAsync($"/edit/api/stations/{ids[2]}/remove", new JsonObject { ["version"] = stale });
+
+        Assert.Equal([(ids[0], "1"), (ids[2], "2")], after["stations"]!.AsArray().Select(s => ((string)s!["id"]!, (string)s["numero"]!["en"]!)));
+        Assert.Equal(HttpStatusCode.Conflict, status); // the last one's place changed with the removal
+        var records = _site.Configuration("roofs")["records"]!.AsArray();
+        Assert.DoesNotContain(records, r => (string?)r!["id"] == ids[1]);
+        Assert.Equal([1, 2], records.Skip(1).Select(r => (int)r!["order"]!));
     }
 
     [Fact]
