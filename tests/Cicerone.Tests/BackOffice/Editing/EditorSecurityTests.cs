@@ -238,6 +238,24 @@ public sealed class EditorSecurityTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_editor_s_pages_come_from_the_program_and_may_load_nothing_from_elsewhere()
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(_site.BaseUrl) };
+
+        using var page = await http.GetAsync("/edit/");
+        var html = await page.Content.ReadAsStringAsync();
+
+        Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+        Assert.Contains("default-src 'self'", page.Headers.GetValues("Content-Security-Policy").Single(), StringComparison.Ordinal);
+        Assert.Equal(["/edit/editor.css", "/edit/editor.js"], System.Text.RegularExpressions.Regex.Matches(html, "(?:href|src)=\"([^\"]*)\"").Select(m => m.Groups[1].Value).Order());
+        foreach (var asset in (string[])["/edit/editor.css", "/edit/editor.js"])
+        {
+            var text = await http.GetStringAsync(asset);
+            Assert.DoesNotMatch("https?://", text);
+        }
+    }
+
+    [Fact]
     public async Task Without_a_password_the_editor_answers_only_to_a_loopback_host_name()
     {
         await using var open = await EditorSite.StartAsync(password: false);
