@@ -27,9 +27,7 @@ public sealed class EditorChangeTests : IAsyncLifetime
     [Fact]
     public async Task The_second_save_of_a_station_changed_since_it_was_opened_is_refused_and_the_first_is_kept()
     {
-        var tour = await OkAsync("/edit/api/tours", new JsonObject { ["title"] = new JsonObject { ["en"] = "Roofs" } });
-        tour = await OkAsync($"/edit/api/tours/{tour["id"]}/stations", new JsonObject { ["version"] = tour["version"]!.DeepClone() });
-        var opened = tour["stations"]![0]!; // both editors open the same form
+        var opened = await StationAsync(); // both editors open the same form
         using var second = await _site.SignedInAsync();
 
         await OkAsync($"/edit/api/stations/{opened["id"]}", Form(opened, "The bell tower"));
@@ -43,7 +41,7 @@ public sealed class EditorChangeTests : IAsyncLifetime
     [Fact]
     public async Task Undo_puts_back_the_configuration_as_it_was_before_the_last_change_one_change_at_a_time()
     {
-        var tour = await OkAsync("/edit/api/tours", new JsonObject { ["title"] = new JsonObject { ["en"] = "Roofs" } });
+        var tour = await TourWithStationsAsync(0);
         var created = File.ReadAllText(ConfPath("roofs"));
         await OkAsync($"/edit/api/tours/{tour["id"]}", new JsonObject { ["version"] = tour["version"]!.DeepClone(), ["title"] = new JsonObject { ["en"] = "Roofs and towers", ["fr"] = "Toits et tours" } });
 
@@ -59,7 +57,7 @@ public sealed class EditorChangeTests : IAsyncLifetime
     [Fact]
     public async Task The_history_keeps_the_last_twenty_configurations_outside_the_served_folder()
     {
-        var tour = await OkAsync("/edit/api/tours", new JsonObject { ["title"] = new JsonObject { ["en"] = "Roofs" } });
+        var tour = await TourWithStationsAsync(0);
         for (var i = 1; i <= 22; i++)
         {
             tour = await OkAsync($"/edit/api/tours/{tour["id"]}", new JsonObject { ["version"] = tour["version"]!.DeepClone(), ["title"] = new JsonObject { ["en"] = $"Roofs {i}" } });
@@ -125,11 +123,7 @@ public sealed class EditorChangeTests : IAsyncLifetime
     [MemberData(nameof(WrongOrders))]
     public async Task A_new_order_that_does_not_name_each_station_once_is_refused(string[] names)
     {
-        var tour = await OkAsync("/edit/api/tours", new JsonObject { ["title"] = new JsonObject { ["en"] = "Roofs" } });
-        for (var i = 0; i < 3; i++)
-        {
-            tour = await OkAsync($"/edit/api/tours/{tour["id"]}/stations", new JsonObject { ["version"] = tour["version"]!.DeepClone() });
-        }
+        var tour = await TourWithStationsAsync(3);
 
         var ids = tour["stations"]!.AsArray().Select(s => (string)s!["id"]!).ToArray();
         var asked = names.Select(n => n == "x" ? "999" : ids[n[0] - 'a']).ToArray();
@@ -142,11 +136,7 @@ public sealed class EditorChangeTests : IAsyncLifetime
     [Fact]
     public async Task Reordering_moves_the_children_and_renumbers_their_order()
     {
-        var tour = await OkAsync("/edit/api/tours", new JsonObject { ["title"] = new JsonObject { ["en"] = "Roofs" } });
-        for (var i = 0; i < 3; i++)
-        {
-            tour = await OkAsync($"/edit/api/tours/{tour["id"]}/stations", new JsonObject { ["version"] = tour["version"]!.DeepClone() });
-        }
+        var tour = await TourWithStationsAsync(3);
 
         var ids = tour["stations"]!.AsArray().Select(s => (string)s!["id"]!).ToArray();
         await OkAsync($"/edit/api/tours/{tour["id"]}/order", new JsonObject { ["version"] = tour["version"]!.DeepClone(), ["stations"] = new JsonArray(ids[2], ids[0], ids[1]) });
@@ -160,9 +150,7 @@ public sealed class EditorChangeTests : IAsyncLifetime
     [Fact]
     public async Task A_number_an_editor_chose_stays_when_the_stations_move()
     {
-        var tour = await OkAsync("/edit/api/tours", new JsonObject { ["title"] = new JsonObject { ["en"] = "Roofs" } });
-        tour = await OkAsync($"/edit/api/tours/{tour["id"]}/stations", new JsonObject { ["version"] = tour["version"]!.DeepClone() });
-        tour = await OkAsync($"/edit/api/tours/{tour["id"]}/stations", new JsonObject { ["version"] = tour["version"]!.DeepClone() });
+        var tour = await TourWithStationsAsync(2);
         var first = tour["stations"]![0]!;
         await OkAsync($"/edit/api/stations/{first["id"]}", new JsonObject { ["version"] = first["version"]!.DeepClone(), ["numero"] = new JsonObject { ["en"] = "A" } });
         tour = (await _client.GetJsonAsync("/edit/api/site"))["tours"]![0]!.AsObject();
@@ -267,11 +255,7 @@ public sealed class EditorChangeTests : IAsyncLifetime
     [Fact]
     public async Task A_removed_station_leaves_its_tour_and_the_others_close_up()
     {
-        var tour = await OkAsync("/edit/api/tours", new JsonObject { ["title"] = new JsonObject { ["en"] = "Roofs" } });
-        for (var i = 0; i < 3; i++)
-        {
-            tour = await OkAsync($"/edit/api/tours/{tour["id"]}/stations", new JsonObject { ["version"] = tour["version"]!.DeepClone() });
-        }
+        var tour = await TourWithStationsAsync(3);
 
         var ids = tour["stations"]!.AsArray().Select(s => (string)s!["id"]!).ToArray();
         var stale = tour["stations"]![2]!["version"]!.DeepClone();
@@ -305,11 +289,18 @@ public sealed class EditorChangeTests : IAsyncLifetime
 
     private JsonNode Tour() => _site.Configuration("roofs")["records"]!.AsArray().Single(r => (string?)r!["recordTypeName"] == "Parcours")!;
 
-    private async Task<JsonNode> StationAsync()
+    private async Task<JsonNode> StationAsync() => (await TourWithStationsAsync(1))["stations"]![0]!;
+
+    /// <summary>The tour "Roofs" (folder "roofs") with new stations, as the editor answers it.</summary>
+    private async Task<JsonObject> TourWithStationsAsync(int stations)
     {
         var tour = await OkAsync("/edit/api/tours", new JsonObject { ["title"] = new JsonObject { ["en"] = "Roofs" } });
-        tour = await OkAsync($"/edit/api/tours/{tour["id"]}/stations", new JsonObject { ["version"] = tour["version"]!.DeepClone() });
-        return tour["stations"]![0]!;
+        for (var i = 0; i < stations; i++)
+        {
+            tour = await OkAsync($"/edit/api/tours/{tour["id"]}/stations", new JsonObject { ["version"] = tour["version"]!.DeepClone() });
+        }
+
+        return tour;
     }
 
     private static JsonObject Form(JsonNode station, string title) => new()
