@@ -240,7 +240,8 @@ public static class HomeScene
         playIcon.Rect.Place(new Vector2(0, 0.5f), new Vector2(56, 56), new Vector2(56, 0), new Vector2(0, 0.5f));
         playIcon.AddComponent<Image>(i => (i.Picture, i.Color, i.IsPointerTarget) = (Icons.Play(), BackgroundColor, false));
         var player = TrailerScreen.Build(screen);
-        var teaser = screen.AddComponent<TeaserController>(t => (t.MainImage, t.Title, t.VideoPlayer) = (image, title, player));
+        var teaser = screen.AddComponent<TeaserController>(t =>
+            (t.MainImage, t.Title, t.VideoPlayer, t.Subtitles) = (image, title, player, player.SceneObject.GetComponent<TrailerSubtitles>()));
         home.Clicked += teaser.GoToHomePressed;
         player.SceneObject.Find("Home")!.RequireComponent<Button>().Clicked += teaser.GoToHomePressed;
         play.AddComponent<Button>().Clicked += teaser.PlayVideo;
