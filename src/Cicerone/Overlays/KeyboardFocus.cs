@@ -15,7 +15,7 @@ namespace Cicerone.Overlays;
 /// </summary>
 public sealed class KeyboardFocus : SingleInstance<KeyboardFocus>
 {
-    private const float RingGap = 10;
+    private const float RingGap = 14;
     private double _lastStep;
 
     /// <summary>The ring drawn around the focused button, in design space; hidden while nothing has the focus.</summary>

@@ -95,10 +95,10 @@ public sealed class TrailerSubtitles : Component
     {
         var picture = ShownPicture();
         var (left, width) = cue.Settings.Box();
-        var boxWidth = picture.Width * width / 100;
+        var boxWidth = (picture.Width * width / 100) - (2 * Inset);
         var height = (WrappedLines(cue, boxWidth - Padding) * Text.FontSize * Text.LineSpacing) + Padding;
         var top = cue.Settings.IsAtTop ? picture.Y + Inset : picture.Bottom - Inset - height;
-        var x = picture.X + (picture.Width * left / 100);
+        var x = picture.X + (picture.Width * left / 100) + Inset;
         Band.Rect.Place(Vector2.Zero, new Vector2(boxWidth, height),
             new Vector2(x, top), Vector2.Zero);
     }
