@@ -7,15 +7,17 @@ namespace Cicerone.Overlays;
 
 /// <summary>
 /// Keyboard and switch access on every screen: Tab and Shift+Tab (and the up and down arrows, for the lists) move
-/// a ring through the buttons a visitor can press now, in reading order; Return or Space presses the one in the
-/// ring; Escape presses the screen's way back, which never leaves the application, locked or not. With
+/// a ring through the buttons and sliders a visitor can press now, in reading order; Return or Space presses the
+/// button in the ring, the left and right arrows move the slider in it; Escape presses the screen's way back,
+/// which never leaves the application, locked or not. With
 /// <see cref="SwitchScan"/> the ring is on the first button of each screen and steps by itself every <see cref="ScanSeconds"/>,
 /// and one key presses.
-/// A button counts when a press at its centre would reach it: one under an overlay, or slid off the screen, does not.
+/// A control counts when a press at its centre would reach it: one under an overlay, or slid off the screen, does not.
 /// </summary>
 public sealed class KeyboardFocus : SingleInstance<KeyboardFocus>
 {
     private const float RingGap = 14;
+    private const float SliderStep = 0.05f;
     private double _lastStep;
 
     /// <summary>The ring drawn around the focused button, in design space; hidden while nothing has the focus.</summary>
@@ -25,11 +27,11 @@ public sealed class KeyboardFocus : SingleInstance<KeyboardFocus>
 
     public float ScanSeconds { get; set; } = 2;
 
-    /// <summary>The button in the ring, or null.</summary>
-    public Button? Current { get; private set; }
+    /// <summary>The button or slider in the ring, or null.</summary>
+    public Selectable? Current { get; private set; }
 
-    /// <summary>The buttons a visitor can press now, in reading order: rows from the top, each from the left.</summary>
-    public IReadOnlyList<Button> Candidates() => ReadingOrder(InDrawOrder());
+    /// <summary>The controls a visitor can press now, in reading order: rows from the top, each from the left.</summary>
+    public IReadOnlyList<Selectable> Candidates() => ReadingOrder(InDrawOrder());
 
     /// <summary>Moves the ring <paramref name="steps"/> buttons on (back when negative), wrapping round.</summary>
     public void Move(int steps)
@@ -82,12 +84,15 @@ public sealed class KeyboardFocus : SingleInstance<KeyboardFocus>
             case Key.BackTab or Key.Up:
                 Move(-1);
                 break;
-            case Key.Enter or Key.Space when Current is not null:
-                Press(Current);
+            case Key.Enter or Key.Space when Current is Button button:
+                Press(button);
+                break;
+            case Key.Left or Key.Right when Current is Slider slider:
+                slider.Value = Math.Clamp(slider.Value + (key == Key.Right ? SliderStep : -SliderStep), 0, 1);
                 break;
             case Key.Escape:
                 // the way back drawn last is the one of what lies on top (a panel over its page)
-                if (InDrawOrder().LastOrDefault(b => b.Button.GoesBack).Button is { } back)
+                if (InDrawOrder().Select(c => c.Control).OfType<Button>().LastOrDefault(b => b.GoesBack) is { } back)
                 {
                     Press(back);
                 }
@@ -116,9 +121,9 @@ public sealed class KeyboardFocus : SingleInstance<KeyboardFocus>
         Ring.RequireComponent<Image>().CornerRadius = radius + RingGap;
     }
 
-    private List<(Button Button, Rect Rect)> InDrawOrder()
+    private List<(Selectable Control, Rect Rect)> InDrawOrder()
     {
-        var buttons = new List<(Button Button, Rect Rect)>();
+        var buttons = new List<(Selectable Control, Rect Rect)>();
         foreach (var root in Engine.Ui.RootsInDrawOrder())
         {
             Collect(root, buttons);
@@ -127,29 +132,29 @@ public sealed class KeyboardFocus : SingleInstance<KeyboardFocus>
         return buttons;
     }
 
-    private void Collect(SceneObject obj, List<(Button, Rect)> buttons)
+    private void Collect(SceneObject obj, List<(Selectable, Rect)> controls)
     {
         if (!obj.ActiveInHierarchy || obj == Ring)
         {
             return;
         }
 
-        if (obj.GetComponent<Button>() is { IsActiveAndEnabled: true, Focusable: true } button && button.IsInteractableNow
-            && IsReachable(button, out var rect))
+        if (obj.GetComponent<Selectable>() is { IsActiveAndEnabled: true, Focusable: true } control && control.IsInteractableNow
+            && IsReachable(control, out var rect))
         {
-            buttons.Add((button, rect));
+            controls.Add((control, rect));
         }
 
         foreach (var child in obj.Children)
         {
-            Collect(child, buttons);
+            Collect(child, controls);
         }
     }
 
-    /// <summary>True when a press at the button's centre (within the screen) reaches it.</summary>
-    private bool IsReachable(Button button, out Rect rect)
+    /// <summary>True when a press at the control's centre (within the screen) reaches it.</summary>
+    private bool IsReachable(Selectable control, out Rect rect)
     {
-        rect = button.SceneObject.Rect.WorldRect;
+        rect = control.SceneObject.Rect.WorldRect;
         if (rect.Width <= 0 || rect.Height <= 0)
         {
             return false;
@@ -159,7 +164,7 @@ public sealed class KeyboardFocus : SingleInstance<KeyboardFocus>
         {
             if (hit.GetComponent<IPointerHandler>() is { } handler)
             {
-                return handler == button;
+                return handler == control;
             }
         }
 
@@ -167,9 +172,9 @@ public sealed class KeyboardFocus : SingleInstance<KeyboardFocus>
     }
 
     /// <summary>Rows by their top edge (a button whose centre lies within a row's first button's height joins it), each row from the left.</summary>
-    private static List<Button> ReadingOrder(List<(Button Button, Rect Rect)> buttons)
+    private static List<Selectable> ReadingOrder(List<(Selectable Control, Rect Rect)> buttons)
     {
-        var ordered = new List<Button>();
+        var ordered = new List<Selectable>();
         var byTop = buttons.OrderBy(b => b.Rect.Center.Y).ToList();
         for (var start = 0; start < byTop.Count;)
         {
@@ -180,18 +185,18 @@ public sealed class KeyboardFocus : SingleInstance<KeyboardFocus>
                 end++;
             }
 
-            ordered.AddRange(byTop.Skip(start).Take(end - start).OrderBy(b => b.Rect.X).Select(b => b.Button));
+            ordered.AddRange(byTop.Skip(start).Take(end - start).OrderBy(b => b.Rect.X).Select(b => b.Control));
             start = end;
         }
 
         return ordered;
     }
 
-    private static int IndexOf(IReadOnlyList<Button> candidates, Button button)
+    private static int IndexOf(IReadOnlyList<Selectable> candidates, Selectable control)
     {
         for (var i = 0; i < candidates.Count; i++)
         {
-            if (candidates[i] == button)
+            if (candidates[i] == control)
             {
                 return i;
             }

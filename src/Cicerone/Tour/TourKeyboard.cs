@@ -7,7 +7,7 @@ namespace Cicerone.Tour;
 
 /// <summary>
 /// Desktop keys, through the same routes as the buttons of the page shown: left and right arrows for the
-/// previous and next page or station, space to play or pause the commentary (unless the focus ring is on a button), Home to leave the tour.
+/// previous and next page or station, space to play or pause the commentary (unless the focus ring is on a button), Home to leave the tour; the arrows move a slider in the focus ring instead.
 /// Each arrow moves exactly one page: a press that comes while a slide runs, or before the page's buttons
 /// respond, waits its turn; one with no button to press (before the first station, after the last) is dropped.
 /// </summary>
@@ -35,6 +35,11 @@ public sealed class TourKeyboard : Component
         {
             if (key is Key.Left or Key.Right)
             {
+                if (KeyboardFocus.Instance?.Current is Slider)
+                {
+                    continue; // the arrows move the slider in the focus ring
+                }
+
                 if (_arrows.Count < MaxQueued)
                 {
                     _arrows.Enqueue(key);

@@ -30,7 +30,7 @@ public sealed class KeyboardAccessTests : IAsyncLifetime
     public async Task DisposeAsync() => await _run.DisposeAsync();
 
     /// <summary>A button by what it shows: its label's text, else its object's name.</summary>
-    private static string NameOf(Button button) =>
+    private static string NameOf(Selectable button) =>
         button.SceneObject.GetComponentInChildren<Label>() is { Text.Length: > 0 } label ? label.Text : button.SceneObject.Name;
 
     /// <summary>Presses <paramref name="key"/> as many times as the screen has buttons, noting what the ring is on after each.</summary>
@@ -46,7 +46,7 @@ public sealed class KeyboardAccessTests : IAsyncLifetime
         return seen;
     }
 
-    private void AssertRingAround(Button button)
+    private void AssertRingAround(Selectable button)
     {
         var ring = Focus.Ring;
         Assert.True(ring.ActiveInHierarchy);
@@ -161,16 +161,35 @@ public sealed class StationKeyboardTests : IDisposable
         _tour.Steps.Settle();
         var focus = KeyboardFocus.Instance!;
         var seen = new List<string>();
-        for (var i = 0; i < 7; i++)
+        for (var i = 0; i < 9; i++)
         {
             _tour.Engine.Press(Key.Tab);
             seen.Add(focus.Current!.SceneObject.Name);
         }
 
-        Assert.Equal(["Home", "TranscriptButton", "Backward", "PlayPause", "Forward", "Mute", "NextButton"], seen);
+        Assert.Equal(["Home", "TranscriptButton", "Progress", "Backward", "PlayPause", "Forward", "Mute", "Volume", "NextButton"], seen);
         var first = controller.CurrentStation;
         _tour.Engine.Press(Key.Enter);
         Assert.True(_tour.Steps.Until(() => controller.CurrentStation != first || first!.Slider!.CurrentPageNumber != 1), "Return did not press next");
+    }
+
+    [Fact]
+    public void The_arrows_move_a_ringed_slider_by_a_twentieth_and_leave_the_page_where_it_is()
+    {
+        var controller = _tour.OpenTour(TourSite.Castle);
+        _tour.Steps.Settle();
+        var volume = controller.CurrentStation!.Slider!.CurrentPage!.SceneObject.Find("Volume")!.RequireComponent<Slider>();
+        var page = (controller.Slider!.CurrentPageNumber, controller.CurrentStation.Slider.CurrentPageNumber);
+        var changes = new List<float>();
+        volume.ValueChanged += changes.Add;
+        _tour.Engine.Press([.. Enumerable.Repeat(Key.Tab, 8)]);
+        Assert.Same(volume, KeyboardFocus.Instance!.Current);
+
+        _tour.Engine.Press(Key.Left, Key.Left, Key.Right);
+        _tour.Engine.RunFor(1);
+
+        Assert.Equal([0.95f, 0.9f, 0.95f], changes.Select(v => MathF.Round(v, 3)));
+        Assert.Equal(page, (controller.Slider.CurrentPageNumber, controller.CurrentStation!.Slider!.CurrentPageNumber));
     }
 
     [Fact]
