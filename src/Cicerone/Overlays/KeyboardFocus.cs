@@ -9,10 +9,8 @@ namespace Cicerone.Overlays;
 /// Keyboard and switch access on every screen: Tab and Shift+Tab (and the up and down arrows, for the lists) move
 /// a ring through the buttons and sliders a visitor can press now, in reading order; Return or Space presses the
 /// button in the ring, the left and right arrows move the slider in it; Escape presses the screen's way back,
-/// which never leaves the application, locked or not. With
-/// <see cref="SwitchScan"/> the ring is on the first button of each screen and steps by itself every <see cref="ScanSeconds"/>,
-/// and one key presses.
-/// A control counts when a press at its centre would reach it: one under an overlay, or slid off the screen, does not.
+/// which never leaves the application, locked or not. With <see cref="SwitchScan"/> the ring is on the first control
+/// of each screen and steps by itself every <see cref="ScanSeconds"/>, and one key presses. A control counts when a press at its centre would reach it: one under an overlay, or slid off the screen, does not.
 /// </summary>
 public sealed class KeyboardFocus : SingleInstance<KeyboardFocus>
 {
