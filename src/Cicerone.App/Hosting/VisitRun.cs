@@ -41,6 +41,8 @@ public static class VisitRun
         Kiosk = settings.Kiosk.Enabled,
         UnlockCode = settings.Kiosk.UnlockCode,
         IdleResetSeconds = settings.Kiosk.IdleResetSeconds,
+        SwitchScan = settings.Kiosk.SwitchScan,
+        ScanSeconds = (float)settings.Kiosk.ScanSeconds,
     };
 
     /// <summary>The languages the phone guide may offer; null when it is off.</summary>

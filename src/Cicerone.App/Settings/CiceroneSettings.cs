@@ -110,6 +110,9 @@ public sealed class DisplaySettings : SettingsSection
     /// face of a collection). "default" serves labels that name none; empty for the Noto family's chains.
     /// </summary>
     public Dictionary<string, string[]> Fonts { get; set; } = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Slides and fades become cuts, for visitors whom motion troubles.</summary>
+    public bool ReducedMotion { get; set; }
 }
 
 public sealed class ContentSettings : SettingsSection
@@ -157,6 +160,12 @@ public sealed class KioskSettings : SettingsSection
 
     /// <summary>Hide the pointer while the kiosk lock holds (a touch screen shows none).</summary>
     public bool HideCursor { get; set; } = true;
+
+    /// <summary>Single-switch access: the focus ring steps through the buttons by itself, and Return or Space presses the one it rings.</summary>
+    public bool SwitchScan { get; set; }
+
+    /// <summary>Seconds the switch scan rests on each button (0.5 to 30).</summary>
+    public double ScanSeconds { get; set; } = 2;
 }
 
 public sealed class VideoSettings : SettingsSection

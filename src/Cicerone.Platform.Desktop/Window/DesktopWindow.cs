@@ -295,9 +295,10 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
 
         _pointerDown = down;
         _pointerPosition = position;
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
-            if (KeyMap.From((KeyboardKey)key) is { } mapped)
+            if (KeyMap.From((KeyboardKey)key, shift) is { } mapped)
             {
                 input.QueueKey(mapped);
             }

@@ -22,6 +22,9 @@ public sealed class Screen
 
     public int Height { get; private set; } = 1920;
 
+    /// <summary>Slides and fades become cuts, for visitors whom motion troubles.</summary>
+    public bool ReducedMotion { get; set; }
+
     public ScreenOrientation Orientation
     {
         get => _orientation;

@@ -146,6 +146,7 @@ public static class HomeScene
             l.ListItemProgress = new Template("Tour entry", TourEntry);
         });
         var controller = screen.AddComponent<ScenarioController>(c => c.ScenariosList = entries);
+        home.GoesBack = true;
         home.Clicked += controller.Quit;
         return controller;
     }
@@ -240,8 +241,11 @@ public static class HomeScene
         playIcon.Rect.Place(new Vector2(0, 0.5f), new Vector2(56, 56), new Vector2(56, 0), new Vector2(0, 0.5f));
         playIcon.AddComponent<Image>(i => (i.Picture, i.Color, i.IsPointerTarget) = (Icons.Play(), BackgroundColor, false));
         var player = TrailerScreen.Build(screen);
-        var teaser = screen.AddComponent<TeaserController>(t => (t.MainImage, t.Title, t.VideoPlayer) = (image, title, player));
+        var teaser = screen.AddComponent<TeaserController>(t =>
+            (t.MainImage, t.Title, t.VideoPlayer, t.Subtitles) = (image, title, player, player.SceneObject.GetComponent<TrailerSubtitles>()));
+        home.GoesBack = true;
         home.Clicked += teaser.GoToHomePressed;
+        player.QuitButton.RequireComponent<Button>().GoesBack = true; // back from the trailer is back to its teaser
         player.SceneObject.Find("Home")!.RequireComponent<Button>().Clicked += teaser.GoToHomePressed;
         play.AddComponent<Button>().Clicked += teaser.PlayVideo;
         player.QuitButton.RequireComponent<Button>().Clicked += teaser.StopVideo;
@@ -258,13 +262,14 @@ public static class HomeScene
         var size = Label(panel, "UpdateSize", "", 96, AccentColor, HorizontalAlignment.Center, "bold");
         size.SceneObject.Rect.Row(190, 140, 40, 40);
         var later = Panel(panel, "Later", RaisedColor, TouchTarget / 2);
+        later.AddComponent<Button>(b => b.GoesBack = true);
         later.Rect.Place(new Vector2(0, 1), new Vector2(360, TouchTarget), new Vector2(60, -70), new Vector2(0, 1));
         LocalizedLabel(later, "Caption", "later", "Later", 38, TextColor).SceneObject.Rect.Stretch();
         var update = Panel(panel, "Update", AccentColor, TouchTarget / 2);
         update.Rect.Place(new Vector2(1, 1), new Vector2(360, TouchTarget), new Vector2(-60, -70), new Vector2(1, 1));
         LocalizedLabel(update, "Caption", "update", "Update", 38, BackgroundColor).SceneObject.Rect.Stretch();
         var component = prompt.AddComponent<WarningPrompt>(w => w.UpdateSizeText = size);
-        later.AddComponent<Button>().Clicked += component.onDeclineClick;
+        later.RequireComponent<Button>().Clicked += component.onDeclineClick;
         update.AddComponent<Button>().Clicked += component.onAcceptClick;
         return component;
     }
