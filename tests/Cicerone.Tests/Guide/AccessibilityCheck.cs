@@ -50,7 +50,7 @@ internal static class AccessibilityCheck
     public static async Task<string[]> FaultsAsync(IPage page)
     {
         // A screen that fades in is checked as it stands, not half transparent.
-        await page.EvaluateFunctionAsync("() => Promise.all(document.getAnimations().map(animation => animation.finished))");
+        await PhoneBrowser.SettleAsync(page);
         if (!await page.EvaluateExpressionAsync<bool>("typeof axe === 'object'"))
         {
             await page.EvaluateExpressionAsync(Axe.Value);

@@ -1,4 +1,3 @@
-using Cicerone.Sync;
 using Cicerone.Tests.Tour;
 using PuppeteerSharp;
 
@@ -14,14 +13,6 @@ public sealed class GuideAccessibilityTests : IDisposable
     private readonly SampleKiosk _kiosk = new("guide-access");
 
     public void Dispose() => _kiosk.Dispose();
-
-    /// <summary>The sample site's translation of <paramref name="key"/> in <paramref name="code"/>, cleaned as the kiosk cleans it.</summary>
-    public static string Translation(string code, string key)
-    {
-        var translations = TourSite.Record(TourSite.Configuration(), "3");
-        var text = translations["translate"]![code]![key] ?? throw new Xunit.Sdk.XunitException($"the sample site has no \"{key}\" in \"{code}\"");
-        return Utility.ClearString(text.GetValue<string>());
-    }
 
     [Theory]
     [InlineData("en")]

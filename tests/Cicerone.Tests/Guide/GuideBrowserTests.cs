@@ -99,7 +99,7 @@ public sealed class GuideBrowserTests : IDisposable
         Assert.EndsWith($"/audio/{code}/station-01.mp3", await phone.EvaluateAsync<string>($"{Commentary}.src"), StringComparison.Ordinal);
 
         // The player's labels and state are the language's, as the sample site words them.
-        string Text(string key) => GuideAccessibilityTests.Translation(code, key);
+        string Text(string key) => SampleKiosk.Translation(code, key);
         await phone.Page.WaitForFunctionAsync("() => document.getElementById('total').textContent !== '0:00'");
         Assert.Equal(
             (Text("play"), Text("position"), Text("jump-back").Replace("{seconds}", "15", StringComparison.Ordinal), Text("jump-forward").Replace("{seconds}", "15", StringComparison.Ordinal)),

@@ -1,3 +1,4 @@
+using Cicerone.Sync;
 using Cicerone.Tests.Http;
 using Cicerone.Tests.Tour;
 
@@ -22,6 +23,14 @@ internal sealed class SampleKiosk : IDisposable
     public string Scratch { get; }
 
     public string Url(string path) => $"http://127.0.0.1:{_serve.Port}{path}";
+
+    /// <summary>The sample site's translation of <paramref name="key"/> in <paramref name="code"/>, cleaned as the kiosk cleans it.</summary>
+    public static string Translation(string code, string key)
+    {
+        var translations = TourSite.Record(TourSite.Configuration(), "3");
+        var text = translations["translate"]![code]![key] ?? throw new Xunit.Sdk.XunitException($"the sample site has no \"{key}\" in \"{code}\"");
+        return Utility.ClearString(text.GetValue<string>());
+    }
 
     /// <summary>Stops the server: the phone's next request finds nobody there.</summary>
     public void Stop()
