@@ -34,7 +34,6 @@ public sealed class GuideAccessibilityTests : IDisposable
         for (var i = 0; i < stations.Length; i++)
         {
             await phone.Page.WaitForSelectorAsync($"article[data-station='{stations[i]}']");
-            await phone.Page.WaitForFunctionAsync("() => [...document.querySelectorAll('main img')].every(image => image.complete)");
             await AccessibilityCheck.AssertPassesAsync(phone.Page, $"station {stations[i]}");
             await phone.TapAsync(i + 1 < stations.Length ? "#next" : "#end");
         }
@@ -90,17 +89,19 @@ public sealed class GuideAccessibilityTests : IDisposable
     public async Task Every_size_follows_the_font_size_the_visitor_chose_in_the_browser()
     {
         await using var phone = await PhoneBrowser.OpenAsync(_kiosk.Scratch);
-        const string Sizes = "[parseFloat(getComputedStyle(document.querySelector('.station h2')).fontSize), document.getElementById('play').getBoundingClientRect().height, document.getElementById('next').getBoundingClientRect().height, parseFloat(getComputedStyle(document.querySelector('.transcript')).fontSize)]";
+        const string Sizes = "[parseFloat(getComputedStyle(document.querySelector('.station h2')).fontSize), document.getElementById('bar').getBoundingClientRect().height, document.getElementById('next').getBoundingClientRect().height, parseFloat(getComputedStyle(document.querySelector('.transcript')).fontSize)]";
         async Task<double[]> SizesAt(int pixels)
         {
-            await phone.Page.Client.SendAsync("Page.setFontSizes", new { fontSizes = new { standard = pixels } });
+            // Set on the page's own renderer (a first navigation may start another), then read afresh.
             await phone.Page.GoToAsync(_kiosk.Url("/guide/#l=en&t=100&s=101"));
+            await phone.Page.Client.SendAsync("Page.setFontSizes", new { fontSizes = new { standard = pixels } });
+            await phone.Page.ReloadAsync();
             await phone.Page.WaitForSelectorAsync("article[data-station='101']");
             return await phone.EvaluateAsync<double[]>(Sizes);
         }
 
-        var usual = await SizesAt(16);
         var larger = await SizesAt(24);
+        var usual = await SizesAt(16);
         Assert.All(usual.Zip(larger), pair => Assert.InRange(pair.Second / pair.First, 1.45, 1.55));
     }
 
