@@ -157,6 +157,22 @@ public sealed class KioskSettings : SettingsSection
 
     /// <summary>Hide the pointer while the kiosk lock holds (a touch screen shows none).</summary>
     public bool HideCursor { get; set; } = true;
+
+    /// <summary>When the kiosk is open, in local time ("Mon-Fri 09:00-18:00; Sat,Sun 10:00-19:00"); outside them its screen is dark. Empty: always open.</summary>
+    public string OpeningHours { get; set; } = "";
+
+    /// <summary>The hours of the setting.</summary>
+    public Cicerone.Device.OpeningHours Hours()
+    {
+        try
+        {
+            return Cicerone.Device.OpeningHours.Parse(OpeningHours);
+        }
+        catch (FormatException error)
+        {
+            throw new SettingsException($"Kiosk:OpeningHours must be days and hours such as \"Mon-Fri 09:00-18:00; Sat,Sun 10:00-19:00\" (empty: always open), not \"{OpeningHours}\": {error.Message}");
+        }
+    }
 }
 
 public sealed class VideoSettings : SettingsSection

@@ -54,6 +54,7 @@ public static class HomeScene
         var idle = IdlePromptScreen.Build(options.IdleResetSeconds, controller.ReturnToMenu);
         idle.IsAtStart = controller.IsAtMenu;
         idle.IsPlaying = () => teaser.VideoPlayer.SceneObject.ActiveInHierarchy && teaser.VideoPlayer.IsShowingMotion;
+        ClosedScreenLayout.Build(controller.ReturnToMenu, controller.IsAtMenu);
         return controller;
     }
 
