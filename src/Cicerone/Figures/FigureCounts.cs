@@ -6,7 +6,8 @@ namespace Cicerone.Figures;
 /// The counts of the visitor figures, by day, hour, figure and subject, and nothing else: no address, device or
 /// order of a visitor's steps. Bounded: days older than <see cref="KeptDays"/> are dropped, a day holds at most
 /// <see cref="MaxRowsPerDay"/> rows and a subject at most <see cref="MaxSubjectLength"/> characters, so the file of
-/// a kiosk stays under about 400 × 500 rows of at most 110 bytes, 22 MB, whatever its visitors or its network send.
+/// a kiosk stays under 400 × 500 rows of at most <see cref="MaxRowBytes"/> bytes, 23 MB, whatever its visitors or its
+/// network send (a day of a few tours holds a few dozen rows).
 /// Safe to count from any thread.
 /// </summary>
 public sealed class FigureCounts
@@ -86,9 +87,12 @@ public sealed class FigureCounts
         }
     }
 
-    /// <summary>Subjects are codes and ids: short, without the CSV's comma, quote or control characters.</summary>
+    /// <summary>The longest row a file holds, in bytes: "2026-01-05,23,station_reached," a subject, the largest count and a line end.</summary>
+    public const int MaxRowBytes = 10 + 1 + 2 + 1 + 15 + 1 + MaxSubjectLength + 1 + 19 + 1;
+
+    /// <summary>Subjects are codes and ids: short, printable ASCII, without the CSV's comma or quote.</summary>
     public static bool IsSubject(string subject) =>
-        subject.Length <= MaxSubjectLength && subject.All(c => !char.IsControl(c) && c is not (',' or '"'));
+        subject.Length <= MaxSubjectLength && subject.All(c => c is >= ' ' and <= '~' and not (',' or '"'));
 
     private bool NewRow(DateOnly day)
     {
