@@ -127,15 +127,12 @@ public sealed class StationController : Component
     }
 
     /// <summary>Bound to the station slider's notice that this page is shown.</summary>
-    public void OnPageVisible()
-    {
-        CountReached();
-        StartRoutine(LoadOnVisibleAsync());
-    }
+    public void OnPageVisible() => StartRoutine(LoadOnVisibleAsync());
 
-    /// <summary>Loads the commentary of the current language into the player (never plays it).</summary>
+    /// <summary>Counts the station reached, then loads the commentary of the current language into the player (never plays it).</summary>
     public IEnumerator LoadOnVisibleAsync()
     {
+        CountReached();
         if (!StationTexts.HasCommentary(record))
         {
             HidePlayer();
