@@ -77,7 +77,7 @@ public sealed class FiguresKeeperTests : IDisposable
         ]);
         PlaceKeeper();
         var figures = VisitorFigures.Of(Engine);
-        Engine.RunUntil(() => figures.Counts.Rows().Count == 3, 100);
+        Engine.RunUntil(() => figures.Counts.Rows().Count == 3, int.MaxValue, TimeSpan.FromSeconds(10), "the file was not read");
         figures.Add(Figure.TourOpened, "castle");
 
         Engine.RunFor(FiguresKeeper.SaveSeconds + 1);
