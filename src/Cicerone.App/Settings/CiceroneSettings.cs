@@ -166,6 +166,21 @@ public sealed class KioskSettings : SettingsSection
 
     /// <summary>Seconds the switch scan rests on each button (0.5 to 30).</summary>
     public double ScanSeconds { get; set; } = 2;
+    /// <summary>When the kiosk is open, in local time ("Mon-Fri 09:00-18:00; Sat,Sun 10:00-19:00"); outside them its screen is dark. Empty: always open.</summary>
+    public string OpeningHours { get; set; } = "";
+
+    /// <summary>The hours of the setting.</summary>
+    public Cicerone.Device.OpeningHours Hours()
+    {
+        try
+        {
+            return Cicerone.Device.OpeningHours.Parse(OpeningHours);
+        }
+        catch (FormatException error)
+        {
+            throw new SettingsException($"Kiosk:OpeningHours must be days and hours such as \"Mon-Fri 09:00-18:00; Sat,Sun 10:00-19:00\" (empty: always open), not \"{OpeningHours}\": {error.Message}");
+        }
+    }
 }
 
 public sealed class VideoSettings : SettingsSection

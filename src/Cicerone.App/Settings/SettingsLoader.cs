@@ -219,6 +219,7 @@ public static class SettingsLoader
         }
 
         settings.Locale.SupportedLocaleCodes();
+        settings.Kiosk.Hours();
         settings.Server.Validate();
         settings.OmbrixWebServer.Validate();
         settings.Guide.Validate();

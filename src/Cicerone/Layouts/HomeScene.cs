@@ -54,6 +54,7 @@ public static class HomeScene
         var idle = IdlePromptScreen.Build(options.IdleResetSeconds, controller.ReturnToMenu);
         idle.IsAtStart = controller.IsAtMenu;
         idle.IsPlaying = () => teaser.VideoPlayer.SceneObject.ActiveInHierarchy && teaser.VideoPlayer.IsShowingMotion;
+        ClosedScreenLayout.Build(controller.ReturnToMenu, controller.IsAtMenu);
         return controller;
     }
 
@@ -161,7 +162,7 @@ public static class HomeScene
         code.SetParent(screen);
         code.Rect.Place(new Vector2(1, 0), new Vector2(InviteCode, InviteCode), new Vector2(-Margin, 20), new Vector2(1, 0));
         var view = code.AddComponent<Image>(i => (i.Color, i.PreserveAspect, i.IsPointerTarget) = (Color.Clear, true, false));
-        code.AddComponent<GuideCode>(g => (g.View, g.Link) = (view, invite => invite.GuideLink()));
+        code.AddComponent<GuideCode>(g => (g.View, g.Link) = (view, invite => invite.CodeLink()));
     }
 
     private static SceneObject TeaserEntry()

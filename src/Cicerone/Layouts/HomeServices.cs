@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cicerone.Content;
 using Cicerone.Device;
+using Cicerone.Figures;
 using Cicerone.Localization;
 using Cicerone.Network;
 using Cicerone.Overlays;
@@ -30,6 +31,7 @@ public static class HomeServices
         new SceneObject("Locale").AddComponent<Locale>(l => l.SupportedLocales = HomeOptions.Accepted(options.SupportedLocales));
         new SceneObject("RenderingService").AddComponent<RenderingService>();
         new SceneObject("Display").AddComponent<NoSleep>(); // a kiosk's screen must not blank during a visit
+        new SceneObject("Figures").AddComponent<FiguresKeeper>();
         LoadingOverlay();
         NetworkOverlay();
         PlaceKeyboardFocus(options.SwitchScan, options.ScanSeconds);

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text.Json.Nodes;
 using Cicerone.Content;
 using Cicerone.Device;
+using Cicerone.Figures;
 using Cicerone.Localization;
 using Cicerone.Network;
 using Cicerone.Platform.Routines;
@@ -79,6 +80,7 @@ public sealed class TeaserController : Component
         VideoPlayer.SceneObject.SetActive(true);
         Subtitles?.Load(SubtitlesPath(video));
         VideoPlayer.Play(Engine.Preferences.GetString("url", "") + path, autoplay: true, isRemoteVideo: true);
+        VisitorFigures.Count(Figure.TrailerPlay);
         NetworkManager.OnAppOffline += StopVideo;
     }
 
