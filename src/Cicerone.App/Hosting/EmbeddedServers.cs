@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using Cicerone.App.Settings;
+using Cicerone.Figures;
 using Cicerone.Guide;
 using Cicerone.Http;
 using Cicerone.Platform;
@@ -77,7 +78,7 @@ public sealed class EmbeddedServers
         var fileServer = holder.AddComponent<Server>(s =>
         {
             Configure(s, server);
-            s.Site = guideLanguages is null ? null : GuideSite.OfDataDirectory(guideLanguages);
+            s.Site = SitesOf(VisitorFigures.Of(engine), guideLanguages);
         });
         try
         {
@@ -103,6 +104,13 @@ public sealed class EmbeddedServers
             var invite = Holder.AddComponent<GuideInvite>(i => i.Address = GuideInvite.AddressFor(guide.Address, server.HttpServer));
             Log.Info($"[Guide]: phones open the guide at {invite.GuideLink()}");
         }
+    }
+
+    /// <summary>The visitor figures' CSV, beside the phone guide when there are languages for it.</summary>
+    private static IHostedSite SitesOf(VisitorFigures figures, string[]? guideLanguages)
+    {
+        var stats = new StatsSite(figures);
+        return guideLanguages is null ? stats : new HostedSites(GuideSite.OfDataDirectory(guideLanguages, figures), stats);
     }
 
     private static void Configure(Server component, ServerSettings settings)

@@ -110,6 +110,9 @@ public sealed class DisplaySettings : SettingsSection
     /// face of a collection). "default" serves labels that name none; empty for the Noto family's chains.
     /// </summary>
     public Dictionary<string, string[]> Fonts { get; set; } = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Slides and fades become cuts, for visitors whom motion troubles.</summary>
+    public bool ReducedMotion { get; set; }
 }
 
 public sealed class ContentSettings : SettingsSection
@@ -179,6 +182,27 @@ public sealed class KioskSettings : SettingsSection
 
     /// <summary>Hide the pointer while the kiosk lock holds (a touch screen shows none).</summary>
     public bool HideCursor { get; set; } = true;
+
+    /// <summary>Single-switch access: the focus ring steps through the buttons by itself, and Return or Space presses the one it rings.</summary>
+    public bool SwitchScan { get; set; }
+
+    /// <summary>Seconds the switch scan rests on each button (0.5 to 30).</summary>
+    public double ScanSeconds { get; set; } = 2;
+    /// <summary>When the kiosk is open, in local time ("Mon-Fri 09:00-18:00; Sat,Sun 10:00-19:00"); outside them its screen is dark. Empty: always open.</summary>
+    public string OpeningHours { get; set; } = "";
+
+    /// <summary>The hours of the setting.</summary>
+    public Cicerone.Device.OpeningHours Hours()
+    {
+        try
+        {
+            return Cicerone.Device.OpeningHours.Parse(OpeningHours);
+        }
+        catch (FormatException error)
+        {
+            throw new SettingsException($"Kiosk:OpeningHours must be days and hours such as \"Mon-Fri 09:00-18:00; Sat,Sun 10:00-19:00\" (empty: always open), not \"{OpeningHours}\": {error.Message}");
+        }
+    }
 }
 
 public sealed class VideoSettings : SettingsSection

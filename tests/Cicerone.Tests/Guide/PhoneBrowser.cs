@@ -78,7 +78,15 @@ internal sealed class PhoneBrowser : IAsyncDisposable
         await element.TapAsync();
     }
 
-    public async Task ShotAsync(string name) => await Page.ScreenshotAsync(Path.Join(ShotDirectory, name + ".png"));
+    public async Task ShotAsync(string name)
+    {
+        await SettleAsync(Page);
+        await Page.ScreenshotAsync(Path.Join(ShotDirectory, name + ".png"));
+    }
+
+    /// <summary>Waits until the screen's fade-in and every other animation have ended: the screen as it stays.</summary>
+    public static Task SettleAsync(IPage page) =>
+        page.EvaluateFunctionAsync("() => Promise.all(document.getAnimations().map(animation => animation.finished))");
 
     public Task<T> EvaluateAsync<T>(string script) => Page.EvaluateExpressionAsync<T>(script);
 
