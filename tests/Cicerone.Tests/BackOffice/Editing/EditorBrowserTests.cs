@@ -36,7 +36,10 @@ public sealed class EditorBrowserTests : IAsyncLifetime
     {
         await using (var tablet = await OpenAsync("editor"))
         {
+            await tablet.Page.WaitForSelectorAsync("#password");
+            await AccessibilityCheck.AssertPassesAsync(tablet.Page, "the sign-in");
             await SignInAsync(tablet);
+            await AccessibilityCheck.AssertPassesAsync(tablet.Page, "the tours");
             await TypeAsync(tablet, "#new-tour-title", "Roofs of the town");
             await tablet.TapAsync("#create-tour");
             await tablet.Page.WaitForSelectorAsync("#tour-title-fr");
@@ -57,6 +60,7 @@ public sealed class EditorBrowserTests : IAsyncLifetime
             await tablet.TapAsync(".preview-language[data-language='fr']");
             Assert.Equal("1. Le beffroi", await tablet.EvaluateAsync<string>("document.querySelector('.preview h2').textContent"));
             Assert.Equal("Montez au beffroi.", await tablet.EvaluateAsync<string>("document.querySelector('.preview p').textContent"));
+            await AccessibilityCheck.AssertPassesAsync(tablet.Page, "a station");
             await tablet.Page.EvaluateExpressionAsync("window.scrollTo(0, 0)");
             await tablet.ShotAsync("editor-station");
             await tablet.TapAsync("#back-to-tour");
@@ -66,6 +70,7 @@ public sealed class EditorBrowserTests : IAsyncLifetime
             // The market hall goes first.
             await tablet.TapAsync(".stations li:nth-child(2) button.up");
             await tablet.Page.WaitForFunctionAsync("() => document.querySelector('.stations li:nth-child(1) strong').textContent === 'The market hall'");
+            await AccessibilityCheck.AssertPassesAsync(tablet.Page, "a tour");
             await tablet.ShotAsync("editor-tour");
 
             await tablet.TapAsync("#publish");
@@ -73,6 +78,7 @@ public sealed class EditorBrowserTests : IAsyncLifetime
             Assert.StartsWith("1 tour, ", await tablet.EvaluateAsync<string>("document.getElementById('publish-summary').textContent"), StringComparison.Ordinal);
             var findings = await tablet.EvaluateAsync<string[]>("[...document.querySelectorAll('.findings li')].map(li => li.textContent)");
             Assert.DoesNotContain(findings, f => f.StartsWith("error", StringComparison.Ordinal));
+            await AccessibilityCheck.AssertPassesAsync(tablet.Page, "the findings");
             await tablet.ShotAsync("editor-publish");
             await tablet.TapAsync("#back-to-tours");
             await tablet.Page.WaitForFunctionAsync("() => [...document.querySelectorAll('.tours img')].every(i => i.complete && i.naturalWidth > 0)");
