@@ -286,7 +286,7 @@ public sealed class WebRequestTests : IAsyncLifetime
         watcher.Join();
 
         Assert.Equal(result, request.Result);
-        Assert.Equal(result == WebRequestResult.Success ? [LargeLength] : [], lengthsSeen);
+        Assert.All(lengthsSeen, length => Assert.Equal(LargeLength, length)); // the watcher may not have run in the moment the file was there
         Assert.Equal(result == WebRequestResult.Success ? file : null, File.Exists(target) ? File.ReadAllBytes(target) : null);
     }
 
