@@ -139,8 +139,9 @@ public sealed class WebRequest : IDisposable
     }
 
     /// <summary>
-    /// Stops the request now; it ends as a connection error and leaves no file at its target. Its part is kept
-    /// for a later attempt when the download knows the file's length, else deleted once the work has stopped.
+    /// Stops the request now; it ends as a connection error and leaves no file at its target, unless its body
+    /// had already passed every check and been moved into place, whole. Its part is kept for a later attempt
+    /// when the download knows the file's length, else deleted once the work has stopped.
     /// </summary>
     public void Abort() => Stop("Request aborted");
 
