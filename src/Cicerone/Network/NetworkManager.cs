@@ -106,7 +106,7 @@ public sealed class NetworkManager : Component
     /// <summary>Asks the back office for its last-update file: <paramref name="callback"/> true when it answers.</summary>
     public static IEnumerator IsConnected(Action<bool> callback)
     {
-        var url = Engine.Current.Preferences.GetString("url", "") + "/data/scenarios/lastContentUpdate.json";
+        var url = BackOfficeAddress.ContentBase + BackOfficeAddress.LastUpdatePath;
         yield return Requests.GetWithTimeout(url, _ => callback(true), () => callback(false));
     }
 

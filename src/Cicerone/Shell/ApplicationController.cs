@@ -9,6 +9,7 @@ using Cicerone.Platform.Routines;
 using Cicerone.Platform.Scenes;
 using Cicerone.Sync;
 using Cicerone.Tour;
+using Cicerone.Web;
 
 namespace Cicerone.Shell;
 
@@ -20,8 +21,6 @@ namespace Cicerone.Shell;
 /// </summary>
 public sealed partial class ApplicationController : Component
 {
-    public const string URL_KEY = "url";
-
     /// <summary>From the third attempt on, the network overlay is forced.</summary>
     public const int ForcedOverlayAttempt = 3;
 
@@ -48,11 +47,7 @@ public sealed partial class ApplicationController : Component
 
     protected override void Awake()
     {
-        Engine.Preferences.SetString(URL_KEY, URL);
-        if (!Engine.Preferences.HasKey(FeatureFlags.HOST_URL_KEY))
-        {
-            Engine.Preferences.SetString(FeatureFlags.HOST_URL_KEY, URL); // provisioning may have set it for another host: kept
-        }
+        BackOfficeAddress.Publish(Engine.Preferences, URL);
         ScenarioController.OnGoHome += ReturnToMenu;
         Teaser.OnGoToHome += HideTeaser;
         warningPrompt.OnAcceptClick += ShowScenariosList;

@@ -7,6 +7,7 @@ using Cicerone.Platform.Logging;
 using Cicerone.Platform.Routines;
 using Cicerone.Platform.Scenes;
 using Cicerone.Sync;
+using Cicerone.Web;
 
 namespace Cicerone.Shell;
 
@@ -79,7 +80,7 @@ public sealed class ScenariosList : Component
         if (NetworkManager.IsNetworkReachable())
         {
             var keys = tours.Where(tour => tour.HasMember("scenarioName")).Select(tour => tour["scenarioName"].TextForm()).ToHashSet();
-            otherFiles = MediaService.SynchronizeOtherScenarios(Engine.Preferences.GetString("url", ""), keys);
+            otherFiles = MediaService.SynchronizeOtherScenarios(BackOfficeAddress.ContentBase, keys);
         }
     }
 

@@ -8,6 +8,7 @@ using Cicerone.Platform.Routines;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
 using Cicerone.Sync;
+using Cicerone.Web;
 
 namespace Cicerone.Tour;
 
@@ -73,7 +74,7 @@ public sealed class TeaserController : Component
         RaiseRates();
         trailerStill = false;
         VideoPlayer.SceneObject.SetActive(true);
-        VideoPlayer.Play(Engine.Preferences.GetString("url", "") + path, autoplay: true, isRemoteVideo: true);
+        VideoPlayer.Play(BackOfficeAddress.ContentBase + path, autoplay: true, isRemoteVideo: true);
         NetworkManager.OnAppOffline += StopVideo;
     }
 

@@ -3,6 +3,7 @@ using Cicerone.Platform;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Scenes;
 using Cicerone.Tests.Support;
+using Cicerone.Web;
 using LocaleService = Cicerone.Localization.Locale;
 
 namespace Cicerone.Tests.Network;
@@ -156,7 +157,7 @@ public sealed class NetworkManagerTests : IDisposable
             site.Write("/data/scenarios/lastContentUpdate.json", "{}");
         }
 
-        Engine.Preferences.SetString("url", site.BaseUrl);
+        Engine.Preferences.SetString(BackOfficeAddress.URL_KEY, site.BaseUrl);
         NetworkManager.Create();
         using var log = Log.Capture();
         var answers = new List<bool>();
