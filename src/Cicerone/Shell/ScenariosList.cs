@@ -14,7 +14,7 @@ namespace Cicerone.Shell;
 /// <summary>Builds the scenario list each time it is shown: the teaser entry first, then one entry per tour in load order.</summary>
 public sealed class ScenariosList : Component
 {
-    public const string TourType = "Parcours";
+    public const string TourType = ConfReader.TOUR_TYPE;
 
     /// <summary>Receives the entries as its children.</summary>
     public SceneObject List { get; set; } = null!;

@@ -9,6 +9,7 @@ using Cicerone.Platform.Logging;
 using Cicerone.Platform.Net;
 using Cicerone.Platform.Routines;
 using Cicerone.Platform.Scenes;
+using Cicerone.Web;
 
 namespace Cicerone.Sync;
 
@@ -345,9 +346,9 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
 
         var dataPath = Utility.GetDataPath();
         var locale = Locale.GetLocale();
-        return ConfReader.GetRecordsOfType("Parcours")
-            .Where(tour => tour.HasMember("scenarioName"))
-            .All(tour => DiskCheck.Gap(FileList.ReadScenario(list, tour["scenarioName"].TextForm()) ?? [], dataPath, locale).IsEmpty);
+        return ConfReader.GetRecordsOfType(ConfReader.TOUR_TYPE)
+            .Where(tour => tour.HasMember(ConfReader.SCENARIO_NAME))
+            .All(tour => DiskCheck.Gap(FileList.ReadScenario(list, tour[ConfReader.SCENARIO_NAME].TextForm()) ?? [], dataPath, locale).IsEmpty);
     }
 
     public static bool UpdateNeeded() => !Preferences.HasKey(UPDATE_KEY) || Preferences.GetInt(UPDATE_KEY) == 1;

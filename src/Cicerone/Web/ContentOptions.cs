@@ -1,6 +1,6 @@
 using Cicerone.Platform;
 
-namespace Cicerone;
+namespace Cicerone.Web;
 
 /// <summary>
 /// How content is fetched: the limits and time-outs of the back office's answers and of downloads. Each
