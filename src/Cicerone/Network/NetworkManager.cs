@@ -4,15 +4,17 @@ using Cicerone.Platform;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Routines;
 using Cicerone.Platform.Scenes;
+using Cicerone.Overlays;
 using Cicerone.Platform.UI;
 using Cicerone.Web;
 
 namespace Cicerone.Network;
 
 /// <summary>
-/// Watches the device's reachability each fixed step while a screen that needs the network has switched the watch
-/// on, shows the "no internet" overlay when it goes, and tells subscribers when it goes and comes back. Start-up can
-/// force the overlay. One instance survives scene changes; a later copy destroys its own object.
+/// Watches the device's reachability each fixed step while any screen needs the network (<see cref="Watch"/>: each
+/// adds and removes its own reason), shows the "no internet" overlay when it goes, and tells subscribers when it goes
+/// and comes back. While any reason to force it holds (<see cref="Force"/>), the overlay shows whatever the network
+/// and the watch rests. One instance survives scene changes; a later copy destroys its own object.
 /// </summary>
 public sealed class NetworkManager : Component
 {
@@ -20,8 +22,8 @@ public sealed class NetworkManager : Component
     private const float NetworkPollSeconds = 0.5f;
 
     private bool online;
-    private bool active;
-    private bool forced;
+    private OverlayReasons? watching;
+    private OverlayReasons? forcing;
 
     public delegate void OnOnline();
 
@@ -61,23 +63,20 @@ public sealed class NetworkManager : Component
     /// <summary>The overlay's back button, shown only on request.</summary>
     public SceneObject? BackButton { get; set; }
 
-    /// <summary>Arms (true) or disarms (false) the watch, and shows the overlay at once when armed without a network.</summary>
-    public static void SetActive(bool active)
-    {
-        var manager = RequireInstance();
-        manager.active = active;
-        manager.ShowLayer(active && !(manager.online && Reachability.IsNetworkReachable()));
-    }
+    /// <summary>
+    /// The reasons the watch is on. Each addition shows the overlay at once when the network is away; when the last
+    /// goes, the overlay goes. Neither acts while the overlay is forced.
+    /// </summary>
+    public static OverlayReasons Watch => RequireInstance().Watching;
 
-    public static bool IsActive() => RequireInstance().active;
+    /// <summary>
+    /// The reasons the overlay is forced: shown whatever the network while any holds; hidden when the last goes,
+    /// even off line, until the next loss of the network while watching or the next addition to the watch.
+    /// </summary>
+    public static OverlayReasons Force => RequireInstance().Forcing;
 
-    /// <summary>Shows (true) the overlay whatever the network and keeps it so, or hides it (false) and ends the forcing.</summary>
-    public static void ForceDisplay(bool forced)
-    {
-        var manager = RequireInstance();
-        manager.forced = forced;
-        manager.ShowLayer(forced);
-    }
+    /// <summary>True while the watch is on.</summary>
+    public static bool IsActive() => RequireInstance().Watching.Any;
 
     /// <summary>The device's own network state; no server is asked.</summary>
     public static bool IsNetworkReachable() => Reachability.IsNetworkReachable();
@@ -157,7 +156,7 @@ public sealed class NetworkManager : Component
 
     protected override void FixedUpdate()
     {
-        if (!active || forced)
+        if (!Watching.Any || Forcing.Any)
         {
             return;
         }
@@ -182,6 +181,18 @@ public sealed class NetworkManager : Component
         Events.OnAppOnline = null;
         Events.OnAppOffline = null;
         Engine.SingleInstances.Release(this);
+    }
+
+    private OverlayReasons Watching => watching ??= new(WatchChanged);
+
+    private OverlayReasons Forcing => forcing ??= new(ShowLayer);
+
+    private void WatchChanged(bool added)
+    {
+        if (!Forcing.Any)
+        {
+            ShowLayer(added && !(online && Reachability.IsNetworkReachable()));
+        }
     }
 
     private void ShowLayer(bool shown) => Layer?.SetActive(shown);

@@ -1,6 +1,5 @@
 using Cicerone.Content;
 using Cicerone.Localization;
-using Cicerone.Network;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Scenes;
 
@@ -17,7 +16,6 @@ public sealed class MenuController : Component
     /// <summary>Call only while the menu is active: each call attaches once, each deactivation detaches once.</summary>
     public void Initialize()
     {
-        NetworkManager.SetActive(false); // the menu never needs the network
         Languages.OnLanguageSelected += LoadScenarios;
         Languages.Initialize(ConfReader.GetLanguages());
     }

@@ -16,6 +16,9 @@ public sealed class ScenariosList : Component
 {
     public const string TourType = ConfReader.TOUR_TYPE;
 
+    /// <summary>The list's reason for the network watch: it downloads the tours' media while they are not usable.</summary>
+    public const string NetworkReason = "the tour list's downloads";
+
     /// <summary>Receives the entries as its children.</summary>
     public SceneObject List { get; set; } = null!;
 
@@ -69,7 +72,7 @@ public sealed class ScenariosList : Component
             child.Destroy();
         }
 
-        NetworkManager.SetActive(!MediaService.AreContentUsable());
+        NetworkManager.Watch.Set(NetworkReason, !MediaService.AreContentUsable());
         CreateScenario(teasers[0], false);
         foreach (var tour in tours)
         {
@@ -84,7 +87,14 @@ public sealed class ScenariosList : Component
         }
     }
 
-    protected override void OnDisable() => otherFiles?.Stop();
+    protected override void OnDisable()
+    {
+        otherFiles?.Stop();
+        if (NetworkManager.Instance is not null)
+        {
+            NetworkManager.Watch.Remove(NetworkReason);
+        }
+    }
 
     // The subscribers of the class's events, apart for every engine.
     private static Handlers Events => Engine.Current.Local<Handlers>();
