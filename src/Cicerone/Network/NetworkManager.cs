@@ -16,14 +16,13 @@ namespace Cicerone.Network;
 /// and comes back. While any reason to force it holds (<see cref="Force"/>), the overlay shows whatever the network
 /// and the watch rests. One instance survives scene changes; a later copy destroys its own object.
 /// </summary>
-public sealed class NetworkManager : Component
+public sealed class NetworkManager : NetworkOverlay<NetworkManager>
 {
     private const string Tag = "[Network Manager]: ";
     private const float NetworkPollSeconds = 0.5f;
 
-    private bool online;
-    private OverlayReasons? watching;
-    private OverlayReasons? forcing;
+    private OverlayReasons? watchReasons;
+    private OverlayReasons? forceReasons;
 
     public delegate void OnOnline();
 
@@ -140,58 +139,38 @@ public sealed class NetworkManager : Component
         return manager!;
     }
 
-    protected override void Awake()
-    {
-        if (!Engine.SingleInstances.Claim(this))
-        {
-            Enabled = false;
-            SceneObject.Destroy();
-            return;
-        }
+    protected override SceneObject? OverlayLayer => Layer;
 
+    protected override Label? OverlayMessage => Message;
+
+    protected override bool IsWatching => Watching.Any && !Forcing.Any;
+
+    protected override void AwakeInstance()
+    {
         SceneObject.SurviveSceneChanges();
-        online = Reachability.IsNetworkReachable();
-        ShowLayer(!online);
+        Online = Reachability.IsNetworkReachable();
+        ShowLayer(!Online);
     }
 
-    protected override void FixedUpdate()
-    {
-        if (!Watching.Any || Forcing.Any)
-        {
-            return;
-        }
+    protected override void RaiseOffline() => Events.OnAppOffline?.Invoke();
 
-        switch (ReachabilityWatch.Next(ref online))
-        {
-            case ReachabilityWatch.Change.Lost:
-                ShowLayer(true);
-                StartRoutine(ReachabilityWatch.TranslateMessage(Message));
-                Events.OnAppOffline?.Invoke();
-                break;
-            case ReachabilityWatch.Change.Back:
-                ShowLayer(false);
-                Events.OnAppOnline?.Invoke();
-                break;
-        }
-    }
+    protected override void RaiseOnline() => Events.OnAppOnline?.Invoke();
 
-    protected override void OnDestroy()
+    protected override void EndSubscriptions()
     {
-        // Every copy that goes, the instance or a later duplicate, ends the online and offline subscriptions.
         Events.OnAppOnline = null;
         Events.OnAppOffline = null;
-        Engine.SingleInstances.Release(this);
     }
 
-    private OverlayReasons Watching => watching ??= new(WatchChanged);
+    private OverlayReasons Watching => watchReasons ??= new(WatchChanged);
 
-    private OverlayReasons Forcing => forcing ??= new(ShowLayer);
+    private OverlayReasons Forcing => forceReasons ??= new(ShowLayer);
 
     private void WatchChanged(bool added)
     {
         if (!Forcing.Any)
         {
-            ShowLayer(added && !(online && Reachability.IsNetworkReachable()));
+            ShowLayer(added && !(Online && Reachability.IsNetworkReachable()));
         }
     }
 

@@ -32,6 +32,7 @@ public sealed partial class LayeringTests
         ["Shell"],
         ["Guide"],
         ["Layouts"],
+        ["Unplaced"],
     ];
 
     public static TheoryData<string> Projects => [.. ProjectReferences.Keys];

@@ -6,6 +6,7 @@ using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
 using Cicerone.Shell;
 using Cicerone.Tests.Support;
+using Cicerone.Unplaced;
 using LocaleService = Cicerone.Localization.Locale;
 
 namespace Cicerone.Tests.Shell;
