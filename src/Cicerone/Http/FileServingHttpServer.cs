@@ -25,9 +25,9 @@ public abstract class FileServingHttpServer : HttpServer
     public bool EnableCORS { get; set; }
 
     /// <summary>File extension (lower case, with the dot) to content type.</summary>
-    protected MyDictionary<string, string> mimeMmappings { get; } = new();
+    protected MyDictionary<string, string> mimeMappings { get; } = new();
 
-    /// <summary>Fills <see cref="mimeMmappings"/>; each server calls it from its constructor.</summary>
+    /// <summary>Fills <see cref="mimeMappings"/>; each server calls it from its constructor.</summary>
     protected abstract void LoadMimeMappings();
 
     /// <summary>
@@ -134,7 +134,7 @@ public abstract class FileServingHttpServer : HttpServer
     private string ContentTypeOf(string url)
     {
         var extension = Path.GetExtension(url).ToLowerInvariant();
-        return mimeMmappings[extension] ?? DefaultContentType;
+        return mimeMappings[extension] ?? DefaultContentType;
     }
 
     private sealed record RootResolution(string Given, string? Resolved);

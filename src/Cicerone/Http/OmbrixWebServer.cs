@@ -115,14 +115,14 @@ public sealed class OmbrixWebServer : Component
 
         protected override void LoadMimeMappings()
         {
-            mimeMmappings[".js"] = "application/x-javascript";
-            mimeMmappings[".css"] = "text/css";
-            mimeMmappings[".png"] = "image/png";
-            mimeMmappings[".gif"] = "image/gif";
-            mimeMmappings[".jpeg"] = "image/jpeg";
-            mimeMmappings[".jpg"] = "image/jpeg";
-            mimeMmappings[".tif"] = "image/tiff";
-            mimeMmappings[".tiff"] = "image/tiff";
+            mimeMappings[".js"] = "application/x-javascript";
+            mimeMappings[".css"] = "text/css";
+            mimeMappings[".png"] = "image/png";
+            mimeMappings[".gif"] = "image/gif";
+            mimeMappings[".jpeg"] = "image/jpeg";
+            mimeMappings[".jpg"] = "image/jpeg";
+            mimeMappings[".tif"] = "image/tiff";
+            mimeMappings[".tiff"] = "image/tiff";
         }
 
         private IEnumerable<Component> ActiveComponents()

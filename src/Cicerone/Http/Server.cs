@@ -132,26 +132,26 @@ public sealed class Server : Component
 
         protected override void LoadMimeMappings()
         {
-            mimeMmappings[".js"] = "application/x-javascript";
-            mimeMmappings[".json"] = "application/json";
-            mimeMmappings[".css"] = "text/css";
-            mimeMmappings[".png"] = "image/png";
-            mimeMmappings[".gif"] = "image/gif";
-            mimeMmappings[".jpeg"] = "image/jpeg";
-            mimeMmappings[".jpg"] = "image/jpeg";
-            mimeMmappings[".tif"] = "image/tiff";
-            mimeMmappings[".tiff"] = "image/tiff";
-            mimeMmappings[".mp4"] = "video/mp4";
-            mimeMmappings[".html"] = "text/html";
-            mimeMmappings[".svg"] = "image/svg+xml";
-            mimeMmappings[".appcache"] = "text/cache-manifest";
+            mimeMappings[".js"] = "application/x-javascript";
+            mimeMappings[".json"] = "application/json";
+            mimeMappings[".css"] = "text/css";
+            mimeMappings[".png"] = "image/png";
+            mimeMappings[".gif"] = "image/gif";
+            mimeMappings[".jpeg"] = "image/jpeg";
+            mimeMappings[".jpg"] = "image/jpeg";
+            mimeMappings[".tif"] = "image/tiff";
+            mimeMappings[".tiff"] = "image/tiff";
+            mimeMappings[".mp4"] = "video/mp4";
+            mimeMappings[".html"] = "text/html";
+            mimeMappings[".svg"] = "image/svg+xml";
+            mimeMappings[".appcache"] = "text/cache-manifest";
             // What phones play and show of the content: a commentary served as a stream of bytes may not play.
-            mimeMmappings[".mp3"] = "audio/mpeg";
-            mimeMmappings[".ogg"] = "audio/ogg";
-            mimeMmappings[".m4a"] = "audio/mp4";
-            mimeMmappings[".webm"] = "video/webm";
-            mimeMmappings[".vtt"] = "text/vtt";
-            mimeMmappings[".webp"] = "image/webp";
+            mimeMappings[".mp3"] = "audio/mpeg";
+            mimeMappings[".ogg"] = "audio/ogg";
+            mimeMappings[".m4a"] = "audio/mp4";
+            mimeMappings[".webm"] = "video/webm";
+            mimeMappings[".vtt"] = "text/vtt";
+            mimeMappings[".webp"] = "image/webp";
         }
     }
 }

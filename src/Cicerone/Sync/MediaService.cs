@@ -122,7 +122,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
         }
 
         // Only a list tells that something is missing: a back office that does not answer leaves the flag alone.
-        SetContentusable(0);
+        SetContentUsable(0);
 
         var missing = files.Where(file => FileList.IsSelected(file, locale) && !DiskCheck.IsPresent(file, dataPath)).ToArray();
         var gap = DiskCheck.Gap(missing, dataPath, locale);
@@ -412,7 +412,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
             incomplete.Add(scenario);
         }
 
-        SetContentusable(1);
+        SetContentUsable(1);
         onProgress(1f);
         SetUpdateNeeded(incomplete.Count == 0 ? 0 : 1);
         onComplete();
@@ -528,7 +528,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
 
     private static string UsableKey() => UsableKeyPrefix + Locale.GetLocale();
 
-    private static void SetContentusable(int usable) => Preferences.SetInt(UsableKey(), usable);
+    private static void SetContentUsable(int usable) => Preferences.SetInt(UsableKey(), usable);
 
     private static bool UsableFlag() => Preferences.HasKey(UsableKey()) && Preferences.GetInt(UsableKey()) == 1;
 
