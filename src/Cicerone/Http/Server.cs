@@ -6,7 +6,8 @@ namespace Cicerone.Http;
 
 /// <summary>
 /// Serves the data directory over HTTP (port 9001 by default) once <see cref="Run"/> is called. Requests are
-/// answered as soon as they are read, off the main thread: serving files touches no scene object.
+/// answered as soon as they are read, off the main thread: serving files touches no scene object. Its bare name
+/// is the one the kiosk's documented interfaces give it; what it is: the data directory's file server.
 /// </summary>
 public sealed class Server : Component
 {
@@ -64,9 +65,10 @@ public sealed class Server : Component
 
     /// <summary>
     /// The data directory's file server, with the ".appcache" rule and "/" served as "/index.html"; with a site, "/"
-    /// of a content without an "index.html" is the site's page, and the site answers its own addresses.
+    /// of a content without an "index.html" is the site's page, and the site answers its own addresses. It shares
+    /// its documented name with the route server's nested server.
     /// </summary>
-    public sealed class OmbrixHttpServer : FileServingHttpServer
+    public sealed class OmbrixHttpServer : StaticFileServer
     {
         private const string IndexPath = "/index.html";
 

@@ -4,16 +4,16 @@ using Cicerone.Platform.Storage;
 namespace Cicerone.Http;
 
 /// <summary>
-/// The file-serving part of both embedded servers: a document root, an extension table, byte ranges, and the
-/// CORS headers that a server with CORS on would add.
+/// The static file server that both embedded servers are: on the connections of <see cref="HttpServer"/>, files
+/// below a document root, an extension table, byte ranges, and the CORS headers that a server with CORS on would add.
 /// </summary>
-public abstract class FileServingHttpServer : HttpServer
+public abstract class StaticFileServer : HttpServer
 {
     public const string DefaultContentType = "application/octet-stream";
 
     private RootResolution? _root;
 
-    protected FileServingHttpServer(int port, string name, bool enableCors, string documentRoot)
+    protected StaticFileServer(int port, string name, bool enableCors, string documentRoot)
         : base(port, name)
     {
         EnableCORS = enableCors;
