@@ -30,6 +30,20 @@ public sealed partial class BackOfficeKeyTests
         Assert.True(spelled.Count == 0, "the address keys are spelled outside " + owner + ":\n" + string.Join("\n", spelled));
     }
 
+    public static TheoryData<string, string[]> Spellings => new()
+    {
+        { "var a = \"file://\" + p.GetString(\"url\", \"\");", ["\"url\""] },
+        { "// p.GetString(\"url\") in a comment\n/* and \"hostUrl\"\n in another */ var b = 1;", [] },
+        { "var c = '\"'; var d = @\"a \"\"quote\"\" // \" + \"hostUrl\";", ["\"hostUrl\""] },
+        { "var e = \"\"\"\n  // \"url\" inside a raw literal is code\n  \"\"\";", ["\"url\""] },
+    };
+
+    /// <summary>The scan itself: what it counts as spelling a key, and what not.</summary>
+    [Theory]
+    [MemberData(nameof(Spellings))]
+    public void A_key_is_spelled_in_code_and_literals_not_in_comments(string source, string[] expected) =>
+        Assert.Equal(expected, KeyLiteral().Matches(Sources.Code(source)).Select(found => found.Value));
+
     [GeneratedRegex("\"(url|hostUrl)\"")]
     private static partial Regex KeyLiteral();
 }

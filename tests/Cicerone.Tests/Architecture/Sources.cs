@@ -22,10 +22,15 @@ public static partial class Sources
         Directory.GetFiles(directory, "*.cs", SearchOption.AllDirectories)
             .Where(file => !file.Split(Path.DirectorySeparatorChar).Any(part => part is "bin" or "obj"));
 
-    /// <summary>A source without its comments; each comment leaves its line ends, so lines keep their numbers.</summary>
+    /// <summary>
+    /// A source without its comments; each comment leaves its line ends, so lines keep their numbers. Literals are
+    /// read past whole, so a "//" inside one ("file://") starts no comment.
+    /// </summary>
     public static string Code(string source) =>
-        Comment().Replace(source, comment => new string('\n', comment.Value.Count(c => c == '\n')));
+        CommentOrLiteral().Replace(source, found => found.Groups["comment"].Success
+            ? new string('\n', found.Value.Count(c => c == '\n'))
+            : found.Value);
 
-    [GeneratedRegex(@"//[^\n]*|/\*.*?\*/", RegexOptions.Singleline)]
-    private static partial Regex Comment();
+    [GeneratedRegex(@"(?<literal>"""""".*?""""""|@""(?:""""|[^""])*""|""(?:\\.|[^""\\\n])*""|'(?:\\.|[^'\\\n])+')|(?<comment>//[^\n]*|/\*.*?\*/)", RegexOptions.Singleline)]
+    private static partial Regex CommentOrLiteral();
 }
