@@ -30,12 +30,12 @@ public sealed class LoopThreadTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Touches))]
-    public async Task A_touch_from_a_pool_thread_throws_and_names_what_and_both_threads(string touch, string named)
+    public void A_touch_from_a_pool_thread_throws_and_names_what_and_both_threads(string touch, string named)
     {
         var probe = new SceneObject(Engine, "lamp").AddComponent<Probe>();
         Engine.RunFrames(1);
 
-        var error = await Task.Run(() => Record.Exception(() => Touch(probe, touch)));
+        var error = OnAPoolThread(() => Touch(probe, touch));
 
         var refused = Assert.IsType<InvalidOperationException>(error);
         Assert.StartsWith(named + " is called on thread ", refused.Message, StringComparison.Ordinal);
@@ -49,12 +49,7 @@ public sealed class LoopThreadTests : IDisposable
     {
         var probe = new SceneObject(Engine, "lamp").AddComponent<Probe>();
         Exception? refused = null;
-        probe.StartRoutine(DuringTheFrame(() =>
-        {
-            var other = new Thread(() => refused = Record.Exception(() => probe.Enabled = false));
-            other.Start();
-            other.Join();
-        }));
+        probe.StartRoutine(DuringTheFrame(() => refused = OnAThreadOfItsOwn(() => probe.Enabled = false)));
         Engine.RunFrames(1);
 
         Assert.IsType<InvalidOperationException>(refused);
@@ -66,19 +61,16 @@ public sealed class LoopThreadTests : IDisposable
     public void Between_frames_a_thread_of_its_own_takes_the_engine_over_and_runs_its_frames()
     {
         var probe = new SceneObject(Engine, "lamp").AddComponent<Probe>();
-        Exception? failure = null;
-        var window = new Thread(() => failure = Record.Exception(() =>
+
+        Assert.Null(OnAThreadOfItsOwn(() =>
         {
             probe.Enabled = false;
             Engine.RunFrames(2);
         }));
-        window.Start();
-        window.Join();
+        Assert.Null(OnAThreadOfItsOwn(() => probe.Enabled = true)); // and another one after it
 
-        Assert.Null(failure);
-        Assert.False(probe.Enabled);
+        Assert.True(probe.Enabled);
         Assert.Equal(2, Engine.Loop.FrameCount);
-        probe.Enabled = true; // and back on the test's thread, between frames
     }
 
     [Fact]
@@ -127,6 +119,29 @@ public sealed class LoopThreadTests : IDisposable
             default:
                 throw new ArgumentException($"unknown touch {touch}", nameof(touch));
         }
+    }
+
+    /// <summary>Runs <paramref name="act"/> on a pool thread while this one waits, so never on this one.</summary>
+    private static Exception? OnAPoolThread(Action act)
+    {
+        Exception? error = null;
+        using var done = new ManualResetEventSlim();
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            error = Record.Exception(act);
+            done.Set();
+        });
+        Assert.True(done.Wait(TimeSpan.FromSeconds(30)), "the pool did not run the touch within 30 s");
+        return error;
+    }
+
+    private static Exception? OnAThreadOfItsOwn(Action act)
+    {
+        Exception? error = null;
+        var thread = new Thread(() => error = Record.Exception(act));
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(30)), "the thread did not end within 30 s");
+        return error;
     }
 
     private static IEnumerator DuringTheFrame(Action act)
