@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Cicerone.Content;
 using Cicerone.Platform.Json;
 using Cicerone.Sync;
+using Cicerone.Web;
 
 namespace Cicerone.App.Provisioning;
 
@@ -63,7 +64,7 @@ public sealed class KioskStatus
             status.Languages.Add(new LanguageLine(language, present.Count, needed.Count, Sum(present), Sum(needed)));
         }
 
-        status.Stamp = ReadStamp(status.LocalPathOrNull(Updater.LastUpdatePath));
+        status.Stamp = ReadStamp(status.LocalPathOrNull(BackOfficeAddress.LastUpdatePath));
         return status;
     }
 
@@ -73,7 +74,7 @@ public sealed class KioskStatus
         using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(HttpTimeoutSeconds), MaxResponseContentBufferSize = maxBytes };
         var remoteConfiguration = Usable(() => ConfReader.ReadDocument(Fetch(client, url + ConfReader.CONF_PATH)), $"the configuration of {url}");
         var remoteList = Usable(() => FileList.Parse(Fetch(client, url + FileList.LIST_PATH)), $"the file list of {url}");
-        var stampText = TryFetch(client, url + Updater.LastUpdatePath);
+        var stampText = TryFetch(client, url + BackOfficeAddress.LastUpdatePath);
         var difference = new BackOfficeDifference(url, stampText is null ? null : ParseStamp(stampText));
         var languages = LanguagesOf(remoteConfiguration);
         var needed = FileList.ReadAll(remoteList).Where(f => FileList.IsFetched(f) && languages.Any(l => FileList.IsSelected(f, l)));

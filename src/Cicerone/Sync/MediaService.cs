@@ -9,6 +9,7 @@ using Cicerone.Platform.Logging;
 using Cicerone.Platform.Net;
 using Cicerone.Platform.Routines;
 using Cicerone.Platform.Scenes;
+using Cicerone.Web;
 
 namespace Cicerone.Sync;
 
@@ -121,7 +122,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
         }
 
         // Only a list tells that something is missing: a back office that does not answer leaves the flag alone.
-        SetContentusable(0);
+        SetContentUsable(0);
 
         var missing = files.Where(file => FileList.IsSelected(file, locale) && !DiskCheck.IsPresent(file, dataPath)).ToArray();
         var gap = DiskCheck.GapOf(missing.Where(FileList.IsFetched)); // looked at on disk just now: not again
@@ -345,9 +346,9 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
 
         var dataPath = Utility.GetDataPath();
         var locale = Locale.GetLocale();
-        return ConfReader.GetRecordsOfType("Parcours")
-            .Where(tour => tour.HasMember("scenarioName"))
-            .All(tour => DiskCheck.Gap(FileList.ReadScenario(list, tour["scenarioName"].TextForm()) ?? [], dataPath, locale).IsEmpty);
+        return ConfReader.GetRecordsOfType(ConfReader.TOUR_TYPE)
+            .Where(tour => tour.HasMember(ConfReader.SCENARIO_NAME))
+            .All(tour => DiskCheck.Gap(FileList.ReadScenario(list, tour[ConfReader.SCENARIO_NAME].TextForm()) ?? [], dataPath, locale).IsEmpty);
     }
 
     public static bool UpdateNeeded() => !Preferences.HasKey(UPDATE_KEY) || Preferences.GetInt(UPDATE_KEY) == 1;
@@ -411,7 +412,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
             incomplete.Add(scenario);
         }
 
-        SetContentusable(1);
+        SetContentUsable(1);
         onProgress(1f);
         SetUpdateNeeded(incomplete.Count == 0 ? 0 : 1);
         onComplete();
@@ -527,7 +528,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
 
     private static string UsableKey() => UsableKeyPrefix + Locale.GetLocale();
 
-    private static void SetContentusable(int usable) => Preferences.SetInt(UsableKey(), usable);
+    private static void SetContentUsable(int usable) => Preferences.SetInt(UsableKey(), usable);
 
     private static bool UsableFlag() => Preferences.HasKey(UsableKey()) && Preferences.GetInt(UsableKey()) == 1;
 

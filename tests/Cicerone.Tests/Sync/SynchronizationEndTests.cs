@@ -9,6 +9,7 @@ using Cicerone.Platform.Scenes;
 using Cicerone.Platform.Timing;
 using Cicerone.Sync;
 using Cicerone.Tests.Support;
+using Cicerone.Web;
 using LocaleService = Cicerone.Localization.Locale;
 
 namespace Cicerone.Tests.Sync;

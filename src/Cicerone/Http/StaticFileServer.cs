@@ -4,16 +4,16 @@ using Cicerone.Platform.Storage;
 namespace Cicerone.Http;
 
 /// <summary>
-/// The file-serving part of both embedded servers: a document root, an extension table, byte ranges, and the
-/// CORS headers that a server with CORS on would add.
+/// The static file server that both embedded servers are: on the connections of <see cref="HttpServer"/>, files
+/// below a document root, an extension table, byte ranges, and the CORS headers that a server with CORS on would add.
 /// </summary>
-public abstract class FileServingHttpServer : HttpServer
+public abstract class StaticFileServer : HttpServer
 {
     public const string DefaultContentType = "application/octet-stream";
 
     private RootResolution? _root;
 
-    protected FileServingHttpServer(int port, string name, bool enableCors, string documentRoot)
+    protected StaticFileServer(int port, string name, bool enableCors, string documentRoot)
         : base(port, name)
     {
         EnableCORS = enableCors;
@@ -25,9 +25,9 @@ public abstract class FileServingHttpServer : HttpServer
     public bool EnableCORS { get; set; }
 
     /// <summary>File extension (lower case, with the dot) to content type.</summary>
-    protected MyDictionary<string, string> mimeMmappings { get; } = new();
+    protected MyDictionary<string, string> mimeMappings { get; } = new();
 
-    /// <summary>Fills <see cref="mimeMmappings"/>; each server calls it from its constructor.</summary>
+    /// <summary>Fills <see cref="mimeMappings"/>; each server calls it from its constructor.</summary>
     protected abstract void LoadMimeMappings();
 
     /// <summary>
@@ -158,7 +158,7 @@ public abstract class FileServingHttpServer : HttpServer
     private string ContentTypeOf(string url)
     {
         var extension = Path.GetExtension(url).ToLowerInvariant();
-        return mimeMmappings[extension] ?? DefaultContentType;
+        return mimeMappings[extension] ?? DefaultContentType;
     }
 
     private sealed record RootResolution(string Given, string? Resolved);
