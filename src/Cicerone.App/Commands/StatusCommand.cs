@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using System.Text.Json;
+using Cicerone.App.Fleet;
 using Cicerone.App.Hosting;
 using Cicerone.App.Provisioning;
 using Cicerone.Platform.Storage;
@@ -9,7 +10,7 @@ namespace Cicerone.App.Commands;
 
 /// <summary>
 /// <c>cicerone status --data-dir D [--url URL] [--json]</c>: what is on a kiosk and, with a back office, what
-/// differs from it. Exit code 0 only when the kiosk is complete (and current, with <c>--url</c>), 1 when it is
+/// differs from it; with --json, the status document that a running kiosk serves as /status.json. Exit code 0 only when the kiosk is complete (and current, with <c>--url</c>), 1 when it is
 /// not, 2 when the kiosk or the back office cannot be read.
 /// </summary>
 public static class StatusCommand
@@ -59,7 +60,8 @@ public static class StatusCommand
 
             if (parse.GetValue(json))
             {
-                Console.WriteLine(status.ToJson().ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+                var document = OnDisk(settings, paths).Gather(status, null);
+                Console.WriteLine(document.ToJson(DateTimeOffset.Now).ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
             }
             else
             {
@@ -70,6 +72,15 @@ public static class StatusCommand
         });
         return command;
     }
+
+    /// <summary>The status of a kiosk on disk: the document a running kiosk serves, without what only a running one knows.</summary>
+    private static StatusSource OnDisk(Settings.CiceroneSettings settings, PlatformPaths paths) => new()
+    {
+        Name = settings.Kiosk.ResolvedName(),
+        Version = StartLine.Version,
+        Paths = paths,
+        Redaction = new Redaction(paths.DataDirectory, [settings.Kiosk.UnlockCode, settings.Fleet.Token]),
+    };
 
     public static void PrintTable(KioskStatus status, TextWriter output)
     {

@@ -39,9 +39,10 @@ public sealed class EmbeddedServers
     /// warning that names the port and the setting, and the visit goes on without it.
     /// </summary>
     /// <param name="guideLanguages">The locale codes the kiosk accepts, for the phone guide that the file server then serves; null for none.</param>
-    public static EmbeddedServers Place(Engine engine, ServerSettings server, OmbrixWebServerSettings webServer, string[]? guideLanguages = null)
+    /// <param name="status">The kiosk's status site that the file server serves beside the files; null for none.</param>
+    public static EmbeddedServers Place(Engine engine, ServerSettings server, OmbrixWebServerSettings webServer, string[]? guideLanguages = null, IHostedSite? status = null)
     {
-        var servers = PlaceQuietly(engine, server, webServer, guideLanguages);
+        var servers = PlaceQuietly(engine, server, webServer, guideLanguages, status);
         if (servers.FileServerFailure is { } failure)
         {
             Log.Warning($"Server: {failure}: the visit goes on without the file server; Server:Port chooses another port (--set Server:Port=N)");
@@ -51,7 +52,7 @@ public sealed class EmbeddedServers
     }
 
     /// <summary>As <see cref="Place"/>, leaving it to the caller to say why the file server does not run.</summary>
-    public static EmbeddedServers PlaceQuietly(Engine engine, ServerSettings server, OmbrixWebServerSettings webServer, string[]? guideLanguages = null)
+    public static EmbeddedServers PlaceQuietly(Engine engine, ServerSettings server, OmbrixWebServerSettings webServer, string[]? guideLanguages = null, IHostedSite? status = null)
     {
         ArgumentNullException.ThrowIfNull(server);
         ArgumentNullException.ThrowIfNull(webServer);
@@ -77,7 +78,7 @@ public sealed class EmbeddedServers
         var fileServer = holder.AddComponent<Server>(s =>
         {
             Configure(s, server);
-            s.Site = guideLanguages is null ? null : GuideSite.OfDataDirectory(guideLanguages);
+            s.Site = HostedSites.Of(guideLanguages is null ? null : GuideSite.OfDataDirectory(guideLanguages), status);
         });
         try
         {

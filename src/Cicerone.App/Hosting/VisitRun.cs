@@ -1,3 +1,4 @@
+using Cicerone.App.Fleet;
 using Cicerone.App.Settings;
 using Cicerone.Content;
 using Cicerone.Platform;
@@ -53,7 +54,8 @@ public static class VisitRun
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(settings);
         // First, so that the screens know whether the guide is served and at which address.
-        EmbeddedServers.Place(engine, settings.Server, settings.OmbrixWebServer, GuideLanguages(settings)).InviteToGuide(settings.Guide);
+        var status = KioskStatusService.Place(engine, settings, withVisit: true);
+        EmbeddedServers.Place(engine, settings.Server, settings.OmbrixWebServer, GuideLanguages(settings), status).InviteToGuide(settings.Guide);
         CiceroneScenes.Register(engine.Scenes, HomeOptionsFrom(settings, backOfficeUrl));
         var keys = new SceneObject(engine, "Run controls");
         keys.SurviveSceneChanges();

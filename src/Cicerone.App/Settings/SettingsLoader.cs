@@ -214,6 +214,8 @@ public static class SettingsLoader
         }
 
         settings.Locale.SupportedLocaleCodes();
+        settings.Kiosk.Validate();
+        settings.Fleet.Validate();
         settings.Server.Validate();
         settings.OmbrixWebServer.Validate();
         settings.Guide.Validate();

@@ -114,7 +114,7 @@ public sealed class Server : Component
                 }
                 else if (Site is not null && Site.Owns(request.Url))
                 {
-                    Site.Serve(request.Url, response);
+                    Site.Serve(request, response);
                 }
                 else
                 {
