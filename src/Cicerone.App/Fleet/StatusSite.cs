@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using Cicerone.Http;
 
@@ -12,7 +13,8 @@ public sealed class StatusSite(StatusSource source, RemoteScreen screen) : IHost
 {
     public const string StatusPath = "/status.json";
 
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+    // Read by scripts and the fleet command, never put into a page: titles in any script stay as they are.
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public bool Owns(string url) => url is StatusPath or RemoteScreen.Path;
 
