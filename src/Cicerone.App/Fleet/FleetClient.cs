@@ -79,7 +79,7 @@ public sealed class FleetClient : IDisposable
         }
         catch (Exception error) when (IsNoAnswer(error) || error is UnusableJsonException or FormatException)
         {
-            return KioskAnswer<T>.Failed(kiosk, OneLine(error.Message));
+            return KioskAnswer<T>.Failed(kiosk, OneLine(error.InnerException is { } cause && error is HttpRequestException ? $"{error.Message} ({cause.Message})" : error.Message));
         }
     }
 
