@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Cicerone.App.Fleet;
-using Cicerone.Platform.Json;
+using Cicerone.App.Provisioning;
 using Cicerone.Platform.Storage;
 using Cicerone.Sync;
 
@@ -104,7 +104,7 @@ public static class FleetCommand
         ArgumentNullException.ThrowIfNull(client);
         var statuses = client.StatusesAsync(kiosks);
         var stamp = backOffice is null ? Task.FromResult<byte[]?>(null) : client.FetchAsync(new Uri(backOffice + Updater.LastUpdatePath));
-        return new FleetRound(statuses.GetAwaiter().GetResult(), backOffice, StampOf(stamp.GetAwaiter().GetResult()));
+        return new FleetRound(statuses.GetAwaiter().GetResult(), backOffice, stamp.GetAwaiter().GetResult() is { } text ? KioskStatus.ParseStamp(text) : null);
     }
 
     /// <summary>The figures of every kiosk, summed; a kiosk that does not answer, or answers something else, is said on <paramref name="errors"/> (exit 2).</summary>
@@ -203,23 +203,6 @@ public static class FleetCommand
 
         addresses.AddRange(given.Select(KioskAddress.Parse));
         return addresses.Count > 0 ? addresses.Distinct().ToList() : throw new FormatException("no kiosk to ask: give a file of addresses or --kiosk HOST[:PORT]");
-    }
-
-    private static ulong? StampOf(byte[]? text)
-    {
-        if (text is null)
-        {
-            return null;
-        }
-
-        try
-        {
-            return StrictJson.Read(text, node => ulong.TryParse(node?["lastUpdate"]?.ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var stamp) ? stamp : (ulong?)null);
-        }
-        catch (UnusableJsonException)
-        {
-            return null;
-        }
     }
 
     private static byte[] Png(byte[] body) =>

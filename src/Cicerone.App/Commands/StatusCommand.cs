@@ -120,7 +120,8 @@ public static class StatusCommand
         output.WriteLine(status.Current ? "current: the kiosk holds what the back office has" : "not current: the kiosk differs from the back office");
     }
 
-    private static void Table(TextWriter output, string[] headings, IEnumerable<string[]> rows)
+    /// <summary>Rows under their headings, in columns as wide as their widest cell.</summary>
+    public static void Table(TextWriter output, string[] headings, IEnumerable<string[]> rows)
     {
         var all = rows.Prepend(headings).ToList();
         var widths = headings.Select((_, column) => all.Max(row => row[column].Length)).ToArray();

@@ -42,13 +42,7 @@ public sealed class FleetRound(IReadOnlyList<KioskAnswer<JsonObject>> kiosks, st
     public void PrintTable(TextWriter output)
     {
         ArgumentNullException.ThrowIfNull(output);
-        string[] headings = ["kiosk", "address", "version", "stamp", "current", "screen", "touched", "free", "warnings", "state"];
-        var rows = kiosks.Select(Row).Prepend(headings).ToList();
-        var widths = headings.Select((_, column) => rows.Max(row => row[column].Length)).ToArray();
-        foreach (var row in rows)
-        {
-            output.WriteLine(string.Join("  ", row.Select((cell, column) => column == row.Length - 1 ? cell : cell.PadRight(widths[column]))).TrimEnd());
-        }
+        Commands.StatusCommand.Table(output, ["kiosk", "address", "version", "stamp", "current", "screen", "touched", "free", "warnings", "state"], kiosks.Select(Row));
 
         var silent = kiosks.Count(k => !k.Answered);
         var behind = kiosks.Count(k => k.Answered && State(k.Value!) != "ok");

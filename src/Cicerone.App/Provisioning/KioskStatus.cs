@@ -205,7 +205,7 @@ public sealed class KioskStatus
     private static ulong? ReadStamp(string? path) => path is null ? null : ParseStamp(File.ReadAllBytes(path));
 
     /// <summary>The stamp's "lastUpdate"; null when the text tells none that can be read.</summary>
-    private static ulong? ParseStamp(byte[] text)
+    public static ulong? ParseStamp(byte[] text)
     {
         try
         {

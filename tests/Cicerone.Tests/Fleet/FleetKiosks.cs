@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using System.Net.Sockets;
 using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.Fleet;
@@ -86,36 +85,12 @@ public sealed class FleetKiosks : IAsyncLifetime
             File.Delete(Path.Join(scenarios, HomeSite.Tours[0], "media", "en", "commentary.mp3"));
         }
 
-        var port = FreePort(IPAddress.Parse(address)).ToString(CultureInfo.InvariantCulture);
+        var port = CiceroneProcess.FreePort(IPAddress.Parse(address)).ToString(CultureInfo.InvariantCulture);
         var process = CiceroneProcess.Start(persistent, null, "serve", "--data-dir", persistent, "--port", port,
             "--set", $"Server:BindAddress={address}", "--set", $"Kiosk:Name={name}", "--set", "Guide:Enabled=false");
         _processes.Add(process);
         _addresses.Add($"{address}:{port}");
-        WaitUntilServing(process, name);
-    }
-
-    /// <summary>Waits for the kiosk's log (on standard error) to say that it serves, then keeps its output drained.</summary>
-    private static void WaitUntilServing(Process kiosk, string name)
-    {
-        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        while (kiosk.StandardError.ReadLineAsync(deadline.Token).AsTask().GetAwaiter().GetResult() is { } line)
-        {
-            if (line.Contains("[serve]: serving", StringComparison.Ordinal))
-            {
-                _ = kiosk.StandardOutput.ReadToEndAsync();
-                _ = kiosk.StandardError.ReadToEndAsync();
-                return;
-            }
-        }
-
-        Assert.Fail($"the kiosk {name} ended before it served");
-    }
-
-    private static int FreePort(IPAddress address)
-    {
-        using var probe = new TcpListener(address, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
+        CiceroneProcess.WaitForLog(process, "[serve]: serving");
     }
 
     private static void CopyDirectory(string from, string to)

@@ -1,7 +1,5 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
-using System.Net.Sockets;
 using HttpStatusCode = System.Net.HttpStatusCode;
 using Cicerone.App.Fleet;
 using Cicerone.App.Hosting;
@@ -33,12 +31,12 @@ public sealed class RemoteScreenTests : IDisposable
     [DisplayFact]
     public void The_screen_is_served_to_the_right_token_only_as_the_png_of_the_window_and_once_in_5_seconds()
     {
-        var port = FreePort();
+        var port = CiceroneProcess.FreePort(IPAddress.Loopback);
         using var kiosk = CiceroneProcess.Start(_directory, Environment.GetEnvironmentVariable("DISPLAY"),
             "--demo", "--set", $"Server:Port={port}", "--set", $"Fleet:Token={Token}", "--set", "Kiosk:Name=screen-test");
         try
         {
-            WaitFor(kiosk, "scene \"home\" loaded");
+            CiceroneProcess.WaitForLog(kiosk, "scene \"home\" loaded", seconds: 90);
             var address = $"http://127.0.0.1:{port}{RemoteScreen.Path}";
 
             Assert.Equal(HttpStatusCode.NotFound, Get(address, null).StatusCode);
@@ -85,28 +83,5 @@ public sealed class RemoteScreenTests : IDisposable
         }
 
         return _client.Send(request);
-    }
-
-    private static void WaitFor(Process kiosk, string said)
-    {
-        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(90));
-        while (kiosk.StandardError.ReadLineAsync(deadline.Token).AsTask().GetAwaiter().GetResult() is { } line)
-        {
-            if (line.Contains(said, StringComparison.Ordinal))
-            {
-                _ = kiosk.StandardOutput.ReadToEndAsync();
-                _ = kiosk.StandardError.ReadToEndAsync();
-                return;
-            }
-        }
-
-        Assert.Fail($"cicerone ended before it said {said}");
-    }
-
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 }
