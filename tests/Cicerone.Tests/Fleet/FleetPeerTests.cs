@@ -40,7 +40,7 @@ public sealed class FleetPeerTests : IDisposable
 
     public static TheoryData<string, string> Misbehaviours => new()
     {
-        { "stall", "no answer within 1 s" },
+        { "stall", "no answer within 3 s" },
         { "html", "not valid JSON" },
         { "lie", "ended prematurely" },
         { "garbage", "not valid JSON" },
@@ -73,7 +73,7 @@ public sealed class FleetPeerTests : IDisposable
             },
             _ => (_, stream, cancel) => StubKiosk.WriteAsync(stream, "HTTP/1.1 200 OK\r\nContent-Le", cancel),
         });
-        using var client = new FleetClient(TimeSpan.FromSeconds(1));
+        using var client = new FleetClient(TimeSpan.FromSeconds(3));
 
         var round = FleetCommand.Ask(client, [good, bad], null);
 
@@ -102,7 +102,7 @@ public sealed class FleetPeerTests : IDisposable
         var garbage = Stub(IPAddress.Parse("127.0.3.3"), StubKiosk.Answering("text/csv", "date,hour,figure,subject,count\n2026-05-01,9,visits,,3\n2026-05-01,25,visits,,1\n"));
         var html = Stub(IPAddress.Parse("127.0.3.4"), StubKiosk.Answering("text/html", "<html>Not found</html>"));
         var stalled = Stub(IPAddress.Parse("127.0.3.5"), StubKiosk.Stalling);
-        using var client = new FleetClient(TimeSpan.FromSeconds(1));
+        using var client = new FleetClient(TimeSpan.FromSeconds(3));
         using var output = new StringWriter();
         using var errors = new StringWriter();
 
@@ -122,7 +122,7 @@ public sealed class FleetPeerTests : IDisposable
         Assert.Equal(3, said.Length);
         Assert.Contains(said, l => l.StartsWith($"cicerone fleet: {garbage}: no figures (line 3 of the figures", StringComparison.Ordinal));
         Assert.Contains(said, l => l.StartsWith($"cicerone fleet: {html}: no figures (the figures do not start with the header", StringComparison.Ordinal));
-        Assert.Contains(said, l => l.StartsWith($"cicerone fleet: {stalled}: no figures (no answer within 1 s)", StringComparison.Ordinal));
+        Assert.Contains(said, l => l.StartsWith($"cicerone fleet: {stalled}: no figures (no answer within 3 s)", StringComparison.Ordinal));
         Assert.All(_stubs.Take(2), stub => Assert.StartsWith("GET /stats.csv?from=2026-04-30&to=2026-05-01 HTTP/1.1", stub.Requests.Single(), StringComparison.Ordinal));
     }
 

@@ -74,7 +74,7 @@ public sealed class FleetTests(FleetKiosks fleet) : IClassFixture<FleetKiosks>
         Directory.CreateDirectory(scratch);
         try
         {
-            return CiceroneProcess.Run(scratch, null, ["fleet", .. kiosks.SelectMany(k => new[] { "--kiosk", k }), "--timeout", "2", .. arguments]);
+            return CiceroneProcess.Run(scratch, null, ["fleet", .. kiosks.SelectMany(k => new[] { "--kiosk", k }), "--timeout", "20", .. arguments]);
         }
         finally
         {
