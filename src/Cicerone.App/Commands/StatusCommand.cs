@@ -61,7 +61,7 @@ public static class StatusCommand
             if (parse.GetValue(json))
             {
                 var document = OnDisk(settings, paths).Gather(status, null);
-                Console.WriteLine(document.ToJson(DateTimeOffset.Now).ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+                Console.WriteLine(document.ToJson(DateTimeOffset.Now).ToJsonString(StatusSite.Indented));
             }
             else
             {

@@ -14,7 +14,7 @@ public sealed class StatusSite(StatusSource source, RemoteScreen screen) : IHost
     public const string StatusPath = "/status.json";
 
     // Read by scripts and the fleet command, never put into a page: titles in any script stay as they are.
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    public static readonly JsonSerializerOptions Indented = new() { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public bool Owns(string url) => url is StatusPath or RemoteScreen.Path;
 

@@ -69,7 +69,8 @@ public sealed class StatusJsonTests : IAsyncLifetime
         Assert.Equal(controller.CurrentStation!.record!["id"]!.ToString(), inTour["screen"]!["station"]!.GetValue<string>());
         Assert.True(inTour["tours"]!.AsArray().Single(t => t!["id"]!.GetValue<string>() == TourSite.Gardens)!["complete"]!["en"]!.GetValue<bool>());
 
-        Engine.RunFor(IdleSeconds + 2);
+        // The idle time counts from the tap, however long the tour took to load; the prompt then counts down 15 s.
+        Assert.True(steps.Until(IdlePromptShown, IdleSeconds + 5), "the idle prompt never showed");
         var idle = status();
         Assert.Equal("idle_prompt", Screen(idle));
         var untouched = idle["secondsSinceTouch"]!.GetValue<long>();
@@ -137,6 +138,9 @@ public sealed class StatusJsonTests : IAsyncLifetime
         Assert.True(steps.Until(() => home.LanguageButtons().Count == 8 && !Cicerone.Overlays.Loader.IsShown), "the menu never showed its languages");
         return home;
     }
+
+    private bool IdlePromptShown() =>
+        Engine.Scenes.LoadedScenes.SelectMany(scene => scene.RootObjects).Any(root => root.GetComponentInChildren<Cicerone.Overlays.IdleReset>() is { IsPromptShown: true });
 
     private static string Screen(JsonObject status) => status["screen"]!["name"]!.GetValue<string>();
 }
