@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using Cicerone.App.Settings;
+using Cicerone.Figures;
 using Cicerone.Guide;
 using Cicerone.Http;
 using Cicerone.Platform;
@@ -78,7 +79,7 @@ public sealed class EmbeddedServers
         var fileServer = holder.AddComponent<Server>(s =>
         {
             Configure(s, server);
-            s.Site = HostedSites.Of(guideLanguages is null ? null : GuideSite.OfDataDirectory(guideLanguages), status);
+            s.Site = SitesOf(VisitorFigures.Of(engine), guideLanguages, status);
         });
         try
         {
@@ -104,6 +105,14 @@ public sealed class EmbeddedServers
             var invite = Holder.AddComponent<GuideInvite>(i => i.Address = GuideInvite.AddressFor(guide.Address, server.HttpServer));
             Log.Info($"[Guide]: phones open the guide at {invite.GuideLink()}");
         }
+    }
+
+    /// <summary>The visitor figures' CSV, beside the phone guide when there are languages for it.</summary>
+    /// <summary>The guide (first, so that "/" of a content without a page is its page), the figures and the kiosk's status.</summary>
+    private static IHostedSite SitesOf(VisitorFigures figures, string[]? guideLanguages, IHostedSite? status)
+    {
+        IHostedSite[] sites = [.. guideLanguages is null ? [] : new IHostedSite[] { GuideSite.OfDataDirectory(guideLanguages, figures) }, new StatsSite(figures), .. status is null ? [] : new[] { status }];
+        return sites.Length == 1 ? sites[0] : new HostedSites(sites);
     }
 
     private static void Configure(Server component, ServerSettings settings)

@@ -32,7 +32,7 @@ public static class EngineFactory
         var language = string.IsNullOrWhiteSpace(settings.Locale.SystemLanguage)
             ? (SystemLanguage?)null
             : SystemLanguages.FromCultureName(settings.Locale.SystemLanguage);
-        return new Engine(new EngineOptions
+        var engine = new Engine(new EngineOptions
         {
             Clock = clock,
             PersistentDirectory = persistent,
@@ -55,6 +55,8 @@ public static class EngineFactory
                 },
             ],
         });
+        engine.Screen.ReducedMotion = settings.Display.ReducedMotion;
+        return engine;
     }
 
     private static bool _logging;

@@ -213,12 +213,19 @@ public static class SettingsLoader
             throw new SettingsException($"Kiosk:IdleResetSeconds must be between 0 (never) and 86400, not {settings.Kiosk.IdleResetSeconds}");
         }
 
+        if (settings.Kiosk.ScanSeconds is < 0.5 or > 30)
+        {
+            throw new SettingsException($"Kiosk:ScanSeconds must be between 0.5 and 30, not {settings.Kiosk.ScanSeconds}");
+        }
+
         settings.Locale.SupportedLocaleCodes();
+        settings.Kiosk.Hours();
         settings.Kiosk.Validate();
         settings.Fleet.Validate();
         settings.Server.Validate();
         settings.OmbrixWebServer.Validate();
         settings.Guide.Validate();
+        settings.BackOffice.Validate();
     }
 }
 

@@ -24,6 +24,7 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
     private readonly UiRenderer _renderer;
     private readonly ScreenSleep _sleep = new();
     private readonly WindowEventWait _events;
+    private readonly DisplayPower _power;
     private readonly FullScreenFit _fullScreenFit = new();
     private readonly KioskWindowGuard _kioskGuard = new();
     private bool _pointerDown;
@@ -44,6 +45,7 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
         _fonts = fonts;
         _renderer = new UiRenderer(engine, _textures, _fonts);
         _events = new WindowEventWait();
+        _power = new DisplayPower();
     }
 
     /// <summary>The background colour drawn under the UI.</summary>
@@ -264,6 +266,7 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
     {
         _kioskGuard.Dispose();
         _events.Dispose();
+        _power.Apply(false);
         _sleep.Restore();
         _engine.Textures.Freeing -= _textures.Free;
         _textures.ReleaseAll();
@@ -291,6 +294,7 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
         _engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _engine.Screen.OrientationChanged += Turn;
         _engine.Screen.SleepTimeoutChanged += _sleep.Apply;
+        _engine.Screen.PowerSavingChanged += _power.Apply;
         _engine.Textures.Freeing += _textures.Free;
         _sleep.Apply(_engine.Screen.SleepTimeout);
     }
@@ -311,9 +315,10 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
 
         _pointerDown = down;
         _pointerPosition = position;
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
-            if (KeyMap.From((KeyboardKey)key) is { } mapped)
+            if (KeyMap.From((KeyboardKey)key, shift) is { } mapped)
             {
                 input.QueueKey(mapped);
             }

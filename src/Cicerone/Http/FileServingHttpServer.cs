@@ -93,7 +93,7 @@ public abstract class FileServingHttpServer : HttpServer
     internal string? ResolveFile(string url)
     {
         // The path is the root followed by the URL: one that does not start with "/" names nothing inside it.
-        if (!url.StartsWith('/') || url.Split('/').Contains(".."))
+        if (!url.StartsWith('/') || HasParentSegment(url))
         {
             return null;
         }
@@ -112,6 +112,20 @@ public abstract class FileServingHttpServer : HttpServer
         }
     }
 
+    private static bool HasParentSegment(string url)
+    {
+        var path = url.AsSpan();
+        foreach (var segment in path.Split('/'))
+        {
+            if (path[segment] is "..")
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>The document root with its own links followed, kept while <see cref="DocumentRoot"/> stays the same.</summary>
     private string? ResolvedRoot()
     {
@@ -127,8 +141,18 @@ public abstract class FileServingHttpServer : HttpServer
     }
 
     /// <summary>A header's value, its name matched without regard to case as clients differ in how they write it.</summary>
-    private static string? HeaderValue(HttpRequest request, string name) =>
-        request.Headers.FirstOrDefault(header => string.Equals(header.Key, name, StringComparison.OrdinalIgnoreCase)).Value;
+    private static string? HeaderValue(HttpRequest request, string name)
+    {
+        foreach (var (key, value) in request.Headers)
+        {
+            if (string.Equals(key, name, StringComparison.OrdinalIgnoreCase))
+            {
+                return value;
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>By the extension of the name asked for (a link's target may be named otherwise).</summary>
     private string ContentTypeOf(string url)

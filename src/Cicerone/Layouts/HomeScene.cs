@@ -54,6 +54,7 @@ public static class HomeScene
         var idle = IdlePromptScreen.Build(options.IdleResetSeconds, controller.ReturnToMenu);
         idle.IsAtStart = controller.IsAtMenu;
         idle.IsPlaying = () => teaser.VideoPlayer.SceneObject.ActiveInHierarchy && teaser.VideoPlayer.IsShowingMotion;
+        ClosedScreenLayout.Build(controller.ReturnToMenu, controller.IsAtMenu);
         return controller;
     }
 
@@ -146,6 +147,7 @@ public static class HomeScene
             l.ListItemProgress = new Template("Tour entry", TourEntry);
         });
         var controller = screen.AddComponent<ScenarioController>(c => c.ScenariosList = entries);
+        home.GoesBack = true;
         home.Clicked += controller.Quit;
         return controller;
     }
@@ -160,7 +162,7 @@ public static class HomeScene
         code.SetParent(screen);
         code.Rect.Place(new Vector2(1, 0), new Vector2(InviteCode, InviteCode), new Vector2(-Margin, 20), new Vector2(1, 0));
         var view = code.AddComponent<Image>(i => (i.Color, i.PreserveAspect, i.IsPointerTarget) = (Color.Clear, true, false));
-        code.AddComponent<GuideCode>(g => (g.View, g.Link) = (view, invite => invite.GuideLink()));
+        code.AddComponent<GuideCode>(g => (g.View, g.Link) = (view, invite => invite.CodeLink()));
     }
 
     private static SceneObject TeaserEntry()
@@ -240,8 +242,11 @@ public static class HomeScene
         playIcon.Rect.Place(new Vector2(0, 0.5f), new Vector2(56, 56), new Vector2(56, 0), new Vector2(0, 0.5f));
         playIcon.AddComponent<Image>(i => (i.Picture, i.Color, i.IsPointerTarget) = (Icons.Play(), BackgroundColor, false));
         var player = TrailerScreen.Build(screen);
-        var teaser = screen.AddComponent<TeaserController>(t => (t.MainImage, t.Title, t.VideoPlayer) = (image, title, player));
+        var teaser = screen.AddComponent<TeaserController>(t =>
+            (t.MainImage, t.Title, t.VideoPlayer, t.Subtitles) = (image, title, player, player.SceneObject.GetComponent<TrailerSubtitles>()));
+        home.GoesBack = true;
         home.Clicked += teaser.GoToHomePressed;
+        player.QuitButton.RequireComponent<Button>().GoesBack = true; // back from the trailer is back to its teaser
         player.SceneObject.Find("Home")!.RequireComponent<Button>().Clicked += teaser.GoToHomePressed;
         play.AddComponent<Button>().Clicked += teaser.PlayVideo;
         player.QuitButton.RequireComponent<Button>().Clicked += teaser.StopVideo;
@@ -258,13 +263,14 @@ public static class HomeScene
         var size = Label(panel, "UpdateSize", "", 96, AccentColor, HorizontalAlignment.Center, "bold");
         size.SceneObject.Rect.Row(190, 140, 40, 40);
         var later = Panel(panel, "Later", RaisedColor, TouchTarget / 2);
+        later.AddComponent<Button>(b => b.GoesBack = true);
         later.Rect.Place(new Vector2(0, 1), new Vector2(360, TouchTarget), new Vector2(60, -70), new Vector2(0, 1));
         LocalizedLabel(later, "Caption", "later", "Later", 38, TextColor).SceneObject.Rect.Stretch();
         var update = Panel(panel, "Update", AccentColor, TouchTarget / 2);
         update.Rect.Place(new Vector2(1, 1), new Vector2(360, TouchTarget), new Vector2(-60, -70), new Vector2(1, 1));
         LocalizedLabel(update, "Caption", "update", "Update", 38, BackgroundColor).SceneObject.Rect.Stretch();
         var component = prompt.AddComponent<WarningPrompt>(w => w.UpdateSizeText = size);
-        later.AddComponent<Button>().Clicked += component.onDeclineClick;
+        later.RequireComponent<Button>().Clicked += component.onDeclineClick;
         update.AddComponent<Button>().Clicked += component.onAcceptClick;
         return component;
     }

@@ -52,8 +52,8 @@ public static class IdlePromptScreen
             };
             (r.CountdownBar, r.CountdownText) = (bar, count);
         });
-        button.AddComponent<Button>().Clicked += reset.Continue;
-        backdrop.AddComponent<Button>().Clicked += reset.Continue; // a touch anywhere keeps the visit
+        button.AddComponent<Button>(b => b.GoesBack = true).Clicked += reset.Continue;
+        backdrop.AddComponent<Button>(b => b.Focusable = false).Clicked += reset.Continue; // a touch anywhere keeps the visit
         prompt.SetActive(false);
         return reset;
     }

@@ -42,6 +42,7 @@ public static class TourScene
         root.AddComponent<NoSleep>();
         var idle = IdlePromptScreen.Build(idleResetSeconds, controller.GoToHome);
         idle.IsPlaying = () => controller.IsCommentaryPlaying;
+        ClosedScreenLayout.Build(controller.GoToHome, isAtStart: () => false);
         return controller;
     }
 }

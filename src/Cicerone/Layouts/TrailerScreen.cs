@@ -9,13 +9,15 @@ namespace Cicerone.Layouts;
 
 /// <summary>
 /// The trailer over the teaser: the picture, the message shown when it cannot be played, its control bar
-/// (play/pause, position, progress, length, mute and volume), the quit button and a home button of its own,
+/// (play/pause, position, progress, length, mute and volume), the captions with their CC button, the quit button and a home button of its own,
 /// at the place of the teaser's, which the full-screen picture covers.
 /// </summary>
 public static class TrailerScreen
 {
     private const float Margin = 40;
     private const float HeaderTop = 110;
+    private const float PictureTop = 240;
+    private const float PictureBottom = 300;
 
     /// <summary>Builds the screen under <paramref name="parent"/>, hidden; its "Home" button is for the owner to bind.</summary>
     public static NativeVideoPlayer Build(SceneObject parent)
@@ -26,12 +28,14 @@ public static class TrailerScreen
         video.AddComponent<Image>(i => i.Color = Color.Black);
         var view = new SceneObject("Destination");
         view.SetParent(video);
-        view.Rect.Stretch(0, 240, 0, 300);
+        view.Rect.Stretch(0, PictureTop, 0, PictureBottom);
         var destination = view.AddComponent<RawImage>(r => (r.Color, r.IsPointerTarget) = (Color.Black, false));
         var failure = HomeScene.FallbackLabel(video, "FailureMessage", "video-unavailable", "This video cannot be played", 44, TextColor);
         failure.SceneObject.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 200));
         failure.SceneObject.SetActive(false);
         var platformPlayer = video.AddComponent<VideoPlayer>();
+        SubtitleBand.Build(video, platformPlayer, new Rect(0, PictureTop, UiScale.DesignSize.X, UiScale.DesignSize.Y - PictureTop - PictureBottom),
+            new Vector2(-Margin - TouchTarget - 24, HeaderTop));
         var home = IconButton(video, "Home", Icons.Home(), TouchTarget, filled: false);
         home.SceneObject.Rect.Place(Vector2.Zero, new Vector2(TouchTarget, TouchTarget), new Vector2(Margin, HeaderTop), Vector2.Zero);
         var quit = IconButton(video, "QuitButton", Icons.Close(), TouchTarget, filled: false);

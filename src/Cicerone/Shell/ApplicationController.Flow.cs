@@ -1,5 +1,6 @@
 using System.Collections;
 using Cicerone.Content;
+using Cicerone.Figures;
 using Cicerone.Network;
 using Cicerone.Overlays;
 using Cicerone.Platform.Logging;
@@ -66,6 +67,7 @@ public sealed partial class ApplicationController
         }
 
         Log.Info($"{Tag}tour \"{id}\" opened");
+        VisitorFigures.Count(Figure.TourOpened, id);
         StartRoutine(LoadStationSceneAsync());
     }
 

@@ -1,4 +1,5 @@
 using Cicerone.Content;
+using Cicerone.Figures;
 using Cicerone.Localization;
 using Cicerone.Network;
 using Cicerone.Platform.Logging;
@@ -26,6 +27,8 @@ public sealed class MenuController : Component
     {
         Log.Info($"[MenuController]: language \"{language}\" chosen");
         Locale.UpdateLocale(language);
+        VisitorFigures.Count(Figure.Visits);
+        VisitorFigures.Count(Figure.Language, language);
         OnLanguageSelected?.Invoke();
     }
 

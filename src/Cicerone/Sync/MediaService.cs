@@ -131,7 +131,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
         SetContentusable(0);
 
         var missing = files.Where(file => FileList.IsSelected(file, locale) && !DiskCheck.IsPresent(file, dataPath)).ToArray();
-        var gap = DiskCheck.Gap(missing, dataPath, locale);
+        var gap = DiskCheck.GapOf(missing.Where(FileList.IsFetched)); // looked at on disk just now: not again
         var bytesLeft = gap.Bytes;
         Log.Info($"{Tag}synchronization of \"{scenario}\" ({locale}) started: {gap.Files} files to fetch, {bytesLeft.ToString("N0", CultureInfo.InvariantCulture)} bytes");
         fetched.OnBytesLeft?.Invoke(bytesLeft);

@@ -47,6 +47,8 @@ public sealed class OperatorMistakeTests : IDisposable
             new(["--config", missing], [], $"the settings file {missing} (--config) does not exist"),
             new(["--set", "Display:Width=wide"], [], "Display:Width must be a whole number, not \"wide\" (the command line)"),
             new(["--fps", "abc"], [], "--fps must be a whole number, not \"abc\""),
+            new(["--set", "Kiosk:ScanSeconds=0.1"], [], "Kiosk:ScanSeconds must be between 0.5 and 30, not 0.1"),
+            new(["--set", "Kiosk:OpeningHours=Mon-Fro 09:00-18:00"], [], "Kiosk:OpeningHours must be days and hours such as \"Mon-Fri 09:00-18:00; Sat,Sun 10:00-19:00\" (empty: always open), not \"Mon-Fro 09:00-18:00\": \"Fro\" is not a day (Mon, Tue, Wed, Thu, Fri, Sat, Sun)"),
         ];
         var cases = Commands.SelectMany(command => mistakes.Select(mistake => (Arguments: command.Concat(mistake.Arguments).ToArray(), mistake.Environment, mistake.Line)))
             .Concat(new[] { "file:///etc/passwd", "notaurl" }.SelectMany(url => new[]

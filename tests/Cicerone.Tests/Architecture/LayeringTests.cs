@@ -23,7 +23,7 @@ public sealed partial class LayeringTests
     // (and the platform).
     private static readonly string[][] FolderTiers =
     [
-        ["Files", "Web", "Device"],
+        ["Files", "Web", "Device", "Figures"],
         ["Pictures", "Http", "Content", "Overlays"],
         ["Locale"],
         ["Network"],
