@@ -1,4 +1,5 @@
 using Cicerone.Content;
+using Cicerone.Device;
 using Cicerone.Overlays;
 using Cicerone.Platform.Scenes;
 using Cicerone.Shell;
@@ -73,6 +74,11 @@ public sealed class KioskActivity : Component
         var tourController = shown.OfType<TourController>().FirstOrDefault();
         var tour = tourController is null ? null : TourManager.Instance?.CurrentTour?["id"]?.ToString();
         var station = tourController?.CurrentStation?.record?["id"]?.ToString();
+        if (OpeningState.Of(Engine).IsClosed)
+        {
+            return (ScreenNames.Closed, null, null);
+        }
+
         if (shown.OfType<IdleReset>().Any(reset => reset.IsPromptShown))
         {
             return (ScreenNames.IdlePrompt, tour, station);
@@ -111,4 +117,5 @@ public static class ScreenNames
     public const string Trailer = "trailer";
     public const string Tour = "tour";
     public const string IdlePrompt = "idle_prompt";
+    public const string Closed = "closed";
 }

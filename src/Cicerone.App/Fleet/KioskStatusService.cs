@@ -35,6 +35,7 @@ public sealed class KioskStatusService : Component
             StartedAt = DateTimeOffset.Now,
             Activity = withVisit ? holder.AddComponent<KioskActivity>() : null,
             Warnings = warnings,
+            Engine = engine,
         };
         return new StatusSite(source, new RemoteScreen(settings.Fleet.Token, CaptureOf(engine)));
     }

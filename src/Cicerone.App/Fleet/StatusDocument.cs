@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Cicerone.App.Provisioning;
+using Cicerone.Device;
+using Cicerone.Figures;
 
 namespace Cicerone.App.Fleet;
 
@@ -34,6 +36,12 @@ public sealed class StatusDocument
 
     public (int Count, IReadOnlyList<string> Lines)? Warnings { get; init; }
 
+    /// <summary>The opening hours and whether the kiosk is open now; null for a kiosk on disk.</summary>
+    public OpeningStatus? Opening { get; init; }
+
+    /// <summary>Today's visitor figures; null for a kiosk on disk (<c>cicerone status --stats</c> reads them there).</summary>
+    public TodaysFigures? Figures { get; init; }
+
     /// <summary>The kiosk is complete: every tour's files in every language, on disk.</summary>
     public bool Complete => Content?.Complete ?? false;
 
@@ -59,6 +67,9 @@ public sealed class StatusDocument
         json["warnings"] = Warnings is { } warnings
             ? new JsonObject { ["last24h"] = warnings.Count, ["lines"] = new JsonArray([.. warnings.Lines.Select(l => (JsonNode)l)]) }
             : null;
+        json["openingHours"] = Opening?.Hours;
+        json["openNow"] = Opening?.OpenNow;
+        json["figures"] = Figures is { } today ? FiguresJson(today) : null;
         return json;
     }
 
@@ -74,6 +85,14 @@ public sealed class StatusDocument
             return null;
         }
     }
+
+    private static JsonObject FiguresJson(TodaysFigures today) => new()
+    {
+        ["date"] = today.Date,
+        ["totals"] = new JsonObject([.. today.Totals.Select(t => KeyValuePair.Create(t.Key, (JsonNode?)t.Value))]),
+        ["subjects"] = new JsonObject([.. today.Subjects.Select(s => KeyValuePair.Create(s.Key,
+            (JsonNode?)new JsonObject([.. s.Value.Select(c => KeyValuePair.Create(c.Key, (JsonNode?)c.Value))])))]),
+    };
 
     private static JsonObject SyncJson(SynchronizationRecord sync) => new()
     {

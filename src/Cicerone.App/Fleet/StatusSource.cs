@@ -1,5 +1,8 @@
 using System.Text.Json;
 using Cicerone.App.Provisioning;
+using Cicerone.Device;
+using Cicerone.Figures;
+using Cicerone.Platform;
 using Cicerone.Platform.Storage;
 
 namespace Cicerone.App.Fleet;
@@ -26,6 +29,9 @@ public sealed class StatusSource
 
     public WarningHistory? Warnings { get; init; }
 
+    /// <summary>The running kiosk's engine, whose opening hours and figures the status tells; null for a kiosk on disk.</summary>
+    public Engine? Engine { get; init; }
+
     /// <summary>The document as of now; a data directory that cannot be read is said in it, never thrown.</summary>
     public StatusDocument Gather()
     {
@@ -51,5 +57,7 @@ public sealed class StatusSource
         ContentProblem = problem is null ? null : Redaction.Apply(problem),
         FreeBytes = StatusDocument.FreeBytesOf(Paths.PersistentDirectory),
         Warnings = Warnings?.Since24Hours(DateTime.Now),
+        Opening = Engine is null ? null : OpeningState.Of(Engine).Status(),
+        Figures = Engine is null ? null : VisitorFigures.Of(Engine).Today(),
     };
 }

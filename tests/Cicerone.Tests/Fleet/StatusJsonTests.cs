@@ -42,6 +42,8 @@ public sealed class StatusJsonTests : IAsyncLifetime
         var atMenu = status();
         Assert.Equal(("hall-2", "menu"), (atMenu["name"]!.GetValue<string>(), Screen(atMenu)));
         Assert.Equal(1, atMenu["schema"]!.GetValue<int>());
+        Assert.Equal((true, ""), (atMenu["openNow"]!.GetValue<bool>(), atMenu["openingHours"]!.GetValue<string>()));
+        Assert.Empty(atMenu["figures"]!["totals"]!.AsObject());
 
         Engine.Tap(home.LanguageButton("English"));
         var steps = new TourSteps(Engine, () => null!);
@@ -49,6 +51,8 @@ public sealed class StatusJsonTests : IAsyncLifetime
         Engine.RunFor(1);
         var atList = status();
         Assert.Equal("list", Screen(atList));
+        Assert.Equal(1, atList["figures"]!["totals"]!["visits"]!.GetValue<long>());
+        Assert.Equal(1, atList["figures"]!["subjects"]!["language"]!["en"]!.GetValue<long>());
         Assert.InRange(atList["secondsSinceTouch"]!.GetValue<long>(), 0, 3);
         Assert.NotNull(atList["lastSync"]!["at"]);
         Assert.Equal("complete", atList["lastSync"]!["result"]!.GetValue<string>());
@@ -65,6 +69,8 @@ public sealed class StatusJsonTests : IAsyncLifetime
         Engine.RunFor(1);
         var inTour = status();
         Assert.Equal("tour", Screen(inTour));
+        Assert.Equal(1, inTour["figures"]!["subjects"]!["tour_opened"]![TourSite.Gardens]!.GetValue<long>());
+        Assert.Equal(1, inTour["figures"]!["totals"]!["visits"]!.GetValue<long>()); // the same visit
         Assert.Equal(TourSite.Gardens, inTour["screen"]!["tour"]!.GetValue<string>());
         Assert.Equal(controller.CurrentStation!.record!["id"]!.ToString(), inTour["screen"]!["station"]!.GetValue<string>());
         Assert.True(inTour["tours"]!.AsArray().Single(t => t!["id"]!.GetValue<string>() == TourSite.Gardens)!["complete"]!["en"]!.GetValue<bool>());
