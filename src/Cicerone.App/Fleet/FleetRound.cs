@@ -27,7 +27,7 @@ public sealed class FleetRound(IReadOnlyList<KioskAnswer<JsonObject>> kiosks, st
 
     public JsonObject ToJson() => new()
     {
-        ["backOffice"] = backOfficeUrl is null ? null : new JsonObject { ["url"] = backOfficeUrl, ["stamp"] = backOfficeStamp },
+        ["backOffice"] = backOfficeUrl is null ? null : new JsonObject { ["address"] = backOfficeUrl, ["stamp"] = backOfficeStamp },
         ["exitCode"] = ExitCode,
         ["kiosks"] = new JsonArray([.. kiosks.Select(k => (JsonNode)new JsonObject
         {
