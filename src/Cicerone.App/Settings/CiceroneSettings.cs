@@ -150,6 +150,7 @@ public sealed class BackOfficeSettings : SettingsSection
     /// The editor's password as <c>cicerone backoffice hash-password</c> prints it (a salted hash, never the
     /// password); empty for none, and then the editor listens on loopback only.
     /// </summary>
+    [Secret]
     public string EditPassword { get; set; } = "";
 
     /// <summary>The largest file the editor takes in one upload.</summary>
@@ -177,6 +178,7 @@ public sealed class KioskSettings : SettingsSection
     public bool Enabled { get; set; }
 
     /// <summary>The digits that unlock the kiosk, touched in order on the hidden zones (0 at the left, 9 at the right).</summary>
+    [Secret]
     public string UnlockCode { get; set; } = DefaultUnlockCode;
 
     /// <summary>Seconds without a touch, click or key after which the visit warns, then goes back to the language menu; 0: never.</summary>
@@ -228,6 +230,7 @@ public sealed class KioskSettings : SettingsSection
 public sealed class FleetSettings : SettingsSection
 {
     /// <summary>The bearer token that GET /screen.png asks for; empty: the screen is not served at all.</summary>
+    [Secret]
     public string Token { get; set; } = "";
 
     internal void Validate()
