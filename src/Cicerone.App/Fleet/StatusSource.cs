@@ -32,16 +32,34 @@ public sealed class StatusSource
     /// <summary>The running kiosk's engine, whose opening hours and figures the status tells; null for a kiosk on disk.</summary>
     public Engine? Engine { get; init; }
 
-    /// <summary>The document as of now; a data directory that cannot be read is said in it, never thrown.</summary>
+    /// <summary>How long a reading of the content on disk serves the documents asked for after it.</summary>
+    public static readonly TimeSpan ContentMaxAge = TimeSpan.FromSeconds(2);
+
+    private RecentValue<(KioskStatus? Content, string? Problem)>? _content;
+
+    /// <summary>The clock of <see cref="ContentMaxAge"/>.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>
+    /// The document as of now, its content as read at most <see cref="ContentMaxAge"/> ago and since the last
+    /// synchronization ended; a data directory that cannot be read is said in it, never thrown.
+    /// </summary>
     public StatusDocument Gather()
+    {
+        LazyInitializer.EnsureInitialized(ref _content, () => new RecentValue<(KioskStatus?, string?)>(ReadContent, ContentMaxAge, Time));
+        var (content, problem) = _content.Get(Activity?.LastSynchronization);
+        return Gather(content, problem);
+    }
+
+    private (KioskStatus?, string?) ReadContent()
     {
         try
         {
-            return Gather(KioskStatus.Read(Paths.DataDirectory, Locales), null);
+            return (KioskStatus.Read(Paths.DataDirectory, Locales), null);
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException or JsonException or FormatException)
         {
-            return Gather(null, error.Message);
+            return (null, error.Message);
         }
     }
 
