@@ -196,21 +196,6 @@ public static class HomeScene
                 list.Rect.Place(Vector2.Zero, new Vector2(width, state.Canvas.Y - landscapeTop), new Vector2(Margin, landscapeTop), Vector2.Zero);
                 (grid.CellSize, grid.Spacing, grid.Columns) = (new Vector2((width - 30) / 2, 380), new Vector2(30, 30), 2);
             };
-            // A taller header and taller cards, for the title and the entry names on two lines.
-            a.Larger = state =>
-            {
-                var down = new Vector2(0, TouchTarget * (state.TextScale - 1));
-                title.SceneObject.Rect.OffsetMax += down;
-                if (caption is not null)
-                {
-                    caption.SceneObject.Rect.OffsetMin += down;
-                    caption.SceneObject.Rect.OffsetMax += down;
-                }
-
-                list.Rect.OffsetMin += down;
-                list.Rect.OffsetMax += down;
-                grid.CellSize = grid.CellSize with { Y = EntryHeight(state.TextScale) };
-            };
         });
         return controller;
     }
@@ -229,11 +214,14 @@ public static class HomeScene
         return caption;
     }
 
-    /// <summary>Height of a list entry: its picture, then room for its title at the visitor's text size.</summary>
-    private static float EntryHeight(float textScale) => textScale > 1 ? EntryTitleTop + EntryTitleRoom(textScale) + 48 : 380;
-
     /// <summary>Room for an entry's title on two lines at the visitor's text size.</summary>
     private static float EntryTitleRoom(float textScale) => 2 * EntryTitle * 1.25f * textScale;
+
+    /// <summary>
+    /// The picture's height in an entry with larger text: the entry keeps its height, so that the list still
+    /// holds every tour, and the picture gives up what the title on two lines and the progress bar take.
+    /// </summary>
+    private static float EntryPicture(float textScale) => 380 - EntryTitleRoom(textScale) - 62;
 
     private static SceneObject TeaserEntry()
     {
@@ -243,7 +231,13 @@ public static class HomeScene
         badge.RequireComponent<Image>().IsPointerTarget = false;
         var item = card.AddComponent<ScenarioListItem>(i => (i.MainImage, i.ScenarioName) = (image, title));
         card.AddComponent<Button>().Clicked += item.OnClick;
-        card.AddComponent<ScreenArrangement>(a => a.Larger = state => title.SceneObject.Rect.Row(EntryTitleTop, EntryTitleRoom(state.TextScale), 36, 36));
+        card.AddComponent<ScreenArrangement>(a => a.Larger = state =>
+        {
+            var picture = EntryPicture(state.TextScale);
+            image.SceneObject.Rect.Row(0, picture);
+            title.SceneObject.Rect.Row(picture + 14, EntryTitleRoom(state.TextScale), 36, 36);
+            badge.Rect.Place(new Vector2(1, 0), new Vector2(112, 112), new Vector2(-36, picture - 56), new Vector2(1, 0));
+        });
         return card;
     }
 
@@ -281,10 +275,15 @@ public static class HomeScene
             };
             a.Larger = state =>
             {
-                var room = EntryTitleRoom(state.TextScale);
-                title.SceneObject.Rect.OffsetMax = title.SceneObject.Rect.OffsetMax with { Y = EntryTitleTop + room };
-                loading.SceneObject.Rect.OffsetMax = loading.SceneObject.Rect.OffsetMax with { Y = EntryTitleTop + room };
-                track.Rect.Row(EntryTitleTop + room + 12, 12, 36, 36);
+                var (picture, room) = (EntryPicture(state.TextScale), EntryTitleRoom(state.TextScale));
+                image.SceneObject.Rect.Row(0, picture);
+                foreach (var beside in new[] { title.SceneObject.Rect, loading.SceneObject.Rect })
+                {
+                    (beside.OffsetMin, beside.OffsetMax) = (beside.OffsetMin with { Y = picture + 14 }, beside.OffsetMax with { Y = picture + 14 + room });
+                }
+
+                track.Rect.Row(picture + 14 + room + 12, 12, 36, 36);
+                badge.Rect.Place(new Vector2(1, 0), new Vector2(280, 60), new Vector2(-24, picture - 84), new Vector2(1, 0));
             };
         });
         return card;
