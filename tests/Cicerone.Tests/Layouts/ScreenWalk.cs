@@ -20,7 +20,7 @@ public sealed class ScreenWalk : IAsyncDisposable
     public static readonly string[] HomeScreens = ["menu", "list", "teaser", "trailer", "update", "idle"];
     public static readonly string[] TourScreens = ["station", "transcript", "photo"];
 
-    private const float IdleSeconds = 300;
+    public const float IdleSeconds = 300;
 
     private readonly HomeRun? _home;
     private readonly TourHarness? _tour;
