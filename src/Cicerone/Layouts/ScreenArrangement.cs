@@ -23,6 +23,7 @@ public sealed class ScreenArrangement : Component
 {
     private readonly Dictionary<SceneObject, Placement> _laidOut = [];
     private readonly List<(Image Image, Picture Turned)> _turned = [];
+    private readonly Dictionary<Image, Picture?> _unturned = [];
     private readonly List<Action<ArrangementState>> _moves = [];
     private ArrangementState? _applied;
 
@@ -33,8 +34,6 @@ public sealed class ScreenArrangement : Component
     public Action<ArrangementState>? Larger { get; set; }
 
     public HashSet<SceneObject> KeepsDirection { get; } = [];
-
-    public ArrangementState? Applied => _applied;
 
     /// <summary>Shows <paramref name="turned"/> in the image for a language written from the right (a chevron that points the other way).</summary>
     public void Turn(Image image, Picture turned) => _turned.Add((image, turned));
@@ -76,6 +75,11 @@ public sealed class ScreenArrangement : Component
             }
         }
 
+        foreach (var gone in _laidOut.Keys.Except(pieces).ToArray())
+        {
+            _laidOut.Remove(gone);
+        }
+
         if (state.Landscape)
         {
             Landscape?.Invoke(state);
@@ -106,8 +110,6 @@ public sealed class ScreenArrangement : Component
             move(state);
         }
     }
-
-    private readonly Dictionary<Image, Picture?> _unturned = [];
 
     private void TurnPictures(bool rightToLeft)
     {

@@ -32,7 +32,7 @@ public static class TransitionImageTemplate
         Hidden(backgroundFull.SceneObject);
 
         var heading = Translated(Label(page, "Heading", "", 36, AccentColor, font: "bold"), "navigation").SceneObject;
-        heading.Rect.Row(60, 60, 260, 260);
+        heading.Rect.Row(60, 60, 200, 260);
         var home = At(IconButton(page, "Home", icons["home"], 120, filled: false), 40, 20, 120, 120);
         var position = At(Label(page, "Position", "", 40, TextColor, HorizontalAlignment.Right, "bold"), 840, 20, 200, 120);
 
@@ -61,7 +61,7 @@ public static class TransitionImageTemplate
             a.Landscape = state =>
             {
                 var (width, height) = (state.Canvas.X, state.Canvas.Y);
-                heading.Rect.Row(40, 60, 260, 260);
+                heading.Rect.Row(40, 60, 200, 260);
                 At(position, width - 240, 20, 200, 120);
                 var photoWidth = MathF.Round(width * 0.6f) - 60;
                 At(photo, 40, 180, photoWidth, height - 400);

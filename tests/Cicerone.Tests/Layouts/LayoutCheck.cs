@@ -192,7 +192,8 @@ public sealed class LayoutCheck : IDisposable
         return false;
     }
 
-    private static bool IsBelow(SceneObject obj, SceneObject ancestor)
+    /// <summary>Whether <paramref name="obj"/> is <paramref name="ancestor"/> or lies below it.</summary>
+    public static bool IsBelow(SceneObject? obj, SceneObject ancestor)
     {
         for (var up = obj; up is not null; up = up.Parent)
         {

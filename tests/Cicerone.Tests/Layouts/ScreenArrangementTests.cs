@@ -38,7 +38,21 @@ public sealed class ScreenArrangementTests
 
     public static TheoryData<string, string> ScreensAtEverySize() => Table(ScreenWalk.AllScreens, ["1080x1920", "1920x1080", "1280x800"]);
 
-    public static TheoryData<string, string> ScreensInBothArrangements() => Table(ScreenWalk.AllScreens, ["1080x1920", "1920x1080"]);
+    /// <summary>Every screen in portrait and landscape, at 100% and (two presses of "A+") at 150%.</summary>
+    public static TheoryData<string, string, int> ScreensInBothArrangements()
+    {
+        var data = new TheoryData<string, string, int>();
+        foreach (var screen in ScreenWalk.AllScreens)
+        {
+            foreach (var size in new[] { "1080x1920", "1920x1080" })
+            {
+                data.Add(screen, size, 0);
+                data.Add(screen, size, 2);
+            }
+        }
+
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(ScreensInBothDirections))]
@@ -55,7 +69,7 @@ public sealed class ScreenArrangementTests
             Assert.True(expected == (centre.X < walk.Canvas.Width / 2 ? Side.Left : Side.Right), $"{screen} in {locale}: {path} is not on the {expected} ({centre.X:0} of {walk.Canvas.Width})");
             if (button.GetComponent<Selectable>() is not null)
             {
-                Assert.True(IsBelow(walk.Engine.Ui.HitTest(centre), button), $"{screen} in {locale}: a press where {path} is drawn does not reach it");
+                Assert.True(LayoutCheck.IsBelow(walk.Engine.Ui.HitTest(centre), button), $"{screen} in {locale}: a press where {path} is drawn does not reach it");
             }
         }
 
@@ -90,46 +104,20 @@ public sealed class ScreenArrangementTests
 
     [Theory]
     [MemberData(nameof(ScreensInBothArrangements))]
-    public async Task At_150_percent_every_screen_holds_nothing_cut_clipped_or_overlapping(string screen, string size)
+    public async Task At_100_and_150_percent_every_screen_holds_nothing_cut_clipped_or_overlapping(string screen, string size, int textPresses)
     {
         var (width, height) = Size(size);
         await using var walk = new ScreenWalk(screen, width, height);
-        await walk.WalkAsync("en", textPresses: 2);
+        await walk.WalkAsync("en", textPresses);
         using var check = new LayoutCheck();
 
-        Assert.All(LayoutCheck.ShownLabels(walk.Screen, walk.Canvas), l => Assert.Equal(1.5f, l.TextScale));
-        var faults = check.Faults(walk.Screen, walk.Canvas);
-        Assert.True(faults.Count == 0, string.Join("\n", faults));
-    }
-
-    [Theory]
-    [MemberData(nameof(ScreensInBothArrangements))]
-    public async Task At_100_percent_every_screen_holds_too(string screen, string size)
-    {
-        var (width, height) = Size(size);
-        await using var walk = new ScreenWalk(screen, width, height);
-        await walk.WalkAsync("en");
-        using var check = new LayoutCheck();
-
+        Assert.All(LayoutCheck.ShownLabels(walk.Screen, walk.Canvas), l => Assert.Equal(TextSize.Steps[textPresses], l.TextScale));
         var faults = check.Faults(walk.Screen, walk.Canvas);
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     private static SceneObject Find(SceneObject screen, string path) =>
         screen.Find(path) ?? throw new InvalidOperationException($"no {path} under {screen.Name}");
-
-    private static bool IsBelow(SceneObject? hit, SceneObject target)
-    {
-        for (var up = hit; up is not null; up = up.Parent)
-        {
-            if (up == target)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
 
     private static Side Other(Side side) => side == Side.Left ? Side.Right : Side.Left;
 
