@@ -131,16 +131,25 @@ public static class HomeScene
                 list.Rect.Place(new Vector2(0.5f, 0), new Vector2((2 * cell) + 40, 780), new Vector2(0, 280), new Vector2(0.5f, 0));
                 (grid.CellSize, grid.Spacing, grid.Columns) = (new Vector2(cell, 132), new Vector2(40, 30), 2);
             };
-            // Room for the heading on two lines, and taller language buttons.
+            // Taller language buttons in more columns, so that every language of the menu still fits; in portrait
+            // the heading gets room for two lines.
             a.Larger = state =>
             {
-                var down = new Vector2(0, (2 * title.FontSize * title.LineSpacing * state.TextScale) - 100);
-                title.SceneObject.Rect.OffsetMax += down;
-                rule.Rect.OffsetMin += down;
-                rule.Rect.OffsetMax += down;
-                list.Rect.OffsetMin += down;
-                list.Rect.OffsetMax += down;
-                grid.CellSize = grid.CellSize with { Y = 132 * state.TextScale };
+                var columns = state.Landscape ? 3 : 2;
+                var width = (state.Landscape ? state.Canvas.X - (2 * Margin) : 1000) - ((columns - 1) * 40);
+                (grid.CellSize, grid.Spacing, grid.Columns) = (new Vector2(width / columns, 132 * state.TextScale), new Vector2(40, 30), columns);
+                var top = list.Rect.OffsetMin.Y;
+                if (!state.Landscape)
+                {
+                    var down = (2 * title.FontSize * title.LineSpacing * state.TextScale) - 100;
+                    title.SceneObject.Rect.OffsetMax += new Vector2(0, down);
+                    rule.Rect.OffsetMin += new Vector2(0, down);
+                    rule.Rect.OffsetMax += new Vector2(0, down);
+                    top += down;
+                }
+
+                var listWidth = (columns * grid.CellSize.X) + ((columns - 1) * 40);
+                list.Rect.Place(new Vector2(0.5f, 0), new Vector2(listWidth, state.Canvas.Y - top), new Vector2(0, top), new Vector2(0.5f, 0));
             };
         });
         return screen.AddComponent<MenuController>(m => m.Languages = languages);

@@ -47,6 +47,7 @@ public sealed class LayoutCheck : IDisposable
             }
         }
 
+        faults.AddRange(LostBeyondTheEdge(screen, canvas).Select(o => $"{o.Name}: laid out beyond the screen's edge ({o.Rect.WorldRect})"));
         var controls = ShownControls(screen, canvas).Select(c => (Control: c, Box: c.SceneObject.Rect.WorldRect)).ToList();
         var frames = Shown(screen, canvas).Where(o => o.GetComponent<ScrollView>() is not null).Select(o => (o.Name, Box: o.Rect.WorldRect));
         foreach (var (name, box) in controls.Select(c => (c.Control.SceneObject.Name, c.Box)).Concat(frames))
@@ -161,6 +162,29 @@ public sealed class LayoutCheck : IDisposable
             {
                 yield return shown;
             }
+        }
+    }
+
+    /// <summary>
+    /// Texts and controls laid out wholly beyond the canvas that nothing moved aside on purpose (a page slid
+    /// away, a panel waiting beside the screen): a visitor never reaches them.
+    /// </summary>
+    private static IEnumerable<SceneObject> LostBeyondTheEdge(SceneObject obj, Rect canvas)
+    {
+        if (!obj.ActiveInHierarchy || obj.GetComponent<CanvasGroup>() is { Alpha: < 0.01f } || obj.GetComponent<Page>() is not null || obj.Rect.LocalPosition != System.Numerics.Vector2.Zero)
+        {
+            yield break;
+        }
+
+        var rect = obj.Rect.WorldRect;
+        if (rect.Width > 0 && !Overlap(rect, canvas) && (obj.GetComponent<Selectable>() is not null || obj.GetComponent<Label>() is { Text.Length: > 0 }))
+        {
+            yield return obj;
+        }
+
+        foreach (var lost in obj.Children.SelectMany(c => LostBeyondTheEdge(c, canvas)))
+        {
+            yield return lost;
         }
     }
 

@@ -26,13 +26,14 @@ public sealed class LayoutCheckTests : IDisposable
     [InlineData("broken", "Antidisestablishmentarianism", 60, 300, 300, "broken")]
     [InlineData("beyond", "Next stop", 40, 400, 100, "beyond the screen")]
     [InlineData("spills", "Next stop", 40, 400, 100, "spills out")]
+    [InlineData("lost", "Next stop", 40, 400, 100, "laid out beyond the screen")]
     public void A_label_is_read_as_the_window_draws_it(string fault, string text, float size, float width, float height, string found)
     {
         var screen = Screen();
         var panel = Panel(screen, "Panel", PanelColor);
         At(panel, 100, 100, 600, 600);
         var label = Label(panel, "Text", text, size, TextColor);
-        At(label, fault == "beyond" ? -200 : fault == "spills" ? 520 : 20, fault == "beyond" ? -150 : 20, width, height);
+        At(label, fault switch { "beyond" => -200, "spills" => 520, "lost" => -800, _ => 20 }, fault == "beyond" ? -150 : 20, width, height);
 
         var faults = _check.Faults(screen, new Rect(0, 0, 1080, 1920));
 

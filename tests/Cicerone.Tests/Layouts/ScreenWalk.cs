@@ -1,9 +1,11 @@
+using Cicerone.BackOffice.SampleSite;
 using Cicerone.Layouts;
 using Cicerone.Overlays;
 using Cicerone.Platform;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
 using Cicerone.Tests.Shell;
+using Cicerone.Tests.Support;
 using Cicerone.Tests.Tour;
 using Cicerone.Tour;
 using LocaleService = Cicerone.Localization.Locale;
@@ -70,6 +72,7 @@ public sealed class ScreenWalk : IAsyncDisposable
     private async Task HomeAsync(string screen, string locale, int textPresses)
     {
         await _home!.StartAsync();
+        HomeSite.WriteTo(_home.Site, withTrailer: true, languages: [.. SampleTexts.Languages]); // the menu as long as the sample site's
         Engine.Screen.SetSize(Width, Height);
         _home.ProvisionEverything();
         _home.Load(new HomeOptions { Url = _home.Site.BaseUrl, IdleResetSeconds = IdleSeconds });
