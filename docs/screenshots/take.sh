@@ -26,6 +26,8 @@ shot menu 4
 shot list-ready 8 3:tap=English
 shot teaser 6 3:tap=English "4.5:tap=Discover the estate"
 shot trailer 9 3:tap=English "4.5:tap=Discover the estate" "5.5:tap=Watch the trailer"
+shot trailer-subtitles 8 3:tap=English "4.5:tap=Discover the estate" "5.5:tap=Watch the trailer"
+shot focus-ring 10 4:key=Tab 4.3:key=Tab 4.6:key=Enter 9:key=Tab 9.2:key=Tab 9.4:key=Tab # keys only, from the menu
 shot network-overlay 7 3:tap=English "4.5:tap=Discover the estate" 5.5:key=F8 # the teaser watches the network: its trailer is streamed
 options=(--set Kiosk:IdleResetSeconds=4)
 shot idle-prompt 11 3:tap=English

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json.Serialization;
+using Cicerone.BackOffice.Editing;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -24,6 +25,9 @@ public sealed class BackOfficeOptions
 
     /// <summary>The kiosk id that the API's ping answers with.</summary>
     public string BorneId { get; init; } = "1";
+
+    /// <summary>The editor at /edit/, when set; without a password it may bind a loopback address only.</summary>
+    public EditorOptions? Editor { get; init; }
 }
 
 /// <summary>
@@ -58,11 +62,22 @@ public sealed class BackOfficeServer : IAsyncDisposable
         }
 
         var address = await ResolveAsync(options.Host, cancel).ConfigureAwait(false);
+        if (options.Editor is { PasswordHash: null } && !IPAddress.IsLoopback(address))
+        {
+            throw new ArgumentException($"The editor has no password (BackOffice:EditPassword), so it listens on a loopback address only, not {options.Host}");
+        }
+
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = root });
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel => kestrel.Listen(address, options.Port));
         var app = builder.Build();
         app.Use((context, next) => context.Request.Path == PingPath ? AnswerPingAsync(context, options.BorneId) : next(context));
+        if (options.Editor is { } editor)
+        {
+            var endpoints = new EditorEndpoints(root, editor);
+            app.Use((context, next) => context.Request.Path.StartsWithSegments(EditorEndpoints.Prefix) ? endpoints.HandleAsync(context) : next(context));
+        }
+
         var files = new ContainedFileProvider(root);
         app.UseStaticFiles(new StaticFileOptions
         {

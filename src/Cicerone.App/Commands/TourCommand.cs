@@ -1,6 +1,10 @@
 using System.CommandLine;
+using System.Text.Json;
 using Cicerone.App.Hosting;
+using Cicerone.App.Provisioning;
+using Cicerone.App.Settings;
 using Cicerone.Layouts;
+using Cicerone.Platform.Storage;
 
 namespace Cicerone.App.Commands;
 
@@ -17,6 +21,7 @@ public static class TourCommand
         command.SetAction(parse =>
         {
             var settings = options.LoadSettings(parse);
+            CheckOnDisk(settings, parse.GetValue(tour)!, parse.GetValue(language)!);
             return WindowRun.Run(settings, run.RequestFrom(parse), engine =>
             {
                 TourPreview.Register(engine.Scenes, parse.GetValue(tour)!, parse.GetValue(language)!, settings.Kiosk.IdleResetSeconds);
@@ -25,5 +30,33 @@ public static class TourCommand
             });
         });
         return command;
+    }
+
+    /// <summary>
+    /// A tour or a language that the kiosk does not hold is a typo of the operator's, said before a window opens
+    /// (in the window it would only leave the loading overlay turning).
+    /// </summary>
+    private static void CheckOnDisk(CiceroneSettings settings, string tourId, string language)
+    {
+        var paths = new PlatformPaths(EngineFactory.PersistentDirectoryOf(settings));
+        KioskStatus status;
+        try
+        {
+            status = KioskStatus.Read(paths.DataDirectory);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException or JsonException or FormatException)
+        {
+            throw new SettingsException($"{error.Message}: fill the kiosk first (cicerone sync)");
+        }
+
+        if (status.Tours.All(t => t.Id != tourId))
+        {
+            throw new SettingsException($"--tour: this kiosk has no tour \"{tourId}\" (its tours: {string.Join(", ", status.Tours.Select(t => t.Id))})");
+        }
+
+        if (status.Languages.All(l => l.Language != language))
+        {
+            throw new SettingsException($"--language: the project has no language \"{language}\" (its languages: {string.Join(", ", status.Languages.Select(l => l.Language))})");
+        }
     }
 }

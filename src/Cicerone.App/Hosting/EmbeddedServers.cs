@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using Cicerone.App.Settings;
+using Cicerone.Figures;
 using Cicerone.Guide;
 using Cicerone.Http;
 using Cicerone.Platform;
@@ -39,9 +40,10 @@ public sealed class EmbeddedServers
     /// warning that names the port and the setting, and the visit goes on without it.
     /// </summary>
     /// <param name="guideLanguages">The locale codes the kiosk accepts, for the phone guide that the file server then serves; null for none.</param>
-    public static EmbeddedServers Place(Engine engine, ServerSettings server, OmbrixWebServerSettings webServer, string[]? guideLanguages = null)
+    /// <param name="status">The kiosk's status site that the file server serves beside the files; null for none.</param>
+    public static EmbeddedServers Place(Engine engine, ServerSettings server, OmbrixWebServerSettings webServer, string[]? guideLanguages = null, IHostedSite? status = null)
     {
-        var servers = PlaceQuietly(engine, server, webServer, guideLanguages);
+        var servers = PlaceQuietly(engine, server, webServer, guideLanguages, status);
         if (servers.FileServerFailure is { } failure)
         {
             Log.Warning($"Server: {failure}: the visit goes on without the file server; Server:Port chooses another port (--set Server:Port=N)");
@@ -51,7 +53,7 @@ public sealed class EmbeddedServers
     }
 
     /// <summary>As <see cref="Place"/>, leaving it to the caller to say why the file server does not run.</summary>
-    public static EmbeddedServers PlaceQuietly(Engine engine, ServerSettings server, OmbrixWebServerSettings webServer, string[]? guideLanguages = null)
+    public static EmbeddedServers PlaceQuietly(Engine engine, ServerSettings server, OmbrixWebServerSettings webServer, string[]? guideLanguages = null, IHostedSite? status = null)
     {
         ArgumentNullException.ThrowIfNull(server);
         ArgumentNullException.ThrowIfNull(webServer);
@@ -77,7 +79,7 @@ public sealed class EmbeddedServers
         var fileServer = holder.AddComponent<Server>(s =>
         {
             Configure(s, server);
-            s.Site = guideLanguages is null ? null : GuideSite.OfDataDirectory(guideLanguages);
+            s.Site = SitesOf(VisitorFigures.Of(engine), guideLanguages, status);
         });
         try
         {
@@ -103,6 +105,14 @@ public sealed class EmbeddedServers
             var invite = Holder.AddComponent<GuideInvite>(i => i.Address = GuideInvite.AddressFor(guide.Address, server.HttpServer));
             Log.Info($"[Guide]: phones open the guide at {invite.GuideLink()}");
         }
+    }
+
+    /// <summary>The visitor figures' CSV, beside the phone guide when there are languages for it.</summary>
+    /// <summary>The guide (first, so that "/" of a content without a page is its page), the figures and the kiosk's status.</summary>
+    private static IHostedSite SitesOf(VisitorFigures figures, string[]? guideLanguages, IHostedSite? status)
+    {
+        IHostedSite[] sites = [.. guideLanguages is null ? [] : new IHostedSite[] { GuideSite.OfDataDirectory(guideLanguages, figures) }, new StatsSite(figures), .. status is null ? [] : new[] { status }];
+        return sites.Length == 1 ? sites[0] : new HostedSites(sites);
     }
 
     private static void Configure(Server component, ServerSettings settings)

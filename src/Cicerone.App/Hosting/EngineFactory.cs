@@ -7,6 +7,7 @@ using Cicerone.Platform.Media;
 using Cicerone.Platform.Net;
 using Cicerone.Platform.Storage;
 using Cicerone.Platform.Timing;
+using Cicerone.Web;
 
 namespace Cicerone.App.Hosting;
 
@@ -32,7 +33,7 @@ public static class EngineFactory
         var language = string.IsNullOrWhiteSpace(settings.Locale.SystemLanguage)
             ? (SystemLanguage?)null
             : SystemLanguages.FromCultureName(settings.Locale.SystemLanguage);
-        return new Engine(new EngineOptions
+        var engine = new Engine(new EngineOptions
         {
             Clock = clock,
             PersistentDirectory = persistent,
@@ -45,9 +46,9 @@ public static class EngineFactory
             Video = media?.Video,
             Locals =
             [
+                new BackOfficeAddress { ApiBaseUrl = settings.Content.ApiBaseUrl },
                 new ContentOptions
                 {
-                    ApiBaseURL = settings.Content.ApiBaseUrl,
                     DownloadStallSeconds = settings.Content.DownloadStallSeconds,
                     MaxDocumentBytes = settings.Content.MaxConfigurationBytes,
                     FileListTimeoutSeconds = settings.Content.FileListTimeoutSeconds,
@@ -55,6 +56,8 @@ public static class EngineFactory
                 },
             ],
         });
+        engine.Screen.ReducedMotion = settings.Display.ReducedMotion;
+        return engine;
     }
 
     private static bool _logging;

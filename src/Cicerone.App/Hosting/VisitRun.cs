@@ -1,5 +1,7 @@
+using Cicerone.App.Fleet;
 using Cicerone.App.Settings;
 using Cicerone.Content;
+using Cicerone.Device;
 using Cicerone.Platform;
 using Cicerone.Platform.Desktop.Window;
 using Cicerone.Platform.Logging;
@@ -41,6 +43,8 @@ public static class VisitRun
         Kiosk = settings.Kiosk.Enabled,
         UnlockCode = settings.Kiosk.UnlockCode,
         IdleResetSeconds = settings.Kiosk.IdleResetSeconds,
+        SwitchScan = settings.Kiosk.SwitchScan,
+        ScanSeconds = (float)settings.Kiosk.ScanSeconds,
     };
 
     /// <summary>The languages the phone guide may offer; null when it is off.</summary>
@@ -52,8 +56,10 @@ public static class VisitRun
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(settings);
+        OpeningState.Of(engine).Hours = settings.Kiosk.Hours();
         // First, so that the screens know whether the guide is served and at which address.
-        EmbeddedServers.Place(engine, settings.Server, settings.OmbrixWebServer, GuideLanguages(settings)).InviteToGuide(settings.Guide);
+        var status = KioskStatusService.Place(engine, settings, withVisit: true);
+        EmbeddedServers.Place(engine, settings.Server, settings.OmbrixWebServer, GuideLanguages(settings), status).InviteToGuide(settings.Guide);
         CiceroneScenes.Register(engine.Scenes, HomeOptionsFrom(settings, backOfficeUrl));
         var keys = new SceneObject(engine, "Run controls");
         keys.SurviveSceneChanges();

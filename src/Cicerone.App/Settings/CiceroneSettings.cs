@@ -29,6 +29,8 @@ public sealed class CiceroneSettings : SettingsSection
 
     public GuideSettings Guide { get; set; } = new();
 
+    public FleetSettings Fleet { get; set; } = new();
+
     /// <summary>Where these settings came from; not a setting itself (internal, so neither bound nor listed).</summary>
     internal SettingsOrigin Origin { get; set; } = SettingsOrigin.BuiltIn;
 }
@@ -110,6 +112,9 @@ public sealed class DisplaySettings : SettingsSection
     /// face of a collection). "default" serves labels that name none; empty for the Noto family's chains.
     /// </summary>
     public Dictionary<string, string[]> Fonts { get; set; } = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Slides and fades become cuts, for visitors whom motion troubles.</summary>
+    public bool ReducedMotion { get; set; }
 }
 
 public sealed class ContentSettings : SettingsSection
@@ -140,6 +145,29 @@ public sealed class BackOfficeSettings : SettingsSection
 {
     /// <summary>Base address of the back office the visit runs on: scheme, host and port.</summary>
     public string Url { get; set; } = "http://127.0.0.1:8080";
+
+    /// <summary>
+    /// The editor's password as <c>cicerone backoffice hash-password</c> prints it (a salted hash, never the
+    /// password); empty for none, and then the editor listens on loopback only.
+    /// </summary>
+    [Secret]
+    public string EditPassword { get; set; } = "";
+
+    /// <summary>The largest file the editor takes in one upload.</summary>
+    public long MaxUploadBytes { get; set; } = Cicerone.BackOffice.Editing.EditorOptions.DefaultMaxUploadBytes;
+
+    internal void Validate()
+    {
+        if (EditPassword.Length > 0 && !Cicerone.BackOffice.Editing.PasswordHash.IsWellFormed(EditPassword))
+        {
+            throw new SettingsException("BackOffice:EditPassword must be a hash printed by \"cicerone backoffice hash-password\", not a password itself");
+        }
+
+        if (MaxUploadBytes is < 1024 or > 16L * 1024 * 1024 * 1024)
+        {
+            throw new SettingsException($"BackOffice:MaxUploadBytes must be between 1024 and 17179869184, not {MaxUploadBytes}");
+        }
+    }
 }
 
 public sealed class KioskSettings : SettingsSection
@@ -150,6 +178,7 @@ public sealed class KioskSettings : SettingsSection
     public bool Enabled { get; set; }
 
     /// <summary>The digits that unlock the kiosk, touched in order on the hidden zones (0 at the left, 9 at the right).</summary>
+    [Secret]
     public string UnlockCode { get; set; } = DefaultUnlockCode;
 
     /// <summary>Seconds without a touch, click or key after which the visit warns, then goes back to the language menu; 0: never.</summary>
@@ -157,6 +186,60 @@ public sealed class KioskSettings : SettingsSection
 
     /// <summary>Hide the pointer while the kiosk lock holds (a touch screen shows none).</summary>
     public bool HideCursor { get; set; } = true;
+
+    /// <summary>Single-switch access: the focus ring steps through the buttons by itself, and Return or Space presses the one it rings.</summary>
+    public bool SwitchScan { get; set; }
+
+    /// <summary>Seconds the switch scan rests on each button (0.5 to 30).</summary>
+    public double ScanSeconds { get; set; } = 2;
+    /// <summary>When the kiosk is open, in local time ("Mon-Fri 09:00-18:00; Sat,Sun 10:00-19:00"); outside them its screen is dark. Empty: always open.</summary>
+    public string OpeningHours { get; set; } = "";
+
+    /// <summary>The hours of the setting.</summary>
+    public Cicerone.Device.OpeningHours Hours()
+    {
+        try
+        {
+            return Cicerone.Device.OpeningHours.Parse(OpeningHours);
+        }
+        catch (FormatException error)
+        {
+            throw new SettingsException($"Kiosk:OpeningHours must be days and hours such as \"Mon-Fri 09:00-18:00; Sat,Sun 10:00-19:00\" (empty: always open), not \"{OpeningHours}\": {error.Message}");
+        }
+    }
+
+    /// <summary>
+    /// The kiosk's name on the LAN, in its status and in the User-Agent of its requests: ASCII letters, digits, ".",
+    /// "-", "_" and inner spaces; empty for the host name.
+    /// </summary>
+    public string Name { get; set; } = "";
+
+    /// <summary>The name the kiosk goes by: the setting, else the host name (what a User-Agent cannot carry made "-").</summary>
+    public string ResolvedName() => Name.Length > 0 ? Name.Trim() : KioskName.FromHostName(System.Net.Dns.GetHostName());
+
+    internal void Validate()
+    {
+        if (Name.Length > 0 && !KioskName.IsValid(Name.Trim()))
+        {
+            throw new SettingsException($"Kiosk:Name must be 1 to {KioskName.MaxLength} ASCII letters, digits, \".\", \"-\", \"_\" or inner spaces, not \"{Name}\"");
+        }
+    }
+}
+
+/// <summary>What the kiosk shows of itself to the fleet's tools beyond its read-only status.</summary>
+public sealed class FleetSettings : SettingsSection
+{
+    /// <summary>The bearer token that GET /screen.png asks for; empty: the screen is not served at all.</summary>
+    [Secret]
+    public string Token { get; set; } = "";
+
+    internal void Validate()
+    {
+        if (Token.Length > 0 && (Token.Trim().Length < 16 || !Token.All(c => c is > ' ' and < (char)127)))
+        {
+            throw new SettingsException("Fleet:Token must be at least 16 printable ASCII characters without spaces (it is not shown here)");
+        }
+    }
 }
 
 public sealed class VideoSettings : SettingsSection

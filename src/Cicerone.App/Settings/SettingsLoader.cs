@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Cicerone.Web;
 using Microsoft.Extensions.Configuration;
 
 namespace Cicerone.App.Settings;
@@ -213,10 +214,19 @@ public static class SettingsLoader
             throw new SettingsException($"Kiosk:IdleResetSeconds must be between 0 (never) and 86400, not {settings.Kiosk.IdleResetSeconds}");
         }
 
+        if (settings.Kiosk.ScanSeconds is < 0.5 or > 30)
+        {
+            throw new SettingsException($"Kiosk:ScanSeconds must be between 0.5 and 30, not {settings.Kiosk.ScanSeconds}");
+        }
+
         settings.Locale.SupportedLocaleCodes();
+        settings.Kiosk.Hours();
+        settings.Kiosk.Validate();
+        settings.Fleet.Validate();
         settings.Server.Validate();
         settings.OmbrixWebServer.Validate();
         settings.Guide.Validate();
+        settings.BackOffice.Validate();
     }
 }
 
@@ -224,10 +234,3 @@ public static class SettingsLoader
 internal sealed record GivenValue(string Value, string Source);
 
 public sealed class SettingsException(string message) : Exception(message);
-
-/// <summary>The rule of a back office's address, for the setting and for the options that name one.</summary>
-public static class BackOfficeAddress
-{
-    public static bool IsValid(string address) =>
-        Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.Scheme is ("http" or "https");
-}

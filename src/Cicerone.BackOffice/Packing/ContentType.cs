@@ -15,6 +15,9 @@ internal static class ContentType
         [".webm"] = "WebM", [".vtt"] = "WebVTT",
     };
 
+    /// <summary>The kind a file's name says it holds, null for a name that says nothing known.</summary>
+    public static string? Named(string fileName) => ByExtension.GetValueOrDefault(Path.GetExtension(fileName));
+
     /// <summary>Null when the file holds what its name says (or its name says nothing known); else the message.</summary>
     public static string? Mismatch(string path, string contentPath)
     {
@@ -69,6 +72,6 @@ internal static class ContentType
     }
 
     /// <summary>An MP3 without a tag starts with a frame: eleven set bits of sync, then an MPEG version and layer III.</summary>
-    private static bool IsMpegFrame(ReadOnlySpan<byte> head) =>
+    internal static bool IsMpegFrame(ReadOnlySpan<byte> head) =>
         head.Length >= 2 && head[0] == 0xFF && (head[1] & 0xE0) == 0xE0 && (head[1] & 0x06) == 0x02;
 }

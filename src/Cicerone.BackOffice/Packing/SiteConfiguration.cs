@@ -20,6 +20,8 @@ public delegate ConfigurationProblem? ScenarioCheck(JsonObject configuration);
 /// without a conf.json keep their records as the document holds them. Every file is checked, and an error names
 /// the file and line. A document edited by hand after the conf.json it is rebuilt from is not overwritten. The
 /// picture sizes that an image entry with an original leaves out are named in the document, not in its conf.json.
+/// A scenario whose tour is hidden ("publishOption" 0) is left out of the document, and so out of every list;
+/// tours that carry an "order" are listed by it (<see cref="TourOrder"/>).
 /// </summary>
 internal static class SiteConfiguration
 {
@@ -70,10 +72,16 @@ internal static class SiteConfiguration
             }
         }
 
-        document["scenarios"] = scenarios;
+        var listed = TourOrder.Sort([.. scenarios.Where(s => !IsHidden(s))], s => s?["records"]);
+        document["scenarios"] = new JsonArray([.. listed.Select(s => s!.DeepClone())]);
         changed = existing is null || !JsonNode.DeepEquals(existing.Document, document);
         return document;
     }
+
+    /// <summary>A scenario whose tour an editor hid ("publishOption" 0): no kiosk lists it, so none gets it.</summary>
+    private static bool IsHidden(JsonNode? scenario) =>
+        (scenario?["records"] as JsonArray ?? []).OfType<JsonObject>()
+            .Any(r => TourFiles.Text(r["recordTypeName"]) == TourFiles.TourType && TourFiles.Text(r["publishOption"])?.Trim() == "0");
 
     /// <summary>The document's scenarios in its order, each from its conf.json when it names a folder that has one.</summary>
     private static void KeepScenarios(JsonFile existing, JsonObject document, List<ScenarioFile> sources, ScenarioCheck? check, JsonArray scenarios, List<ScenarioFile> used)

@@ -60,6 +60,16 @@ internal static class SampleTexts
         ["idle-continue"] = Row("Continuer", "Continue", "Doorgaan", "Weiter", "Continua", "继续", ar: "متابعة", ja: "続ける"),
         ["video-unavailable"] = Row("Cette vidéo ne peut pas être lue", "This video cannot be played", "Deze video kan niet worden afgespeeld", "Dieses Video kann nicht abgespielt werden", "Impossibile riprodurre questo video", "无法播放此视频", ar: "لا يمكن تشغيل هذا الفيديو", ja: "この動画は再生できません"),
         ["guide-invite"] = Row("Continuez sur votre téléphone", "Continue on your phone", "Ga verder op uw telefoon", "Weiter auf Ihrem Telefon", "Continuate sul vostro telefono", "在手机上继续", ar: "تابعوا على هاتفكم", ja: "スマートフォンで続ける"),
+        // The phone guide's own words; {seconds}, {elapsed} and {total} are filled in by the guide.
+        ["play"] = Row("Lecture", "Play", "Afspelen", "Abspielen", "Riproduci", "播放", ar: "تشغيل", ja: "再生"),
+        ["pause"] = Row("Pause", "Pause", "Pauzeren", "Pause", "Pausa", "暂停", ar: "إيقاف مؤقت", ja: "一時停止"),
+        ["position"] = Row("Position", "Position", "Positie", "Position", "Posizione", "播放进度", ar: "الموضع", ja: "再生位置"),
+        ["jump-back"] = Row("Reculer de {seconds} secondes", "Back {seconds} seconds", "{seconds} seconden terug", "{seconds} Sekunden zurück", "Indietro di {seconds} secondi", "后退{seconds}秒", ar: "رجوع {seconds} ثانية", ja: "{seconds}秒戻る"),
+        ["jump-forward"] = Row("Avancer de {seconds} secondes", "Forward {seconds} seconds", "{seconds} seconden vooruit", "{seconds} Sekunden vor", "Avanti di {seconds} secondi", "前进{seconds}秒", ar: "تقديم {seconds} ثانية", ja: "{seconds}秒進む"),
+        ["time-of"] = Row("{elapsed} sur {total}", "{elapsed} of {total}", "{elapsed} van {total}", "{elapsed} von {total}", "{elapsed} di {total}", "{elapsed} / {total}", ar: "{elapsed} من {total}", ja: "{elapsed} / {total}"),
+        ["no-tour"] = Row("Aucun parcours n'est encore prêt sur cette borne.", "No tour is ready on this kiosk yet.", "Er is nog geen route klaar op deze zuil.", "Auf diesem Terminal ist noch kein Rundgang bereit.", "Nessun percorso è ancora pronto su questo totem.", "此终端尚无可用路线。", ar: "لا توجد جولة جاهزة على هذه الشاشة بعد.", ja: "この端末にはまだ利用できるコースがありません。"),
+        ["unreachable"] = Row("La borne est injoignable.", "The kiosk cannot be reached.", "De zuil is niet bereikbaar.", "Das Terminal ist nicht erreichbar.", "Il totem non è raggiungibile.", "无法连接到终端。", ar: "تعذّر الوصول إلى الشاشة.", ja: "端末に接続できません。"),
+        ["retry"] = Row("Réessayer", "Try again", "Opnieuw proberen", "Erneut versuchen", "Riprova", "重试", ar: "إعادة المحاولة", ja: "再試行"),
     };
 
     public static readonly IReadOnlyDictionary<string, string> TeaserTitle =

@@ -64,6 +64,11 @@ internal sealed class UiRenderer(Engine engine, TextureRegistry textures, FontLi
 
         var size = obj.Rect.LocalRect(parentSize).Size;
         var transform = obj.Rect.ChildTransform(parent, parentSize);
+        if (obj.GetComponent<Selectable>() is { IsActiveAndEnabled: true, CurrentScale: var pressed } && pressed != 1)
+        {
+            transform = transform.ScaledAbout(size / 2, pressed);
+        }
+
         var rect = transform.Apply(new UiRect(0, 0, size.X, size.Y));
         var tint = TintOf(obj, inherited);
         if (tint.A <= 0.002f)

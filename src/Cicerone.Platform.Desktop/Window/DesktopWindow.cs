@@ -24,12 +24,14 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
     private readonly UiRenderer _renderer;
     private readonly ScreenSleep _sleep = new();
     private readonly WindowEventWait _events;
+    private readonly DisplayPower _power;
     private readonly FullScreenFit _fullScreenFit = new();
     private readonly KioskWindowGuard _kioskGuard = new();
     private bool _pointerDown;
     private Vector2 _pointerPosition;
     private int _vsync = -1;
     private string? _screenshotPath;
+    private readonly List<Action<byte[]?>> _captures = [];
     private volatile bool _closed;
     private bool _kioskLocked;
     private bool _borderlessForKiosk;
@@ -43,6 +45,7 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
         _fonts = fonts;
         _renderer = new UiRenderer(engine, _textures, _fonts);
         _events = new WindowEventWait();
+        _power = new DisplayPower();
     }
 
     /// <summary>The background colour drawn under the UI.</summary>
@@ -138,6 +141,16 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
         _engine.Loop.RedrawNext(); // an idle window that keeps its last picture draws the next draw frame
     }
 
+    /// <summary>
+    /// Hands <paramref name="done"/> the PNG of the next drawn frame (null when it cannot be encoded). Call it on the
+    /// loop's thread; <paramref name="done"/> is called there too.
+    /// </summary>
+    public void RequestCapture(Action<byte[]?> done)
+    {
+        _captures.Add(done);
+        _engine.Loop.RedrawNext();
+    }
+
     public void PollInput()
     {
         Raylib.PollInputEvents();
@@ -160,6 +173,11 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
         {
             _screenshotPath = null;
             SaveScreenshot(path);
+        }
+
+        if (_captures.Count > 0)
+        {
+            HandCaptures();
         }
 
         Raylib.EndDrawing(); // swaps, and polls input once more
@@ -248,6 +266,7 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
     {
         _kioskGuard.Dispose();
         _events.Dispose();
+        _power.Apply(false);
         _sleep.Restore();
         _engine.Textures.Freeing -= _textures.Free;
         _textures.ReleaseAll();
@@ -275,6 +294,7 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
         _engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _engine.Screen.OrientationChanged += Turn;
         _engine.Screen.SleepTimeoutChanged += _sleep.Apply;
+        _engine.Screen.PowerSavingChanged += _power.Apply;
         _engine.Textures.Freeing += _textures.Free;
         _sleep.Apply(_engine.Screen.SleepTimeout);
     }
@@ -295,9 +315,10 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
 
         _pointerDown = down;
         _pointerPosition = position;
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
-            if (KeyMap.From((KeyboardKey)key) is { } mapped)
+            if (KeyMap.From((KeyboardKey)key, shift) is { } mapped)
             {
                 input.QueueKey(mapped);
             }
@@ -351,6 +372,28 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
             var turned = WindowFit.Resize(height, width);
             _engine.Screen.SetSize(turned.Width, turned.Height);
             Log.Info($"[Window]: turned to {(portrait ? "portrait" : "landscape")}, {turned.Width} x {turned.Height}");
+        }
+    }
+
+    private void HandCaptures()
+    {
+        Rlgl.DrawRenderBatchActive(); // what is queued must be on the screen before it is read
+        var image = Raylib.LoadImageFromScreen();
+        byte[]? png;
+        try
+        {
+            png = Media.RaylibImageCodec.ExportPng(image);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+
+        var waiting = _captures.ToArray();
+        _captures.Clear();
+        foreach (var done in waiting)
+        {
+            done(png);
         }
     }
 

@@ -6,8 +6,9 @@ namespace Cicerone.Platform.Desktop.Window;
 /// <summary>The keys of the keyboard that the application reacts to.</summary>
 internal static class KeyMap
 {
-    public static Key? From(KeyboardKey key) => key switch
+    public static Key? From(KeyboardKey key, bool shift) => key switch
     {
+        KeyboardKey.Tab => shift ? Key.BackTab : Key.Tab,
         KeyboardKey.Left => Key.Left,
         KeyboardKey.Right => Key.Right,
         KeyboardKey.Up => Key.Up,

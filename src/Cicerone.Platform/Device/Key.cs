@@ -11,6 +11,10 @@ public enum Key
     Enter,
     Home,
     Escape,
+    Tab,
+
+    /// <summary>Tab with Shift held: the focus goes back.</summary>
+    BackTab,
     F8,
     F11,
 }

@@ -17,10 +17,14 @@ public sealed class Screen
 
     private ScreenOrientation _orientation = ScreenOrientation.Portrait;
     private int _sleepTimeout = -2;
+    private bool _powerSaving;
 
     public int Width { get; private set; } = 1080;
 
     public int Height { get; private set; } = 1920;
+
+    /// <summary>Slides and fades become cuts, for visitors whom motion troubles.</summary>
+    public bool ReducedMotion { get; set; }
 
     public ScreenOrientation Orientation
     {
@@ -53,7 +57,25 @@ public sealed class Screen
         }
     }
 
+    /// <summary>True while nothing is to be seen: the display may go dark to save power (the window acts on it).</summary>
+    public bool PowerSaving
+    {
+        get => _powerSaving;
+        set
+        {
+            if (_powerSaving == value)
+            {
+                return;
+            }
+
+            _powerSaving = value;
+            PowerSavingChanged?.Invoke(value);
+        }
+    }
+
     public event Action<ScreenOrientation>? OrientationChanged;
+
+    public event Action<bool>? PowerSavingChanged;
 
     public event Action<int>? SleepTimeoutChanged;
 

@@ -5,6 +5,11 @@ public sealed class ManualClock : IClock
 {
     public double Now { get; private set; }
 
+    /// <summary>The local wall time at <see cref="Now"/> 0: a Monday noon unless a test sets another.</summary>
+    public DateTime LocalOrigin { get; set; } = new(2026, 1, 5, 12, 0, 0, DateTimeKind.Local);
+
+    public DateTime LocalNow => LocalOrigin.AddSeconds(Now);
+
     public void Advance(double seconds)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(seconds);

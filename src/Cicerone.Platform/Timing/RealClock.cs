@@ -8,6 +8,8 @@ public sealed class RealClock : IClock
 
     public double Now => Stopwatch.GetElapsedTime(_origin).TotalSeconds;
 
+    public DateTime LocalNow => DateTime.Now;
+
     /// <summary>Sleeps in whole milliseconds and never spins: the time may be passed by up to a millisecond.</summary>
     public void WaitUntil(double time)
     {

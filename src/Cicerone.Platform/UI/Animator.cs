@@ -60,12 +60,13 @@ public sealed class Animator : Component
         }
 
         _elapsed += (float)Time.deltaTime;
+        var cut = Engine.Screen.ReducedMotion;
         foreach (var tween in _playing)
         {
-            tween.Apply(_elapsed);
+            tween.Apply(_elapsed, cut);
         }
 
-        if (_playing.All(t => t.IsOver(_elapsed)))
+        if (_playing.All(t => t.IsOver(_elapsed, cut)))
         {
             var finished = CurrentAnimation!;
             _playing = [];
@@ -89,7 +90,7 @@ public sealed class Animator : Component
         {
             if (tween.Delay <= 0)
             {
-                tween.Apply(0);
+                tween.Apply(0, Engine.Screen.ReducedMotion);
             }
         }
     }

@@ -7,6 +7,9 @@ public sealed class Button : Selectable
 {
     public event Action? Clicked;
 
+    /// <summary>True for the screen's way back (home, quit, later), which the back key presses.</summary>
+    public bool GoesBack { get; set; }
+
     public override void OnPointerUp(Vector2 position, bool isOver)
     {
         var wasPressed = IsPressed;

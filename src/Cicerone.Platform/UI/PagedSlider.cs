@@ -102,6 +102,8 @@ public sealed class PagedSlider : Component, ILayoutGroup, IClipsChildren, IDrag
             return;
         }
 
+        animate &= !Engine.Screen.ReducedMotion; // a cut instead of a slide
+
         var target = Math.Clamp(pageNumber, 1, _pages.Count) - 1;
         if (target == _current)
         {

@@ -12,7 +12,16 @@ public abstract class Selectable : Component, IPointerHandler
 
     public Color NormalTint { get; set; } = Color.White;
 
-    public Color PressedTint { get; set; } = new(0.78f, 0.78f, 0.78f);
+    public Color PressedTint { get; set; } = new(0.7f, 0.7f, 0.7f);
+
+    /// <summary>How much a held press shrinks the control about its centre, so that a press shows under a finger.</summary>
+    public float PressedScale { get; set; } = 0.94f;
+
+    /// <summary>The scale the window draws the control at now: <see cref="PressedScale"/> while pressed, else 1.</summary>
+    public float CurrentScale => IsPressed && IsInteractableNow ? PressedScale : 1;
+
+    /// <summary>False for a control that keyboard and switch focus pass over (an invisible zone, a backdrop).</summary>
+    public bool Focusable { get; set; } = true;
 
     public Color DisabledTint { get; set; } = new(0.6f, 0.6f, 0.6f, 0.5f);
 

@@ -41,9 +41,11 @@ public sealed record Tween(
     public static Tween Spin(SceneObject target, float degreesPerSecond) =>
         new(target, TweenProperty.Rotation, Vector3.Zero, new Vector3(degreesPerSecond, 0, 0), 1, 0, Easing.Linear, Loop: true);
 
-    internal bool IsOver(float elapsed) => !Loop && elapsed >= Delay + Duration;
+    /// <param name="cut">True with reduced motion: the tween jumps to its end when its delay is over.</param>
+    internal bool IsOver(float elapsed, bool cut) => !Loop && elapsed >= Delay + (cut ? 0 : Duration);
 
-    internal void Apply(float elapsed)
+    /// <param name="cut">True with reduced motion: the value is the end's as soon as the delay is over (a loop still turns).</param>
+    internal void Apply(float elapsed, bool cut)
     {
         var local = elapsed - Delay;
         if (local < 0)
@@ -51,7 +53,7 @@ public sealed record Tween(
             return;
         }
 
-        var t = Duration <= 0 ? 1 : Loop ? (local % Duration) / Duration : Math.Min(1, local / Duration);
+        var t = Duration <= 0 || (cut && !Loop) ? 1 : Loop ? (local % Duration) / Duration : Math.Min(1, local / Duration);
         var eased = (Ease ?? Easing.OutCubic)(t);
         var value = Vector3.Lerp(From, To, eased);
         switch (Property)

@@ -20,9 +20,13 @@ public sealed class GuideInvite : SingleInstance<GuideInvite>
     /// <summary>The guide's first page.</summary>
     public string GuideLink() => Address + GuideSite.Prefix;
 
-    /// <summary>The guide at one station of a tour, in a language.</summary>
+    /// <summary>The guide's first page as the list screen's code opens it (the query lets the kiosk count the opening).</summary>
+    public string CodeLink() => $"{GuideLink()}?{GuideSite.CodeQuery}";
+
+    /// <summary>The guide at one station of a tour, in a language; the query says which station's code it came from.</summary>
     public string StationLink(string language, string tour, string station) =>
-        $"{GuideLink()}#l={Uri.EscapeDataString(language)}&t={Uri.EscapeDataString(tour)}&s={Uri.EscapeDataString(station)}";
+        $"{CodeLink()}&{GuideSite.StationArgument}={Uri.EscapeDataString(tour + "/" + station)}"
+        + $"#l={Uri.EscapeDataString(language)}&t={Uri.EscapeDataString(tour)}&s={Uri.EscapeDataString(station)}";
 
     /// <summary>
     /// The address of the setting when one is given ("http://" added when it has no scheme), else the running file

@@ -2,6 +2,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
+using Cicerone.Figures;
 using Cicerone.Files;
 using Cicerone.Http;
 
@@ -15,6 +16,10 @@ namespace Cicerone.Guide;
 public sealed class GuideSite : IHostedSite
 {
     public const string Prefix = "/guide/";
+
+    /// <summary>The query a kiosk's code adds to its link, so that its opening is counted: "via=code", and "at=TOUR/STATION" for a station's.</summary>
+    public const string CodeQuery = "via=code";
+    public const string StationArgument = "at";
 
     private const string IndexPage = "index.html";
     private const string ViewsPrefix = Prefix + "visit/";
@@ -31,16 +36,37 @@ public sealed class GuideSite : IHostedSite
 
     private readonly GuideContent _content;
 
-    public GuideSite(GuideContent content) => _content = content;
+    private readonly VisitorFigures? _figures;
 
-    /// <summary>The guide to the data directory's content, in the locale codes the kiosk accepts.</summary>
-    public static GuideSite OfDataDirectory(string[] languages) => new(new GuideContent(DataFiles.GetDataPath(), languages));
+    public GuideSite(GuideContent content, VisitorFigures? figures = null)
+    {
+        _content = content;
+        _figures = figures;
+    }
+
+    /// <summary>The guide to the data directory's content, in the locale codes the kiosk accepts; its openings from a code count in <paramref name="figures"/>.</summary>
+    public static GuideSite OfDataDirectory(string[] languages, VisitorFigures? figures = null) =>
+        new(new GuideContent(DataFiles.GetDataPath(), languages), figures);
 
     /// <summary>True for the guide's own addresses: "/guide" and everything below "/guide/".</summary>
     public bool Owns(string url) => url == "/guide" || url.StartsWith(Prefix, StringComparison.Ordinal);
 
     /// <summary>The guide's page, for "/" of a content without its own.</summary>
     public void ServeIndex(HttpResponse response) => Send(response, Assets[IndexPage]);
+
+    /// <summary>As <see cref="Serve(string, HttpResponse)"/>; the guide's page opened from a kiosk's code is a figure.</summary>
+    public void Serve(HttpRequest request, HttpResponse response)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        if (request.Url is "/guide" or Prefix && request.Args["via"] == "code")
+        {
+            // A subject that is no code of a station (too long, a list) counts as an opening from the list's code.
+            var at = request.Args[StationArgument] ?? "";
+            _figures?.Add(Figure.GuideOpen, FigureCounts.IsSubject(at) ? at : "");
+        }
+
+        Serve(request.Url, response);
+    }
 
     /// <summary>Answers an address that <see cref="Owns"/>: a built-in file, a view, or 404.</summary>
     public void Serve(string url, HttpResponse response)
@@ -115,7 +141,7 @@ public sealed class GuideSite : IHostedSite
         ".css" => "text/css; charset=utf-8",
         ".js" => "text/javascript; charset=utf-8",
         ".svg" => "image/svg+xml",
-        _ => FileServingHttpServer.DefaultContentType,
+        _ => StaticFileServer.DefaultContentType,
     };
 
     private sealed record Asset(byte[] Bytes, string ContentType);

@@ -272,9 +272,9 @@ public abstract class HttpServer : IDisposable
         {
             response = Handle(request);
         }
-        catch (Exception)
+        catch (Exception error)
         {
-            response = Failure(request);
+            response = Failure(request, error);
         }
 
         try
@@ -291,9 +291,11 @@ public abstract class HttpServer : IDisposable
     private void ProcessRequest(HttpRequest request, OpenConnections connections)
     {
         var transferring = false;
+        var answered = false;
         try
         {
             var response = Handle(request);
+            answered = true;
             if (response.BodyStream is not null)
             {
                 transferring = true;
@@ -307,10 +309,11 @@ public abstract class HttpServer : IDisposable
                 }
             }
         }
-        catch (Exception) when (IgnoreExceptions)
+        catch (Exception error) when (IgnoreExceptions)
         {
-            // Whatever a failed attempt already wrote stays before this on the wire.
-            Failure(request).Send(request.stream!);
+            // Whatever a failed attempt already wrote stays before this on the wire. A client gone while its answer
+            // was sent is no fault of the server's, and is not logged.
+            Failure(request, answered ? null : error).Send(request.stream!);
         }
         finally
         {
@@ -340,8 +343,14 @@ public abstract class HttpServer : IDisposable
         }
     }
 
-    private HttpResponse Failure(HttpRequest request)
+    /// <param name="error">What the handler threw, logged once here; null when it answered and the answer could not be sent.</param>
+    private HttpResponse Failure(HttpRequest request, Exception? error)
     {
+        if (error is not null)
+        {
+            Log.Error($"{Name}: {request.Method} {request.Url} was answered 500: the handler failed ({error.GetType().Name}: {error.Message})");
+        }
+
         var failure = HttpResponse.CreateDefaultHttpResponse(request, Time);
         failure.StatusCode = HttpStatusCode.InternalServerError;
         return failure;

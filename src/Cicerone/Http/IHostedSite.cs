@@ -12,6 +12,9 @@ public interface IHostedSite
     /// <summary>Answers an address that <see cref="Owns"/>.</summary>
     void Serve(string url, HttpResponse response);
 
+    /// <summary>Answers a request for an address that <see cref="Owns"/>, for a site that reads its query too.</summary>
+    void Serve(HttpRequest request, HttpResponse response) => Serve(request.Url, response);
+
     /// <summary>The site's page, for "/" of a content without its own.</summary>
     void ServeIndex(HttpResponse response);
 }

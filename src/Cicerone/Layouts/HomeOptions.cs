@@ -29,6 +29,12 @@ public sealed record HomeOptions
     /// <summary>The digits that unlock the kiosk, touched in order on the hidden zones.</summary>
     public string UnlockCode { get; init; } = "40213";
 
+    /// <summary>The focus ring steps through the buttons by itself, and one key presses: for visitors who use a single switch.</summary>
+    public bool SwitchScan { get; init; }
+
+    /// <summary>Seconds the scan rests on each button.</summary>
+    public float ScanSeconds { get; init; } = 2;
+
     /// <summary>Seconds without a touch before the visit warns, then goes back to the menu; 0 (the default here) never.</summary>
     public float IdleResetSeconds { get; init; }
 }

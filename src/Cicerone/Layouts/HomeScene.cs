@@ -62,6 +62,7 @@ public static class HomeScene
         var idle = IdlePromptScreen.Build(options.IdleResetSeconds, controller.ReturnToMenu);
         idle.IsAtStart = controller.IsAtMenu;
         idle.IsPlaying = () => teaser.VideoPlayer.SceneObject.ActiveInHierarchy && teaser.VideoPlayer.IsShowingMotion;
+        ClosedScreenLayout.Build(controller.ReturnToMenu, controller.IsAtMenu);
         return controller;
     }
 
@@ -190,6 +191,7 @@ public static class HomeScene
             l.ListItemProgress = new Template("Tour entry", TourEntry);
         });
         var controller = screen.AddComponent<ScenarioController>(c => c.ScenariosList = entries);
+        home.GoesBack = true;
         home.Clicked += controller.Quit;
         screen.AddComponent<ScreenArrangement>(a =>
         {
@@ -219,7 +221,7 @@ public static class HomeScene
         code.SetParent(screen);
         code.Rect.Place(new Vector2(1, 0), new Vector2(InviteCode, InviteCode), new Vector2(-Margin, 20), new Vector2(1, 0));
         var view = code.AddComponent<Image>(i => (i.Color, i.PreserveAspect, i.IsPointerTarget) = (Color.Clear, true, false));
-        code.AddComponent<GuideCode>(g => (g.View, g.Link) = (view, invite => invite.GuideLink()));
+        code.AddComponent<GuideCode>(g => (g.View, g.Link) = (view, invite => invite.CodeLink()));
         return caption;
     }
 
@@ -357,8 +359,11 @@ public static class HomeScene
                 Y = title.SceneObject.Rect.OffsetMin.Y + Math.Max(title.SceneObject.Rect.Size.Y, 2 * 56 * 1.25f * state.TextScale),
             };
         });
-        var teaser = screen.AddComponent<TeaserController>(t => (t.MainImage, t.Title, t.VideoPlayer) = (image, title, player));
+        var teaser = screen.AddComponent<TeaserController>(t =>
+            (t.MainImage, t.Title, t.VideoPlayer, t.Subtitles) = (image, title, player, player.SceneObject.GetComponent<TrailerSubtitles>()));
+        home.GoesBack = true;
         home.Clicked += teaser.GoToHomePressed;
+        player.QuitButton.RequireComponent<Button>().GoesBack = true; // back from the trailer is back to its teaser
         player.SceneObject.Find("Home")!.RequireComponent<Button>().Clicked += teaser.GoToHomePressed;
         play.AddComponent<Button>().Clicked += teaser.PlayVideo;
         player.QuitButton.RequireComponent<Button>().Clicked += teaser.StopVideo;
@@ -376,13 +381,14 @@ public static class HomeScene
         var size = Label(panel, "UpdateSize", "", 96, AccentColor, HorizontalAlignment.Center, "bold");
         size.SceneObject.Rect.Row(190, 140, 40, 40);
         var later = Panel(panel, "Later", RaisedColor, TouchTarget / 2);
+        later.AddComponent<Button>(b => b.GoesBack = true);
         later.Rect.Place(new Vector2(0, 1), new Vector2(360, TouchTarget), new Vector2(60, -70), new Vector2(0, 1));
         LocalizedLabel(later, "Caption", "later", "Later", 38, TextColor).SceneObject.Rect.Stretch();
         var update = Panel(panel, "Update", AccentColor, TouchTarget / 2);
         update.Rect.Place(new Vector2(1, 1), new Vector2(360, TouchTarget), new Vector2(-60, -70), new Vector2(1, 1));
         LocalizedLabel(update, "Caption", "update", "Update", 38, BackgroundColor).SceneObject.Rect.Stretch();
         var component = prompt.AddComponent<WarningPrompt>(w => w.UpdateSizeText = size);
-        later.AddComponent<Button>().Clicked += component.onDeclineClick;
+        later.RequireComponent<Button>().Clicked += component.onDeclineClick;
         update.AddComponent<Button>().Clicked += component.onAcceptClick;
         prompt.AddComponent<ScreenArrangement>(a => a.Larger = state =>
         {

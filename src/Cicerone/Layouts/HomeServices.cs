@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cicerone.Content;
 using Cicerone.Device;
+using Cicerone.Figures;
 using Cicerone.Localization;
 using Cicerone.Network;
 using Cicerone.Overlays;
@@ -19,6 +20,7 @@ public static class HomeServices
     public const int LoaderSortOrder = 10;
     public const int NetworkSortOrder = 20;
     public const int LockSortOrder = 30;
+    public const int FocusSortOrder = 40;
 
     /// <summary>Height of the hidden digit zones along the top edge.</summary>
     public const float LockZoneHeight = 80;
@@ -29,8 +31,10 @@ public static class HomeServices
         new SceneObject("Locale").AddComponent<Locale>(l => l.SupportedLocales = HomeOptions.Accepted(options.SupportedLocales));
         new SceneObject("RenderingService").AddComponent<RenderingService>();
         new SceneObject("Display").AddComponent<NoSleep>(); // a kiosk's screen must not blank during a visit
+        new SceneObject("Figures").AddComponent<FiguresKeeper>();
         LoadingOverlay();
         NetworkOverlay();
+        PlaceKeyboardFocus(options.SwitchScan, options.ScanSeconds);
         if (options.Kiosk)
         {
             PlaceKioskLock(options.UnlockCode);
@@ -43,6 +47,17 @@ public static class HomeServices
         root.Rect.Stretch();
         root.AddComponent<Canvas>(c => c.SortOrder = sortOrder);
         return root;
+    }
+
+    /// <summary>The keyboard and switch focus, with its ring above everything: light, wide and clear of the button it rings.</summary>
+    public static KeyboardFocus PlaceKeyboardFocus(bool switchScan, float scanSeconds)
+    {
+        var root = OverlayRoot("KeyboardFocus", FocusSortOrder);
+        var ring = new SceneObject("FocusRing");
+        ring.SetParent(root);
+        ring.AddComponent<Image>(i => (i.Color, i.OutlineWidth, i.IsPointerTarget) = (TextColor, 8, false));
+        ring.SetActive(false);
+        return root.AddComponent<KeyboardFocus>(f => (f.Ring, f.SwitchScan, f.ScanSeconds) = (ring, switchScan, scanSeconds));
     }
 
     private static void LoadingOverlay()
@@ -72,7 +87,7 @@ public static class HomeServices
         var back = Panel(layer, "BackButton", RaisedColor, TouchTarget / 2);
         back.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(420, TouchTarget), new Vector2(0, 200));
         HomeScene.LocalizedLabel(back, "Caption", "back", "Back", 40, TextColor).SceneObject.Rect.Stretch();
-        var button = back.AddComponent<Button>();
+        var button = back.AddComponent<Button>(b => b.GoesBack = true);
         back.SetActive(false);
         var manager = root.AddComponent<NetworkManager>(m => (m.Layer, m.Message, m.BackButton) = (layer, message, back));
         button.Clicked += manager.OnGoBackPressed;
@@ -98,7 +113,7 @@ public static class HomeServices
             zone.Rect.OffsetMax = new Vector2(0, LockZoneHeight);
             zone.AddComponent<Image>(i => i.Color = Color.Clear);
             var id = digit;
-            zone.AddComponent<Button>().Clicked += () => locker.OnHiddenButtonTouched(id);
+            zone.AddComponent<Button>(b => b.Focusable = false).Clicked += () => locker.OnHiddenButtonTouched(id); // a secret, not a control
         }
     }
 }

@@ -54,8 +54,8 @@ public static class IdlePromptScreen
             };
             (r.CountdownBar, r.CountdownText) = (bar, count);
         });
-        button.AddComponent<Button>().Clicked += reset.Continue;
-        backdrop.AddComponent<Button>().Clicked += reset.Continue; // a touch anywhere keeps the visit
+        button.AddComponent<Button>(b => b.GoesBack = true).Clicked += reset.Continue;
+        backdrop.AddComponent<Button>(b => b.Focusable = false).Clicked += reset.Continue; // a touch anywhere keeps the visit
         root.AddComponent<ScreenArrangement>(a => a.Larger = state =>
         {
             // The title on two lines and the countdown grow; the bar and the button move down.

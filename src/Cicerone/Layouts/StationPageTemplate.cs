@@ -183,6 +183,7 @@ public static class StationPageTemplate
     private static void TopBar(SceneObject page, StationController controller, TourIcons icons)
     {
         var home = At(IconButton(page, "Home", icons["home"], 120, filled: false), 40, 40, 120, 120);
+        home.GoesBack = true;
         home.Clicked += controller.GoToHomePressed;
         At(LargerTextButton(page, 120), 190, 40, 120, 120);
         var badge = At(Panel(page, "StationLabel", AccentColor, 60), 920, 40, 120, 120);
@@ -275,6 +276,7 @@ public static class StationPageTemplate
         controller.TranscriptImage = PictureView(header, "TranscriptImage", cover: true);
         controller.TranscriptImage.SceneObject.Rect.Stretch();
         var close = At(IconButton(panel, "Close", icons["close"], 120, filled: false), 920, 40, 120, 120);
+        close.GoesBack = true;
         close.Clicked += close.SceneObject.AddComponent<TranscriptOutButton>(b => b.m_Animator = animator).ToggleTranscriptSlideOut;
         controller.TranscriptTitle = At(Label(panel, "TranscriptTitle", "", TranscriptTitleSize, TextColor, font: "bold"), 60, 590, 780, 170);
         var play = At(IconButton(panel, "PlayPause", icons["play"], 140, filled: true), 880, 605, 140, 140);

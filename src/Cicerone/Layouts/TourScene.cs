@@ -43,6 +43,7 @@ public static class TourScene
         root.AddComponent<ScreenArrangement>(); // the stations run the other way in a language written from the right
         var idle = IdlePromptScreen.Build(idleResetSeconds, controller.GoToHome);
         idle.IsPlaying = () => controller.IsCommentaryPlaying;
+        ClosedScreenLayout.Build(controller.GoToHome, isAtStart: () => false);
         return controller;
     }
 }

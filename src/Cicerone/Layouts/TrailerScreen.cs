@@ -9,7 +9,7 @@ namespace Cicerone.Layouts;
 
 /// <summary>
 /// The trailer over the teaser: the picture, the message shown when it cannot be played, its control bar
-/// (play/pause, position, progress, length, mute and volume), the quit button and a home button of its own,
+/// (play/pause, position, progress, length, mute and volume), the captions with their CC button, the quit button and a home button of its own,
 /// at the place of the teaser's, which the full-screen picture covers.
 /// </summary>
 public static class TrailerScreen
@@ -17,6 +17,8 @@ public static class TrailerScreen
     private const float Margin = 40;
     private const float HeaderTop = 110;
     private const float PortraitWidth = 1080 - (2 * Margin);
+    private const float PictureTop = 240;
+    private const float PictureBottom = 300;
 
     /// <summary>Builds the screen under <paramref name="parent"/>, hidden; its "Home" button is for the owner to bind.</summary>
     public static NativeVideoPlayer Build(SceneObject parent)
@@ -27,12 +29,15 @@ public static class TrailerScreen
         video.AddComponent<Image>(i => i.Color = Color.Black);
         var view = new SceneObject("Destination");
         view.SetParent(video);
-        view.Rect.Stretch(0, 240, 0, 300);
+        view.Rect.Stretch(0, PictureTop, 0, PictureBottom);
         var destination = view.AddComponent<RawImage>(r => (r.Color, r.IsPointerTarget) = (Color.Black, false));
         var failure = HomeScene.FallbackLabel(video, "FailureMessage", "video-unavailable", "This video cannot be played", 44, TextColor);
         failure.SceneObject.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 200));
         failure.SceneObject.SetActive(false);
         var platformPlayer = video.AddComponent<VideoPlayer>();
+        var portraitPicture = new Rect(0, PictureTop, UiScale.PortraitSize.X, UiScale.PortraitSize.Y - PictureTop - PictureBottom);
+        var subtitles = SubtitleBand.Build(video, platformPlayer, portraitPicture, new Vector2(-Margin - TouchTarget - 24, HeaderTop));
+        var captionsButton = video.Find("CaptionsButton")!;
         var home = IconButton(video, "Home", Icons.Home(), TouchTarget, filled: false);
         home.SceneObject.Rect.Place(Vector2.Zero, new Vector2(TouchTarget, TouchTarget), new Vector2(Margin, HeaderTop), Vector2.Zero);
         var quit = IconButton(video, "QuitButton", Icons.Close(), TouchTarget, filled: false);
@@ -72,10 +77,12 @@ public static class TrailerScreen
                 view.Rect.Stretch();
                 home.SceneObject.Rect.Place(Vector2.Zero, new Vector2(TouchTarget, TouchTarget), new Vector2(Margin, Margin), Vector2.Zero);
                 quit.SceneObject.Rect.Place(new Vector2(1, 0), new Vector2(TouchTarget, TouchTarget), new Vector2(-Margin, Margin), new Vector2(1, 0));
+                captionsButton.Rect.Place(new Vector2(1, 0), new Vector2(TouchTarget, TouchTarget), new Vector2(-Margin - TouchTarget - 24, Margin), new Vector2(1, 0));
                 controls.Rect.Row(state.Canvas.Y - Margin - 150, 150, Margin, Margin);
                 PlaceControls(bar, state.Canvas.X - (2 * Margin), 1);
             };
             a.Larger = state => PlaceControls(bar, state.Landscape ? state.Canvas.X - (2 * Margin) : PortraitWidth, state.TextScale);
+            a.OnArranged(state => subtitles.PictureArea = state.Landscape ? new Rect(0, 0, state.Canvas.X, state.Canvas.Y) : portraitPicture);
         });
         controls.SetActive(false);
         quit.SceneObject.SetActive(false);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Cicerone.Figures;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
@@ -103,6 +104,7 @@ public sealed class IdleReset : Component
         Log.Info($"{Tag}nobody has touched the screen for {Seconds + CountdownSeconds:0} s: back to the language menu");
         Prompt.SetActive(false);
         _lastActivity = now;
+        VisitorFigures.Count(Figure.IdleReset);
         ResetVisit();
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text.Json.Nodes;
 using Cicerone.Content;
+using Cicerone.Figures;
 using Cicerone.Localization;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Net;
@@ -24,6 +25,9 @@ public sealed class StationController : Component
     private const float CommentaryDelay = 0.5f;
 
     private JsonObject? record;
+
+    // This page's figures are counted once a tour: coming back to a station is no second visitor.
+    private bool reachedCounted;
 
     public Image? MainImage { get; set; }
 
@@ -125,9 +129,10 @@ public sealed class StationController : Component
     /// <summary>Bound to the station slider's notice that this page is shown.</summary>
     public void OnPageVisible() => StartRoutine(LoadOnVisibleAsync());
 
-    /// <summary>Loads the commentary of the current language into the player (never plays it).</summary>
+    /// <summary>Counts the station reached, then loads the commentary of the current language into the player (never plays it).</summary>
     public IEnumerator LoadOnVisibleAsync()
     {
+        CountReached();
         if (!StationTexts.HasCommentary(record))
         {
             HidePlayer();
@@ -189,6 +194,22 @@ public sealed class StationController : Component
         SetInteractable(false, Backward, Forward, PlayPause, NextStationButton, PreviousStationButton);
 
     private JsonObject? NextSibling() => Sibling(ConfReader.GetNextSibling);
+
+    private void CountReached()
+    {
+        if (reachedCounted || record is null || TourManager.Instance?.CurrentTour is not { } tour)
+        {
+            return;
+        }
+
+        reachedCounted = true;
+        var tourId = tour.Member("id").TextForm();
+        VisitorFigures.Count(Figure.StationReached, $"{tourId}/{record.Member("id").TextForm()}");
+        if (EndOfTour is { ActiveSelf: true })
+        {
+            VisitorFigures.Count(Figure.TourFinished, tourId);
+        }
+    }
 
     /// <summary>
     /// A sibling of the station, or null. A parent that lists a station no record has makes the query fail;

@@ -2,12 +2,14 @@ using System.Collections;
 using System.Text.Json.Nodes;
 using Cicerone.Content;
 using Cicerone.Device;
+using Cicerone.Figures;
 using Cicerone.Localization;
 using Cicerone.Network;
 using Cicerone.Platform.Routines;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
 using Cicerone.Sync;
+using Cicerone.Web;
 
 namespace Cicerone.Tour;
 
@@ -27,6 +29,9 @@ public sealed class TeaserController : Component
 
     /// <summary>The trailer player; its object is shown only while a video plays.</summary>
     public NativeVideoPlayer VideoPlayer { get; set; } = null!;
+
+    /// <summary>The trailer's captions, in the language of the trailer.</summary>
+    public TrailerSubtitles? Subtitles { get; set; }
 
     /// <summary>Raised by the home button.</summary>
     public event Action? OnGoToHome;
@@ -60,10 +65,11 @@ public sealed class TeaserController : Component
     public void PlayVideo()
     {
         string path;
+        JsonNode? video;
         try
         {
-            path = record.Member("recordMultilangVideos").Member("multilang_mainVideo").Member(Locale.GetLocale())
-                .Member("src").ToArray()[0].Member("src").TextForm();
+            video = record.Member("recordMultilangVideos").Member("multilang_mainVideo").Member(Locale.GetLocale());
+            path = video.Member("src").ToArray()[0].Member("src").TextForm();
         }
         catch (Exception error) when (error is ContentException or ArgumentOutOfRangeException)
         {
@@ -73,7 +79,9 @@ public sealed class TeaserController : Component
         RaiseRates();
         trailerStill = false;
         VideoPlayer.SceneObject.SetActive(true);
-        VideoPlayer.Play(Engine.Preferences.GetString("url", "") + path, autoplay: true, isRemoteVideo: true);
+        Subtitles?.Load(SubtitlesPath(video));
+        VideoPlayer.Play(BackOfficeAddress.ContentBase + path, autoplay: true, isRemoteVideo: true);
+        VisitorFigures.Count(Figure.TrailerPlay);
         NetworkManager.OnAppOffline += StopVideo;
     }
 
@@ -109,6 +117,15 @@ public sealed class TeaserController : Component
         {
             RaiseRates();
         }
+    }
+
+    /// <summary>The trailer's "subtitles" in the current language; null when it has none.</summary>
+    private static string? SubtitlesPath(JsonNode? video)
+    {
+        var locale = Locale.GetLocale();
+        return video.HasMember("subtitles") && video!["subtitles"].HasMember(locale)
+            ? video["subtitles"]![locale].Member("src").TextForm()
+            : null;
     }
 
     private static void RaiseRates()

@@ -1,3 +1,4 @@
+using Cicerone.Overlays;
 using Cicerone.Platform.Device;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
@@ -6,7 +7,7 @@ namespace Cicerone.Tour;
 
 /// <summary>
 /// Desktop keys, through the same routes as the buttons of the page shown: left and right arrows for the
-/// previous and next page or station, space to play or pause the commentary, Home to leave the tour.
+/// previous and next page or station, space to play or pause the commentary (unless the focus ring is on a button), Home to leave the tour; the arrows move a slider in the focus ring instead.
 /// Each arrow moves exactly one page: a press that comes while a slide runs, or before the page's buttons
 /// respond, waits its turn; one with no button to press (before the first station, after the last) is dropped.
 /// </summary>
@@ -34,6 +35,11 @@ public sealed class TourKeyboard : Component
         {
             if (key is Key.Left or Key.Right)
             {
+                if (KeyboardFocus.Instance?.Current is Slider)
+                {
+                    continue; // the arrows move the slider in the focus ring
+                }
+
                 if (_arrows.Count < MaxQueued)
                 {
                     _arrows.Enqueue(key);
@@ -51,7 +57,7 @@ public sealed class TourKeyboard : Component
     private static void PressNow(Station station, Key key)
     {
         var content = station.Slider?.CurrentPage?.GetComponent<StationController>();
-        if (key == Key.Space)
+        if (key == Key.Space && KeyboardFocus.Instance?.Current is null) // with a focus ring, Space presses what it rings
         {
             content?.PlayPause?.Click();
         }

@@ -47,6 +47,8 @@ public sealed class OperatorMistakeTests : IDisposable
             new(["--config", missing], [], $"the settings file {missing} (--config) does not exist"),
             new(["--set", "Display:Width=wide"], [], "Display:Width must be a whole number, not \"wide\" (the command line)"),
             new(["--fps", "abc"], [], "--fps must be a whole number, not \"abc\""),
+            new(["--set", "Kiosk:ScanSeconds=0.1"], [], "Kiosk:ScanSeconds must be between 0.5 and 30, not 0.1"),
+            new(["--set", "Kiosk:OpeningHours=Mon-Fro 09:00-18:00"], [], "Kiosk:OpeningHours must be days and hours such as \"Mon-Fri 09:00-18:00; Sat,Sun 10:00-19:00\" (empty: always open), not \"Mon-Fro 09:00-18:00\": \"Fro\" is not a day (Mon, Tue, Wed, Thu, Fri, Sat, Sun)"),
         ];
         var cases = Commands.SelectMany(command => mistakes.Select(mistake => (Arguments: command.Concat(mistake.Arguments).ToArray(), mistake.Environment, mistake.Line)))
             .Concat(new[] { "file:///etc/passwd", "notaurl" }.SelectMany(url => new[]
@@ -73,5 +75,31 @@ public sealed class OperatorMistakeTests : IDisposable
 
         Assert.Empty(wrong);
         Assert.False(Directory.Exists(Path.Join(_directory, "kiosk"))); // nothing started before the mistake was found
+    }
+
+    [Fact]
+    public void A_tour_or_a_language_the_kiosk_does_not_hold_is_one_line_before_any_window()
+    {
+        var kiosk = Path.Join(_directory, "kiosk");
+        var empty = CiceroneProcess.Run(kiosk, null, ["tour", "--tour", "1"]);
+        Assert.Equal(2, empty.ExitCode);
+        Assert.Matches(@"^cicerone: .*: fill the kiosk first \(cicerone sync\)\r?\n$", empty.Errors);
+
+        using var site = new PackedSite();
+        using var server = MisbehavingServer.Start(site.Root);
+        var sync = CiceroneProcess.Run(kiosk, null, ["sync", "--url", server.BaseUrl, "--data-dir", kiosk]);
+        Assert.True(sync.ExitCode == 0, sync.Output + sync.Errors);
+
+        (string[] Arguments, string Line)[] cases =
+        [
+            (["--tour", "999"], "--tour: this kiosk has no tour \"999\" (its tours: 1, 2)"),
+            (["--tour", "1", "--language", "xx"], "--language: the project has no language \"xx\" (its languages: en, fr)"),
+        ];
+        foreach (var (arguments, line) in cases)
+        {
+            var (exitCode, output, errors) = CiceroneProcess.Run(kiosk, null, ["tour", .. arguments]);
+            Assert.True(exitCode == 2 && output.Length == 0, output + errors);
+            Assert.Equal($"cicerone: {line}{Environment.NewLine}", errors);
+        }
     }
 }

@@ -3,6 +3,7 @@ using Cicerone.Platform;
 using Cicerone.Platform.Device;
 using Cicerone.Platform.Logging;
 using Cicerone.Layouts;
+using Cicerone.Overlays;
 using Cicerone.Tests.Shell;
 
 namespace Cicerone.Tests.Device;
@@ -40,6 +41,28 @@ public sealed class KioskSceneTests : IAsyncLifetime
 
         Assert.Equal(["setContext window", "lock 7"], _calls);
         Assert.Single(Engine.Scenes.SurvivingScene.RootObjects, r => r.Name == "Locker" && !r.IsDestroyPending);
+    }
+
+    [Fact]
+    public void Under_the_lock_the_focus_ring_passes_over_the_digit_zones_and_Escape_neither_unlocks_nor_leaves_the_menu()
+    {
+        _run.Load(Kiosk());
+        _run.RunToMenu();
+        var languages = _run.Home.LanguageButtons();
+        var larger = _run.Home.Controller.MenuController.SceneObject.Find("LargerText")!; // "A+", above the languages
+        var ringed = new List<Cicerone.Platform.Scenes.SceneObject>();
+        for (var i = 0; i <= languages.Count; i++)
+        {
+            Engine.Press(Key.Tab);
+            ringed.Add(KeyboardFocus.Instance!.Current!.SceneObject);
+        }
+
+        Engine.Press(Key.Escape, Key.Escape);
+        Engine.RunFrames(3);
+
+        Assert.Equal(languages.Select(l => l.SceneObject).OrderBy(o => o.Rect.WorldRect.Y).Prepend(larger), ringed);
+        Assert.Equal(["setContext window", "lock 7"], _calls);
+        Assert.True(_run.Home.Controller.MenuController.SceneObject.ActiveInHierarchy);
     }
 
     [Fact]

@@ -1,6 +1,3 @@
-using Cicerone.Tests.Http;
-using Cicerone.Tests.Tour;
-
 namespace Cicerone.Tests.Guide;
 
 /// <summary>
@@ -11,31 +8,16 @@ public sealed class GuideBrowserTests : IDisposable
 {
     private const string Commentary = "document.getElementById('commentary')";
 
-    private readonly string _scratch = Path.Join(Path.GetTempPath(), "cicerone-tests", "guide-browser-" + Guid.NewGuid().ToString("N"));
-    private readonly ServeProcess _serve;
+    private readonly SampleKiosk _kiosk = new("guide-browser");
 
-    public GuideBrowserTests()
-    {
-        Directory.CreateDirectory(_scratch);
-        var kiosk = Path.Join(_scratch, "kiosk");
-        Directory.CreateDirectory(kiosk);
-        // The sample site's folder is what a kiosk keeps below its data directory.
-        Directory.CreateSymbolicLink(Path.Join(kiosk, "www"), TourSite.Root);
-        _serve = ServeProcess.Start(kiosk);
-    }
+    private string Url(string path) => _kiosk.Url(path);
 
-    private string Url(string path) => $"http://127.0.0.1:{_serve.Port}{path}";
-
-    public void Dispose()
-    {
-        _serve.Dispose();
-        Directory.Delete(_scratch, recursive: true);
-    }
+    public void Dispose() => _kiosk.Dispose();
 
     [Fact]
     public async Task AVisitorPicksALanguageOpensATourListensSeeksAndWalksOn()
     {
-        await using var phone = await PhoneBrowser.OpenAsync(_scratch);
+        await using var phone = await PhoneBrowser.OpenAsync(_kiosk.Scratch);
         await phone.Page.GoToAsync(Url("/"));
         await phone.Page.WaitForSelectorAsync(".choice[data-code='ja']");
         Assert.Equal(8, await phone.EvaluateAsync<int>("document.querySelectorAll('.choice[data-code]').length"));
@@ -105,7 +87,7 @@ public sealed class GuideBrowserTests : IDisposable
     [MemberData(nameof(Languages))]
     public async Task InEveryLanguageTheFirstStationsCommentaryPlays(string code, string tag, string direction, string title)
     {
-        await using var phone = await PhoneBrowser.OpenAsync(_scratch);
+        await using var phone = await PhoneBrowser.OpenAsync(_kiosk.Scratch);
         await phone.Page.GoToAsync(Url("/guide/"));
         await phone.TapAsync($".choice[data-code='{code}']");
         await phone.TapAsync(".tour[data-id='100']");
@@ -115,10 +97,23 @@ public sealed class GuideBrowserTests : IDisposable
         Assert.Equal(title, await phone.EvaluateAsync<string>("document.querySelector('.station h2').textContent"));
         Assert.DoesNotMatch(@"\b(null|undefined)\b", await phone.EvaluateAsync<string>("document.body.innerText"));
         Assert.EndsWith($"/audio/{code}/station-01.mp3", await phone.EvaluateAsync<string>($"{Commentary}.src"), StringComparison.Ordinal);
+
+        // The player's labels and state are the language's, as the sample site words them.
+        string Text(string key) => SampleKiosk.Translation(code, key);
+        await phone.Page.WaitForFunctionAsync("() => document.getElementById('total').textContent !== '0:00'");
+        Assert.Equal(
+            (Text("play"), Text("position"), Text("jump-back").Replace("{seconds}", "15", StringComparison.Ordinal), Text("jump-forward").Replace("{seconds}", "15", StringComparison.Ordinal)),
+            (await Label("play"), await Label("seek"), await Label("backward"), await Label("forward")));
+        var total = await phone.EvaluateAsync<string>("document.getElementById('total').textContent");
+        Assert.Equal(Text("time-of").Replace("{elapsed}", "0:00", StringComparison.Ordinal).Replace("{total}", total, StringComparison.Ordinal),
+            await phone.EvaluateAsync<string>("document.getElementById('seek').getAttribute('aria-valuetext')"));
         await phone.TapAsync("#play");
         await phone.Page.WaitForFunctionAsync($"() => {Commentary}.currentTime > 0.3");
+        Assert.Equal(Text("pause"), await Label("play"));
         await phone.Page.WaitForFunctionAsync("() => document.querySelector('.station .picture img').complete");
         await phone.Page.EvaluateExpressionAsync("window.scrollTo(0, 0)");
         await phone.ShotAsync($"guide-station-{code}");
+
+        Task<string> Label(string id) => phone.EvaluateAsync<string>($"document.getElementById('{id}').getAttribute('aria-label')");
     }
 }

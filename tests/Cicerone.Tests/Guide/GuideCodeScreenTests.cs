@@ -24,7 +24,7 @@ public sealed class GuideCodeScreenTests : IAsyncLifetime
         var screen = _run.Home.Controller.ScenarioController.SceneObject;
         var code = screen.Find("GuideCode")!.RequireComponent<Image>();
         Assert.NotNull(code.Picture);
-        Assert.Equal("qr:" + invite.GuideLink(), code.Picture!.Texture.Name);
+        Assert.Equal("qr:" + invite.CodeLink(), code.Picture!.Texture.Name);
         Assert.Equal("Continue on your phone", screen.Find("GuideInvite")!.RequireComponent<Label>().Text);
         // The code and the invitation leave the title and the list their room.
         var title = screen.Find("Title")!.Rect.WorldRect;

@@ -42,13 +42,13 @@ public sealed class GuideCodeWindowTests : IDisposable
             }
 
             var guide = Decode(list);
-            Assert.Matches("^http://[0-9.]+:[0-9]+/guide/$", guide); // on the port the system gave the file server
+            Assert.Matches("^http://[0-9.]+:[0-9]+/guide/\\?via=code$", guide); // on the port the system gave the file server
             using var page = await Client.GetAsync(new Uri(guide));
             Assert.Equal(HttpStatusCode.OK, page.StatusCode);
             Assert.Contains("/guide/guide.js", await page.Content.ReadAsStringAsync(), StringComparison.Ordinal);
 
             var link = Decode(station);
-            Assert.Equal($"{guide}#l=en&t=100&s=101", link);
+            Assert.Equal($"{guide}&at=100%2F101#l=en&t=100&s=101", link);
             await using var phone = await PhoneBrowser.OpenAsync(_directory);
             await phone.Page.GoToAsync(link);
             await phone.Page.WaitForSelectorAsync("article[data-station='101']");

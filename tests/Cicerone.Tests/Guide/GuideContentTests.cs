@@ -143,4 +143,21 @@ public sealed class GuideContentTests : IDisposable
         Assert.Null(Content().Visit("de")); // in the project, not accepted by the kiosk
         Assert.Null(Content().Visit("../en"));
     }
+
+    [Fact]
+    public void Every_text_the_guide_has_in_english_is_in_the_sample_site_in_each_of_its_languages()
+    {
+        using var stream = typeof(GuideSite).Assembly.GetManifestResourceStream("guide/guide.js")!;
+        var script = new StreamReader(stream).ReadToEnd();
+        var english = script[script.IndexOf("const ENGLISH = {", StringComparison.Ordinal)..];
+        english = english[..english.IndexOf("};", StringComparison.Ordinal)];
+        var keys = System.Text.RegularExpressions.Regex.Matches(english, @"^\s*'([\w-]+)':", System.Text.RegularExpressions.RegexOptions.Multiline)
+            .Select(match => match.Groups[1].Value).ToArray();
+        Assert.Contains("jump-back", keys);
+
+        var translations = Tour.TourSite.Record(Tour.TourSite.Configuration(), "3")["translate"]!.AsObject();
+        var missing = translations.SelectMany(language => keys.Where(key => string.IsNullOrEmpty(language.Value![key]?.ToString())).Select(key => $"{language.Key}/{key}"));
+        Assert.Empty(missing);
+        Assert.Equal(8, translations.Count);
+    }
 }

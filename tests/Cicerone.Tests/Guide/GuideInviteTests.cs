@@ -43,7 +43,8 @@ public sealed class GuideInviteTests
         var invite = new SceneObject(test.Engine).AddComponent<GuideInvite>(i => i.Address = "http://10.0.0.7:9001");
 
         Assert.Equal("http://10.0.0.7:9001/guide/", invite.GuideLink());
-        Assert.Equal("http://10.0.0.7:9001/guide/#l=ar&t=100&s=a%20b%26c", invite.StationLink("ar", "100", "a b&c"));
+        Assert.Equal("http://10.0.0.7:9001/guide/?via=code", invite.CodeLink());
+        Assert.Equal("http://10.0.0.7:9001/guide/?via=code&at=100%2Fa%20b%26c#l=ar&t=100&s=a%20b%26c", invite.StationLink("ar", "100", "a b&c"));
     }
 
     [Theory]
@@ -57,6 +58,7 @@ public sealed class GuideInviteTests
         servers.InviteToGuide(new GuideSettings { Enabled = guide, Address = "http://kiosk:9001" });
 
         Assert.Equal(invited, GuideInvite.Instance is { Address: "http://kiosk:9001" });
-        Assert.Equal(guide && server, servers.Server?.HttpServer.Site is GuideSite);
+        Assert.Equal(guide && server, servers.Server?.HttpServer.Site?.Owns(GuideSite.Prefix) == true);
+        Assert.Equal(server, servers.Server?.HttpServer.Site?.Owns(StatsSite.Path) == true); // the figures are served with or without the guide
     }
 }

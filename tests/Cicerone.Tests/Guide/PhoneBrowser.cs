@@ -35,7 +35,8 @@ internal sealed class PhoneBrowser : IAsyncDisposable
 
     public string ShotDirectory { get; }
 
-    public static async Task<PhoneBrowser> OpenAsync(string scratch)
+    /// <param name="width">The screen's width; a tablet's is 768 px or more.</param>
+    public static async Task<PhoneBrowser> OpenAsync(string scratch, int width = Width, int height = Height)
     {
         var shots = Environment.GetEnvironmentVariable("CICERONE_GUIDE_SCREENSHOTS") is { Length: > 0 } given ? given : Path.Join(scratch, "shots");
         Directory.CreateDirectory(shots);
@@ -54,7 +55,7 @@ internal sealed class PhoneBrowser : IAsyncDisposable
         });
         var page = await browser.NewPageAsync();
         page.DefaultTimeout = 30_000;
-        await page.SetViewportAsync(new ViewPortOptions { Width = Width, Height = Height, IsMobile = true, HasTouch = true, DeviceScaleFactor = 1 });
+        await page.SetViewportAsync(new ViewPortOptions { Width = width, Height = height, IsMobile = true, HasTouch = true, DeviceScaleFactor = 1 });
         return new PhoneBrowser(browser, page, shots);
     }
 
@@ -77,7 +78,15 @@ internal sealed class PhoneBrowser : IAsyncDisposable
         await element.TapAsync();
     }
 
-    public async Task ShotAsync(string name) => await Page.ScreenshotAsync(Path.Join(ShotDirectory, name + ".png"));
+    public async Task ShotAsync(string name)
+    {
+        await SettleAsync(Page);
+        await Page.ScreenshotAsync(Path.Join(ShotDirectory, name + ".png"));
+    }
+
+    /// <summary>Waits until the screen's fade-in and every other animation have ended: the screen as it stays.</summary>
+    public static Task SettleAsync(IPage page) =>
+        page.EvaluateFunctionAsync("() => Promise.all(document.getAnimations().map(animation => animation.finished))");
 
     public Task<T> EvaluateAsync<T>(string script) => Page.EvaluateExpressionAsync<T>(script);
 

@@ -209,6 +209,7 @@ public sealed class HttpResponseTests
     [Fact]
     public void AThrowingHandlerGetsA500AndTheNextRequestIsServed()
     {
+        using var log = Log.Capture();
         var calls = 0;
         using var server = new HandlerServerFixture((request, response) =>
         {
@@ -221,15 +222,18 @@ public sealed class HttpResponseTests
         });
         Assert.StartsWith("HTTP/1.1 500 Internal Server Error\n", server.Exchange("GET /a HTTP/1.1\r\n\r\n"));
         Assert.EndsWith("\n\n/b", server.Exchange("GET /b HTTP/1.1\r\n\r\n"));
+        Assert.Equal(["TestServer: GET /a was answered 500: the handler failed (InvalidOperationException: broken)"], log.Errors);
     }
 
     [Fact]
     public async Task OffTheMainThreadAThrowingHandlerGetsA500WithoutTheMainThread()
     {
+        using var log = Log.Capture();
         using var server = new HandlerServerFixture((request, response) => throw new InvalidOperationException("broken"), onMainThread: false);
         server.Server.IgnoreExceptions = false;
         var answer = await RawClient.SendAsync(server.Port, "GET / HTTP/1.1\r\n\r\n").WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Equal("HTTP/1.1 500 Internal Server Error\nServer: HttpServer\nDate: Wed, 23 Dec 2026 08:05:09 GMT\nConnection: close\n\n", Encoding.UTF8.GetString(answer));
+        Assert.Equal(["TestServer: GET / was answered 500: the handler failed (InvalidOperationException: broken)"], log.Errors);
     }
 
     [Fact]

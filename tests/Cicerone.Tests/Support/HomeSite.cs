@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json.Nodes;
 using Cicerone.BackOffice.Packing;
 
@@ -19,6 +20,23 @@ public static class HomeSite
     public const string PosterPath = "/data/scenarios/home/poster.png";
     public const string TrailerPath = "/data/scenarios/home/trailer.mp4";
 
+    /// <summary>The trailer's English and French captions, as the trailer's entry names them.</summary>
+    public static readonly Dictionary<string, string> SubtitlePaths = new()
+    {
+        ["en"] = "/data/scenarios/home/subtitles/en/trailer.vtt",
+        ["fr"] = "/data/scenarios/home/subtitles/fr/trailer.vtt",
+    };
+
+    private static JsonObject Trailer() => new()
+    {
+        ["src"] = new JsonArray(new JsonObject { ["src"] = TrailerPath }),
+        ["subtitles"] = new JsonObject
+        {
+            ["en"] = new JsonObject { ["src"] = SubtitlePaths["en"] },
+            ["fr"] = new JsonObject { ["src"] = SubtitlePaths["fr"] },
+        },
+    };
+
     /// <summary>Writes the site into the back office's folder and packs it, with a trailer when asked.</summary>
     /// <param name="filmBytes">When above 0, each tour also has a film of that size, so that its download lasts.</param>
     /// <param name="languages">The project's languages; English, French and one the menu does not know by default.</param>
@@ -30,6 +48,8 @@ public static class HomeSite
         if (withTrailer)
         {
             site.Write(TrailerPath, File.ReadAllBytes(MediaFixtures.Video(2)));
+            site.Write(SubtitlePaths["en"], Encoding.UTF8.GetBytes("WEBVTT\n\n00:00.400 --> 00:00.900\nThe gate opens\n\n00:01.200 --> 00:01.700 line:10%\nUp the <i>stairs</i>\nto the tower\n"));
+            site.Write(SubtitlePaths["fr"], Encoding.UTF8.GetBytes("WEBVTT\n\n00:00.000 --> 00:02.000\nLa porte s'ouvre\n"));
         }
 
         var records = new JsonArray
@@ -48,7 +68,7 @@ public static class HomeSite
                 ["recordMultilangVideos"] = new JsonObject
                 {
                     // a trailer that is not there is a pack error: without one the teaser names none
-                    ["multilang_mainVideo"] = withTrailer ? new JsonObject { ["en"] = new JsonObject { ["src"] = new JsonArray(new JsonObject { ["src"] = TrailerPath }) } } : new JsonObject(),
+                    ["multilang_mainVideo"] = withTrailer ? new JsonObject { ["en"] = Trailer() } : new JsonObject(),
                 },
             },
             Translations(),

@@ -16,6 +16,10 @@ public static class MediaFixtures
     public static string Mp3(double seconds) =>
         Make($"tone-{seconds:0.###}.mp3", $"-f lavfi -i sine=frequency=440:duration={seconds:0.###} -ac 1 -c:a libmp3lame -b:a 64k");
 
+    /// <summary>A mono WAV (16-bit PCM) of a steady tone, as a recorder gives it.</summary>
+    public static string Wav(double seconds) =>
+        Make($"tone-{seconds:0.###}.wav", $"-f lavfi -i sine=frequency=440:duration={seconds:0.###} -ac 1 -c:a pcm_s16le");
+
     /// <summary>An MP4 (H.264 and AAC) of a moving test pattern with a tone.</summary>
     public static string Video(double seconds, int width = 320, int height = 180) =>
         Make($"clip-{seconds:0.###}-{width}x{height}.mp4",

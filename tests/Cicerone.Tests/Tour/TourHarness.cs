@@ -35,6 +35,7 @@ public sealed class TourHarness : IDisposable
             new SceneObject("Rendering").AddComponent<RenderingService>();
             new SceneObject("Loader").AddComponent<Loader>();
             new SceneObject("Tour holder").AddComponent<TourManager>();
+            HomeServices.PlaceKeyboardFocus(switchScan: false, scanSeconds: 2);
         });
         NetworkManager.Create();
         Engine.RunFrames(1);

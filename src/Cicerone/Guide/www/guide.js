@@ -5,6 +5,7 @@
 // The address holds where the visitor is (#l=fr&t=TOUR&s=STATION), so a reload or a shared link opens the same page.
 (() => {
   const LANGUAGE_KEY = 'cicerone-guide-language';
+  const BRAND = 'Cicerone';
   const JUMP_SECONDS = 15;
   // When the back office has no text for a key.
   const ENGLISH = {
@@ -23,6 +24,9 @@
     'unreachable': 'The kiosk cannot be reached.',
     'retry': 'Try again',
     'position': 'Position',
+    'jump-back': 'Back {seconds} seconds',
+    'jump-forward': 'Forward {seconds} seconds',
+    'time-of': '{elapsed} of {total}',
   };
   const ICONS = {
     play: 'M8 5.5v13l11-6.5z',
@@ -42,8 +46,11 @@
   let index = null;
   let texts = {};
   let screen = null; // listeners of the page shown, dropped with it
+  let shown = false; // a screen was shown before: the next one takes the focus
 
   const text = key => texts[key] || ENGLISH[key] || key;
+  // A text with {name} holes filled in; a translation that lacks a hole simply does not show that value.
+  const filled = (key, values) => text(key).replace(/\{(\w+)\}/g, (hole, name) => (name in values ? values[name] : hole));
 
   function element(name, attributes, ...children) {
     const node = document.createElement(name);
@@ -71,9 +78,11 @@
   // Content paths name files below the kiosk's root; each segment is encoded so that any file name arrives whole.
   const address = path => path.split('/').map(encodeURIComponent).join('/');
 
-  function picture(path, className) {
-    const frame = element('div', { class: className ? `picture ${className}` : 'picture' });
-    if (path) frame.append(element('img', { src: address(path), alt: '', loading: 'lazy', decoding: 'async' }));
+  // A picture in its frame. The frame is a span so that it may sit inside a button; alt is what the picture shows
+  // (a station's title, a photo's caption), or '' where the text beside it already names it.
+  function picture(path, alt) {
+    const frame = element('span', { class: 'picture' });
+    if (path) frame.append(element('img', { src: address(path), alt, loading: 'lazy', decoding: 'async' }));
     return frame;
   }
 
@@ -114,26 +123,36 @@
     document.documentElement.dir = language ? language.direction : 'ltr';
   }
 
-  function show(title, backTo, ...content) {
-    heading.textContent = title;
-    backButton.hidden = !backTo;
-    backButton.onclick = backTo ? () => go(backTo) : null;
+  // One screen: the bar's heading, where back leads, the page's title, the heading that names the screen (it takes
+  // the focus when the screen changes, so that a screen reader reads the new screen from there) and the content.
+  function show(screenOf, ...content) {
+    heading.textContent = screenOf.heading;
+    document.title = screenOf.title;
+    backButton.hidden = !screenOf.back;
+    backButton.onclick = screenOf.back ? () => go(screenOf.back) : null;
     backButton.setAttribute('aria-label', text('back'));
     main.replaceChildren(...content);
     window.scrollTo(0, 0);
+    const named = screenOf.named || heading;
+    named.tabIndex = -1;
+    if (shown) named.focus({ preventScroll: true });
+    shown = true;
   }
+
+  const titled = name => `${name} — ${BRAND}`;
 
   function showLanguages(current) {
     setLanguage(null);
     languageButton.hidden = true;
     const preferred = index.languages.find(language => navigator.language && navigator.language.toLowerCase().startsWith(language.code));
     const title = (preferred && preferred.chooseLanguage) || ENGLISH['choose-language'];
+    const lead = element('h2', { class: 'lead', text: title });
     const choices = index.languages.map(language => element('li', null, element('button', {
       class: 'choice', type: 'button', lang: language.tag, dir: language.direction, 'data-code': language.code,
       'aria-current': language.code === current ? 'true' : null, text: language.name,
       onclick: () => go({ language: language.code }),
     })));
-    show('Cicerone', null, element('p', { class: 'brand', text: 'CICERONE' }), element('h2', { class: 'lead', text: title }),
+    show({ heading: BRAND, title: titled(title), named: lead }, element('p', { class: 'brand', text: BRAND.toUpperCase() }), lead,
       element('ul', { class: 'choices' }, ...choices));
   }
 
@@ -141,8 +160,8 @@
     const code = visit.language.code;
     const cards = visit.tours.map(tour => element('li', null, element('button', {
       class: 'tour', type: 'button', 'data-id': tour.id, onclick: () => go({ language: code, tour: tour.id }),
-    }, picture(tour.picture), element('span', { class: 'title', text: tour.title }))));
-    show(text('choose-tour'), { language: '' },
+    }, picture(tour.picture, ''), element('span', { class: 'title', text: tour.title }))));
+    show({ heading: text('choose-tour'), title: titled(text('choose-tour')), back: { language: '' } },
       cards.length ? element('ul', { class: 'choices' }, ...cards) : element('p', { class: 'notice', text: text('no-tour') }));
   }
 
@@ -152,13 +171,14 @@
     const previous = tour.stations[position - 1];
     const next = tour.stations[position + 1];
     const to = other => ({ language: code, tour: tour.id, station: other.id });
+    const title = element('h2', { text: station.title });
     const page = element('article', { class: 'station', 'data-station': station.id },
       position === 0 ? way(station) : null,
-      picture(station.picture),
+      picture(station.picture, station.title),
       element('div', { class: 'station-head' },
         station.number ? element('span', { class: 'number', text: station.number })
           : element('span', { class: 'unnumbered', text: text('no-number') }),
-        element('h2', { text: station.title })),
+        title),
       station.audio ? player(station.audio) : null,
       station.transcript ? element('h3', { text: text('transcript') }) : null,
       station.transcript ? element('p', { class: 'transcript', text: station.transcript }) : null,
@@ -172,7 +192,8 @@
           element('span', { class: 'label', text: text('next-station') }), icon('next'))
           : element('button', { id: 'end', class: 'move end', type: 'button', onclick: () => go({ language: code }) },
             element('span', { class: 'label', text: text('end-of-tour') }))));
-    show(tour.title, { language: code }, page);
+    const place = station.number ? `${station.number}. ${station.title}` : station.title;
+    show({ heading: tour.title, title: `${tour.title} — ${place}`, back: { language: code }, named: title }, page);
   }
 
   // The photos that lead to a station, with their captions.
@@ -180,7 +201,7 @@
     if (!station.way || !station.way.length) return null;
     return element('section', { class: 'way' },
       element('h3', { class: 'way-heading', text: text('navigation') }),
-      ...station.way.map(photo => element('figure', null, picture(photo.picture), element('figcaption', { text: photo.caption }))));
+      ...station.way.map(photo => element('figure', null, picture(photo.picture, photo.caption), element('figcaption', { text: photo.caption }))));
   }
 
   function player(path) {
@@ -193,14 +214,20 @@
     let dragging = false;
     const seek = element('input', {
       id: 'seek', class: 'seek', type: 'range', min: '0', max: '0', step: '0.1', value: '0', 'aria-label': text('position'),
-      oninput: () => { dragging = true; elapsed.textContent = format(Number(seek.value)); },
+      oninput: () => { dragging = true; showElapsed(Number(seek.value)); },
       onchange: () => { dragging = false; audio.currentTime = Number(seek.value); },
     });
+    // The bar's value is in seconds: a screen reader says the time as the visitor sees it, in the visit's language.
+    function showElapsed(seconds) {
+      elapsed.textContent = format(seconds);
+      seek.setAttribute('aria-valuetext', filled('time-of', { elapsed: elapsed.textContent, total: total.textContent }));
+    }
+    showElapsed(0);
     const play = element('button', { id: 'play', class: 'play', type: 'button', 'aria-label': text('play'), onclick: () => {
       if (audio.paused) audio.play().catch(() => {}); else audio.pause();
     } }, icon('play'));
     const jump = (seconds, name) => element('button', {
-      id: name, class: 'jump', type: 'button', 'aria-label': `${seconds > 0 ? '+' : '−'}${JUMP_SECONDS} s`,
+      id: name, class: 'jump', type: 'button', 'aria-label': filled(seconds > 0 ? 'jump-forward' : 'jump-back', { seconds: JUMP_SECONDS }),
       onclick: () => { audio.currentTime = Math.min(Math.max(0, audio.currentTime + seconds), audio.duration || 0); },
     }, icon(name), element('span', { text: String(JUMP_SECONDS) }));
     const showState = () => {
@@ -209,7 +236,7 @@
     };
     const showTime = () => {
       if (Number.isFinite(audio.duration)) { seek.max = String(audio.duration); total.textContent = format(audio.duration); }
-      if (!dragging) { seek.value = String(audio.currentTime); elapsed.textContent = format(audio.currentTime); }
+      if (!dragging) { seek.value = String(audio.currentTime); showElapsed(audio.currentTime); }
     };
     for (const name of ['timeupdate', 'durationchange', 'loadedmetadata', 'seeked']) audio.addEventListener(name, showTime, { signal: screen.signal });
     for (const name of ['play', 'pause', 'ended']) audio.addEventListener(name, showState, { signal: screen.signal });
@@ -219,7 +246,7 @@
   }
 
   function showProblem() {
-    show('Cicerone', null, element('p', { class: 'notice', text: text('unreachable') }),
+    show({ heading: BRAND, title: titled(text('unreachable')) }, element('p', { class: 'notice', text: text('unreachable') }),
       element('button', { class: 'choice', type: 'button', text: text('retry'), onclick: () => render() }));
   }
 
