@@ -16,8 +16,9 @@ public readonly record struct ArrangementState(Vector2 Canvas, bool RightToLeft,
 /// the visitor's text size. Its builder lays it out once, for portrait and left to right; that layout is kept,
 /// and every change starts again from it: <see cref="Landscape"/> moves the pieces for a wide canvas,
 /// <see cref="Larger"/> makes room for larger text, and for a language written from the right everything is
-/// mirrored but the subtrees in <see cref="KeepsDirection"/> (media transport controls keep their order) and
-/// the pieces under a nested arrangement, which arrange themselves.
+/// mirrored but the insides of the pieces in <see cref="KeepsDirection"/> (media transport controls keep their
+/// order, while their panel takes its mirrored place) and the pieces under a nested arrangement, which arrange
+/// themselves.
 /// </summary>
 public sealed class ScreenArrangement : Component
 {
@@ -97,7 +98,7 @@ public sealed class ScreenArrangement : Component
                 label.TextScale = state.TextScale;
             }
 
-            if (state.RightToLeft && !KeepsDirection.Contains(piece) && !Kept(piece))
+            if (state.RightToLeft && !Kept(piece))
             {
                 Mirror(piece);
             }
@@ -124,7 +125,7 @@ public sealed class ScreenArrangement : Component
         }
     }
 
-    /// <summary>Whether the piece lies in a subtree that keeps its direction.</summary>
+    /// <summary>Whether the piece lies inside a piece that keeps its direction.</summary>
     private bool Kept(SceneObject piece)
     {
         for (var obj = piece.Parent; obj is not null && obj != SceneObject; obj = obj.Parent)

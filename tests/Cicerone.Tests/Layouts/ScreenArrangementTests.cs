@@ -82,6 +82,49 @@ public sealed class ScreenArrangementTests
         }
     }
 
+    public static TheoryData<string, string> ScreensInBothShapes() => Table(ScreenWalk.AllScreens, ["1080x1920", "1920x1080"]);
+
+    /// <summary>
+    /// Arabic is English seen in a mirror, in portrait and in landscape: each button's centre lies as far from the
+    /// right edge as it lies from the left in English; a transport control keeps its place within its panel, and
+    /// the panel takes its mirrored place (a panel left where it was in a two-column screen lies over the picture).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ScreensInBothShapes))]
+    public async Task A_language_read_from_the_right_is_the_mirror_image_of_one_read_from_the_left(string screen, string size)
+    {
+        var (width, height) = Size(size);
+        var english = await CentresAsync(screen, width, height, "en");
+        var arabic = await CentresAsync(screen, width, height, "ar");
+        var faults = new List<string>();
+        foreach (var (path, _, keeps) in Buttons[screen])
+        {
+            var (x, panelLeft, panelRight) = english[path];
+            var (mirroredX, mirroredPanelLeft, _) = arabic[path];
+            var expected = keeps ? width - panelRight + (x - panelLeft) : width - x;
+            if (Math.Abs(mirroredX - expected) > 1)
+            {
+                faults.Add($"{path}: at {mirroredX:0} in ar, not {expected:0} (at {x:0} in en)");
+            }
+        }
+
+        Assert.True(faults.Count == 0, $"{screen} at {size}:\n" + string.Join("\n", faults));
+    }
+
+    /// <summary>Each listed button's centre and the left and right of its panel (its parent), in screen units of the canvas.</summary>
+    private static async Task<Dictionary<string, (float X, float PanelLeft, float PanelRight)>> CentresAsync(string screen, int width, int height, string locale)
+    {
+        await using var walk = new ScreenWalk(screen, width, height);
+        await walk.WalkAsync(locale);
+        var scale = width / walk.Canvas.Width;
+        return Buttons[screen].ToDictionary(b => b.Path, b =>
+        {
+            var button = Find(walk.Screen, b.Path);
+            var panel = button.Parent!.Rect.WorldRect;
+            return (button.Rect.WorldRect.Center.X * scale, panel.X * scale, (panel.X + panel.Width) * scale);
+        });
+    }
+
     [Theory]
     [MemberData(nameof(ScreensAtEverySize))]
     public async Task No_label_is_drawn_below_28_pixels_and_no_touch_target_below_88_on_a_screen_1080_pixels_across(string screen, string size)
