@@ -15,6 +15,7 @@ namespace Cicerone.BackOffice.Editing;
 internal sealed class EditorEndpoints
 {
     public const string Prefix = "/edit";
+    public const string SessionEnded = "Your session has ended: sign in again, then send your change again (the form keeps what you typed).";
     private const int MaxJsonBytes = 1024 * 1024;
     private const string Tag = "[Editor]: ";
 
@@ -103,7 +104,7 @@ internal sealed class EditorEndpoints
 
         if (_sessions.CsrfOf(session) is null)
         {
-            throw new EditRefused(401, "Sign in first.");
+            throw new EditRefused(401, session is null ? "Sign in first." : SessionEnded);
         }
 
         if (HttpMethods.IsGet(method) && route == "/site")
@@ -120,6 +121,15 @@ internal sealed class EditorEndpoints
         if (!_sessions.MayChange(session, context.Request.Headers[EditorSessions.CsrfHeader]))
         {
             throw new EditRefused(403, "The change carries no valid CSRF token: reload the editor.");
+        }
+
+        if (route == "/logout")
+        {
+            _sessions.Close(session!);
+            context.Response.Cookies.Delete(EditorSessions.CookieName, new CookieOptions { Path = Prefix });
+            Log.Info($"{Tag}signed out from {context.Connection.RemoteIpAddress}");
+            await AnswerAsync(context, new JsonObject { ["signedIn"] = false, ["passwordNeeded"] = _sessions.PasswordNeeded });
+            return;
         }
 
         await AnswerAsync(context, await ChangeAsync(context, route.Split('/', StringSplitOptions.RemoveEmptyEntries)));

@@ -128,6 +128,33 @@ public sealed class EditorBrowserTests : IAsyncLifetime
         Assert.Equal("The bell tower", (string?)station["title"]!["en"]);
     }
 
+    [Fact]
+    public async Task A_session_that_ends_under_an_open_form_asks_for_the_password_above_it_and_sign_out_ends_it()
+    {
+        await using var tablet = await OpenAsync("session");
+        await ATourWithAStationAsync(tablet);
+        await tablet.TapAsync(".stations li:nth-child(1) button.open");
+        await TypeAsync(tablet, "#title-en", "The bell tower");
+        _site.Time.Advance(Cicerone.BackOffice.Editing.EditorSessions.IdleLimit);
+
+        await tablet.TapAsync("#save-station");
+        await tablet.Page.WaitForSelectorAsync("#signin-again #password");
+        Assert.Equal(Cicerone.BackOffice.Editing.EditorEndpoints.SessionEnded, await tablet.EvaluateAsync<string>("document.getElementById('message').textContent"));
+        Assert.Equal("The bell tower", await tablet.EvaluateAsync<string>("document.getElementById('title-en').value"));
+        await TypeAsync(tablet, "#password", EditorSite.Password);
+        await tablet.TapAsync("#signin-button");
+        await tablet.Page.WaitForFunctionAsync("() => document.getElementById('message').textContent === 'Signed in again: send your change again.'");
+        await tablet.TapAsync("#save-station");
+        await SavedAsync(tablet);
+        Assert.Equal("The bell tower", (string?)_site.Configuration("roofs")["records"]!.AsArray()[1]!["title"]!["en"]);
+
+        await tablet.TapAsync("#signout");
+        await tablet.Page.WaitForSelectorAsync("main #password");
+        Assert.Equal("Signed out.", await tablet.EvaluateAsync<string>("document.getElementById('message').textContent"));
+        var answer = await tablet.EvaluateAsync<int>("fetch('/edit/api/site').then(r => r.status)");
+        Assert.Equal(401, answer);
+    }
+
     /// <summary>The kiosk's visit on what the sync brought: the list holds the new tour; its stations come in the edited order; the commentary plays.</summary>
     private void Visit()
     {
