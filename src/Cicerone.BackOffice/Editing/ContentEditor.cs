@@ -154,8 +154,11 @@ internal sealed class ContentEditor(string root, EditHistory history, ScenarioCh
         return ([document], () => RecordViews.Station(station));
     });
 
-    /// <summary>Puts a placed media file into a record (its picture, a commentary, a photo of the way), as one change.</summary>
-    public Task<JsonObject> AttachAsync(string id, Action<JsonObject> attach) => ChangeAsync(site =>
+    /// <summary>
+    /// Places an upload and puts it into a record (its picture, a commentary, a photo of the way), as one change:
+    /// the history keeps the file it replaces too, so Undo brings back what the kiosks showed.
+    /// </summary>
+    public Task<JsonObject> AttachAsync(string id, PreparedUpload upload, Action<JsonObject> attach) => ChangeAsync(site =>
     {
         var (document, record) = site.Find(id) ?? throw new EditRefused(404, $"There is no record {id}.");
         attach(record);
@@ -165,7 +168,7 @@ internal sealed class ContentEditor(string root, EditHistory history, ScenarioCh
             RecordKind.Teaser => RecordViews.Teaser(record),
             _ => RecordViews.Station(record),
         });
-    });
+    }, upload);
 
     /// <summary>The scenario folder of a record, where its media go.</summary>
     public string ScenarioOf(string id) => EditedSite.Read(Root).Find(id)?.Document.Name ?? throw new EditRefused(404, $"There is no record {id}.");
@@ -216,8 +219,11 @@ internal sealed class ContentEditor(string root, EditHistory history, ScenarioCh
         ["text"] = finding.ToString(),
     };
 
-    /// <summary>Reads the site, lets <paramref name="change"/> edit documents, keeps their previous files, writes them, answers the view.</summary>
-    private async Task<JsonObject> ChangeAsync(Func<EditedSite, (ScenarioDocument[] Documents, Func<JsonObject> View)> change)
+    /// <summary>
+    /// Reads the site, lets <paramref name="change"/> edit documents, keeps their previous files (and the one
+    /// <paramref name="upload"/> replaces), places the upload, writes them, answers the view.
+    /// </summary>
+    private async Task<JsonObject> ChangeAsync(Func<EditedSite, (ScenarioDocument[] Documents, Func<JsonObject> View)> change, PreparedUpload? upload = null)
     {
         await _oneAtATime.WaitAsync().ConfigureAwait(false);
         try
@@ -225,7 +231,8 @@ internal sealed class ContentEditor(string root, EditHistory history, ScenarioCh
             var site = EditedSite.Read(Root);
             var (documents, view) = change(site);
             var changed = documents.DistinctBy(d => d.Relative).ToList();
-            history.Keep([.. changed.Select(d => d.Relative)]);
+            history.Keep([.. changed.Select(d => d.Relative), .. upload is null ? [] : (string[])[upload.Relative]]);
+            upload?.Place();
             foreach (var document in changed)
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.Join(Root, document.Relative))!);

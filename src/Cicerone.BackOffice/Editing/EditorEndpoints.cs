@@ -169,9 +169,10 @@ internal sealed class EditorEndpoints
             limit.MaxRequestBodySize = null; // the upload counts its bytes against its own cap, and says so
         }
 
-        var placed = await _uploads.PlaceAsync(context.Request.Body, context.Request.ContentLength, name, kind, scenario, id, language, context.RequestAborted);
-        Log.Info($"{Tag}{placed} placed for record {id}");
-        return await _editor.AttachAsync(id, record => MediaMembers.Attach(record, kind, placed, language));
+        using var upload = await _uploads.PrepareAsync(context.Request.Body, context.Request.ContentLength, name, kind, scenario, id, language, context.RequestAborted);
+        var answer = await _editor.AttachAsync(id, upload, record => MediaMembers.Attach(record, kind, upload.ContentPath, language));
+        Log.Info($"{Tag}{upload.ContentPath} placed for record {id}");
+        return answer;
     }
 
     private async Task SessionAsync(HttpContext context, string? session)

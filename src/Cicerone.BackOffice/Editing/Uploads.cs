@@ -24,8 +24,11 @@ internal sealed class Uploads(string root, long maxBytes, AudioConverter convert
 
     public long MaxBytes { get; } = maxBytes;
 
-    /// <summary>Stores the body under the scenario's media folder; returns the content path of the file placed.</summary>
-    public async Task<string> PlaceAsync(Stream body, long? announced, string name, UploadKind kind, string scenario, string recordId, string? language, CancellationToken cancel)
+    /// <summary>
+    /// Takes the body into a temporary file under the scenario's folder and checks it (and converts a commentary);
+    /// the result is placed by the change that attaches it, once the history has kept what it replaces.
+    /// </summary>
+    public async Task<PreparedUpload> PrepareAsync(Stream body, long? announced, string name, UploadKind kind, string scenario, string recordId, string? language, CancellationToken cancel)
     {
         var safe = SafeName(name);
         foreach (var segment in (string?[])[scenario, recordId, language])
@@ -41,37 +44,33 @@ internal sealed class Uploads(string root, long maxBytes, AudioConverter convert
             throw TooLarge();
         }
 
-        var scenarioFolder = Path.Join(root, "data/scenarios", scenario);
-        var temporary = Path.Join(scenarioFolder, $".upload-{Guid.NewGuid():N}.tmp");
-        var converted = temporary + ".mp3";
+        var prepared = new PreparedUpload(Path.Join(root, "data/scenarios", scenario, $".upload-{Guid.NewGuid():N}.tmp"));
         try
         {
-            await CopyCappedAsync(body, temporary, cancel).ConfigureAwait(false);
-            var found = Check(temporary, safe, kind);
+            await CopyCappedAsync(body, prepared.Temporary, cancel).ConfigureAwait(false);
+            var found = Check(prepared.Temporary, safe, kind);
             var folder = language is null ? $"media/{recordId}" : $"media/{recordId}/{language}";
             var placedName = safe;
-            var placedFrom = temporary;
             if (kind == UploadKind.Commentary && found != "MP3")
             {
-                await converter.ConvertAsync(temporary, converted, cancel).ConfigureAwait(false);
-                (placedName, placedFrom) = (Path.ChangeExtension(safe, ".mp3"), converted);
+                await converter.ConvertAsync(prepared.Temporary, prepared.Converted, cancel).ConfigureAwait(false);
+                (placedName, prepared.From) = (Path.ChangeExtension(safe, ".mp3"), prepared.Converted);
             }
 
-            var relative = $"data/scenarios/{scenario}/{folder}/{placedName}";
-            var target = Path.GetFullPath(Path.Join(root, relative));
+            prepared.Relative = $"data/scenarios/{scenario}/{folder}/{placedName}";
+            var target = Path.GetFullPath(Path.Join(root, prepared.Relative));
             if (!target.StartsWith(Path.GetFullPath(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             {
-                throw new EditRefused(400, $"{relative} would lie outside the site.");
+                throw new EditRefused(400, $"{prepared.Relative} would lie outside the site.");
             }
 
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Move(placedFrom, target, overwrite: true);
-            return "/" + relative;
+            prepared.Target = target;
+            return prepared;
         }
-        finally
+        catch
         {
-            File.Delete(temporary);
-            File.Delete(converted);
+            prepared.Dispose();
+            throw;
         }
     }
 
@@ -159,5 +158,35 @@ internal sealed class Uploads(string root, long maxBytes, AudioConverter convert
         }
 
         return found;
+    }
+}
+
+/// <summary>A checked upload in its temporary file, and where it goes; disposing of it removes what was not placed.</summary>
+internal sealed class PreparedUpload(string temporary) : IDisposable
+{
+    public string Temporary { get; } = temporary;
+
+    public string Converted => Temporary + ".mp3";
+
+    public string From { get; set; } = temporary;
+
+    /// <summary>Where it goes, relative to the site.</summary>
+    public string Relative { get; set; } = "";
+
+    public string Target { get; set; } = "";
+
+    /// <summary>The content path a record names it by.</summary>
+    public string ContentPath => "/" + Relative;
+
+    public void Place()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Target)!);
+        File.Move(From, Target, overwrite: true);
+    }
+
+    public void Dispose()
+    {
+        File.Delete(Temporary);
+        File.Delete(Converted);
     }
 }
