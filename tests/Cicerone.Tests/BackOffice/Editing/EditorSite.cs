@@ -63,6 +63,13 @@ internal sealed class EditorSite : IAsyncDisposable
         return new EditorSite(scratch, server, time);
     }
 
+    /// <summary>
+    /// Runs a kiosk's part of a test on a thread of its own, which may take the kiosk's engine over between frames
+    /// (the pool thread an await resumed on may not).
+    /// </summary>
+    public static Task<T> OnOwnThread<T>(Func<T> kiosk) =>
+        Task.Factory.StartNew(kiosk, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
     /// <summary>Made once: each hash costs a tenth of a second.</summary>
     private static readonly Lazy<string> Hashed = new(() => PasswordHash.Create(Password));
 

@@ -55,12 +55,8 @@ public sealed class EditorUndoKioskTests : IAsyncLifetime
         Assert.True((bool)published["written"]!, published.ToJsonString());
     }
 
-    /// <summary>
-    /// A real sync, then the names of the tours the kiosk's list shows in English once it shows its teaser; on a
-    /// thread of its own, which may take the engine over (a pool thread that an await resumed on may not).
-    /// </summary>
-    private Task<List<string>> SyncedListAsync() =>
-        Task.Factory.StartNew(SyncedList, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    /// <summary>A real sync, then the names of the tours the kiosk's list shows in English once it shows its teaser.</summary>
+    private Task<List<string>> SyncedListAsync() => EditorSite.OnOwnThread(SyncedList);
 
     private List<string> SyncedList()
     {
