@@ -53,7 +53,7 @@ internal sealed class ContentEditor(string root, EditHistory history, ScenarioCh
     {
         var (document, teaser) = Current(site, id, body, RecordKind.Teaser);
         teaser["title"] = Texts(site, body["title"]);
-        return ([document], () => RecordViews.Teaser(teaser));
+        return ([document], () => RecordViews.Teaser(site, teaser));
     });
 
     /// <summary>Moves a tour one place up (-1) or down (1) in the kiosks' list; every tour's "order" follows its place.</summary>
@@ -165,10 +165,24 @@ internal sealed class ContentEditor(string root, EditHistory history, ScenarioCh
         return ([document], () => EditedSite.KindOf(record) switch
         {
             RecordKind.Tour => RecordViews.Tour(site, record),
-            RecordKind.Teaser => RecordViews.Teaser(record),
+            RecordKind.Teaser => RecordViews.Teaser(site, record),
             _ => RecordViews.Station(record),
         });
     }, upload);
+
+    /// <summary>The record that holds a teaser's trailer: the first it lists, which the kiosks' teaser screen shows.</summary>
+    public string TrailerHolderOf(string teaserId)
+    {
+        var site = EditedSite.Read(Root);
+        var (_, teaser) = site.Find(teaserId) ?? throw new EditRefused(404, $"There is no record {teaserId}.");
+        if (EditedSite.KindOf(teaser) != RecordKind.Teaser)
+        {
+            throw new EditRefused(400, $"The record {teaserId} is not a teaser: only the teaser has a trailer.");
+        }
+
+        return RecordViews.Children(site, teaser).Select(c => TourFiles.Text(c["id"])).FirstOrDefault()
+            ?? throw new EditRefused(409, "The teaser lists no record to show (its \"recordChildren\"), so its trailer has no place: add one in the configuration.");
+    }
 
     /// <summary>The scenario folder of a record, where its media go.</summary>
     public string ScenarioOf(string id) => EditedSite.Read(Root).Find(id)?.Document.Name ?? throw new EditRefused(404, $"There is no record {id}.");

@@ -148,6 +148,7 @@ internal sealed class EditorEndpoints
         ["records", var id, "picture"] => await UploadAsync(context, id, UploadKind.Picture),
         ["records", var id, "way"] => await UploadAsync(context, id, UploadKind.WayPhoto),
         ["records", var id, "commentary"] => await UploadAsync(context, id, UploadKind.Commentary),
+        ["records", var id, "trailer"] => await UploadAsync(context, _editor.TrailerHolderOf(id), UploadKind.Trailer),
         ["reads"] => new JsonObject { ["text"] = _reads(TextOf(await BodyAsync(context), "text")) },
         ["undo"] => await _editor.UndoAsync(),
         ["publish"] => await _editor.PublishAsync(),
@@ -157,7 +158,7 @@ internal sealed class EditorEndpoints
     private async Task<JsonObject> UploadAsync(HttpContext context, string id, UploadKind kind)
     {
         var name = context.Request.Query["name"].ToString();
-        var language = kind == UploadKind.Commentary ? context.Request.Query["language"].ToString() : null;
+        var language = kind is UploadKind.Commentary or UploadKind.Trailer ? context.Request.Query["language"].ToString() : null;
         var scenario = _editor.ScenarioOf(id);
         if (language is not null && !EditedSite.Read(_editor.Root).Languages().Contains(language))
         {

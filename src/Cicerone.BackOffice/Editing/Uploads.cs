@@ -9,18 +9,22 @@ internal enum UploadKind
     Picture,
     WayPhoto,
     Commentary,
+
+    /// <summary>The teaser's video, per language; the kiosks stream it from the back office.</summary>
+    Trailer,
 }
 
 /// <summary>
 /// Places an uploaded file in the site: refused when its name holds a path, when it is larger than the cap, or
 /// when its first bytes are not a kind it may be (or not the kind its name says); streamed to a temporary file in
 /// the scenario's folder and moved into place only once whole and checked, so a refused upload writes nothing.
-/// Commentaries that are not MP3 are converted to MP3.
+/// Commentaries that are not MP3 are converted to MP3; a trailer must be an MP4 (an ISO BMFF file, "ftyp" first).
 /// </summary>
 internal sealed class Uploads(string root, long maxBytes, AudioConverter converter)
 {
     private static readonly string[] PictureKinds = ["JPEG", "PNG"];
     private static readonly string[] SoundKinds = ["MP3", "WAV", "Ogg", "MP4"];
+    private static readonly string[] VideoKinds = ["MP4"];
 
     public long MaxBytes { get; } = maxBytes;
 
@@ -146,10 +150,15 @@ internal sealed class Uploads(string root, long maxBytes, AudioConverter convert
         }
 
         var found = ContentType.Detect(head.AsSpan(0, length)) ?? (ContentType.IsMpegFrame(head) ? "MP3" : null);
-        var allowed = kind == UploadKind.Commentary ? SoundKinds : PictureKinds;
+        var (allowed, what) = kind switch
+        {
+            UploadKind.Commentary => (SoundKinds, "an MP3, WAV, Ogg or M4A sound"),
+            UploadKind.Trailer => (VideoKinds, "an MP4 video"),
+            _ => (PictureKinds, "a JPEG or PNG picture"),
+        };
         if (found is null || !allowed.Contains(found))
         {
-            throw new EditRefused(415, $"{name} is not {(kind == UploadKind.Commentary ? "an MP3, WAV, Ogg or M4A sound" : "a JPEG or PNG picture")} (its content is {found ?? "of no known kind"}).");
+            throw new EditRefused(415, $"{name} is not {what} (its content is {found ?? "of no known kind"}).");
         }
 
         if (ContentType.Named(name) is { } named && named != found)

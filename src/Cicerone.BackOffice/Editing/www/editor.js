@@ -108,6 +108,11 @@ function teaserPanel(teaser) {
     element('div', { class: 'row' },
       teaser.picture ? element('img', { class: 'thumb', src: teaser.picture, alt: 'The teaser’s picture' }) : null,
       fileInput(`teaser-${teaser.id}-picture`, 'image/jpeg,image/png', 'Picture of the teaser', file => upload(teaser.id, 'picture', file))),
+    element('div', { class: 'languages' }, ...languages().map(language => element('div', { 'data-language': language },
+      teaser.trailer[language]
+        ? element('video', { controls: true, preload: 'metadata', src: teaser.trailer[language], 'data-language': language, class: 'trailer' })
+        : element('p', { class: 'muted', text: `No trailer in ${language} yet.` }),
+      fileInput(`teaser-${teaser.id}-trailer-${language}`, 'video/mp4', `Trailer (${language}, MP4, streamed to the kiosks)`, file => upload(teaser.id, 'trailer', file, language))))),
     element('button', { type: 'button', id: `save-teaser-${teaser.id}`, onclick: async () => {
       if (await change(() => call('POST', `/teasers/${teaser.id}`, { version: teaser.version, title: textsOf(`teaser-${teaser.id}-title`) }))) await reload();
     } }, 'Save teaser'));

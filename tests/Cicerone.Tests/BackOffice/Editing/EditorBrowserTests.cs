@@ -159,6 +159,20 @@ public sealed class EditorBrowserTests : IAsyncLifetime
         Assert.Equal(401, answer);
     }
 
+    [Fact]
+    public async Task The_teaser_takes_a_trailer_per_language_chosen_on_the_tours_page()
+    {
+        await using var tablet = await OpenAsync("trailer");
+        await SignInAsync(tablet);
+
+        await ChooseFileAsync(tablet, "#teaser-1-trailer-fr", MediaFixtures.Video(1));
+
+        await tablet.Page.WaitForSelectorAsync("video.trailer[data-language='fr']");
+        var entry = _site.Configuration("accueil")["records"]![1]!["recordMultilangVideos"]!["multilang_mainVideo"]!;
+        Assert.Equal("/data/scenarios/accueil/media/2/fr/clip-1-320x180.mp4", (string?)entry["fr"]!["src"]![0]!["src"]);
+        Assert.Null(entry["en"]);
+    }
+
     /// <summary>The kiosk's visit on what the sync brought: the list holds the new tour; its stations come in the edited order; the commentary plays.</summary>
     private void Visit()
     {
@@ -244,13 +258,18 @@ public sealed class EditorBrowserTests : IAsyncLifetime
         Assert.Equal("Saved.", await tablet.EvaluateAsync<string>("document.getElementById('message').textContent"));
     }
 
-    /// <summary>Touches the file field where it is drawn and picks the file in the chooser that opens; waits for the upload to be saved.</summary>
+    /// <summary>
+    /// Touches the file field where it is drawn and picks the file in the chooser that opens; waits for the upload
+    /// to be saved and the page drawn again (its elements before are gone, so the next touch finds the new ones).
+    /// </summary>
     private static async Task ChooseFileAsync(PhoneBrowser tablet, string selector, string path)
     {
+        await tablet.Page.EvaluateExpressionAsync("document.getElementById('main').firstElementChild.dataset.drawnBefore = 'yes'");
         var chooser = tablet.Page.WaitForFileChooserAsync();
         await tablet.TapAsync(selector);
         await (await chooser).AcceptAsync(path);
         await tablet.Page.WaitForFunctionAsync("() => document.getElementById('message').textContent !== 'Saving…' && !document.getElementById('message').hidden");
         Assert.Equal("Saved.", await tablet.EvaluateAsync<string>("document.getElementById('message').textContent"));
+        await tablet.Page.WaitForFunctionAsync("() => !document.querySelector('[data-drawn-before]')");
     }
 }

@@ -111,6 +111,29 @@ public sealed class EditorChangeTests : IAsyncLifetime
         Assert.Equal(first, File.ReadAllBytes(Path.Join(_site.Root, $"data/scenarios/roofs/media/{station["id"]}/en/voice.mp3")));
     }
 
+    [Fact]
+    public async Task The_teaser_s_trailer_is_an_mp4_per_language_in_the_record_it_shows_and_keeps_its_poster()
+    {
+        var conf = _site.Configuration("accueil");
+        conf["records"]![1]!["recordMultilangVideos"]!["multilang_mainVideo"] = new JsonObject
+        {
+            ["fr"] = new JsonObject { ["src"] = new JsonArray(), ["poster"] = "/data/scenarios/accueil/poster.png" },
+        };
+        File.WriteAllText(ConfPath("accueil"), SitePacker.Serialize(conf));
+        var video = File.ReadAllBytes(MediaFixtures.Video(1));
+
+        await UploadOkAsync("/edit/api/records/1/trailer?name=Bande%20annonce.mp4&language=fr", video);
+        var published = await OkAsync("/edit/api/publish", []);
+
+        const string placed = "/data/scenarios/accueil/media/2/fr/bande-annonce.mp4";
+        var entry = _site.Configuration("accueil")["records"]![1]!["recordMultilangVideos"]!["multilang_mainVideo"]!["fr"]!;
+        Assert.Equal((placed, "video/mp4", "/data/scenarios/accueil/poster.png"), ((string?)entry["src"]![0]!["src"], (string?)entry["src"]![0]!["type"], (string?)entry["poster"]));
+        Assert.Equal(video, File.ReadAllBytes(_site.Root + placed));
+        Assert.Equal(placed, (string?)(await _client.GetJsonAsync("/edit/api/site"))["teasers"]![0]!["trailer"]!["fr"]);
+        Assert.True((bool)published["written"]!, published.ToJsonString());
+        Assert.DoesNotContain(published["findings"]!.AsArray(), f => (string?)f!["severity"] == "error");
+    }
+
     public static TheoryData<string, string> Commentaries => new()
     {
         { "voice.wav", "wav" },
