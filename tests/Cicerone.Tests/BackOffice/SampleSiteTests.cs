@@ -162,7 +162,8 @@ public sealed partial class SampleSiteTests(SampleSiteFixture site) : IClassFixt
     {
         var siteFiles = Directory.EnumerateFiles(site.Root, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(site.Root, f).Replace('\\', '/'))
-            .Where(f => f != SitePacker.BundleName).Order(StringComparer.Ordinal).ToList();
+            .Where(f => f != SitePacker.BundleName && !Path.GetFileName(f).StartsWith('.')) // the pack's own dot files are no kiosk's
+            .Order(StringComparer.Ordinal).ToList();
         using (var bundle = File.OpenRead(Path.Join(site.Root, SitePacker.BundleName)))
         using (var gzip = new GZipStream(bundle, CompressionMode.Decompress))
         using (var tar = new TarReader(gzip))

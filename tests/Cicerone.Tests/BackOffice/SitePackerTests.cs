@@ -171,6 +171,28 @@ public sealed class SitePackerTests
         Assert.Equal("Edited in the wrong place", ReadJson(site, SitePacker.ConfigurationPath)["scenarios"]![1]!["records"]![0]!["title"]!["en"]!.GetValue<string>());
     }
 
+    [Theory]
+    [InlineData(false, new[] { "north" })]
+    [InlineData(true, new[] { "north", "south" })]
+    public void A_scenario_whose_conf_json_is_gone_leaves_the_document_unless_the_document_was_edited_by_hand(bool editedByHand, string[] listed)
+    {
+        using var site = ConfSite();
+        File.Delete(Path.Join(site.Root, "data/scenarios/south/conf.json"));
+        if (editedByHand)
+        {
+            var document = ReadJson(site, SitePacker.ConfigurationPath);
+            document["scenarios"]![1]!["records"]![0]!["title"] = new JsonObject { ["en"] = "Kept by hand" };
+            WriteJson(site, SitePacker.ConfigurationPath, document);
+        }
+
+        var result = SitePacker.Pack(site.Root);
+
+        Assert.True(result.Written);
+        var names = ReadJson(site, SitePacker.ConfigurationPath)["scenarios"]!.AsArray().Select(s => s!["name"]!.GetValue<string>());
+        Assert.Equal(listed, names);
+        Assert.Equal(listed, ReadJson(site, SitePacker.FileListPath)["scenarios"]!.AsObject().Select(p => p.Key));
+    }
+
     /// <summary>A packed site whose two tours have their conf.json, as the sample site does.</summary>
     private static PackedSite ConfSite()
     {
