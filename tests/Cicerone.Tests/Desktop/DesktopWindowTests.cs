@@ -203,6 +203,27 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [DisplayFact]
+    public void Closed_by_its_hours_a_landscape_screen_is_black_beside_the_column_too_and_at_opening_the_background_is_back()
+    {
+        // The manual clock starts on Monday at noon: closed for a minute, then open.
+        Cicerone.Device.OpeningState.Of(Engine).Hours = Cicerone.Device.OpeningHours.Parse("Mon 12:01-18:00");
+        using var window = DesktopWindow.Open(Engine, new WindowOptions { Width = 960, Height = 540 });
+        Cicerone.Layouts.ClosedScreenLayout.Build(() => { }, () => true);
+        Engine.RunFrames(2);
+        var column = (int)Math.Round(540 * 1080 / 1920.0);
+        int[] beside = [2, ((960 - column) / 2) - 3, ((960 + column) / 2) + 3, 957];
+
+        var closed = Screenshot(window);
+        Assert.All(beside, x => Assert.Equal((0, 0, 0), Pixel(closed, x, 270)));
+        Assert.Equal((0, 0, 0), Pixel(closed, 480, 270));
+
+        Engine.RunFor(61);
+        var open = Screenshot(window);
+        Assert.False(Cicerone.Device.OpeningState.Of(Engine).IsClosed);
+        Assert.All(beside, x => Assert.Equal((0x12, 0x14, 0x17), Pixel(open, x, 270)));
+    }
+
+    [DisplayFact]
     public void A_mouse_click_on_the_display_presses_and_clicks_the_button_under_it()
     {
         using var window = DesktopWindow.Open(Engine, new WindowOptions());
