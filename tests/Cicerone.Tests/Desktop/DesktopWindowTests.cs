@@ -231,13 +231,7 @@ public sealed class DesktopWindowTests : IDisposable
         Cicerone.Device.OpeningState.Of(Engine).Hours = Cicerone.Device.OpeningHours.Parse(Week); // the manual clock's Monday noon is closed
         using var window = DesktopWindow.Open(Engine, new WindowOptions());
         var closed = Cicerone.Layouts.ClosedScreenLayout.Build(() => { }, () => true);
-        using var mouse = new XTestPointer();
-        var centre = WindowCentre();
-        mouse.MoveTo(centre.X, centre.Y);
-        Engine.RunFrames(1);
-        mouse.Press();
-        Assert.True(RunUntilSeen(() => closed.AreHoursShown));
-        mouse.Release();
+        PressWindowCentre(until: () => closed.AreHoursShown);
 
         var shot = Screenshot(window);
         var panelRows = Enumerable.Range(0, shot.Height).Where(y => Pixel(shot, 60, y) == (0x2A, 0x2F, 0x36)).ToList();
@@ -253,14 +247,8 @@ public sealed class DesktopWindowTests : IDisposable
     {
         using var window = DesktopWindow.Open(Engine, new WindowOptions());
         var (button, clicks) = WholeWindowButton();
-        using var mouse = new XTestPointer();
-        var centre = WindowCentre();
-        mouse.MoveTo(centre.X, centre.Y);
-        Engine.RunFrames(1);
 
-        mouse.Press();
-        Assert.True(RunUntilSeen(() => button.IsPressed));
-        mouse.Release();
+        PressWindowCentre(until: () => button.IsPressed);
         Assert.True(RunUntilSeen(() => clicks() == 1));
         Assert.False(button.IsPressed);
     }
@@ -360,6 +348,18 @@ public sealed class DesktopWindowTests : IDisposable
         var clicks = 0;
         button.Clicked += () => clicks++;
         return (button, () => clicks);
+    }
+
+    /// <summary>Presses the mouse at the window's centre until <paramref name="until"/> is seen, then releases it.</summary>
+    private void PressWindowCentre(Func<bool> until)
+    {
+        using var mouse = new XTestPointer();
+        var centre = WindowCentre();
+        mouse.MoveTo(centre.X, centre.Y);
+        Engine.RunFrames(1);
+        mouse.Press();
+        Assert.True(RunUntilSeen(until));
+        mouse.Release();
     }
 
     private static (int X, int Y) WindowCentre()
