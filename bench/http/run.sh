@@ -165,24 +165,32 @@ def big(name):
     return to_mb(re.search(r"Transfer/sec:\s+(\S+)", t).group(1)), int(re.search(r"(\d+) requests in", t).group(1))
 
 log = read("serve.log").splitlines()
-windows = [re.search(r"longest ([\d.]+) ms; (\d+) collections, paused (\d+) ms", l) for l in log if "frames in the last second" in l]
-windows = [(float(w.group(1)), int(w.group(2)), int(w.group(3))) for w in windows if w]
+windows = [re.search(r"longest ([\d.]+) ms; (\d+) collections, paused (\d+) ms; (\d+) bytes allocated", l) for l in log if "frames in the last second" in l]
+windows = [(float(w.group(1)), int(w.group(2)), int(w.group(3)), int(w.group(4))) for w in windows if w]
+
+def allocated_per_request(first, last, name):
+    # every byte the process allocated in the one-second windows that ended during the measurement (the loop's
+    # own included), per request answered in them: about the measurement's length, at one-second grain
+    during = windows[first:last]
+    share = len(during) / float(re.search(r"requests in ([\d.]+)s", read(name)).group(1))
+    requests = int(re.search(r"(\d+) requests in", read(name)).group(1))
+    return sum(w[3] for w in during) / max(requests * share, 1)
 
 def longest(first, last):
     # the one-second windows that overlap the measurement; the collector's pauses stop the main loop too
     during = windows[first:last + 1]
     if not during:
         return "n/a"
-    frame, collections, paused = max(during)
+    frame, collections, paused, _ = max(during)
     return f"{frame:.1f} ms (that second: {collections} collections, paused {paused} ms)"
 
-def table(title, serve, nginx, target="   (target >= 0.5)"):
+def table(title, serve, nginx, target="   (target >= 0.9)"):
     s_rps, s_pct, s_err = small(serve)
     n_rps, n_pct, n_err = small(nginx)
     print(title.ljust(34) + "cicerone serve      nginx   ratio")
     print(f"  requests/s                   {s_rps:14.0f} {n_rps:10.0f}   {s_rps / n_rps:5.2f}{target}")
     for p in (50, 75, 90, 99):
-        print(f"  latency p{p:<2} (ms)             {s_pct[p]:14.2f} {n_pct[p]:10.2f}")
+        print(f"  latency p{p:<2} (ms)             {s_pct[p]:14.2f} {n_pct[p]:10.2f}   {s_pct[p] / n_pct[p]:5.2f}" + ("   (target <= 2)" if p == 99 and target else ""))
     for who, err in (("cicerone", s_err), ("nginx", n_err)):
         if err:
             print(f"  {who}: {err}")
@@ -191,9 +199,11 @@ def table(title, serve, nginx, target="   (target >= 0.5)"):
 print()
 table("4 KB file, 16 connections", "small16-serve.txt", "small16-nginx.txt")
 print(f"  longest frame of cicerone serve meanwhile: {longest(marks[0], marks[1])}")
+print(f"  allocated by cicerone serve: {allocated_per_request(marks[0], marks[1], 'small16-serve.txt'):.0f} bytes a request (target <= 1024)")
 print()
 table("4 KB file, 256 connections", "small256-serve.txt", "small256-nginx.txt")
 print(f"  longest frame of cicerone serve meanwhile: {longest(marks[2], marks[3])}")
+print(f"  allocated by cicerone serve: {allocated_per_request(marks[2], marks[3], 'small256-serve.txt'):.0f} bytes a request (target <= 1024)")
 print()
 s_mb, s_req = big("big-serve.txt")
 n_mb, n_req = big("big-nginx.txt")

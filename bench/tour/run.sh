@@ -2,7 +2,8 @@
 # The tour over long generated tours in a real window (Xvfb when there is no display), each station with its
 # own 2048 x 1536 picture and photo of the way:
 # - the opening of a tour of 100 and of N stations (default 300): its frames until the loading overlay is gone
-#   (target: no frame over 150 ms, the total growing linearly);
+#   (target: no frame over 150 ms, the total growing linearly), with its peak resident memory and the figure after a
+#   collection;
 # - the walk of the N-station tour from the first station to the last through the pages' own routes (about
 #   7 s a station): the longest frame of the whole walk, the opening included, the work per frame during page
 #   and station changes (target: longest under 50 ms), and the resident memory and live textures from

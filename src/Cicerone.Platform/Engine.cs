@@ -37,11 +37,12 @@ public sealed class Engine : IDisposable
             _locals[local.GetType()] = local;
         }
 
+        LoopThread = new LoopThread();
         Clock = options.Clock ?? new RealClock();
         Paths = new PlatformPaths(options.PersistentDirectory ?? PlatformPaths.DefaultPersistentDirectory());
         Reachability = options.Reachability ?? Own(new NetworkReachability());
         SystemLanguage = options.SystemLanguage ?? SystemLanguages.FromCulture(System.Globalization.CultureInfo.CurrentUICulture);
-        Preferences = new Preferences(Paths.PreferencesFile);
+        Preferences = new Preferences(Paths.PreferencesFile, LoopThread);
         Screen = new Screen();
         Images = options.ImageCodec;
         Audio = options.Audio;
@@ -53,7 +54,7 @@ public sealed class Engine : IDisposable
         SingleInstances = new SingleInstanceRegistry();
         Scenes = new SceneManager(this);
         Assets = new Assets();
-        Textures = new TextureStore();
+        Textures = new TextureStore(LoopThread);
         Assets.AddReleaser(Textures.ReleaseUnused);
         WebRequests = new WebRequestQueue();
         Loop = new MainLoop(this, Clock, options.Host ?? Own(new HeadlessHost(Clock)))
@@ -70,6 +71,9 @@ public sealed class Engine : IDisposable
     public static Engine? CurrentOrNull => _running ?? Made.Value;
 
     public IClock Clock { get; }
+
+    /// <summary>The thread of the frames, which alone touches scene objects, components, textures and preferences.</summary>
+    public LoopThread LoopThread { get; }
 
     public MainLoop Loop { get; }
 

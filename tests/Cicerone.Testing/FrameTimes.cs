@@ -19,6 +19,9 @@ public sealed class FrameTimes
 
     public TimeSpan Elapsed { get; }
 
+    /// <summary>The longest frame's work, in milliseconds (0 without frames).</summary>
+    public double LongestMilliseconds => _milliseconds.Count == 0 ? 0 : _milliseconds[^1];
+
     /// <summary>Runs paced frames while <paramref name="keepGoing"/> holds, for at most <paramref name="limit"/>, timing each frame's work.</summary>
     public static FrameTimes While(Engine engine, Func<bool> keepGoing, TimeSpan limit)
     {

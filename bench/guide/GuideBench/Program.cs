@@ -44,12 +44,20 @@ var tours = Controller().ScenarioController.ScenariosList.List.Children.Select(c
 RunUntil(() => tours.Count > 0 && tours.All(t => t.ready), TimeSpan.FromSeconds(120));
 
 var port = engine.Scenes.SurvivingScene.RootObjects.Select(o => o.GetComponent<Cicerone.Http.Server>()).OfType<Cicerone.Http.Server>().Single().HttpServer.ListeningPort;
+
+// The same window without phones for 2 s first: the anchor of the longest frame with phones.
 var collections = (GC.CollectionCount(0), GC.GetTotalPauseDuration());
+var quiet = FrameTimes.While(engine, () => true, TimeSpan.FromSeconds(2));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"window frames without phones ({quiet.Elapsed.TotalSeconds:0.0} s): {quiet.Count}, {quiet}; {GC.CollectionCount(0) - collections.Item1} collections, paused {(GC.GetTotalPauseDuration() - collections.Item2).TotalMilliseconds:0} ms"));
+collections = (GC.CollectionCount(0), GC.GetTotalPauseDuration());
 using var visits = Process.Start(new ProcessStartInfo(Environment.ProcessPath!) { ArgumentList = { "phones", $"http://127.0.0.1:{port}/", phones.ToString(CultureInfo.InvariantCulture) } })!;
 var frames = FrameTimes.While(engine, () => !visits.HasExited, TimeSpan.FromSeconds(120));
 visits.WaitForExit();
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"window frames meanwhile: {frames.Count}, {frames} (target under 50 ms); {GC.CollectionCount(0) - collections.Item1} collections in the window's process, paused {(GC.GetTotalPauseDuration() - collections.Item2).TotalMilliseconds:0} ms"));
+    $"window frames with {phones} phones ({frames.Elapsed.TotalSeconds:0.0} s): {frames.Count}, {frames} (target under 50 ms); {GC.CollectionCount(0) - collections.Item1} collections in the window's process, paused {(GC.GetTotalPauseDuration() - collections.Item2).TotalMilliseconds:0} ms"));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"longest frame with phones / without: {frames.LongestMilliseconds:0.0} / {quiet.LongestMilliseconds:0.0} ms = {frames.LongestMilliseconds / Math.Max(quiet.LongestMilliseconds, 0.001):0.00} (target at most 1.5)"));
 return visits.ExitCode;
 
 static async Task<int> PhonesAsync(Uri guide, int phones)

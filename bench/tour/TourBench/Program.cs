@@ -95,7 +95,7 @@ static int Walk(string kiosk, IClock? clock)
     Console.WriteLine($"stations walked: {stations.Count}");
     Console.WriteLine($"longest frame of the whole walk, the opening included: {all.Max() * 1000:0} ms (of {all.Count} frames; the opening's longest {opening.Max() * 1000:0} ms, target under 150 ms)");
     Console.WriteLine($"frames during page and station changes: {changes.Count}, work per frame median {changes[changes.Count / 2] * 1000:0.0} ms, longest {changes[^1] * 1000:0.0} ms (target under 50 ms)");
-    Console.WriteLine($"resident memory after station 10: {atTen.Rss / 1048576.0:0.0} MB, after station {stations.Count}: {atLast.Rss / 1048576.0:0.0} MB ({Growth(atTen.Rss, atLast.Rss)}, target at most +3 %)");
+    Console.WriteLine($"resident memory after station 10: {atTen.Rss / 1048576.0:0.0} MB, after station {stations.Count}: {atLast.Rss / 1048576.0:0.0} MB ({Growth(atTen.Rss, atLast.Rss)}, target at most +3 %); peak resident of the walk {PeakResident() / 1048576.0:0.0} MB");
     if (samples.Count >= 6)
     {
         var third = samples.Count / 3;
@@ -123,7 +123,9 @@ static int Open(string kiosk)
         Console.WriteLine(string.Join(' ', frames.Select(f => (f * 1000).ToString("0", CultureInfo.InvariantCulture))));
     }
 
-    Console.WriteLine($"tour of {tour.Controller.Stations.Count()} stations opened in {watch.Elapsed.TotalSeconds:0.00} s: {frames.Count} frames, their work {frames.Sum() * 1000:0} ms, longest {frames.Max() * 1000:0} ms");
+    var peak = PeakResident(); // before the collection below, which would not lower it anyway
+    var after = Measure(tour);
+    Console.WriteLine($"tour of {tour.Controller.Stations.Count()} stations opened in {watch.Elapsed.TotalSeconds:0.00} s: {frames.Count} frames, their work {frames.Sum() * 1000:0} ms, longest {frames.Max() * 1000:0} ms; resident memory at its peak {peak / 1048576.0:0} MB, after a collection {after.Rss / 1048576.0:0} MB");
     return 0;
 }
 
@@ -136,6 +138,13 @@ static (long Rss, int Textures, long Managed) Measure(TourDriver tour)
     GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     using var process = Process.GetCurrentProcess();
     return (process.WorkingSet64, tour.LiveTextures, GC.GetTotalMemory(forceFullCollection: false));
+}
+
+// The most resident memory the process has had (the kernel's high-water mark), which a collection does not lower.
+static long PeakResident()
+{
+    using var process = Process.GetCurrentProcess();
+    return process.PeakWorkingSet64;
 }
 
 // What the C library has handed out, against what it keeps free in its heaps: a leak grows the first, fragmentation the second.

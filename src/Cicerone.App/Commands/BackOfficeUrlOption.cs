@@ -1,5 +1,5 @@
 using System.CommandLine;
-using Cicerone.App.Settings;
+using Cicerone.Web;
 
 namespace Cicerone.App.Commands;
 

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Cicerone.App.Fleet;
 using Cicerone.App.Hosting;
 using Cicerone.App.Settings;
 using Cicerone.Platform.Logging;
@@ -75,7 +76,8 @@ public static class ServeCommand
             return 2;
         }
 
-        var servers = EmbeddedServers.PlaceQuietly(engine, settings.Server, settings.OmbrixWebServer, VisitRun.GuideLanguages(settings));
+        var status = KioskStatusService.Place(engine, settings, withVisit: false);
+        var servers = EmbeddedServers.PlaceQuietly(engine, settings.Server, settings.OmbrixWebServer, VisitRun.GuideLanguages(settings), status);
         if (servers.FileServerFailure is { } failure)
         {
             Console.Error.WriteLine($"cicerone serve: {failure}; --port N (Server:Port) chooses another port");
@@ -109,6 +111,7 @@ public static class ServeCommand
         private double _lastStart = double.NaN;
         private int _windowCollections;
         private TimeSpan _windowPauses;
+        private long _windowAllocated;
         private double _windowStart;
         private double _windowLongest;
         private int _windowFrames;
@@ -130,10 +133,10 @@ public static class ServeCommand
             _lastStart = now;
             if (now - _windowStart >= 1000)
             {
-                var (collections, pauses) = (GC.CollectionCount(0), GC.GetTotalPauseDuration());
+                var (collections, pauses, allocated) = (GC.CollectionCount(0), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
                 Log.Info(FormattableString.Invariant(
-                    $"[serve]: frames in the last second: {_windowFrames}, longest {_windowLongest:0.0} ms; {collections - _windowCollections} collections, paused {(pauses - _windowPauses).TotalMilliseconds:0} ms"));
-                (_windowStart, _windowLongest, _windowFrames, _windowCollections, _windowPauses) = (now, 0, 0, collections, pauses);
+                    $"[serve]: frames in the last second: {_windowFrames}, longest {_windowLongest:0.0} ms; {collections - _windowCollections} collections, paused {(pauses - _windowPauses).TotalMilliseconds:0} ms; {allocated - _windowAllocated} bytes allocated"));
+                (_windowStart, _windowLongest, _windowFrames, _windowCollections, _windowPauses, _windowAllocated) = (now, 0, 0, collections, pauses, allocated);
             }
 
             return true;

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Cicerone.App.Hosting;
 using Cicerone.App.Provisioning;
 using Cicerone.Platform.Loop;
+using Cicerone.Platform.Net;
 
 namespace Cicerone.App.Commands;
 
@@ -24,6 +25,7 @@ public static class SyncCommand
         var command = new Command("sync", "Fetch every tour's media from a back office into a kiosk's data directory") { url, dataDirectory, locale };
         command.SetAction(parse =>
         {
+            HttpWarmUp.Start(); // while the settings load and the engine is made: the first request to the back office is then quick
             var overrides = options.Overrides(parse);
             if (parse.GetValue(dataDirectory) is { } directory)
             {

@@ -7,6 +7,7 @@ using Cicerone.Platform.Media;
 using Cicerone.Platform.Net;
 using Cicerone.Platform.Storage;
 using Cicerone.Platform.Timing;
+using Cicerone.Web;
 
 namespace Cicerone.App.Hosting;
 
@@ -45,9 +46,9 @@ public static class EngineFactory
             Video = media?.Video,
             Locals =
             [
+                new BackOfficeAddress { ApiBaseUrl = settings.Content.ApiBaseUrl },
                 new ContentOptions
                 {
-                    ApiBaseURL = settings.Content.ApiBaseUrl,
                     DownloadStallSeconds = settings.Content.DownloadStallSeconds,
                     MaxDocumentBytes = settings.Content.MaxConfigurationBytes,
                     FileListTimeoutSeconds = settings.Content.FileListTimeoutSeconds,

@@ -9,6 +9,7 @@ using Cicerone.Platform.Logging;
 using Cicerone.Platform.Routines;
 using Cicerone.Platform.Scenes;
 using Cicerone.Sync;
+using Cicerone.Web;
 
 namespace Cicerone.App.Provisioning;
 
@@ -56,7 +57,7 @@ public sealed class KioskSync(Engine engine, string url, TextWriter output)
 
     private int Provision(IReadOnlyList<string>? locales)
     {
-        engine.Preferences.SetString("url", url);
+        BackOfficeAddress.Publish(engine.Preferences, url);
         var host = _root.AddComponent<ProvisioningHost>();
         _root.AddComponent<Locale>();
         _root.AddComponent<MediaService>();

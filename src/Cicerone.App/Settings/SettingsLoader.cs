@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Cicerone.Web;
 using Microsoft.Extensions.Configuration;
 
 namespace Cicerone.App.Settings;
@@ -220,6 +221,8 @@ public static class SettingsLoader
 
         settings.Locale.SupportedLocaleCodes();
         settings.Kiosk.Hours();
+        settings.Kiosk.Validate();
+        settings.Fleet.Validate();
         settings.Server.Validate();
         settings.OmbrixWebServer.Validate();
         settings.Guide.Validate();
@@ -231,10 +234,3 @@ public static class SettingsLoader
 internal sealed record GivenValue(string Value, string Source);
 
 public sealed class SettingsException(string message) : Exception(message);
-
-/// <summary>The rule of a back office's address, for the setting and for the options that name one.</summary>
-public static class BackOfficeAddress
-{
-    public static bool IsValid(string address) =>
-        Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.Scheme is ("http" or "https");
-}

@@ -166,12 +166,14 @@ public sealed class MainLoop
     private void RunFrame(bool woken)
     {
         var outer = _engine.EnterFrame();
+        _engine.LoopThread.EnterFrame();
         try
         {
             RunFrameAsCurrent(woken);
         }
         finally
         {
+            _engine.LoopThread.LeaveFrame();
             Engine.LeaveFrame(outer);
         }
     }

@@ -27,12 +27,32 @@ internal sealed class PartFile(string targetPath)
 
     /// <summary>
     /// Opens the part for a body that starts at <paramref name="offset"/>: appended to the part, or a new part.
-    /// Unbuffered: the body arrives in large pieces already.
+    /// Unbuffered: the body arrives in large pieces already. The directory is made only when the open finds it
+    /// missing, so a tour of many files in one directory costs one open a file.
     /// </summary>
     public FileStream Open(long offset)
     {
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
-        var file = new FileStream(Path, offset > 0 ? FileMode.Open : FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, useAsync: true);
+        try
+        {
+            return OpenAt(offset);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
+            return OpenAt(offset);
+        }
+    }
+
+    // Synchronous: a write lands in the page cache at once, where an asynchronous one is a hop to another thread.
+    // FileShare.None keeps another process from writing the same part meanwhile.
+    private FileStream OpenAt(long offset)
+    {
+        if (offset == 0)
+        {
+            return new FileStream(Path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+        }
+
+        var file = new FileStream(Path, FileMode.Open, FileAccess.Write, FileShare.None, bufferSize: 0);
         file.SetLength(offset);
         file.Position = offset;
         return file;

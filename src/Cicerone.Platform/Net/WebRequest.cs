@@ -8,7 +8,8 @@ namespace Cicerone.Platform.Net;
 
 /// <summary>
 /// An HTTP GET of an absolute http(s) address, or a read of a <c>file://</c> address. The body is kept in memory
-/// or streamed into a file: a temporary file beside the target, moved into place only when the request succeeded.
+/// or streamed into a file: a temporary file beside the target, moved into place (off the main thread, a frame before
+/// the request is seen done) only once the body passed every check.
 /// A download that knows the file's length (<see cref="ExpectedBytes"/>) takes nothing else: a body of another
 /// length fails, one that passes it is cut off there; a part that an earlier attempt left is gone on from with a
 /// range request. The work runs off the main thread; <see cref="IsDone"/> changes only between frames.
@@ -138,8 +139,9 @@ public sealed class WebRequest : IDisposable
     }
 
     /// <summary>
-    /// Stops the request now; it ends as a connection error and leaves no file at its target. Its part is kept
-    /// for a later attempt when the download knows the file's length, else deleted once the work has stopped.
+    /// Stops the request now; it ends as a connection error and leaves no file at its target, unless its body
+    /// had already passed every check and been moved into place, whole. Its part is kept for a later attempt
+    /// when the download knows the file's length, else deleted once the work has stopped.
     /// </summary>
     public void Abort() => Stop("Request aborted");
 
@@ -199,22 +201,7 @@ public sealed class WebRequest : IDisposable
         }
 
         _engine!.WebRequests.Remove(this);
-        Complete(TargetPath is not null && finished.Result == WebRequestResult.Success ? MoveIntoPlace(finished) : finished);
-    }
-
-    /// <summary>On the main thread, so a download's file appears exactly when the request is seen done.</summary>
-    private Outcome MoveIntoPlace(Outcome finished)
-    {
-        try
-        {
-            _part!.MoveIntoPlace();
-            return finished;
-        }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
-        {
-            _part!.Delete();
-            return Fail($"Cannot move the download into place at {TargetPath}: {error.Message}");
-        }
+        Complete(finished);
     }
 
     private void Complete(Outcome outcome)
@@ -271,15 +258,36 @@ public sealed class WebRequest : IDisposable
     {
         using var turn = await part.WaitForTurnAsync().ConfigureAwait(false);
         var outcome = await FetchAsync().ConfigureAwait(false);
-        var keep = outcome.Result == WebRequestResult.Success
-            ? !_cancel.IsCancellationRequested
-            : ExpectedBytes is not null && _partState != PartState.Rejected;
-        if (!keep)
+        if (outcome.Result == WebRequestResult.Success && !_cancel.IsCancellationRequested)
+        {
+            return MoveIntoPlace(part, outcome);
+        }
+
+        if (outcome.Result == WebRequestResult.Success || ExpectedBytes is null || _partState == PartState.Rejected)
         {
             part.Delete(); // a failure without a known length also takes a part an earlier crash left
         }
 
         return outcome;
+    }
+
+    /// <summary>
+    /// Off the main thread, whose frames a rename in a large directory would lengthen. Only a body that passed
+    /// every check comes here, so whatever appears at the target is the whole file; an abort that comes after this
+    /// finds the file in place and whole.
+    /// </summary>
+    private Outcome MoveIntoPlace(PartFile part, Outcome finished)
+    {
+        try
+        {
+            part.MoveIntoPlace();
+            return finished;
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            part.Delete();
+            return Fail($"Cannot move the download into place at {TargetPath}: {error.Message}");
+        }
     }
 
     private async Task<Outcome> FetchAsync()
@@ -333,6 +341,7 @@ public sealed class WebRequest : IDisposable
     private async Task<Outcome> FetchHttpAsync(Uri uri, StallWatch stall, CancellationToken cancel)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+        UserAgent.Apply(request);
         var resumable = _part?.ResumableLength(ExpectedBytes) ?? 0;
         if (resumable > 0)
         {
@@ -437,10 +446,9 @@ public sealed class WebRequest : IDisposable
         ResumedFrom = offset;
         Interlocked.Exchange(ref _received, offset);
         _partState = PartState.Writing;
-        await using (var file = _part!.Open(offset))
+        using (var file = _part!.Open(offset))
         {
             await CopyAsync(body, file, stall, cancel).ConfigureAwait(false);
-            await file.FlushAsync(cancel).ConfigureAwait(false);
         }
 
         var received = Interlocked.Read(ref _received);
@@ -493,7 +501,15 @@ public sealed class WebRequest : IDisposable
                 throw new BodyPastExpectedException(); // an endless body ends here, before it fills the disk
             }
 
-            await to.WriteAsync(buffer.AsMemory(0, read), cancel).ConfigureAwait(false);
+            if (to is FileStream file)
+            {
+                file.Write(buffer, 0, read); // see PartFile.Open
+            }
+            else
+            {
+                await to.WriteAsync(buffer.AsMemory(0, read), cancel).ConfigureAwait(false);
+            }
+
             Interlocked.Add(ref _received, read);
         }
     }

@@ -10,6 +10,9 @@ internal sealed class WebRequestQueue
 
     public int InFlight => _inFlight.Count;
 
+    /// <summary>The requests sent and not yet seen done; read on the main thread.</summary>
+    public IReadOnlyList<WebRequest> Requests => _inFlight;
+
     public void Add(WebRequest request) => _inFlight.Add(request);
 
     public void Remove(WebRequest request) => _inFlight.Remove(request);

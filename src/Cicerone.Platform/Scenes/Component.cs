@@ -35,6 +35,7 @@ public abstract class Component
         get => _enabled;
         set
         {
+            Engine.LoopThread.Check(this);
             if (_enabled == value)
             {
                 return;
@@ -64,6 +65,7 @@ public abstract class Component
     public Routine StartRoutine(IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
+        Engine.LoopThread.Check(this);
         var routine = new Routine(this, body);
         if (!SceneObject.ActiveInHierarchy || IsDestroyed)
         {

@@ -21,6 +21,7 @@ public sealed class SceneObject
     {
         Engine = engine;
         Name = name;
+        engine.LoopThread.Check(this, "new");
         Rect = new RectTransform(this);
         ActiveInHierarchy = true;
         IsLive = engine.RegisterNewObject(this);
@@ -68,6 +69,7 @@ public sealed class SceneObject
         where T : Component, new()
     {
         ThrowIfDestroyed();
+        Engine.LoopThread.Check(this);
         var component = new T { SceneObject = this };
         configure?.Invoke(component);
         _components.Add(component);
@@ -140,6 +142,7 @@ public sealed class SceneObject
 
     public void SetActive(bool active)
     {
+        Engine.LoopThread.Check(this);
         if (_activeSelf == active || IsDestroyed)
         {
             return;
@@ -153,6 +156,7 @@ public sealed class SceneObject
     public void SetParent(SceneObject? parent, int index = -1)
     {
         ThrowIfDestroyed();
+        Engine.LoopThread.Check(this);
         for (var ancestor = parent; ancestor is not null; ancestor = ancestor.Parent)
         {
             if (ancestor == this)
@@ -179,6 +183,7 @@ public sealed class SceneObject
 
     public void SetSiblingIndex(int index)
     {
+        Engine.LoopThread.Check(this);
         if (Parent is { } parent)
         {
             parent._children.Remove(this);
@@ -195,6 +200,7 @@ public sealed class SceneObject
     /// <summary>Marks the object and its children for destruction at the end of the frame.</summary>
     public void Destroy()
     {
+        Engine.LoopThread.Check(this);
         if (IsDestroyPending)
         {
             return;
@@ -207,6 +213,7 @@ public sealed class SceneObject
     /// <summary>Keeps this object's root alive when scenes are loaded or unloaded.</summary>
     public void SurviveSceneChanges()
     {
+        Engine.LoopThread.Check(this);
         var root = this;
         while (root.Parent is not null)
         {

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Cicerone.Platform.Logging;
+using Cicerone.Platform.Loop;
 
 namespace Cicerone.Platform.Storage;
 
@@ -21,21 +22,34 @@ public sealed class Preferences
     private Task _writer = Task.CompletedTask;
     private bool _writerRunning;
     private bool _saveFailing;
+    private readonly LoopThread? _thread;
 
-    public Preferences(string path)
+    /// <param name="thread">The engine's loop thread, which alone reads and writes them; none for a file read apart.</param>
+    public Preferences(string path, LoopThread? thread = null)
     {
         _path = path;
+        _thread = thread;
         _values = Load(path);
     }
 
-    public bool HasKey(string key) => _values.ContainsKey(key);
+    public bool HasKey(string key)
+    {
+        _thread?.Check(this);
+        return _values.ContainsKey(key);
+    }
 
-    public string GetString(string key, string defaultValue = "") =>
-        _values.TryGetValue(key, out var value) && value.TryGetValue<string>(out var text) ? text : defaultValue;
+    public string GetString(string key, string defaultValue = "")
+    {
+        _thread?.Check(this);
+        return _values.TryGetValue(key, out var value) && value.TryGetValue<string>(out var text) ? text : defaultValue;
+    }
 
-    public int GetInt(string key, int defaultValue = 0) =>
-        _values.TryGetValue(key, out var value) && value.GetValueKind() == JsonValueKind.Number
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        _thread?.Check(this);
+        return _values.TryGetValue(key, out var value) && value.GetValueKind() == JsonValueKind.Number
             && value.TryGetValue<int>(out var number) ? number : defaultValue;
+    }
 
     public void SetString(string key, string value) => Set(key, JsonValue.Create(value));
 
@@ -43,6 +57,7 @@ public sealed class Preferences
 
     public void DeleteKey(string key)
     {
+        _thread?.Check(this);
         if (_values.Remove(key))
         {
             Save();
@@ -51,6 +66,7 @@ public sealed class Preferences
 
     private void Set(string key, JsonValue value)
     {
+        _thread?.Check(this);
         if (_values.TryGetValue(key, out var held) && JsonNode.DeepEquals(held, value))
         {
             return; // nothing changes: the file is not written again (each write waits for the disk)

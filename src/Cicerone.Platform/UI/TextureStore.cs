@@ -1,4 +1,5 @@
 using Cicerone.Platform.Logging;
+using Cicerone.Platform.Loop;
 
 namespace Cicerone.Platform.UI;
 
@@ -22,6 +23,10 @@ public sealed class TextureStore
 {
     private readonly HashSet<Texture2D> _known = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Texture2D> _letGo = new(ReferenceEqualityComparer.Instance);
+    private readonly LoopThread? _thread;
+
+    /// <param name="thread">The engine's loop thread, which alone holds and lets go; none for a store of its own.</param>
+    public TextureStore(LoopThread? thread = null) => _thread = thread;
 
     /// <summary>Raised with the textures about to be freed, before they are marked released: the window frees their copies on the graphics card.</summary>
     public event Action<IReadOnlyList<Texture2D>>? Freeing;
@@ -32,6 +37,7 @@ public sealed class TextureStore
     public void Hold(Texture2D texture)
     {
         ArgumentNullException.ThrowIfNull(texture);
+        _thread?.Check(this);
         if (texture.IsReleased)
         {
             Log.Warning($"[Textures]: \"{texture.Name}\" is taken up again after a release freed it: whatever kept it did not hold it");
@@ -44,6 +50,7 @@ public sealed class TextureStore
     public void LetGo(Texture2D texture)
     {
         ArgumentNullException.ThrowIfNull(texture);
+        _thread?.Check(this);
         if (texture.Holders == 0)
         {
             // A holder's fault, but not one to end a kiosk's run over: the texture is freed by the next release.

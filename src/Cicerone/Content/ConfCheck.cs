@@ -79,15 +79,15 @@ public static class ConfCheck
     {
         Optional(record, "id", Identifier);
         Optional(record, "recordTypeName", value => Text(value));
-        Optional(record, "scenarioName", value => Text(value));
+        Optional(record, ConfReader.SCENARIO_NAME, value => Text(value));
         Optional(record, "recordParentId", Identifier);
         Optional(record, "recordChildren", value => ArrayOf(value, Identifier));
         Optional(record, "order", value => value.ToInt());
         Optional(record, "publishOption", value => value.ToInt());
         Optional(record, "name", value => Text(value));
-        Optional(record, "title", value => MembersOf(value, TextOrNull));
+        Optional(record, ConfReader.TITLE, value => MembersOf(value, TextOrNull));
         Optional(record, "translate", value => MembersOf(value, texts => MembersOf(texts, TextOrNull)));
-        Optional(record, "recordImages", value => MembersOf(value, ImageEntry));
+        Optional(record, ConfReader.RECORD_IMAGES, value => MembersOf(value, ImageEntry));
         Optional(record, "recordImageLists", value => MembersOf(value, list => ArrayOf(list, ImageEntry)));
         Optional(record, "recordVideos", value => MembersOf(value, VideoEntry));
         Optional(record, "recordMultilangVideos", value => MembersOf(value, perLocale => MembersOf(perLocale, VideoEntry)));

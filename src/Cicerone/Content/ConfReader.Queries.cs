@@ -85,7 +85,7 @@ public sealed partial class ConfReader
     /// <summary>Every content path that a record's pictures and videos name, in a fixed order, without empty ones.</summary>
     public static List<string> GetFilesLinkedToRecord(JsonObject record)
     {
-        var images = record.Member("recordImages").ToObject();
+        var images = record.Member(RECORD_IMAGES).ToObject();
         var imageLists = record.Member("recordImageLists").ToObject();
         var videos = record.Member("recordVideos").ToObject();
         var multilangVideos = record.Member("recordMultilangVideos").ToObject();

@@ -24,6 +24,12 @@ public sealed partial class ConfReader
     public const string MEDIUM = "srcMedium";
     public const string SRC = "src";
 
+    // A record's members and the type of a tour's record, named here for every tier that reads records.
+    public const string TITLE = "title";
+    public const string RECORD_IMAGES = "recordImages";
+    public const string SCENARIO_NAME = "scenarioName";
+    public const string TOUR_TYPE = "Parcours";
+
     /// <summary>The configuration document below the base URL and below the data directory.</summary>
     public const string CONF_PATH = "/data/scenarios/allConfs.json";
 

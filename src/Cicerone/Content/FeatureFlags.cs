@@ -1,4 +1,5 @@
 using Cicerone.Platform;
+using Cicerone.Web;
 
 namespace Cicerone.Content;
 
@@ -12,7 +13,6 @@ public static class FeatureFlags
     public const string AVAILABLE_ONLINE_KEY = "application-available-online";
     public const string ORVIK_AI_KEY = "orvik-ai-support";
     public const string MULTI_SCENARIO_KEY = "multi-scenario-support";
-    public const string HOST_URL_KEY = "hostUrl";
 
     public static bool IsApplicationModeOnline() => ReadFlag(ONLINE_KEY);
 
@@ -23,7 +23,7 @@ public static class FeatureFlags
     public static bool ApplicationSupportsMultiScenario() => ReadFlag(MULTI_SCENARIO_KEY);
 
     /// <summary>The application host's base URL kept under "hostUrl", or the empty string.</summary>
-    public static string GetApplicationBaseURL() => Engine.Current.Preferences.GetString(HOST_URL_KEY, "");
+    public static string GetApplicationBaseURL() => BackOfficeAddress.HostBase;
 
     private static bool ReadFlag(string key)
     {

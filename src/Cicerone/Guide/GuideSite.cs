@@ -142,7 +142,7 @@ public sealed class GuideSite : IHostedSite
         ".css" => "text/css; charset=utf-8",
         ".js" => "text/javascript; charset=utf-8",
         ".svg" => "image/svg+xml",
-        _ => FileServingHttpServer.DefaultContentType,
+        _ => StaticFileServer.DefaultContentType,
     };
 
     private sealed record Asset(byte[] Bytes, string ContentType);

@@ -54,7 +54,7 @@ public sealed class HttpResponse
             StatusCode = request.IsValid ? HttpStatusCode.Ok : HttpStatusCode.BadRequest,
         };
         response.Headers["Server"] = ServerName;
-        response.Headers["Date"] = (time ?? TimeProvider.System).GetUtcNow().ToString("r", CultureInfo.InvariantCulture);
+        response.Headers["Date"] = HttpDate.Of((time ?? TimeProvider.System).GetUtcNow());
         response.Headers["Connection"] = "close";
         return response;
     }
@@ -72,33 +72,40 @@ public sealed class HttpResponse
     public async Task SendAsync(Stream output, CancellationToken cancel)
     {
         ArgumentNullException.ThrowIfNull(output);
-        var head = BuildHead();
+        AddBodyHeaders();
+        var headLength = HeadByteCount();
         var bodyLength = BodyData?.Length ?? (BodyStream is null ? 0 : ContentLength);
-        if (bodyLength <= SmallBody)
+        var small = bodyLength <= SmallBody;
+        var buffer = ArrayPool<byte>.Shared.Rent(headLength + (small ? (int)bodyLength : 0));
+        try
         {
-            await WriteWithSmallBodyAsync(output, head, (int)bodyLength, cancel).ConfigureAwait(false);
-        }
-        else
-        {
-            await output.WriteAsync(head, cancel).ConfigureAwait(false);
-            if (BodyData is not null)
+            WriteHead(buffer);
+            if (small)
             {
-                await output.WriteAsync(BodyData, cancel).ConfigureAwait(false);
+                await output.WriteAsync(buffer.AsMemory(0, headLength + ReadSmallBody(buffer.AsSpan(headLength, (int)bodyLength))), cancel).ConfigureAwait(false);
             }
             else
             {
-                await CopyBodyAsync(output, cancel).ConfigureAwait(false);
+                await output.WriteAsync(buffer.AsMemory(0, headLength), cancel).ConfigureAwait(false);
+                if (BodyData is not null)
+                {
+                    await output.WriteAsync(BodyData, cancel).ConfigureAwait(false);
+                }
+                else
+                {
+                    await CopyBodyAsync(output, cancel).ConfigureAwait(false);
+                }
             }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
 
         await output.FlushAsync(cancel).ConfigureAwait(false);
     }
 
-    /// <summary>
-    /// The status line and the headers, Content-Type and Content-Length last; fails when a handler already put
-    /// one of those two into <see cref="Headers"/>.
-    /// </summary>
-    public byte[] BuildHead()
+    private void AddBodyHeaders()
     {
         if (!string.IsNullOrEmpty(ContentType))
         {
@@ -109,45 +116,54 @@ public sealed class HttpResponse
         {
             Headers.Add("Content-Length", ContentLength.ToString(CultureInfo.InvariantCulture));
         }
+    }
 
-        var head = new StringBuilder();
-        head.Append(Version).Append(' ').Append(ResponseStatusStrings[(int)StatusCode] ?? "").Append('\n');
+    // Written straight into the buffer that goes on the wire: a head built as text first cost a request about
+    // a kilobyte of garbage.
+    private int HeadByteCount()
+    {
+        var count = Encoding.UTF8.GetByteCount(Version) + 1 + Encoding.UTF8.GetByteCount(StatusLine) + 2;
         foreach (var (name, value) in Headers)
         {
-            head.Append(name).Append(": ").Append(value).Append('\n');
+            count += Encoding.UTF8.GetByteCount(name) + 2 + Encoding.UTF8.GetByteCount(value) + 1;
         }
 
-        head.Append('\n');
-        return Encoding.UTF8.GetBytes(head.ToString());
+        return count;
     }
 
-    private async Task WriteWithSmallBodyAsync(Stream output, byte[] head, int bodyLength, CancellationToken cancel)
+    private void WriteHead(Span<byte> into)
     {
-        var whole = ArrayPool<byte>.Shared.Rent(head.Length + bodyLength);
-        try
+        var at = Encoding.UTF8.GetBytes(Version, into);
+        into[at++] = (byte)' ';
+        at += Encoding.UTF8.GetBytes(StatusLine, into[at..]);
+        into[at++] = (byte)'\n';
+        foreach (var (name, value) in Headers)
         {
-            head.CopyTo(whole, 0);
-            var length = head.Length;
-            if (BodyData is not null)
-            {
-                BodyData.CopyTo(whole, length);
-                length += BodyData.Length;
-            }
-            else if (BodyStream is not null)
-            {
-                // Read at once: a small file comes from the page cache, sooner than another thread could be asked.
-                length += BodyStream.ReadAtLeast(whole.AsSpan(length, bodyLength), bodyLength, throwOnEndOfStream: false);
-            }
+            at += Encoding.UTF8.GetBytes(name, into[at..]);
+            into[at++] = (byte)':';
+            into[at++] = (byte)' ';
+            at += Encoding.UTF8.GetBytes(value, into[at..]);
+            into[at++] = (byte)'\n';
+        }
 
-            await output.WriteAsync(whole.AsMemory(0, length), cancel).ConfigureAwait(false);
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(whole);
-        }
+        into[at] = (byte)'\n';
     }
 
-    /// <summary>Copies <see cref="ContentLength"/> bytes of <see cref="BodyStream"/>, fewer if it ends first.</summary>
+    private string StatusLine => ResponseStatusStrings[(int)StatusCode] ?? "";
+
+    /// <summary>A small body into <paramref name="into"/>; the bytes it took.</summary>
+    private int ReadSmallBody(Span<byte> into)
+    {
+        if (BodyData is not null)
+        {
+            BodyData.CopyTo(into);
+            return BodyData.Length;
+        }
+
+        // Read at once: a small file comes from the page cache, sooner than another thread could be asked.
+        return BodyStream?.ReadAtLeast(into, into.Length, throwOnEndOfStream: false) ?? 0;
+    }
+
     private async Task CopyBodyAsync(Stream output, CancellationToken cancel)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
@@ -186,6 +202,7 @@ public sealed class HttpResponse
         [403] = "403 Forbidden",
         [404] = "404 Not Found",
         [416] = "416 Range Not Satisfiable",
+        [429] = "429 Too Many Requests",
         [500] = "500 Internal Server Error",
         [501] = "501 Not Implemented",
         [502] = "502 Bad Gateway",

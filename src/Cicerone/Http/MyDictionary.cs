@@ -44,7 +44,10 @@ public sealed class MyDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, 
 
     public bool ContainsKey(TKey key) => _positions.ContainsKey(key);
 
-    public IEnumerator<KeyValuePair<TKey, TValue>> GetEnumerator() => _entries.GetEnumerator();
+    /// <summary>The entries in insertion order; a foreach over the map itself takes no allocation.</summary>
+    public List<KeyValuePair<TKey, TValue>>.Enumerator GetEnumerator() => _entries.GetEnumerator();
+
+    IEnumerator<KeyValuePair<TKey, TValue>> IEnumerable<KeyValuePair<TKey, TValue>>.GetEnumerator() => GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 

@@ -12,7 +12,8 @@ namespace Cicerone.Http;
 /// <summary>
 /// A web server (port 8000 by default) started before the first frame: each request goes first to the routes
 /// that marked components of the loaded scenes declare, then to the packaged assets below "www". Routes may
-/// touch the scene, so its requests are answered on the main thread, once per frame.
+/// touch the scene, so its requests are answered on the main thread, once per frame. Its name is the one the
+/// kiosk's documented interfaces give it; what it is: the route server.
 /// </summary>
 public sealed class OmbrixWebServer : Component
 {
@@ -53,8 +54,11 @@ public sealed class OmbrixWebServer : Component
     // Runs until the application ends; releasing the port then lets a later engine in the process listen again.
     protected override void OnDestroy() => httpServer?.Dispose();
 
-    /// <summary>Routes first, then files of the packaged assets; no "/" rewrite and no ".appcache" rule.</summary>
-    public sealed class OmbrixHttpServer : FileServingHttpServer
+    /// <summary>
+    /// Routes first, then files of the packaged assets; no "/" rewrite and no ".appcache" rule. It shares its
+    /// documented name with the data directory's nested server.
+    /// </summary>
+    public sealed class OmbrixHttpServer : StaticFileServer
     {
         private static readonly ConcurrentDictionary<Type, RouteMethod[]> RoutesByType = new();
 
@@ -115,14 +119,14 @@ public sealed class OmbrixWebServer : Component
 
         protected override void LoadMimeMappings()
         {
-            mimeMmappings[".js"] = "application/x-javascript";
-            mimeMmappings[".css"] = "text/css";
-            mimeMmappings[".png"] = "image/png";
-            mimeMmappings[".gif"] = "image/gif";
-            mimeMmappings[".jpeg"] = "image/jpeg";
-            mimeMmappings[".jpg"] = "image/jpeg";
-            mimeMmappings[".tif"] = "image/tiff";
-            mimeMmappings[".tiff"] = "image/tiff";
+            mimeMappings[".js"] = "application/x-javascript";
+            mimeMappings[".css"] = "text/css";
+            mimeMappings[".png"] = "image/png";
+            mimeMappings[".gif"] = "image/gif";
+            mimeMappings[".jpeg"] = "image/jpeg";
+            mimeMappings[".jpg"] = "image/jpeg";
+            mimeMappings[".tif"] = "image/tiff";
+            mimeMappings[".tiff"] = "image/tiff";
         }
 
         private IEnumerable<Component> ActiveComponents()

@@ -6,7 +6,8 @@ namespace Cicerone.Http;
 
 /// <summary>
 /// Serves the data directory over HTTP (port 9001 by default) once <see cref="Run"/> is called. Requests are
-/// answered as soon as they are read, off the main thread: serving files touches no scene object.
+/// answered as soon as they are read, off the main thread: serving files touches no scene object. Its bare name
+/// is the one the kiosk's documented interfaces give it; what it is: the data directory's file server.
 /// </summary>
 public sealed class Server : Component
 {
@@ -64,9 +65,10 @@ public sealed class Server : Component
 
     /// <summary>
     /// The data directory's file server, with the ".appcache" rule and "/" served as "/index.html"; with a site, "/"
-    /// of a content without an "index.html" is the site's page, and the site answers its own addresses.
+    /// of a content without an "index.html" is the site's page, and the site answers its own addresses. It shares
+    /// its documented name with the route server's nested server.
     /// </summary>
-    public sealed class OmbrixHttpServer : FileServingHttpServer
+    public sealed class OmbrixHttpServer : StaticFileServer
     {
         private const string IndexPath = "/index.html";
 
@@ -132,26 +134,26 @@ public sealed class Server : Component
 
         protected override void LoadMimeMappings()
         {
-            mimeMmappings[".js"] = "application/x-javascript";
-            mimeMmappings[".json"] = "application/json";
-            mimeMmappings[".css"] = "text/css";
-            mimeMmappings[".png"] = "image/png";
-            mimeMmappings[".gif"] = "image/gif";
-            mimeMmappings[".jpeg"] = "image/jpeg";
-            mimeMmappings[".jpg"] = "image/jpeg";
-            mimeMmappings[".tif"] = "image/tiff";
-            mimeMmappings[".tiff"] = "image/tiff";
-            mimeMmappings[".mp4"] = "video/mp4";
-            mimeMmappings[".html"] = "text/html";
-            mimeMmappings[".svg"] = "image/svg+xml";
-            mimeMmappings[".appcache"] = "text/cache-manifest";
+            mimeMappings[".js"] = "application/x-javascript";
+            mimeMappings[".json"] = "application/json";
+            mimeMappings[".css"] = "text/css";
+            mimeMappings[".png"] = "image/png";
+            mimeMappings[".gif"] = "image/gif";
+            mimeMappings[".jpeg"] = "image/jpeg";
+            mimeMappings[".jpg"] = "image/jpeg";
+            mimeMappings[".tif"] = "image/tiff";
+            mimeMappings[".tiff"] = "image/tiff";
+            mimeMappings[".mp4"] = "video/mp4";
+            mimeMappings[".html"] = "text/html";
+            mimeMappings[".svg"] = "image/svg+xml";
+            mimeMappings[".appcache"] = "text/cache-manifest";
             // What phones play and show of the content: a commentary served as a stream of bytes may not play.
-            mimeMmappings[".mp3"] = "audio/mpeg";
-            mimeMmappings[".ogg"] = "audio/ogg";
-            mimeMmappings[".m4a"] = "audio/mp4";
-            mimeMmappings[".webm"] = "video/webm";
-            mimeMmappings[".vtt"] = "text/vtt";
-            mimeMmappings[".webp"] = "image/webp";
+            mimeMappings[".mp3"] = "audio/mpeg";
+            mimeMappings[".ogg"] = "audio/ogg";
+            mimeMappings[".m4a"] = "audio/mp4";
+            mimeMappings[".webm"] = "video/webm";
+            mimeMappings[".vtt"] = "text/vtt";
+            mimeMappings[".webp"] = "image/webp";
         }
     }
 }

@@ -25,15 +25,15 @@ public static class OrvikAIUtility
     public const string MATCH_DESCRIPTION_KEY = "wall_description";
     public const string MATCH_DATA_MAIN_IMAGE_KEY = "mainImage";
     public const string MATCH_IMAGE_URL_KEY = "url";
-    public const string MATCH_TITLE_KEY = "title";
+    public const string MATCH_TITLE_KEY = ConfReader.TITLE;
     public const string MATCH_CREATOR_KEY = "creators";
     public const string MATCH_CREATOR_DESCRIPTION_KEY = "description";
     public const string MATCH_DATA_TAG_KEY = "tag";
-    public const string RECORD_TITLE = "title";
-    public const string RECORD_IMAGES_KEY = "recordImages";
+    public const string RECORD_TITLE = ConfReader.TITLE;
+    public const string RECORD_IMAGES_KEY = ConfReader.RECORD_IMAGES;
     public const string RECORD_MAIN_IMAGRE_KEY = "mainImage";
     public const string RECORD_IMAGE_SRC_MEDIUM_KEY = "srcMedium";
-    public const string RECORD_SCENARIO_NAME = "scenarioName";
+    public const string RECORD_SCENARIO_NAME = ConfReader.SCENARIO_NAME;
 
     private const string Tag = "[OrvikAIUtility]: ";
     private const string DeviceRecordKey = "record";

@@ -2,6 +2,7 @@ using System.Collections;
 using Cicerone.Platform.Json;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Net;
+using Cicerone.Web;
 
 namespace Cicerone.Network;
 
@@ -14,7 +15,7 @@ public static class BackOfficePing
     /// <summary>Pings the back-office API: <paramref name="OnConnected"/> when it answers an object with "borneid".</summary>
     public static IEnumerator CheckBoxConnectivity(Action OnConnected, Action? OnNotConnected = null)
     {
-        using var request = WebRequest.Get(ContentOptions.Current.ApiBaseURL + "/api/index.php");
+        using var request = WebRequest.Get(BackOfficeAddress.Current.ApiBaseUrl + "/api/index.php");
         request.Timeout = PingTimeout;
         yield return request.Send();
         bool connected;

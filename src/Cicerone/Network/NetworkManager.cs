@@ -4,24 +4,25 @@ using Cicerone.Platform;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Routines;
 using Cicerone.Platform.Scenes;
+using Cicerone.Overlays;
 using Cicerone.Platform.UI;
 using Cicerone.Web;
 
 namespace Cicerone.Network;
 
 /// <summary>
-/// Watches the device's reachability each fixed step while a screen that needs the network has switched the watch
-/// on, shows the "no internet" overlay when it goes, and tells subscribers when it goes and comes back. Start-up can
-/// force the overlay. One instance survives scene changes; a later copy destroys its own object.
+/// Watches the device's reachability each fixed step while any screen needs the network (<see cref="Watch"/>: each
+/// adds and removes its own reason), shows the "no internet" overlay when it goes, and tells subscribers when it goes
+/// and comes back. While any reason to force it holds (<see cref="Force"/>), the overlay shows whatever the network
+/// and the watch rests. One instance survives scene changes; a later copy destroys its own object.
 /// </summary>
-public sealed class NetworkManager : Component
+public sealed class NetworkManager : NetworkOverlay<NetworkManager>
 {
     private const string Tag = "[Network Manager]: ";
     private const float NetworkPollSeconds = 0.5f;
 
-    private bool online;
-    private bool active;
-    private bool forced;
+    private OverlayReasons? watchReasons;
+    private OverlayReasons? forceReasons;
 
     public delegate void OnOnline();
 
@@ -61,23 +62,20 @@ public sealed class NetworkManager : Component
     /// <summary>The overlay's back button, shown only on request.</summary>
     public SceneObject? BackButton { get; set; }
 
-    /// <summary>Arms (true) or disarms (false) the watch, and shows the overlay at once when armed without a network.</summary>
-    public static void SetActive(bool active)
-    {
-        var manager = RequireInstance();
-        manager.active = active;
-        manager.ShowLayer(active && !(manager.online && Reachability.IsNetworkReachable()));
-    }
+    /// <summary>
+    /// The reasons the watch is on. Each addition shows the overlay at once when the network is away; when the last
+    /// goes, the overlay goes. Neither acts while the overlay is forced.
+    /// </summary>
+    public static OverlayReasons Watch => RequireInstance().Watching;
 
-    public static bool IsActive() => RequireInstance().active;
+    /// <summary>
+    /// The reasons the overlay is forced: shown whatever the network while any holds; hidden when the last goes,
+    /// even off line, until the next loss of the network while watching or the next addition to the watch.
+    /// </summary>
+    public static OverlayReasons Force => RequireInstance().Forcing;
 
-    /// <summary>Shows (true) the overlay whatever the network and keeps it so, or hides it (false) and ends the forcing.</summary>
-    public static void ForceDisplay(bool forced)
-    {
-        var manager = RequireInstance();
-        manager.forced = forced;
-        manager.ShowLayer(forced);
-    }
+    /// <summary>True while the watch is on.</summary>
+    public static bool IsActive() => RequireInstance().Watching.Any;
 
     /// <summary>The device's own network state; no server is asked.</summary>
     public static bool IsNetworkReachable() => Reachability.IsNetworkReachable();
@@ -106,7 +104,7 @@ public sealed class NetworkManager : Component
     /// <summary>Asks the back office for its last-update file: <paramref name="callback"/> true when it answers.</summary>
     public static IEnumerator IsConnected(Action<bool> callback)
     {
-        var url = Engine.Current.Preferences.GetString("url", "") + "/data/scenarios/lastContentUpdate.json";
+        var url = BackOfficeAddress.ContentBase + BackOfficeAddress.LastUpdatePath;
         yield return Requests.GetWithTimeout(url, _ => callback(true), () => callback(false));
     }
 
@@ -141,47 +139,39 @@ public sealed class NetworkManager : Component
         return manager!;
     }
 
-    protected override void Awake()
-    {
-        if (!Engine.SingleInstances.Claim(this))
-        {
-            Enabled = false;
-            SceneObject.Destroy();
-            return;
-        }
+    protected override SceneObject? OverlayLayer => Layer;
 
+    protected override Label? OverlayMessage => Message;
+
+    protected override bool IsWatching => Watching.Any && !Forcing.Any;
+
+    protected override void AwakeInstance()
+    {
         SceneObject.SurviveSceneChanges();
-        online = Reachability.IsNetworkReachable();
-        ShowLayer(!online);
+        Online = Reachability.IsNetworkReachable();
+        ShowLayer(!Online);
     }
 
-    protected override void FixedUpdate()
-    {
-        if (!active || forced)
-        {
-            return;
-        }
+    protected override void RaiseOffline() => Events.OnAppOffline?.Invoke();
 
-        switch (ReachabilityWatch.Next(ref online))
-        {
-            case ReachabilityWatch.Change.Lost:
-                ShowLayer(true);
-                StartRoutine(ReachabilityWatch.TranslateMessage(Message));
-                Events.OnAppOffline?.Invoke();
-                break;
-            case ReachabilityWatch.Change.Back:
-                ShowLayer(false);
-                Events.OnAppOnline?.Invoke();
-                break;
-        }
-    }
+    protected override void RaiseOnline() => Events.OnAppOnline?.Invoke();
 
-    protected override void OnDestroy()
+    protected override void EndSubscriptions()
     {
-        // Every copy that goes, the instance or a later duplicate, ends the online and offline subscriptions.
         Events.OnAppOnline = null;
         Events.OnAppOffline = null;
-        Engine.SingleInstances.Release(this);
+    }
+
+    private OverlayReasons Watching => watchReasons ??= new(WatchChanged);
+
+    private OverlayReasons Forcing => forceReasons ??= new(ShowLayer);
+
+    private void WatchChanged(bool added)
+    {
+        if (!Forcing.Any)
+        {
+            ShowLayer(added && !(Online && Reachability.IsNetworkReachable()));
+        }
     }
 
     private void ShowLayer(bool shown) => Layer?.SetActive(shown);

@@ -19,18 +19,19 @@ public sealed partial class ApplicationController
 
     private const string Tag = "[ApplicationController]: ";
 
-    /// <summary>True while the teaser shows and the network overlay was armed by the teaser itself.</summary>
-    public bool shouldDisableNetworkManagerAfterTeaser { get; private set; }
+    private const string ListOpening = "opening the tour list";
+    private const string TeaserShown = "the teaser";
+    private const string UpdateSize = "the update size";
+
+    // The reasons of the home's screens for the network watch, none of which the language menu needs.
+    private static readonly string[] WatchReasons = [NoConfiguration, ScenariosList.NetworkReason, TeaserShown, UpdateSize];
 
     public void ShowScenariosList()
     {
-        if (!MediaService.AreContentUsable())
-        {
-            NetworkManager.SetActive(true); // the list will download the tours' media
-        }
-
-        Loader.Show();
-        StartRoutine(Utility.CallDelayed(Loader.Hide, ListLoaderSeconds));
+        NetworkManager.Watch.Remove(UpdateSize); // the list needs the network for its own reason, if at all
+        NetworkManager.Watch.Set(ScenariosList.NetworkReason, !MediaService.AreContentUsable());
+        Loader.Show(ListOpening);
+        StartRoutine(Utility.CallDelayed(() => Loader.Hide(ListOpening), ListLoaderSeconds));
         MenuController.SceneObject.SetActive(false);
         ScenarioController.SceneObject.SetActive(true);
         ScenarioController.LoadScenario += OnScenarioChosen;
@@ -42,7 +43,7 @@ public sealed partial class ApplicationController
     {
         if (MediaService.AreContentUsable())
         {
-            NetworkManager.SetActive(false);
+            NetworkManager.Watch.Remove(ScenariosList.NetworkReason);
         }
     }
 
@@ -73,7 +74,7 @@ public sealed partial class ApplicationController
 
     public IEnumerator LoadStationSceneAsync()
     {
-        Loader.Show();
+        Loader.Show(Loader.OpeningTour); // the tour pager removes it once built: the home scene goes before
         var load = Engine.Scenes.LoadSceneAsync(TourSceneIndex);
         while (!load.IsDone)
         {
@@ -83,7 +84,7 @@ public sealed partial class ApplicationController
         if (load.Error is not null)
         {
             // The home scene is still there: give the visitor the list back rather than an endless overlay.
-            Loader.Hide();
+            Loader.Hide(Loader.OpeningTour);
             ShowScenariosList();
             yield break;
         }
@@ -114,12 +115,7 @@ public sealed partial class ApplicationController
 
         Teaser.SetRecord(ConfReader.GetRecord(teaserId));
         Teaser.Load();
-        if (!NetworkManager.IsActive())
-        {
-            NetworkManager.SetActive(true);
-            shouldDisableNetworkManagerAfterTeaser = true;
-        }
-
+        NetworkManager.Watch.Add(TeaserShown);
         NetworkManager.ShowBackButton();
         NetworkManager.OnShouldGoBack += HideTeaser;
     }
@@ -127,12 +123,7 @@ public sealed partial class ApplicationController
     public void HideTeaser()
     {
         Teaser.SceneObject.SetActive(false);
-        if (shouldDisableNetworkManagerAfterTeaser)
-        {
-            shouldDisableNetworkManagerAfterTeaser = false;
-            NetworkManager.SetActive(false);
-        }
-
+        NetworkManager.Watch.Remove(TeaserShown); // a watch on for another reason stays on
         NetworkManager.HideBackButton();
         NetworkManager.OnShouldGoBack -= HideTeaser;
     }
@@ -142,8 +133,8 @@ public sealed partial class ApplicationController
     {
         if (NetworkManager.IsNetworkReachable())
         {
-            Loader.Show();
-            NetworkManager.SetActive(true);
+            Loader.Show(UpdateSize);
+            NetworkManager.Watch.Add(UpdateSize);
             StartRoutine(MediaService.GetUpdateSize(URL, UpdateSizeKnown));
         }
         else if (MediaService.AreContentUsable())
@@ -152,13 +143,13 @@ public sealed partial class ApplicationController
         }
         else
         {
-            NetworkManager.SetActive(true);
+            NetworkManager.Watch.Add(UpdateSize);
         }
     }
 
     private void UpdateSizeKnown(ulong updateSize)
     {
-        Loader.Hide();
+        Loader.Hide(UpdateSize);
         if (updateSize != 0)
         {
             warningPrompt.SceneObject.SetActive(true);
@@ -166,12 +157,11 @@ public sealed partial class ApplicationController
             return;
         }
 
-        NetworkManager.SetActive(false);
         ShowScenariosList();
     }
 
     /// <summary>A declined update leaves the visitor on the language menu, which never shows the network overlay.</summary>
-    private void UpdateDeclined() => NetworkManager.SetActive(false);
+    private void UpdateDeclined() => NetworkManager.Watch.Remove(UpdateSize);
 
     /// <summary>
     /// The way back to the language menu from any screen of the home scene: the list's home button, and the
@@ -208,6 +198,17 @@ public sealed partial class ApplicationController
         ShowMenu();
     }
 
+    /// <summary>The menu never needs the network: the home's reasons for the watch end with the screens that held them.</summary>
+    private void InitializeMenu()
+    {
+        foreach (var reason in WatchReasons)
+        {
+            NetworkManager.Watch.Remove(reason);
+        }
+
+        MenuController.Initialize();
+    }
+
     private void DetachListHandlers()
     {
         ScenarioController.LoadScenario -= OnScenarioChosen;
@@ -221,6 +222,30 @@ public sealed partial class ApplicationController
         ScenarioController.OnScenarioDatasLoaded -= UpdateNetworkManagerState;
         NetworkManager.OnShouldGoBack -= HideTeaser;
         Updater.OnUpdate -= UpdateArrived;
-        MediaService.OnNetworkNeeded -= NetworkManager.ForceDisplay;
+        MediaService.OnNetworkNeeded -= FileListNeeded;
+        ReleaseReasons();
+    }
+
+    /// <summary>Every reason of the home's to show an overlay, but the tour's opening, which the tour scene ends.</summary>
+    private static void ReleaseReasons()
+    {
+        if (NetworkManager.Instance is not null)
+        {
+            foreach (var reason in WatchReasons)
+            {
+                NetworkManager.Watch.Remove(reason);
+            }
+
+            NetworkManager.Force.Remove(ConfigurationAttempts);
+            NetworkManager.Force.Remove(FileListMissing);
+        }
+
+        if (Loader.Instance is not null)
+        {
+            foreach (var reason in (string[])[Starting, ListOpening, UpdateSize, NewContent])
+            {
+                Loader.Hide(reason);
+            }
+        }
     }
 }

@@ -9,6 +9,7 @@ using Cicerone.Platform.Routines;
 using Cicerone.Platform.Scenes;
 using Cicerone.Sync;
 using Cicerone.Tour;
+using Cicerone.Web;
 
 namespace Cicerone.Shell;
 
@@ -20,13 +21,18 @@ namespace Cicerone.Shell;
 /// </summary>
 public sealed partial class ApplicationController : Component
 {
-    public const string URL_KEY = "url";
-
     /// <summary>From the third attempt on, the network overlay is forced.</summary>
     public const int ForcedOverlayAttempt = 3;
 
     /// <summary>Seconds between the configuration being ready and the menu.</summary>
     public const float MenuDelay = 0.25f;
+
+    // The home's reasons to show the overlays; each is removed by the step that added it, and all go with the scene.
+    private const string Starting = "starting";
+    private const string NoConfiguration = "no configuration";
+    private const string ConfigurationAttempts = "repeated configuration attempts";
+    private const string FileListMissing = "no file list for the update size";
+    private const string NewContent = "taking new content";
 
     private bool updatePending;
     private Routine? reload;
@@ -48,34 +54,30 @@ public sealed partial class ApplicationController : Component
 
     protected override void Awake()
     {
-        Engine.Preferences.SetString(URL_KEY, URL);
-        if (!Engine.Preferences.HasKey(FeatureFlags.HOST_URL_KEY))
-        {
-            Engine.Preferences.SetString(FeatureFlags.HOST_URL_KEY, URL); // provisioning may have set it for another host: kept
-        }
+        BackOfficeAddress.Publish(Engine.Preferences, URL);
         ScenarioController.OnGoHome += ReturnToMenu;
         Teaser.OnGoToHome += HideTeaser;
         warningPrompt.OnAcceptClick += ShowScenariosList;
         warningPrompt.OnDeclineClick += UpdateDeclined;
         Updater.OnUpdate += UpdateArrived;
-        MediaService.OnNetworkNeeded += NetworkManager.ForceDisplay; // the update size cannot fetch the file list
+        MediaService.OnNetworkNeeded += FileListNeeded;
     }
 
     protected override void Start() => StartRoutine(StartSequence());
 
     private IEnumerator StartSequence()
     {
-        NetworkManager.SetActive(!File.Exists(DataFiles.GetDataPath() + ConfReader.CONF_PATH));
-        Loader.Show();
+        NetworkManager.Watch.Set(NoConfiguration, !File.Exists(DataFiles.GetDataPath() + ConfReader.CONF_PATH));
+        Loader.Show(Starting);
 
         // Every creation loads afresh, even when an earlier home scene left the store ready: a return from a tour
         // picks up new content.
         yield return LoadConfiguration();
         yield return new WaitForSeconds(MenuDelay);
         yield return KeptListAndStamp();
-        MenuController.Initialize();
+        InitializeMenu();
         MenuController.OnLanguageSelected += ConfirmUpdates ? ShowWarningPrompt : ShowScenariosList;
-        Loader.Hide();
+        Loader.Hide(Starting);
         if (Updater.Instance is not null)
         {
             Updater.StartWatch();
@@ -104,13 +106,13 @@ public sealed partial class ApplicationController : Component
             if (!ConfReader.IsReady())
             {
                 // Not even the local copy gave a configuration: as without one, the visitor is told of a missing network.
-                NetworkManager.SetActive(true);
+                NetworkManager.Watch.Add(NoConfiguration);
             }
 
             var waited = false;
             if (attempt >= ForcedOverlayAttempt)
             {
-                NetworkManager.ForceDisplay(true);
+                NetworkManager.Force.Add(ConfigurationAttempts);
                 if (!NetworkManager.IsNetworkReachable())
                 {
                     yield return NetworkManager.WaitForNetwork();
@@ -137,8 +139,12 @@ public sealed partial class ApplicationController : Component
             }
         }
 
-        NetworkManager.ForceDisplay(false);
+        NetworkManager.Force.Remove(ConfigurationAttempts);
+        NetworkManager.Watch.Remove(NoConfiguration);
     }
+
+    /// <summary>The update size cannot fetch the file list (true) and no usable content exists, or it came (false).</summary>
+    private void FileListNeeded(bool needed) => NetworkManager.Force.Set(FileListMissing, needed);
 
     /// <summary>Waits for the file list and stamp that the last load of the configuration is keeping, if any.</summary>
     private IEnumerator KeptListAndStamp()
@@ -171,19 +177,19 @@ public sealed partial class ApplicationController : Component
             return;
         }
 
-        MenuController.Initialize();
+        InitializeMenu();
     }
 
     private IEnumerator ReloadAndShowMenu()
     {
         updatePending = false;
-        Loader.Show();
+        Loader.Show(NewContent);
         MenuController.SceneObject.SetActive(false); // its list is built again from the new configuration
         yield return LoadConfiguration();
         yield return KeptListAndStamp();
         MenuController.SceneObject.SetActive(true);
-        MenuController.Initialize();
-        Loader.Hide();
+        InitializeMenu();
+        Loader.Hide(NewContent);
         reload = null;
     }
 }

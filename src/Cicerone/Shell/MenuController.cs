@@ -1,7 +1,6 @@
 using Cicerone.Content;
 using Cicerone.Figures;
 using Cicerone.Localization;
-using Cicerone.Network;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Scenes;
 
@@ -18,7 +17,6 @@ public sealed class MenuController : Component
     /// <summary>Call only while the menu is active: each call attaches once, each deactivation detaches once.</summary>
     public void Initialize()
     {
-        NetworkManager.SetActive(false); // the menu never needs the network
         Languages.OnLanguageSelected += LoadScenarios;
         Languages.Initialize(ConfReader.GetLanguages());
     }

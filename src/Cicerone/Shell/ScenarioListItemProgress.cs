@@ -8,6 +8,7 @@ using Cicerone.Platform.Routines;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
 using Cicerone.Sync;
+using Cicerone.Web;
 
 namespace Cicerone.Shell;
 
@@ -72,7 +73,7 @@ public sealed class ScenarioListItemProgress : ScenarioListItem
         }
 
         retry?.Stop();
-        var url = Engine.Preferences.GetString("url", "");
+        var url = BackOfficeAddress.ContentBase;
         if (!greyed)
         {
             // A download started again after a loss of the network finds the picture already grey: the colour to

@@ -7,13 +7,17 @@ using Cicerone.Platform.Logging;
 using Cicerone.Platform.Routines;
 using Cicerone.Platform.Scenes;
 using Cicerone.Sync;
+using Cicerone.Web;
 
 namespace Cicerone.Shell;
 
 /// <summary>Builds the scenario list each time it is shown: the teaser entry first, then one entry per tour in load order.</summary>
 public sealed class ScenariosList : Component
 {
-    public const string TourType = "Parcours";
+    public const string TourType = ConfReader.TOUR_TYPE;
+
+    /// <summary>The list's reason for the network watch: it downloads the tours' media while they are not usable.</summary>
+    public const string NetworkReason = "the tour list's downloads";
 
     /// <summary>Receives the entries as its children.</summary>
     public SceneObject List { get; set; } = null!;
@@ -68,7 +72,7 @@ public sealed class ScenariosList : Component
             child.Destroy();
         }
 
-        NetworkManager.SetActive(!MediaService.AreContentUsable());
+        NetworkManager.Watch.Set(NetworkReason, !MediaService.AreContentUsable());
         CreateScenario(teasers[0], false);
         foreach (var tour in tours)
         {
@@ -79,11 +83,18 @@ public sealed class ScenariosList : Component
         if (NetworkManager.IsNetworkReachable())
         {
             var keys = tours.Where(tour => tour.HasMember("scenarioName")).Select(tour => tour["scenarioName"].TextForm()).ToHashSet();
-            otherFiles = MediaService.SynchronizeOtherScenarios(Engine.Preferences.GetString("url", ""), keys);
+            otherFiles = MediaService.SynchronizeOtherScenarios(BackOfficeAddress.ContentBase, keys);
         }
     }
 
-    protected override void OnDisable() => otherFiles?.Stop();
+    protected override void OnDisable()
+    {
+        otherFiles?.Stop();
+        if (NetworkManager.Instance is not null)
+        {
+            NetworkManager.Watch.Remove(NetworkReason);
+        }
+    }
 
     // The subscribers of the class's events, apart for every engine.
     private static Handlers Events => Engine.Current.Local<Handlers>();

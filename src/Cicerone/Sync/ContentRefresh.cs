@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Storage;
+using Cicerone.Web;
 
 namespace Cicerone.Sync;
 
@@ -19,7 +20,7 @@ public static class ContentRefresh
     /// <summary>The stamp the back office publishes now (2-second time-out); 0 when it does not tell.</summary>
     public static IEnumerator FetchStamp(string url, Action<ulong> onStamp)
     {
-        var address = url + Updater.LastUpdatePath;
+        var address = url + BackOfficeAddress.LastUpdatePath;
         var stamp = Updater.NO_LAST_UPDATE;
         yield return Utility.GetWithTimeout(address, request => stamp = Updater.ReadValue(request.Bytes, address), () => { }, Updater.MaxStampBytes);
         onStamp(stamp);
@@ -61,5 +62,5 @@ public static class ContentRefresh
     }
 
     /// <summary>The stamp of the content the device last took from the back office, below the data directory.</summary>
-    public static string LocalStampPath => Utility.GetDataPath() + Updater.LastUpdatePath;
+    public static string LocalStampPath => Utility.GetDataPath() + BackOfficeAddress.LastUpdatePath;
 }

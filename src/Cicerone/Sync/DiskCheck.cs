@@ -20,13 +20,16 @@ public static class DiskCheck
     /// <summary>The files a language needs that are not present, with the bytes they weigh by the list.</summary>
     public static DiskGap Gap(IEnumerable<FileListEntry> files, string dataPath, string locale)
     {
+        return GapOf(files.Where(file => FileList.IsSelected(file, locale) && FileList.IsFetched(file) && !IsPresent(file, dataPath)));
+    }
+
+    /// <summary>The gap that <paramref name="missing"/> files make, by the list's sizes.</summary>
+    public static DiskGap GapOf(IEnumerable<FileListEntry> missing)
+    {
         var gap = new DiskGap(0, 0);
-        foreach (var file in files)
+        foreach (var file in missing)
         {
-            if (FileList.IsSelected(file, locale) && FileList.IsFetched(file) && !IsPresent(file, dataPath))
-            {
-                gap = new DiskGap(gap.Files + 1, gap.Bytes + (file.Size ?? 0));
-            }
+            gap = new DiskGap(gap.Files + 1, gap.Bytes + (file.Size ?? 0));
         }
 
         return gap;

@@ -9,6 +9,7 @@ using Cicerone.Platform.Logging;
 using Cicerone.Platform.Net;
 using Cicerone.Platform.Routines;
 using Cicerone.Platform.Scenes;
+using Cicerone.Web;
 
 namespace Cicerone.Sync;
 
@@ -66,6 +67,13 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
         remove => Events.OnNetworkNeeded -= value;
     }
 
+    /// <summary>Raised when a scenario's synchronization has ended, with what it fetched and how many files it could not.</summary>
+    public static event Action<SynchronizationOutcome>? OnSynchronizationEnded
+    {
+        add => Events.OnSynchronizationEnded += value;
+        remove => Events.OnSynchronizationEnded -= value;
+    }
+
     /// <summary>
     /// Starts the synchronization of one scenario on the instance; stopping the handle calls nothing more.
     /// <paramref name="onBytesLeft"/>, when given, hears the bytes still to fetch once they are known and after each file;
@@ -121,10 +129,10 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
         }
 
         // Only a list tells that something is missing: a back office that does not answer leaves the flag alone.
-        SetContentusable(0);
+        SetContentUsable(0);
 
         var missing = files.Where(file => FileList.IsSelected(file, locale) && !DiskCheck.IsPresent(file, dataPath)).ToArray();
-        var gap = DiskCheck.Gap(missing, dataPath, locale);
+        var gap = DiskCheck.GapOf(missing.Where(FileList.IsFetched)); // looked at on disk just now: not again
         var bytesLeft = gap.Bytes;
         Log.Info($"{Tag}synchronization of \"{scenario}\" ({locale}) started: {gap.Files} files to fetch, {bytesLeft.ToString("N0", CultureInfo.InvariantCulture)} bytes");
         fetched.OnBytesLeft?.Invoke(bytesLeft);
@@ -179,6 +187,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
         }
 
         Log.Info($"{Tag}synchronization of \"{scenario}\" ({locale}) ended: {fetched}");
+        Events.OnSynchronizationEnded?.Invoke(new SynchronizationOutcome(scenario, locale, fetched.Files, fetched.Bytes, fetched.Failures.Count));
         EndSynchronization(scenario, onProgress, onComplete, complete: fetched.Failures.Count == 0);
     }
 
@@ -345,9 +354,9 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
 
         var dataPath = Utility.GetDataPath();
         var locale = Locale.GetLocale();
-        return ConfReader.GetRecordsOfType("Parcours")
-            .Where(tour => tour.HasMember("scenarioName"))
-            .All(tour => DiskCheck.Gap(FileList.ReadScenario(list, tour["scenarioName"].TextForm()) ?? [], dataPath, locale).IsEmpty);
+        return ConfReader.GetRecordsOfType(ConfReader.TOUR_TYPE)
+            .Where(tour => tour.HasMember(ConfReader.SCENARIO_NAME))
+            .All(tour => DiskCheck.Gap(FileList.ReadScenario(list, tour[ConfReader.SCENARIO_NAME].TextForm()) ?? [], dataPath, locale).IsEmpty);
     }
 
     public static bool UpdateNeeded() => !Preferences.HasKey(UPDATE_KEY) || Preferences.GetInt(UPDATE_KEY) == 1;
@@ -411,7 +420,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
             incomplete.Add(scenario);
         }
 
-        SetContentusable(1);
+        SetContentUsable(1);
         onProgress(1f);
         SetUpdateNeeded(incomplete.Count == 0 ? 0 : 1);
         onComplete();
@@ -527,7 +536,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
 
     private static string UsableKey() => UsableKeyPrefix + Locale.GetLocale();
 
-    private static void SetContentusable(int usable) => Preferences.SetInt(UsableKey(), usable);
+    private static void SetContentUsable(int usable) => Preferences.SetInt(UsableKey(), usable);
 
     private static bool UsableFlag() => Preferences.HasKey(UsableKey()) && Preferences.GetInt(UsableKey()) == 1;
 
@@ -554,6 +563,8 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
     private sealed class Handlers
     {
         public Action<bool>? OnNetworkNeeded;
+
+        public Action<SynchronizationOutcome>? OnSynchronizationEnded;
     }
 
     /// <summary>
@@ -596,6 +607,10 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
         public Action<ulong>? OnBytesLeft => onBytesLeft;
 
         public List<string> Failures { get; } = [];
+
+        public int Files => _files;
+
+        public long Bytes => _bytes;
 
         /// <summary>A file is on disk; <paramref name="bytes"/> came over the network for it.</summary>
         public void Fetched(long bytes)

@@ -25,9 +25,6 @@ public sealed class Updater() : SingleInstance<Updater>(surviveSceneChanges: fal
 
     public const string LastUpdateKey = "last-update";
 
-    /// <summary>The stamp below the back office's address, and its copy below the data directory.</summary>
-    public const string LastUpdatePath = "/data/scenarios/lastContentUpdate.json";
-
     /// <summary>The largest stamp answer read.</summary>
     public const long MaxStampBytes = 64 * 1024;
 
@@ -105,7 +102,7 @@ public sealed class Updater() : SingleInstance<Updater>(surviveSceneChanges: fal
     private static IEnumerator GetLastUpdate(Action<ulong> onFinished)
     {
         var host = Instance?.URL ?? "";
-        var address = host + LastUpdatePath;
+        var address = host + BackOfficeAddress.LastUpdatePath;
         if (host.Length == 0)
         {
             // Without a host the address is a bare path, which would name a local file: treat it as a failed request.

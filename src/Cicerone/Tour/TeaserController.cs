@@ -9,6 +9,7 @@ using Cicerone.Platform.Routines;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
 using Cicerone.Sync;
+using Cicerone.Web;
 
 namespace Cicerone.Tour;
 
@@ -79,7 +80,7 @@ public sealed class TeaserController : Component
         trailerStill = false;
         VideoPlayer.SceneObject.SetActive(true);
         Subtitles?.Load(SubtitlesPath(video));
-        VideoPlayer.Play(Engine.Preferences.GetString("url", "") + path, autoplay: true, isRemoteVideo: true);
+        VideoPlayer.Play(BackOfficeAddress.ContentBase + path, autoplay: true, isRemoteVideo: true);
         VisitorFigures.Count(Figure.TrailerPlay);
         NetworkManager.OnAppOffline += StopVideo;
     }

@@ -1,7 +1,6 @@
 using System.Collections;
 using Cicerone.Content;
 using Cicerone.Device;
-using Cicerone.Network;
 using Cicerone.Overlays;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Routines;
@@ -140,8 +139,7 @@ public sealed class TourController : Component
         Slider!.SwipeEnabled = false;
         Slider.RemoveAllPages();
         yield return Engine.Assets.ReleaseUnusedAssetsAsync();
-        Loader.Show();
-        NetworkManager.SetActive(false);
+        Loader.Show(Loader.OpeningTour);
         var children = tour.Member("recordChildren").ToArray();
         for (var i = 0; i < children.Count; i++)
         {
@@ -149,7 +147,7 @@ public sealed class TourController : Component
             yield return SlideBuildBudget;
         }
 
-        Loader.Hide();
+        Loader.Hide(Loader.OpeningTour);
         IsBuilt = true;
     }
 }

@@ -5,7 +5,7 @@ namespace Cicerone.Tests.Architecture;
 
 /// <summary>
 /// Every layer names only what lies below it: a project by the assemblies it was compiled against, a folder of the
-/// application by the namespaces its files name (using lines, static and aliased ones included, and full names).
+/// application by the types its compiled types name (<see cref="TierCheck"/>), however the source spelled them.
 /// </summary>
 public sealed partial class LayeringTests
 {
@@ -32,9 +32,8 @@ public sealed partial class LayeringTests
         ["Shell"],
         ["Guide"],
         ["Layouts"],
+        ["Unplaced"],
     ];
-
-    private const string Platform = "Cicerone.Platform";
 
     public static TheoryData<string> Projects => [.. ProjectReferences.Keys];
 
@@ -59,71 +58,47 @@ public sealed partial class LayeringTests
     }
 
     [Fact]
-    public void A_folder_of_the_application_names_only_folders_of_lower_tiers()
+    public void Every_type_of_the_application_belongs_to_a_tier() =>
+        Assert.Empty(ApplicationTiers().Untiered(Assembly.Load("Cicerone.Core").GetTypes()));
+
+    [Fact]
+    public void A_type_of_the_application_names_only_types_of_lower_tiers()
     {
-        var folders = Folders();
-        var folderOf = folders.ToDictionary(folder => folder.Value.Namespaces.Single(), folder => folder.Key);
-        var wrongWay = new List<string>();
-        foreach (var (folder, (_, files)) in folders)
-        {
-            var below = FolderTiers.TakeWhile(tier => !tier.Contains(folder)).SelectMany(tier => tier).ToHashSet();
-            foreach (var file in files)
-            {
-                foreach (var (line, name) in NamedNamespaces(File.ReadAllText(file)))
-                {
-                    var allowed = name == Platform || name.StartsWith(Platform + ".", StringComparison.Ordinal) && !name.StartsWith(Platform + ".Desktop", StringComparison.Ordinal)
-                        || folderOf.TryGetValue(name, out var other) && (other == folder || below.Contains(other));
-                    if (!allowed)
-                    {
-                        wrongWay.Add($"{Path.GetRelativePath(SourceRoot(), file)}:{line} names {name}");
-                    }
-                }
-            }
-        }
+        var wrongWay = ApplicationTiers().WrongWay(Assembly.Load("Cicerone.Core").GetTypes()).ToList();
 
         Assert.True(wrongWay.Count == 0, "wrong-way references:\n" + string.Join("\n", wrongWay));
     }
 
-    public static TheoryData<string, string[]> Sources => new()
+    /// <summary>
+    /// The check itself, on a fixture of three tiers whose lowest one names the others through a partial namespace
+    /// ("Sync.Utility", no "using", no full name): a call and a constant, which the compiler copies in.
+    /// </summary>
+    [Fact]
+    public void A_name_reached_through_a_partial_namespace_is_a_wrong_way_reference()
     {
-        { "using Cicerone.Shell;\nnamespace Cicerone.Tour;", ["Cicerone.Shell"] },
-        { "using static Cicerone.Layouts.Look;\nusing Menu = Cicerone.Shell.MenuController;", ["Cicerone.Layouts", "Cicerone.Shell"] },
-        { "global using Cicerone.Sync;", ["Cicerone.Sync"] },
-        { "var x = Cicerone.Shell.Loader.IsShown;", ["Cicerone.Shell"] },
-        { "using Cicerone.Platform.UI;", ["Cicerone.Platform.UI"] },
-        { "// Cicerone.Shell in a comment\n/* and Cicerone.Tour\n in another */ var y = 1;", [] },
-        { "namespace Cicerone.Tour;", [] },
-    };
+        var fixture = typeof(Walkaround.Files.DataPaths).Namespace![..^".Files".Length];
+        var tiers = new TierCheck([[fixture + ".Files"], [fixture + ".Sync"], [fixture + ".Shell"]]);
+        var types = typeof(Walkaround.Files.DataPaths).Assembly.GetTypes().Where(type => type.Namespace?.StartsWith(fixture + ".", StringComparison.Ordinal) == true).ToList();
 
-    /// <summary>The check itself: what it counts as naming a namespace, and what not.</summary>
-    [Theory]
-    [MemberData(nameof(Sources))]
-    public void The_namespaces_a_source_names_are_read_from_its_code_not_its_comments(string source, string[] expected) =>
-        Assert.Equal(expected, NamedNamespaces(source).Select(named => named.Name));
+        var wrongWay = tiers.WrongWay(types).ToList();
 
-    /// <summary>The namespaces the code names (two segments; three for the platform's), with their line numbers.</summary>
-    private static IEnumerable<(int Line, string Name)> NamedNamespaces(string source)
+        Assert.Contains(wrongWay, line => line.StartsWith($"{fixture}.Files.DataPaths.Content names {fixture}.Sync.Utility.GetDataPath (", StringComparison.Ordinal));
+        Assert.Contains(wrongWay, line => line.StartsWith($"{fixture}.Files.DataPaths.Content names {fixture}.Shell.ApplicationController.URL_KEY, a constant", StringComparison.Ordinal));
+        Assert.Equal(2, wrongWay.Count);
+        Assert.Empty(tiers.Untiered(types));
+    }
+
+    /// <summary>The tiers of the application's namespaces, from the folders' table.</summary>
+    private static TierCheck ApplicationTiers()
     {
-        var code = Comment().Replace(source, comment => new string('\n', comment.Value.Count(c => c == '\n')));
-        var lines = code.Split('\n');
-        for (var i = 0; i < lines.Length; i++)
-        {
-            if (lines[i].TrimStart().StartsWith("namespace ", StringComparison.Ordinal))
-            {
-                continue;
-            }
-
-            foreach (System.Text.RegularExpressions.Match name in QualifiedName().Matches(lines[i]))
-            {
-                yield return (i + 1, name.Groups["ns"].Value);
-            }
-        }
+        var folders = Folders();
+        return new TierCheck([.. FolderTiers.Select(tier => tier.Select(folder => folders[folder].Namespaces.Single()).ToArray())]);
     }
 
     /// <summary>Each folder of src/Cicerone with the namespaces its files declare and its files.</summary>
     private static Dictionary<string, (HashSet<string> Namespaces, string[] Files)> Folders()
     {
-        var root = Path.Join(SourceRoot(), "src", "Cicerone");
+        var root = Path.Join(Sources.Root(), "src", "Cicerone");
         return Directory.GetDirectories(root)
             .Select(directory => (Name: Path.GetFileName(directory), Files: Directory.GetFiles(directory, "*.cs", SearchOption.AllDirectories)))
             .Where(folder => folder.Name is not ("bin" or "obj") && folder.Files.Length > 0)
@@ -131,24 +106,6 @@ public sealed partial class LayeringTests
                 folder => folder.Name,
                 folder => (folder.Files.Select(file => DeclaredNamespace().Match(File.ReadAllText(file)).Groups["ns"].Value).ToHashSet(), folder.Files));
     }
-
-    /// <summary>The repository: the first directory above the tests' output that holds the solution.</summary>
-    private static string SourceRoot()
-    {
-        var directory = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Join(directory.FullName, "Cicerone.slnx")))
-        {
-            directory = directory.Parent ?? throw new InvalidOperationException("the solution is not above " + AppContext.BaseDirectory);
-        }
-
-        return directory.FullName;
-    }
-
-    [GeneratedRegex(@"//[^\n]*|/\*.*?\*/", RegexOptions.Singleline)]
-    private static partial Regex Comment();
-
-    [GeneratedRegex(@"(?<![\w.])(?<ns>Cicerone\.Platform\.[A-Z]\w*|Cicerone\.[A-Z]\w*)")]
-    private static partial Regex QualifiedName();
 
     [GeneratedRegex(@"^namespace (?<ns>Cicerone\.[A-Z]\w*)", RegexOptions.Multiline)]
     private static partial Regex DeclaredNamespace();

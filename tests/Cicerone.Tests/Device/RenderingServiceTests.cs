@@ -5,6 +5,7 @@ using Cicerone.Platform.Device;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Scenes;
 using Cicerone.Tests.Support;
+using Cicerone.Unplaced;
 
 namespace Cicerone.Tests.Device;
 

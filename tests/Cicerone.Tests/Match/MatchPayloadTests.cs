@@ -4,6 +4,7 @@ using Cicerone.Match;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Scenes;
 using Cicerone.Tests.Support;
+using Cicerone.Web;
 
 namespace Cicerone.Tests.Match;
 
@@ -23,7 +24,7 @@ public sealed class MatchPayloadTests : IDisposable
 
     public MatchPayloadTests()
     {
-        _test.Engine.Preferences.SetString("hostUrl", Base);
+        _test.Engine.Preferences.SetString(BackOfficeAddress.HOST_URL_KEY, Base);
         Parlume.SetDevices(JsonNode.Parse(Devices));
     }
 

@@ -3,6 +3,7 @@ using Cicerone.Platform;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Scenes;
 using Cicerone.Tests.Support;
+using Cicerone.Web;
 using LocaleService = Cicerone.Localization.Locale;
 
 namespace Cicerone.Tests.Network;
@@ -18,18 +19,23 @@ public sealed class NetworkManagerTests : IDisposable
 
     /// <summary>
     /// Each action is followed by the overlay's state: S shown, H hidden, then the events raised by it
-    /// ("+off", "+on"). "step" runs one frame, which holds one fixed step.
+    /// ("+off", "+on"). "step" runs one frame, which holds one fixed step; "watch:a" adds the reason a to the watch.
     /// </summary>
     [Theory]
     [InlineData("offline", "step step", "S S S")]
-    [InlineData("online", "watch offline step step online step", "H H H S+off S S H+on")]
-    [InlineData("online", "offline watch step step", "H H S S+off S")]
-    [InlineData("offline", "online watch step", "S S S H+on")]
-    [InlineData("online", "watch offline step unwatch online step offline step watch step", "H H H S+off H H H H H S S")]
-    [InlineData("online", "watch force offline step step unforce step", "H H S S S S H S+off")]
-    [InlineData("online", "watch offline step force unforce step watch step", "H H H S+off S H H S S")]
-    [InlineData("online", "force watch offline step unforce step", "H S H H H H S+off")]
-    [InlineData("online", "unwatch offline step online step", "H H H H H H")]
+    [InlineData("online", "watch:a offline step step online step", "H H H S+off S S H+on")]
+    [InlineData("online", "offline watch:a step step", "H H S S+off S")]
+    [InlineData("offline", "online watch:a step", "S S S H+on")]
+    [InlineData("online", "watch:a offline step unwatch:a online step offline step watch:a step", "H H H S+off H H H H H S S")]
+    [InlineData("online", "watch:a force:a offline step step unforce:a step", "H H S S S S H S+off")]
+    [InlineData("online", "watch:a offline step force:a unforce:a step watch:a step", "H H H S+off S H H S S")]
+    [InlineData("online", "unwatch:a offline step online step", "H H H H H H")]
+    // A reason that ends leaves the watch on while another holds; the last one ends it.
+    [InlineData("online", "watch:a watch:b offline unwatch:a step unwatch:b step", "H H H H H S+off H H")]
+    [InlineData("offline", "watch:a watch:b unwatch:b", "S S S S")]
+    // A forced overlay stays shown whatever the watch does, until its last forcing reason ends.
+    [InlineData("online", "force:a watch:a offline step unwatch:a unforce:a step", "H S S S S S H H")]
+    [InlineData("online", "force:a force:b watch:a offline step unforce:a step unforce:b step", "H S S S S S S S H S+off")]
     public void TheWatchActsOnTransitionsOnlyWhileArmedAndNotForced(string start, string actions, string expected)
     {
         _test.Reachability.Override = start == "online";
@@ -59,7 +65,7 @@ public sealed class NetworkManagerTests : IDisposable
         Assert.Equal("scene text", manager.Message!.Text);
 
         _test.Reachability.Override = true;
-        NetworkManager.SetActive(true);
+        NetworkManager.Watch.Add("test");
         Engine.RunFrames(1);
         _test.Reachability.Override = false;
         Engine.RunFrames(1);
@@ -96,7 +102,7 @@ public sealed class NetworkManagerTests : IDisposable
     public void ALaterCopyDestroysItselfAndEndsTheOnlineAndOfflineSubscriptions()
     {
         var first = NetworkManager.Create();
-        NetworkManager.SetActive(true);
+        NetworkManager.Watch.Add("test");
         var back = 0;
         void Back() => back++;
         NetworkManager.OnAppOffline += () => _events.Add("+off");
@@ -156,7 +162,7 @@ public sealed class NetworkManagerTests : IDisposable
             site.Write("/data/scenarios/lastContentUpdate.json", "{}");
         }
 
-        Engine.Preferences.SetString("url", site.BaseUrl);
+        Engine.Preferences.SetString(BackOfficeAddress.URL_KEY, site.BaseUrl);
         NetworkManager.Create();
         using var log = Log.Capture();
         var answers = new List<bool>();
@@ -170,19 +176,17 @@ public sealed class NetworkManagerTests : IDisposable
 
     private void Apply(string action)
     {
-        switch (action)
+        switch (action.Split(':'))
         {
-            case "online" or "offline":
+            case ["online" or "offline"]:
                 _test.Reachability.Override = action == "online";
                 break;
-            case "watch" or "unwatch":
-                NetworkManager.SetActive(action == "watch");
-                break;
-            case "force" or "unforce":
-                NetworkManager.ForceDisplay(action == "force");
-                break;
-            case "step":
+            case ["step"]:
                 Engine.RunFrames(1);
+                break;
+            case [var verb and ("watch" or "unwatch" or "force" or "unforce"), var reason]:
+                var reasons = verb.EndsWith("watch", StringComparison.Ordinal) ? NetworkManager.Watch : NetworkManager.Force;
+                reasons.Set(reason, !verb.StartsWith("un", StringComparison.Ordinal));
                 break;
             default:
                 throw new ArgumentException($"unknown action {action}", nameof(action));

@@ -110,7 +110,7 @@ public sealed class KeyboardAccessTests : IAsyncLifetime
     {
         _run.ProvisionEverything();
         _run.RunToList();
-        NetworkManager.ForceDisplay(true);
+        NetworkManager.Force.Add("test");
         NetworkManager.ShowBackButton();
         Engine.RunFrames(2);
 

@@ -1,6 +1,7 @@
 using Cicerone.Platform;
 using Cicerone.Platform.Scenes;
 using Cicerone.Tests.Support;
+using Cicerone.Web;
 
 namespace Cicerone.Tests.Platform;
 

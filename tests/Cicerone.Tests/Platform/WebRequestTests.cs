@@ -95,18 +95,18 @@ public sealed class WebRequestTests : IAsyncLifetime
         var target = Path.Join(_test.Directory, "www", "media", "large.bin");
         var request = WebRequest.Download(_server.Url("/large"), target);
         var progress = new List<float>();
-        var targetSeenEarly = false;
+        var shortTargetSeen = false;
         request.Send();
 
         Engine.RunUntil(() =>
         {
             progress.Add(request.DownloadProgress);
-            targetSeenEarly |= !request.IsDone && File.Exists(target);
+            shortTargetSeen |= new FileInfo(target) is { Exists: true, Length: < LargeLength };
             return request.IsDone;
         });
 
         Assert.Equal(WebRequestResult.Success, request.Result);
-        Assert.False(targetSeenEarly);
+        Assert.False(shortTargetSeen);
         Assert.Equal(ScriptedHttpServer.Pattern(LargeLength), File.ReadAllBytes(target));
         Assert.Equal(progress.Order(), progress);
         Assert.Contains(progress, p => p is > 0 and < 1);
@@ -246,6 +246,48 @@ public sealed class WebRequestTests : IAsyncLifetime
         Assert.Equal((WebRequestResult.Success, "{\"a\":1}"), (found.Result, found.Text));
         Assert.Equal(WebRequestResult.ConnectionError, missing.Result);
         Assert.Equal($"Cannot read the file {file}.missing: it does not exist", missing.Error);
+    }
+
+    [Theory]
+    [InlineData(MediaFault.None, WebRequestResult.Success)]
+    [InlineData(MediaFault.CutWithoutLength, WebRequestResult.DataProcessingError)]
+    [InlineData(MediaFault.LengthShorterThanBody, WebRequestResult.DataProcessingError)]
+    [InlineData(MediaFault.EndlessBody, WebRequestResult.DataProcessingError)]
+    [InlineData(MediaFault.RandomBytes, WebRequestResult.DataProcessingError)]
+    public void A_target_watched_from_another_thread_is_never_seen_short_of_the_whole_file(MediaFault fault, WebRequestResult result)
+    {
+        // The part is moved into place off the main thread: a watcher that does not wait for frames must still
+        // see the target only whole, whatever the peer sends.
+        var site = Path.Join(_test.Directory, "site");
+        var file = ScriptedHttpServer.Pattern(LargeLength);
+        Directory.CreateDirectory(Path.Join(site, "media"));
+        File.WriteAllBytes(Path.Join(site, "media", "watched.bin"), file);
+        using var server = MisbehavingServer.Start(site);
+        server.Fault = fault;
+        var target = Path.Join(_test.Directory, "www", "media", "watched.bin");
+        var request = WebRequest.Download(server.BaseUrl + "/media/watched.bin", target);
+        request.ExpectedBytes = LargeLength;
+        using var stop = new CancellationTokenSource();
+        var lengthsSeen = new HashSet<long>();
+        var watcher = new Thread(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                if (new FileInfo(target) is { Exists: true } seen)
+                {
+                    lengthsSeen.Add(seen.Length);
+                }
+            }
+        });
+        watcher.Start();
+
+        Run(request);
+        stop.Cancel();
+        watcher.Join();
+
+        Assert.Equal(result, request.Result);
+        Assert.All(lengthsSeen, length => Assert.Equal(LargeLength, length)); // the watcher may not have run in the moment the file was there
+        Assert.Equal(result == WebRequestResult.Success ? file : null, File.Exists(target) ? File.ReadAllBytes(target) : null);
     }
 
     [Fact]

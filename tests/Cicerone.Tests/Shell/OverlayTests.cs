@@ -6,6 +6,7 @@ using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
 using Cicerone.Shell;
 using Cicerone.Tests.Support;
+using Cicerone.Unplaced;
 using LocaleService = Cicerone.Localization.Locale;
 
 namespace Cicerone.Tests.Shell;
@@ -84,14 +85,18 @@ public sealed class OverlayTests : IDisposable
     }
 
     [Fact]
-    public void Two_shows_and_one_hide_leave_the_loading_overlay_hidden_and_drawing_back_to_its_idle_rate()
+    public void The_loading_overlay_shows_while_any_reason_holds_then_draws_at_its_idle_rate_again()
     {
         new SceneObject("loader").AddComponent<Loader>();
 
-        Loader.Show();
-        Loader.Show();
+        Loader.Show("list");
+        Loader.Show("tour");
+        Loader.Show("tour");
         Assert.Equal(1, RenderingService.Instance!.MinimumRenderFrameInterval);
-        Loader.Hide();
+        Loader.Hide("tour");
+        Assert.True(Loader.IsShown); // the list still needs it
+        Assert.Equal(["list"], Loader.Reasons);
+        Loader.Hide("list");
 
         Assert.False(Loader.IsShown);
         Assert.Equal(-1, RenderingService.Instance.MinimumRenderFrameInterval);

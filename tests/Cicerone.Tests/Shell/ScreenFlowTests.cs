@@ -34,13 +34,13 @@ public sealed class ScreenFlowTests : IAsyncLifetime
 
         Engine.Tap(_run.Home.Entries()[0]);
         Assert.True(NetworkManager.IsActive());
-        Assert.True(Controller.shouldDisableNetworkManagerAfterTeaser);
+        Assert.Single(NetworkManager.Watch.Held); // the teaser's own
         Assert.True(BackButtonShown);
 
         Engine.Tap(Controller.Teaser.SceneObject.Find("Home")!);
         Assert.False(Controller.Teaser.SceneObject.ActiveSelf);
         Assert.False(NetworkManager.IsActive());
-        Assert.False(Controller.shouldDisableNetworkManagerAfterTeaser);
+        Assert.Empty(NetworkManager.Watch.Held);
         Assert.False(BackButtonShown);
     }
 
@@ -60,7 +60,7 @@ public sealed class ScreenFlowTests : IAsyncLifetime
         Assert.False(_run.OverlayShown);
         Engine.Tap(_run.Home.Entries()[0]);
         Assert.True(Controller.Teaser.SceneObject.ActiveSelf);
-        Assert.False(Controller.shouldDisableNetworkManagerAfterTeaser);
+        Assert.Equal(2, NetworkManager.Watch.Held.Count); // the list's downloads and the teaser
 
         _run.SetOnline(false);
         Engine.RunFrames(2);
@@ -68,7 +68,7 @@ public sealed class ScreenFlowTests : IAsyncLifetime
         Engine.Tap(NetworkManager.Instance!.BackButton!);
 
         Assert.False(Controller.Teaser.SceneObject.ActiveSelf);
-        Assert.True(NetworkManager.IsActive());
+        Assert.Equal([ScenariosList.NetworkReason], NetworkManager.Watch.Held);
         Assert.False(BackButtonShown);
     }
 

@@ -7,6 +7,7 @@ using Cicerone.Layouts;
 using Cicerone.Shell;
 using Cicerone.Sync;
 using Cicerone.Tests.Support;
+using Cicerone.Web;
 
 namespace Cicerone.Tests.Shell;
 
@@ -26,7 +27,7 @@ public sealed class StartupTests : IAsyncLifetime
     {
         _run.Load();
         Assert.True(Loader.IsShown);
-        Assert.Equal(_run.Site.BaseUrl, Engine.Preferences.GetString("url", ""));
+        Assert.Equal(_run.Site.BaseUrl, Engine.Preferences.GetString(BackOfficeAddress.URL_KEY, ""));
 
         _run.RunUntil(ConfReader.IsReady);
         var ready = Time.time;
@@ -43,7 +44,7 @@ public sealed class StartupTests : IAsyncLifetime
         Assert.False(Loader.IsShown);
         Assert.False(NetworkManager.IsActive());
         Assert.True(File.Exists(_run.LocalCopy));
-        var stamp = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Join(_run.Site.Directory, Updater.LastUpdatePath)))!["lastUpdate"]!.ToString();
+        var stamp = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Join(_run.Site.Directory, BackOfficeAddress.LastUpdatePath)))!["lastUpdate"]!.ToString();
         Assert.Equal(stamp, Engine.Preferences.GetString(Updater.LastUpdateKey)); // the watch takes this content as known
         Assert.True(File.Exists(ContentRefresh.LocalStampPath));
     }
@@ -121,7 +122,7 @@ public sealed class StartupTests : IAsyncLifetime
     {
         if (provisioned is not null)
         {
-            Engine.Preferences.SetString(FeatureFlags.HOST_URL_KEY, provisioned);
+            Engine.Preferences.SetString(BackOfficeAddress.HOST_URL_KEY, provisioned);
         }
 
         using var log = Log.Capture();
@@ -129,14 +130,14 @@ public sealed class StartupTests : IAsyncLifetime
         _run.RunToMenu();
         // A stamp changed before the watch's first answer would be its first value, not a change.
         _run.RunUntil(() => Engine.Preferences.HasKey(Updater.LastUpdateKey), what: "the watch never asked for the stamp");
-        _run.Site.Write(Updater.LastUpdatePath, """{"lastUpdate": 987654321}""");
+        _run.Site.Write(BackOfficeAddress.LastUpdatePath, """{"lastUpdate": 987654321}""");
 
         // Only the back office itself can tell the new stamp: the provisioned host does not answer.
         _run.RunUntil(() => log.Contains("[ApplicationController]: new content on the back office, taken on the way back to the language menu"), what: "the watch never saw the new stamp");
-        Assert.Equal(provisioned ?? _run.Site.BaseUrl, Engine.Preferences.GetString(FeatureFlags.HOST_URL_KEY, ""));
+        Assert.Equal(provisioned ?? _run.Site.BaseUrl, Engine.Preferences.GetString(BackOfficeAddress.HOST_URL_KEY, ""));
         _run.Load();
         _run.RunToMenu();
-        Assert.Equal(provisioned ?? _run.Site.BaseUrl, Engine.Preferences.GetString(FeatureFlags.HOST_URL_KEY, "")); // at every start
+        Assert.Equal(provisioned ?? _run.Site.BaseUrl, Engine.Preferences.GetString(BackOfficeAddress.HOST_URL_KEY, "")); // at every start
     }
 
     [Fact]
@@ -146,13 +147,13 @@ public sealed class StartupTests : IAsyncLifetime
         TourManager.PrepareTour(HomeSite.TourIds[1]);
         var overlay = NetworkManager.Instance;
         var loader = Loader.Instance;
-        Engine.Preferences.SetString("url", "elsewhere");
+        Engine.Preferences.SetString(BackOfficeAddress.URL_KEY, "elsewhere");
 
         _run.Load();
         _run.RunUntil(() => !ConfReader.IsReady()); // the new controller loads afresh
         _run.RunToMenu();
 
-        Assert.Equal(_run.Site.BaseUrl, Engine.Preferences.GetString("url", ""));
+        Assert.Equal(_run.Site.BaseUrl, Engine.Preferences.GetString(BackOfficeAddress.URL_KEY, ""));
         Assert.Equal(HomeSite.TourIds[1], TourManager.GetCurrentTour().Member("id").TextForm()); // until the next choice
         Assert.Same(overlay, NetworkManager.Instance);
         Assert.Same(loader, Loader.Instance);

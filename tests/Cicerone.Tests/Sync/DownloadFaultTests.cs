@@ -4,6 +4,7 @@ using Cicerone.Platform;
 using Cicerone.Platform.Logging;
 using Cicerone.Sync;
 using Cicerone.Tests.Support;
+using Cicerone.Web;
 
 namespace Cicerone.Tests.Sync;
 

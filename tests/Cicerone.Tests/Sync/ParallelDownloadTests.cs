@@ -6,6 +6,7 @@ using Cicerone.Platform.Logging;
 using Cicerone.Platform.Scenes;
 using Cicerone.Sync;
 using Cicerone.Tests.Support;
+using Cicerone.Web;
 using LocaleService = Cicerone.Localization.Locale;
 
 namespace Cicerone.Tests.Sync;
@@ -100,12 +101,11 @@ public sealed class ParallelDownloadTests : IDisposable
             Assert.Equal(files[next], Paths(server.MediaRequests)[next]);
         }
 
-        // The bodies were written off the main thread; the main thread sees them done, and moves them into place, in a frame.
+        // The bodies were written and moved into place off the main thread, whole; the main thread sees them done in a frame.
         var first = Utility.GetDataPath() + answered[0];
-        Assert.Equal(File.ReadAllBytes(_site + answered[0]), File.ReadAllBytes(first + ".part"));
-        Assert.False(File.Exists(first));
-        Engine.RunFrames(1);
-        Assert.True(File.Exists(first));
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(first), TimeSpan.FromSeconds(10)), "the first file was not moved into place");
+        Assert.Equal(File.ReadAllBytes(_site + answered[0]), File.ReadAllBytes(first));
+        Assert.False(File.Exists(first + ".part"));
 
         answers.Release(files.Length);
         Engine.RunUntil(() => done);

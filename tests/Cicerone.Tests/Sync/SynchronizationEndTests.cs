@@ -3,11 +3,13 @@ using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;
+using Cicerone.Platform.Net;
 using Cicerone.Platform.Routines;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.Timing;
 using Cicerone.Sync;
 using Cicerone.Tests.Support;
+using Cicerone.Web;
 using LocaleService = Cicerone.Localization.Locale;
 
 namespace Cicerone.Tests.Sync;
@@ -132,7 +134,7 @@ public sealed class SynchronizationEndTests : IDisposable
     /// <summary>
     /// A main thread with more work in each frame than a frame's budget, as a window drawing a busy screen has,
     /// that also lets the downloads under way end before the next frame: at the end of each frame it waits
-    /// until every request in flight has written its file (seen by the main thread only in the next frame).
+    /// until every request in flight has put its file in place (seen done by the main thread only in the next frame).
     /// </summary>
     private sealed class BusyFrames : Component
     {
@@ -149,11 +151,12 @@ public sealed class SynchronizationEndTests : IDisposable
                 yield return WaitForEndOfFrame.Instance;
                 if (Directory.Exists(Folder)) // the tour's files have begun: the requests in flight are theirs
                 {
-                    Assert.True(SpinWait.SpinUntil(() => WrittenParts() == Engine.RequestsInFlight, TimeSpan.FromSeconds(10)), "the downloads under way did not end");
+                    var requests = Engine.WebRequests.Requests.ToArray();
+                    Assert.True(SpinWait.SpinUntil(() => requests.All(IsInPlace), TimeSpan.FromSeconds(10)), "the downloads under way did not end");
                 }
             }
         }
 
-        private int WrittenParts() => Directory.EnumerateFiles(Folder, "*.part").Count(path => new FileInfo(path).Length == 4_096);
+        private static bool IsInPlace(WebRequest request) => new FileInfo(request.TargetPath!) is { Exists: true, Length: 4_096 };
     }
 }

@@ -68,7 +68,7 @@ public sealed class UtilityTests : IDisposable
     public void TheApplicationBaseUrlIsEmptyUntilHostUrlIsSet()
     {
         Assert.Equal("", Utility.GetApplicationBaseURL());
-        Engine.Preferences.SetString("hostUrl", "http://host.example");
+        Engine.Preferences.SetString(BackOfficeAddress.HOST_URL_KEY, "http://host.example");
         Assert.Equal("http://host.example", Utility.GetApplicationBaseURL());
     }
 
@@ -243,7 +243,7 @@ public sealed class UtilityTests : IDisposable
         await using var site = await BackOfficeFixture.StartAsync();
         await using var other = await ScriptedHttpServer.StartAsync(app => app.Run(context =>
             context.Response.WriteAsync(api == "no borneid" ? "{\"id\": 3}" : "<html>")));
-        ContentOptions.Current.ApiBaseURL = api switch
+        BackOfficeAddress.Current.ApiBaseUrl = api switch
         {
             "back office" => site.BaseUrl,
             "nobody" => "http://127.0.0.1:1",

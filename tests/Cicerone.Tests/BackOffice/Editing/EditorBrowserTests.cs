@@ -85,9 +85,12 @@ public sealed class EditorBrowserTests : IAsyncLifetime
             await tablet.ShotAsync("editor-tours");
         }
 
-        var output = new StringWriter();
-        Assert.True(new KioskSync(Engine, _site.BaseUrl, output).Run(["en", "fr"]) == 0, output.ToString());
-        Visit();
+        OwnThread.Run(() =>
+        {
+            var output = new StringWriter();
+            Assert.True(new KioskSync(Engine, _site.BaseUrl, output).Run(["en", "fr"]) == 0, output.ToString());
+            Visit();
+        });
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 using Cicerone.Platform;
 
-namespace Cicerone;
+namespace Cicerone.Web;
 
 /// <summary>
 /// How content is fetched: the limits and time-outs of the back office's answers and of downloads. Each
@@ -10,9 +10,6 @@ public sealed class ContentOptions
 {
     /// <summary>The options of the running engine.</summary>
     public static ContentOptions Current => Engine.Current.Local<ContentOptions>();
-
-    /// <summary>Base URL of the back-office API that answers the connectivity ping.</summary>
-    public string ApiBaseURL { get; set; } = "";
 
     /// <summary>Seconds without a received byte after which a download fails; 0 for no limit.</summary>
     public double DownloadStallSeconds { get; set; } = 30;

@@ -4,16 +4,16 @@ using Cicerone.Platform.Storage;
 namespace Cicerone.Http;
 
 /// <summary>
-/// The file-serving part of both embedded servers: a document root, an extension table, byte ranges, and the
-/// CORS headers that a server with CORS on would add.
+/// The static file server that both embedded servers are: on the connections of <see cref="HttpServer"/>, files
+/// below a document root, an extension table, byte ranges, and the CORS headers that a server with CORS on would add.
 /// </summary>
-public abstract class FileServingHttpServer : HttpServer
+public abstract class StaticFileServer : HttpServer
 {
     public const string DefaultContentType = "application/octet-stream";
 
     private RootResolution? _root;
 
-    protected FileServingHttpServer(int port, string name, bool enableCors, string documentRoot)
+    protected StaticFileServer(int port, string name, bool enableCors, string documentRoot)
         : base(port, name)
     {
         EnableCORS = enableCors;
@@ -25,9 +25,9 @@ public abstract class FileServingHttpServer : HttpServer
     public bool EnableCORS { get; set; }
 
     /// <summary>File extension (lower case, with the dot) to content type.</summary>
-    protected MyDictionary<string, string> mimeMmappings { get; } = new();
+    protected MyDictionary<string, string> mimeMappings { get; } = new();
 
-    /// <summary>Fills <see cref="mimeMmappings"/>; each server calls it from its constructor.</summary>
+    /// <summary>Fills <see cref="mimeMappings"/>; each server calls it from its constructor.</summary>
     protected abstract void LoadMimeMappings();
 
     /// <summary>
@@ -93,7 +93,7 @@ public abstract class FileServingHttpServer : HttpServer
     internal string? ResolveFile(string url)
     {
         // The path is the root followed by the URL: one that does not start with "/" names nothing inside it.
-        if (!url.StartsWith('/') || url.Split('/').Contains(".."))
+        if (!url.StartsWith('/') || HasParentSegment(url))
         {
             return null;
         }
@@ -112,6 +112,20 @@ public abstract class FileServingHttpServer : HttpServer
         }
     }
 
+    private static bool HasParentSegment(string url)
+    {
+        var path = url.AsSpan();
+        foreach (var segment in path.Split('/'))
+        {
+            if (path[segment] is "..")
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>The document root with its own links followed, kept while <see cref="DocumentRoot"/> stays the same.</summary>
     private string? ResolvedRoot()
     {
@@ -127,14 +141,24 @@ public abstract class FileServingHttpServer : HttpServer
     }
 
     /// <summary>A header's value, its name matched without regard to case as clients differ in how they write it.</summary>
-    private static string? HeaderValue(HttpRequest request, string name) =>
-        request.Headers.FirstOrDefault(header => string.Equals(header.Key, name, StringComparison.OrdinalIgnoreCase)).Value;
+    private static string? HeaderValue(HttpRequest request, string name)
+    {
+        foreach (var (key, value) in request.Headers)
+        {
+            if (string.Equals(key, name, StringComparison.OrdinalIgnoreCase))
+            {
+                return value;
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>By the extension of the name asked for (a link's target may be named otherwise).</summary>
     private string ContentTypeOf(string url)
     {
         var extension = Path.GetExtension(url).ToLowerInvariant();
-        return mimeMmappings[extension] ?? DefaultContentType;
+        return mimeMappings[extension] ?? DefaultContentType;
     }
 
     private sealed record RootResolution(string Given, string? Resolved);

@@ -1,6 +1,6 @@
 using Cicerone.Platform.Scenes;
 
-namespace Cicerone.Device;
+namespace Cicerone.Unplaced;
 
 /// <summary>
 /// Holds the target frame rate at <see cref="fpsSetting"/>: any other change lasts until the next fixed step.

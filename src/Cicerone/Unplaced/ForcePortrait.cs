@@ -1,7 +1,7 @@
 using Cicerone.Platform.Device;
 using Cicerone.Platform.Scenes;
 
-namespace Cicerone.Device;
+namespace Cicerone.Unplaced;
 
 /// <summary>Turns the screen to portrait. Present for completeness: no scene places it.</summary>
 public sealed class ForcePortrait : Component

@@ -2,7 +2,7 @@ using System.Collections;
 using Cicerone.Platform.Routines;
 using Cicerone.Platform.Scenes;
 
-namespace Cicerone.Shell;
+namespace Cicerone.Unplaced;
 
 /// <summary>
 /// Placed in a scene, loads the tour scene a quarter of a second after that scene starts.

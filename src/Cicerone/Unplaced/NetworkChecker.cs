@@ -1,20 +1,19 @@
+using Cicerone.Network;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
 using Cicerone.Web;
 
-namespace Cicerone.Network;
+namespace Cicerone.Unplaced;
 
 /// <summary>
 /// The earlier network overlay: watches reachability each fixed step while its object is active, shows the
 /// "no internet" overlay when the network goes, and raises a return-home event from its home button. It lives
 /// with its scene; a second copy destroys its own object. Present for completeness: no scene places it.
 /// </summary>
-public sealed class NetworkChecker : Component
+public sealed class NetworkChecker : NetworkOverlay<NetworkChecker>
 {
-    private bool online;
-
     public delegate void OnOnline();
 
     public delegate void OnOffline();
@@ -67,44 +66,27 @@ public sealed class NetworkChecker : Component
     /// <summary>Bound to the home button.</summary>
     public void ReturnHome() => Events.OnShouldReturnHome?.Invoke();
 
-    protected override void Awake()
-    {
-        if (!Engine.SingleInstances.Claim(this))
-        {
-            Enabled = false;
-            SceneObject.Destroy();
-            return;
-        }
+    protected override SceneObject? OverlayLayer => layer;
 
-    }
+    protected override Label? OverlayMessage => message;
+
+    // Switched on and off with its object: it watches whenever it gets its fixed steps.
+    protected override bool IsWatching => true;
 
     protected override void OnEnable()
     {
-        online = Reachability.IsNetworkReachable();
-        layer?.SetActive(!online);
+        Online = Reachability.IsNetworkReachable();
+        layer?.SetActive(!Online);
     }
 
-    protected override void FixedUpdate()
-    {
-        switch (ReachabilityWatch.Next(ref online))
-        {
-            case ReachabilityWatch.Change.Lost:
-                layer?.SetActive(true);
-                StartRoutine(ReachabilityWatch.TranslateMessage(message));
-                Events.OnAppOffline?.Invoke();
-                break;
-            case ReachabilityWatch.Change.Back:
-                layer?.SetActive(false);
-                Events.OnAppOnline?.Invoke();
-                break;
-        }
-    }
+    protected override void RaiseOffline() => Events.OnAppOffline?.Invoke();
 
-    protected override void OnDestroy()
+    protected override void RaiseOnline() => Events.OnAppOnline?.Invoke();
+
+    protected override void EndSubscriptions()
     {
         Events.OnAppOnline = null;
         Events.OnAppOffline = null;
-        Engine.SingleInstances.Release(this);
     }
 
     // The subscribers of the class's events, apart for every engine.

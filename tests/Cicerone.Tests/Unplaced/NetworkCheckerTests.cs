@@ -1,11 +1,11 @@
-using Cicerone.Network;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
 using Cicerone.Tests.Support;
+using Cicerone.Unplaced;
 
-namespace Cicerone.Tests.Network;
+namespace Cicerone.Tests.Unplaced;
 
 public sealed class NetworkCheckerTests : IDisposable
 {

@@ -8,11 +8,11 @@ using Cicerone.Platform;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
-using Cicerone.Sync;
 using Cicerone.Tests.Support;
+using Cicerone.Unplaced;
 using LocaleService = Cicerone.Localization.Locale;
 
-namespace Cicerone.Tests.Sync;
+namespace Cicerone.Tests.Unplaced;
 
 /// <summary>The whole-content loader against the real back office, with good, broken and hostile bundles.</summary>
 public sealed class MediaLoaderTests : IAsyncLifetime

@@ -9,8 +9,9 @@ using Cicerone.Platform.Net;
 using Cicerone.Platform.Routines;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
+using Cicerone.Sync;
 
-namespace Cicerone.Sync;
+namespace Cicerone.Unplaced;
 
 /// <summary>
 /// Brings the whole content onto the device in one go, behind a splash with a status line: as one bundle

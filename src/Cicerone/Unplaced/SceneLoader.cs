@@ -2,7 +2,7 @@ using System.Collections;
 using Cicerone.Platform.Routines;
 using Cicerone.Platform.Scenes;
 
-namespace Cicerone.Shell;
+namespace Cicerone.Unplaced;
 
 /// <summary>
 /// Loads the scene named <see cref="SceneToLoad"/>, by itself after a delay or when a button calls it.
