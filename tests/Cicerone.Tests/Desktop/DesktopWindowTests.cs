@@ -185,21 +185,21 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [DisplayFact]
-    public void On_a_landscape_window_the_portrait_design_is_centred_and_nothing_is_drawn_beside_it()
+    public void A_landscape_window_shows_a_canvas_of_its_shape_and_nothing_beside_the_widest_one()
     {
-        using var window = DesktopWindow.Open(Engine, new WindowOptions { Width = 960, Height = 540 });
+        using var window = DesktopWindow.Open(Engine, new WindowOptions { Width = 960, Height = 300 });
         Engine.RunFrames(1);
-        var wide = new SceneObject("Wider than the design");
-        wide.Rect.Place(Vector2.Zero, new Vector2(3000, 1920), new Vector2(-960, 0), Vector2.Zero);
+        var wide = new SceneObject("Wider than the canvas");
+        wide.Rect.Place(Vector2.Zero, new Vector2(4000, 1080), new Vector2(-720, 0), Vector2.Zero);
         wide.AddComponent<Image>(i => i.Color = Accent);
         var shot = Screenshot(window);
 
-        Assert.Equal((960, 540), (shot.Width, shot.Height));
-        var column = (int)Math.Round(540 * 1080 / 1920.0); // 304 pixels wide, from 328 to 632
-        Assert.Equal((0xE0, 0xA8, 0x4B), Pixel(shot, 480, 270));
+        Assert.Equal((960, 300), (shot.Width, shot.Height));
+        var column = (int)Math.Round(300 * UiScale.MaxLandscapeWidth / 1080.0); // 711 pixels wide, from 124 to 836
+        Assert.Equal((0xE0, 0xA8, 0x4B), Pixel(shot, 480, 150));
         Assert.Equal((0xE0, 0xA8, 0x4B), Pixel(shot, ((960 - column) / 2) + 2, 10));
-        Assert.Equal((0x12, 0x14, 0x17), Pixel(shot, ((960 - column) / 2) - 3, 10)); // plain background beside the column
-        Assert.Equal((0x12, 0x14, 0x17), Pixel(shot, ((960 + column) / 2) + 3, 530));
+        Assert.Equal((0x12, 0x14, 0x17), Pixel(shot, ((960 - column) / 2) - 3, 10)); // plain background beside the canvas
+        Assert.Equal((0x12, 0x14, 0x17), Pixel(shot, ((960 + column) / 2) + 3, 290));
     }
 
     [DisplayFact]
