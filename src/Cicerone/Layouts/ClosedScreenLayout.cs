@@ -24,7 +24,7 @@ public static class ClosedScreenLayout
     private const float HoursFontSize = 48;
     private const float HoursLineHeight = HoursFontSize * 1.25f; // the label's line spacing
     private const float MinTextHeight = 400;
-    private const float MaxTextHeight = 1920 - 200 - TextTop - PanelMargin; // the panel stays inside the design
+    private const float MaxTextHeight = 1000 - TextTop - PanelMargin; // the panel fits a landscape screen's 1080 too
 
     // Characters of a line of hours that fit the panel's text at its size (digits and capitals of the bold face).
     private const int LineCharacters = 26;
@@ -41,11 +41,13 @@ public static class ClosedScreenLayout
         var layer = Panel(root, "Layer", Color.Black, 0);
         layer.Rect.Stretch();
         var rules = ShownRules(OpeningState.Of(root.Engine).Hours.Rules);
-        var textHeight = Math.Min(MaxTextHeight, Math.Max(MinTextHeight, LinesOf(rules) * HoursLineHeight));
+        var needed = LinesOf(rules) * HoursLineHeight;
+        var textHeight = Math.Min(MaxTextHeight, Math.Max(MinTextHeight, needed));
+        var fontSize = HoursFontSize * Math.Min(1, MaxTextHeight / needed); // more hours than the panel holds: smaller, never cut
         var panel = Panel(layer, "Hours", PanelColor);
         panel.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(PanelWidth, TextTop + textHeight + PanelMargin));
         HomeScene.FallbackLabel(panel, "Title", "closed-title", "Closed", 64, TextColor).SceneObject.Rect.Row(80, 120, PanelMargin, PanelMargin);
-        Label(panel, "Text", string.Join('\n', rules), HoursFontSize, AccentColor, HorizontalAlignment.Center, "bold")
+        Label(panel, "Text", string.Join('\n', rules), fontSize, AccentColor, HorizontalAlignment.Center, "bold")
             .SceneObject.Rect.Row(TextTop, textHeight, PanelMargin, PanelMargin);
         panel.SetActive(false);
         var closed = root.AddComponent<ClosedScreen>(c =>
