@@ -167,7 +167,8 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
     public void Draw()
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Color(Byte(Background.R), Byte(Background.G), Byte(Background.B), (byte)255));
+        var background = _engine.Screen.Blank ? UI.Color.Black : Background;
+        Raylib.ClearBackground(new Color(Byte(background.R), Byte(background.G), Byte(background.B), (byte)255));
         _renderer.Draw();
         if (_screenshotPath is { } path)
         {

@@ -203,18 +203,52 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [DisplayFact]
+    public void Closed_by_its_hours_a_landscape_screen_is_black_beside_the_column_too_and_at_opening_the_background_is_back()
+    {
+        // The manual clock starts on Monday at noon: closed for a minute, then open.
+        Cicerone.Device.OpeningState.Of(Engine).Hours = Cicerone.Device.OpeningHours.Parse("Mon 12:01-18:00");
+        using var window = DesktopWindow.Open(Engine, new WindowOptions { Width = 960, Height = 540 });
+        Cicerone.Layouts.ClosedScreenLayout.Build(() => { }, () => true);
+        Engine.RunFrames(2);
+        var column = (int)Math.Round(540 * 1080 / 1920.0);
+        int[] beside = [2, ((960 - column) / 2) - 3, ((960 + column) / 2) + 3, 957];
+
+        var closed = Screenshot(window);
+        Assert.All(beside, x => Assert.Equal((0, 0, 0), Pixel(closed, x, 270)));
+        Assert.Equal((0, 0, 0), Pixel(closed, 480, 270));
+
+        Engine.RunFor(61);
+        var open = Screenshot(window);
+        Assert.False(Cicerone.Device.OpeningState.Of(Engine).IsClosed);
+        Assert.All(beside, x => Assert.Equal((0x12, 0x14, 0x17), Pixel(open, x, 270)));
+    }
+
+    [DisplayFact]
+    public void A_touch_on_the_closed_screen_shows_a_week_of_hours_whole_inside_their_panel()
+    {
+        const string Week = "Mon 09:00-10:00,11:00-12:00,13:00-14:00; Tue 09:00-10:00,11:00-12:00,13:00-14:00; Wed 09:00-12:00,13:00-14:00,15:00-18:00; "
+            + "Thu 09:00-12:00,13:00-14:00,15:00-18:00; Fri 09:00-12:00,13:00-14:00,15:00-18:00; Sat 10:00-12:00,14:00-19:00; Sun 10:00-12:00,14:00-19:00";
+        Cicerone.Device.OpeningState.Of(Engine).Hours = Cicerone.Device.OpeningHours.Parse(Week); // the manual clock's Monday noon is closed
+        using var window = DesktopWindow.Open(Engine, new WindowOptions());
+        var closed = Cicerone.Layouts.ClosedScreenLayout.Build(() => { }, () => true);
+        PressWindowCentre(until: () => closed.AreHoursShown);
+
+        var shot = Screenshot(window);
+        var panelRows = Enumerable.Range(0, shot.Height).Where(y => Pixel(shot, 60, y) == (0x2A, 0x2F, 0x36)).ToList();
+        var textRows = Enumerable.Range(0, shot.Height).Where(y => Enumerable.Range(0, shot.Width).Any(x => IsAccent(Pixel(shot, x, y)))).ToList();
+        Assert.NotEmpty(textRows);
+        Assert.InRange(textRows.Min(), panelRows.Min() + 1, panelRows.Max() - 1); // no line of hours beyond the panel's edges
+        Assert.InRange(textRows.Max(), panelRows.Min() + 1, panelRows.Max() - 1);
+        Assert.True(panelRows.Min() > 0 && panelRows.Max() < shot.Height - 1, "the panel lies inside the screen");
+    }
+
+    [DisplayFact]
     public void A_mouse_click_on_the_display_presses_and_clicks_the_button_under_it()
     {
         using var window = DesktopWindow.Open(Engine, new WindowOptions());
         var (button, clicks) = WholeWindowButton();
-        using var mouse = new XTestPointer();
-        var centre = WindowCentre();
-        mouse.MoveTo(centre.X, centre.Y);
-        Engine.RunFrames(1);
 
-        mouse.Press();
-        Assert.True(RunUntilSeen(() => button.IsPressed));
-        mouse.Release();
+        PressWindowCentre(until: () => button.IsPressed);
         Assert.True(RunUntilSeen(() => clicks() == 1));
         Assert.False(button.IsPressed);
     }
@@ -316,6 +350,18 @@ public sealed class DesktopWindowTests : IDisposable
         return (button, () => clicks);
     }
 
+    /// <summary>Presses the mouse at the window's centre until <paramref name="until"/> is seen, then releases it.</summary>
+    private void PressWindowCentre(Func<bool> until)
+    {
+        using var mouse = new XTestPointer();
+        var centre = WindowCentre();
+        mouse.MoveTo(centre.X, centre.Y);
+        Engine.RunFrames(1);
+        mouse.Press();
+        Assert.True(RunUntilSeen(until));
+        mouse.Release();
+    }
+
     private static (int X, int Y) WindowCentre()
     {
         var position = Raylib_cs.Raylib.GetWindowPosition();
@@ -377,6 +423,8 @@ public sealed class DesktopWindowTests : IDisposable
         var at = ((y * image.Width) + x) * 4;
         return (image.Rgba[at], image.Rgba[at + 1], image.Rgba[at + 2]);
     }
+
+    private static bool IsAccent((int R, int G, int B) pixel) => pixel.R > 180 && pixel.G is > 120 and < 200 && pixel.B < 110;
 
     private static int CountBright(DecodedImage image, Cicerone.Platform.UI.Rect area)
     {
