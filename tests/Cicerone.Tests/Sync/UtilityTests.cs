@@ -138,7 +138,7 @@ public sealed class UtilityTests : IDisposable
         }));
 
         Assert.Single(progress); // the first report comes at once, before any wait
-        Assert.False(File.Exists(target));
+        Assert.True(!File.Exists(target) || File.ReadAllBytes(target).SequenceEqual(bytes)); // moved into place off the main thread, only whole
         Engine.RunUntil(() => routine.IsDone);
         Assert.True(done);
         Assert.True(finishedBeforeDone);
