@@ -6,7 +6,7 @@ using System.Text.Json.Nodes;
 using Cicerone.App.Fleet;
 using Cicerone.App.Provisioning;
 using Cicerone.Platform.Storage;
-using Cicerone.Sync;
+using Cicerone.Web;
 
 namespace Cicerone.App.Commands;
 
@@ -103,7 +103,7 @@ public static class FleetCommand
     {
         ArgumentNullException.ThrowIfNull(client);
         var statuses = client.StatusesAsync(kiosks);
-        var stamp = backOffice is null ? Task.FromResult<byte[]?>(null) : client.FetchAsync(new Uri(backOffice + Updater.LastUpdatePath));
+        var stamp = backOffice is null ? Task.FromResult<byte[]?>(null) : client.FetchAsync(new Uri(backOffice + BackOfficeAddress.LastUpdatePath));
         return new FleetRound(statuses.GetAwaiter().GetResult(), backOffice, stamp.GetAwaiter().GetResult() is { } text ? KioskStatus.ParseStamp(text) : null);
     }
 
