@@ -32,7 +32,8 @@ public sealed class MainLoop
     private int _renderFrameInterval = 1;
     private long _pacedFrameCount;
     private bool _isWokenFrame;
-    private bool _afterIdleSleep;
+    private bool _sleptIdle;
+    private bool _drawsNext;
     private bool _isForcedDrawFrame;
     private double _frameStartedAt;
     private int _lastDrawnSignature;
@@ -175,7 +176,8 @@ public sealed class MainLoop
         }
 
         Host.WaitForInputUntil(until);
-        _afterIdleSleep = true; // whatever ended the sleep is handled in a paced frame, which may draw
+        _sleptIdle = true;
+        _drawsNext = true; // whatever ended the sleep is handled in a paced frame, which may draw
         nextFrame = Clock.Now;
         return false;
     }
@@ -189,13 +191,20 @@ public sealed class MainLoop
             return double.NegativeInfinity;
         }
 
-        var until = Math.Min(_lastDrawnAt + UnchangedRedrawSeconds, Math.Min(_engine.Components.IdleUntil(), _routines.IdleUntil()));
-        if (until == double.NegativeInfinity || UiSignature.Of(_engine) != _lastDrawnSignature)
+        var work = Math.Min(_engine.Components.IdleUntil(), _routines.IdleUntil());
+        if (work == double.NegativeInfinity)
         {
+            return work;
+        }
+
+        var redraw = _lastDrawnAt + UnchangedRedrawSeconds;
+        if (redraw <= Time || UiSignature.Of(_engine) != _lastDrawnSignature)
+        {
+            _drawsNext = true; // all else rests: show what changed now rather than at the next N-th frame
             return double.NegativeInfinity;
         }
 
-        return until - Time + _frameStartedAt;
+        return Math.Min(work, redraw) - Time + _frameStartedAt;
     }
 
     private double FollowingFrame(double frame)
@@ -234,9 +243,10 @@ public sealed class MainLoop
             _pacedFrameCount++;
         }
 
-        _isForcedDrawFrame = _afterIdleSleep;
-        AdvanceTime(counted: _afterIdleSleep);
-        _afterIdleSleep = false;
+        _isForcedDrawFrame = _drawsNext && !woken;
+        _drawsNext &= woken;
+        AdvanceTime(counted: _sleptIdle);
+        _sleptIdle = false;
         RunPosted();
         RunFixedSteps();
         Host.PollInput();
