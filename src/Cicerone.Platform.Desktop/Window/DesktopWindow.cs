@@ -184,30 +184,13 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
         ReadInput();
     }
 
-    public bool WaitUntil(double time)
-    {
-        var clock = _engine.Clock;
-        if (clock is not RealClock)
-        {
-            clock.WaitUntil(time); // a test's clock: nothing to sleep through
-            return false;
-        }
-
-        return Sleep(time, endOnInput: false);
-    }
+    public bool WaitUntil(double time) => Sleep(time, endOnInput: false);
 
     public bool WaitForInputUntil(double time)
     {
-        var clock = _engine.Clock;
-        if (clock is not RealClock)
-        {
-            clock.WaitUntil(time);
-            return false;
-        }
-
         if (_kioskLocked)
         {
-            time = Math.Min(time, clock.Now + KioskWindowGuard.CheckSeconds); // its checks run in the frames
+            time = Math.Min(time, _engine.Clock.Now + KioskWindowGuard.CheckSeconds); // its checks run in the frames
         }
 
         return Sleep(time, endOnInput: true);
@@ -217,6 +200,12 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
     private bool Sleep(double time, bool endOnInput)
     {
         var clock = _engine.Clock;
+        if (clock is not RealClock)
+        {
+            clock.WaitUntil(time); // a test's clock: nothing to sleep through
+            return false;
+        }
+
         while (time - clock.Now is var remaining && remaining > 0)
         {
             switch (_events.Wait(remaining))
