@@ -6,11 +6,12 @@ namespace Cicerone.Tests.Architecture;
 /// <summary>The back office's address has one home: no other source writes the preference keys that hold it.</summary>
 public sealed partial class BackOfficeKeyTests
 {
-    // JSON members that happen to share a key's spelling: a match payload's picture and the status report.
+    // JSON members that happen to share a key's spelling: a match payload's picture, the status report and the fleet's.
     private static readonly string[] SameSpellingElsewhere =
     [
         Path.Join("src", "Cicerone", "Match", "OrvikAIUtility.cs"),
         Path.Join("src", "Cicerone.App", "Provisioning", "KioskStatus.cs"),
+        Path.Join("src", "Cicerone.App", "Fleet", "FleetRound.cs"),
     ];
 
     [Fact]
