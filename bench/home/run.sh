@@ -5,7 +5,8 @@
 #   to the end of the first drawn frame that shows the language menu (the visit logs it). Five runs each of the
 #   self-contained builds a package may hold, ahead-of-time compiled (what scripts/package.sh ships) and
 #   ready-to-run, and of the plain build (every method compiled at first call); medians. Target: at most
-#   600 ms, 250 ms of which is the settle before the menu.
+#   500 ms, the settle before the menu included; the anchor, in the same run, a hello world published ahead of
+#   time as the command is (process start to its exit, five runs, median).
 # - the frames of the scenario list while the three tours download from an empty device.
 # Needs a display; starts Xvfb when DISPLAY is unset.
 set -euo pipefail
@@ -20,6 +21,7 @@ dotnet publish -c Release -r linux-x64 --self-contained true -p:PublishAot=true 
 dotnet publish -c Release -r linux-x64 --self-contained true -p:PublishReadyToRun=true src/Cicerone.App -o "$out/r2r" -v quiet -nologo >/dev/null
 dotnet build -c Release src/Cicerone.App -o "$out/jit" -v quiet -nologo >/dev/null
 dotnet build -c Release bench/home/HomeBench -o "$out/bench" -v quiet -nologo >/dev/null
+dotnet publish -c Release -r linux-x64 --self-contained true -p:PublishAot=true bench/home/HelloWorld -o "$out/hello" -v quiet -nologo >/dev/null
 site="$out/site"
 [ -f "$site/data/scenarios/allFiles.json" ] || "$out/jit/cicerone" sample-site "$site" >/dev/null
 
@@ -48,6 +50,14 @@ device="$out/device"
 rm -rf "$device"
 start_once jit "$device" >/dev/null # the first start writes the local copy
 echo "load average: $(cut -d' ' -f1-3 /proc/loadavg)"
+hello_once() {
+  local started
+  started=$(date +%s%N)
+  "$out/hello/HelloWorld" >/dev/null
+  echo $((($(date +%s%N) - started) / 1000000))
+}
+runs=$(for _ in 1 2 3 4 5; do hello_once; done | tr '\n' ' ')
+printf 'anchor: a runtime hello world, ahead-of-time build: %s ms (runs: %s)\n' "$(echo "$runs" | tr ' ' '\n' | grep . | median)" "$runs"
 declare -A names=([aot]=ahead-of-time [r2r]=ready-to-run [jit]=plain)
 for build in aot r2r jit; do
   runs=$(for _ in 1 2 3 4 5; do start_once "$build" "$device"; done | tr '\n' ' ')

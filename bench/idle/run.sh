@@ -1,8 +1,10 @@
 #!/usr/bin/env bash
 # Idle CPU of the application, 20 s each (after a warm-up that lets the runtime finish compiling its hot
 # methods): the visit on the language menu (`cicerone --demo`, whose sample back office runs in the same
-# process, in the real window), then `cicerone serve` at 30 and at 240 frames a second. Target: at most 1%
-# of one core each. Each is run twice; pidstat's figure for the same window is printed beside ours.
+# process, in the real window), the same under the kiosk lock, then `cicerone serve` at 30 and at 240 frames a
+# second. Target: at most 0.3% of one core each, the loop waking only for input, a due routine or timer, or a
+# post. Anchors in the same run: a process that sleeps (`sleep`), and a bare 30 Hz sleeper (python). Each is run
+# twice; pidstat's figure for the same window is printed beside ours.
 #
 #   bash bench/idle/run.sh [warm-up seconds, default 40]
 # Needs a display; starts Xvfb when DISPLAY is unset.
@@ -19,6 +21,19 @@ mkdir -p "$out"
 dotnet build -c Release src/Cicerone.App -o "$out/app" -v quiet -nologo >/dev/null
 app="$out/app/cicerone"
 data="$out/data"
+
+# Samples an anchor process, started as it is given, the same way.
+anchor() {
+  local label=$1; shift
+  "$@" &
+  local pid=$!
+  sleep 2
+  cpu_snapshot "$pid" "$out/before"
+  sleep "$window"
+  cpu_snapshot "$pid" "$out/after"
+  kill "$pid"; wait "$pid" 2>/dev/null || true
+  cpu_report "$pid" "$out/before" "$out/after" "$window" "$label"
+}
 
 # Starts the command, waits until its log says LINE, then WARMUP seconds more, and samples WINDOW seconds.
 measure() {
@@ -43,7 +58,11 @@ echo "load average before: $(cut -d' ' -f1-3 /proc/loadavg) (other work on the m
 "$app" sample-site "$data/demo-site" >/dev/null 2>&1 || true # written once; the demo reuses it
 for run in 1 2; do
   echo "run $run"
+  anchor "anchor: a process that sleeps" sleep 1000
+  anchor "anchor: a bare 30 Hz sleeper" python3 -c 'import time
+while True: time.sleep(1 / 30)'
   measure "visit on the language menu" 'scene "home" loaded' --demo --persistent-dir "$data"
+  measure "the same under the kiosk lock" 'scene "home" loaded' --demo --persistent-dir "$data" --set Kiosk:Enabled=true
   for fps in 30 240; do
     measure "serve at $fps fps" "serving" serve --data-dir "$data" --port 0 --fps "$fps"
   done

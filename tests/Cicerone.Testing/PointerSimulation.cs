@@ -18,10 +18,18 @@ public static class PointerSimulation
     /// <summary>Press and release at a point of design space, then run one frame.</summary>
     public static void TapAt(this Engine engine, Vector2 design)
     {
+        engine.QueueTapAt(design);
+        engine.RunFrames(1);
+    }
+
+    /// <summary>Press and release at the centre of <paramref name="target"/>, read by the next frame that runs (the window read them).</summary>
+    public static void QueueTap(this Engine engine, SceneObject target) => engine.QueueTapAt(target.Rect.WorldRect.Center);
+
+    private static void QueueTapAt(this Engine engine, Vector2 design)
+    {
         var at = PixelsAt(engine, design);
         engine.Input.QueuePointer(new PointerEvent(PointerEventKind.Down, at));
         engine.Input.QueuePointer(new PointerEvent(PointerEventKind.Up, at));
-        engine.RunFrames(1);
     }
 
     public static void Tap(this Engine engine, Component target) => engine.Tap(target.SceneObject);

@@ -86,6 +86,8 @@ public static class ServeCommand
 
         StartLine.Log(settings, backOffice: null, screen: null);
         Log.Info($"[serve]: serving \"{content}\" on port {servers.Server!.HttpServer.ListeningPort} (Ctrl+C stops)");
+        engine.Loop.SkipUnchangedFrames = true; // nothing is drawn: only what is due wakes the loop
+        engine.Loop.SleepsWhenIdle = true;
         var host = (HeadlessHost)engine.Loop.Host;
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopOn(host));
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopOn(host));

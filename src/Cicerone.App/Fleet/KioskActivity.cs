@@ -41,6 +41,9 @@ public sealed class KioskActivity : Component
         Refresh(Engine.Loop.Time);
     }
 
+    /// <summary>A touch or key, or the next refresh.</summary>
+    protected override double IdleUntil => _nextRefresh;
+
     protected override void Update()
     {
         var now = Engine.Loop.Time;

@@ -41,6 +41,7 @@ public sealed class DesktopSession : IDisposable
             var audio = RaylibAudio.OpenDevice();
             var engine = EngineFactory.Create(settings, new EngineFactory.Media(new RaylibImageCodec(), audio, new FfmpegVideo(audio) { StallSeconds = settings.Video.StallSeconds }), clock: clock);
             engine.Loop.SkipUnchangedFrames = true; // the window keeps its last picture while nothing changes
+            engine.Loop.SleepsWhenIdle = true;
             made?.Invoke(engine);
             return (Engine: engine, Audio: audio);
         });

@@ -15,6 +15,9 @@ public sealed class NetworkLossKey : Component
 
     public OverridableReachability Reachability { get; set; } = null!;
 
+    /// <summary>Only a key press has work.</summary>
+    protected override double IdleUntil => double.PositiveInfinity;
+
     protected override void Update()
     {
         if (!Engine.Input.WasPressed(Toggle))

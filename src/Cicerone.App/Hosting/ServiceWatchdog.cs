@@ -14,6 +14,11 @@ public sealed class ServiceWatchdog : Component
     /// <summary>Owned by this component from then on.</summary>
     public ServiceNotifier Notifier { get; set; } = null!;
 
+    /// <summary>Every frame until the first is drawn, then the next ping.</summary>
+    protected override double IdleUntil => !_ready ? double.NegativeInfinity
+        : Notifier.WatchdogInterval is null ? double.PositiveInfinity
+        : Engine.Loop.Time + (_nextPing - Engine.Clock.Now);
+
     protected override void Update()
     {
         if (!_ready)

@@ -185,7 +185,20 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
         ReadInput();
     }
 
-    public bool WaitUntil(double time)
+    public bool WaitUntil(double time) => Sleep(time, endOnInput: false);
+
+    public bool WaitForInputUntil(double time)
+    {
+        if (_kioskLocked)
+        {
+            time = Math.Min(time, _engine.Clock.Now + KioskWindowGuard.CheckSeconds); // its checks run in the frames
+        }
+
+        return Sleep(time, endOnInput: true);
+    }
+
+    // Whole-millisecond sleeps, no spinning: a frame may start up to a millisecond late.
+    private bool Sleep(double time, bool endOnInput)
     {
         var clock = _engine.Clock;
         if (clock is not RealClock)
@@ -194,7 +207,6 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
             return false;
         }
 
-        // Whole-millisecond sleeps, no spinning: a frame may start up to a millisecond late.
         while (time - clock.Now is var remaining && remaining > 0)
         {
             switch (_events.Wait(remaining))
@@ -204,12 +216,19 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
                 case WakeOutcome.Other:
                     Raylib.PollInputEvents();
                     ReadInput();
+                    if (endOnInput && (_engine.Input.HasQueued || WindowChanged()))
+                    {
+                        return true;
+                    }
+
                     break;
             }
         }
 
         return false;
     }
+
+    private bool WindowChanged() => Raylib.GetScreenWidth() != _engine.Screen.Width || Raylib.GetScreenHeight() != _engine.Screen.Height;
 
     /// <summary>Ends the sleep between frames at once; safe from any thread.</summary>
     public void Wake() => _events.Wake();

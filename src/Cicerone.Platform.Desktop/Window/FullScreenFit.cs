@@ -14,7 +14,12 @@ internal sealed class FullScreenFit
     // Between two corrections: a window manager that refuses the size is not asked every frame.
     private const long RetryMilliseconds = 1000;
 
+    // Asking for the monitor costs about ten X round trips: a frame asks again only when the window's size changed,
+    // or a second after the last answer (a monitor's resolution may change under a window that keeps its size).
+    private const long MonitorRereadMilliseconds = 1000;
+
     private long? _lastTry;
+    private (int Width, int Height, long ReadAt, int WindowWidth, int WindowHeight) _monitor;
 
     public void Keep()
     {
@@ -23,10 +28,9 @@ internal sealed class FullScreenFit
             return;
         }
 
-        var monitor = Raylib.GetCurrentMonitor();
-        var (width, height) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         var (actualWidth, actualHeight) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var now = Environment.TickCount64;
+        var (width, height) = MonitorSize(actualWidth, actualHeight, now);
         if (width <= 0 || height <= 0 || (actualWidth == width && actualHeight == height) || (_lastTry is { } last && now - last < RetryMilliseconds))
         {
             return;
@@ -36,5 +40,17 @@ internal sealed class FullScreenFit
         Log.Info($"[Window]: full screen is {actualWidth} x {actualHeight}, its monitor {width} x {height}: fitted to the monitor");
         Raylib.SetWindowPosition(0, 0);
         Raylib.SetWindowSize(width, height);
+    }
+
+    private (int Width, int Height) MonitorSize(int windowWidth, int windowHeight, long now)
+    {
+        var known = _monitor;
+        if (known.ReadAt == 0 || now - known.ReadAt >= MonitorRereadMilliseconds || (windowWidth, windowHeight) != (known.WindowWidth, known.WindowHeight))
+        {
+            var monitor = Raylib.GetCurrentMonitor();
+            _monitor = known = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), now, windowWidth, windowHeight);
+        }
+
+        return (known.Width, known.Height);
     }
 }

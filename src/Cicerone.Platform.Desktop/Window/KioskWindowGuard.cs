@@ -15,7 +15,9 @@ namespace Cicerone.Platform.Desktop.Window;
 internal sealed class KioskWindowGuard : IDisposable
 {
     /// <summary>Between two checks: a lost window is back within a second, for one X request while all is well.</summary>
-    private static readonly long CheckInterval = Stopwatch.Frequency / 4;
+    public const double CheckSeconds = 0.25;
+
+    private static readonly long CheckInterval = (long)(Stopwatch.Frequency * CheckSeconds);
 
     private IntPtr _connection; // the guard's own, so that the window's events stay raylib's and these ours
     private nuint _window; // 0 while the lock is off, or when the window cannot be found

@@ -25,6 +25,18 @@ public sealed class InputState
 
     public IReadOnlyList<Key> KeysPressedThisFrame => _keysThisFrame;
 
+    /// <summary>True when input waits for the next frame's dispatch.</summary>
+    public bool HasQueued
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _queuedPointer.Count > 0 || _queuedKeys.Count > 0;
+            }
+        }
+    }
+
     public bool WasPressed(Key key) => _keysThisFrame.Contains(key);
 
     public void QueuePointer(PointerEvent pointerEvent)

@@ -15,6 +15,12 @@ public interface ILoopHost
     /// </summary>
     bool WaitUntil(double time);
 
+    /// <summary>
+    /// Sleeps through a stretch with nothing due: until <paramref name="time"/>, <see cref="Wake"/>, or input from
+    /// the window (read at once, so that the frame after it handles it). True when ended before the time.
+    /// </summary>
+    bool WaitForInputUntil(double time) => WaitUntil(time);
+
     /// <summary>Ends the wait under way, or else the next one, at once. Safe from any thread.</summary>
     void Wake();
 

@@ -32,6 +32,9 @@ public sealed class MainLoop
     private int _renderFrameInterval = 1;
     private long _pacedFrameCount;
     private bool _isWokenFrame;
+    private bool _sleptIdle;
+    private bool _drawsNext;
+    private bool _isForcedDrawFrame;
     private double _frameStartedAt;
     private int _lastDrawnSignature;
     private double _lastDrawnAt = double.NegativeInfinity;
@@ -75,6 +78,15 @@ public sealed class MainLoop
     /// </summary>
     public bool SkipUnchangedFrames { get; set; }
 
+    /// <summary>
+    /// Between frames with nothing due (no component, routine, animation or pending change needs the next frame,
+    /// nobody touches the screen, and the screen shows what was last drawn) the loop sleeps until the earliest due
+    /// wait for seconds, component time (<c>Component.IdleUntil</c>) or unchanged redraw, or until input or
+    /// <see cref="Wake"/>, instead of running frames at the target rate. Needs <see cref="SkipUnchangedFrames"/>. Off
+    /// by default: a test paces its frames itself.
+    /// </summary>
+    public bool SleepsWhenIdle { get; set; }
+
     /// <summary>Seconds after which an unchanged idle frame is drawn all the same.</summary>
     public double UnchangedRedrawSeconds { get; set; } = 5;
 
@@ -113,8 +125,8 @@ public sealed class MainLoop
     /// <summary>Frames run early because something woke the loop; they count in <see cref="FrameCount"/> too.</summary>
     public long WokenFrameCount { get; private set; }
 
-    /// <summary>True when this frame will be drawn: every N-th paced frame, never a woken one.</summary>
-    public bool IsDrawFrame => !_isWokenFrame && _pacedFrameCount % RenderFrameInterval == 0;
+    /// <summary>True when this frame will be drawn: every N-th paced frame and the first after an idle sleep, never a woken one.</summary>
+    public bool IsDrawFrame => !_isWokenFrame && (_isForcedDrawFrame || _pacedFrameCount % RenderFrameInterval == 0);
 
     internal RoutineScheduler Routines => _routines;
 
@@ -151,8 +163,48 @@ public sealed class MainLoop
                 nextFrame = FollowingFrame(nextFrame);
             }
 
-            woken = Host.WaitUntil(nextFrame);
+            woken = WaitForNextFrame(ref nextFrame);
         }
+    }
+
+    private bool WaitForNextFrame(ref double nextFrame)
+    {
+        var until = SleepsWhenIdle && !_isWokenFrame ? IdleUntil() : double.NegativeInfinity;
+        if (until <= nextFrame)
+        {
+            return Host.WaitUntil(nextFrame);
+        }
+
+        Host.WaitForInputUntil(until);
+        _sleptIdle = true;
+        _drawsNext = true; // whatever ended the sleep is handled in a paced frame, which may draw
+        nextFrame = Clock.Now;
+        return false;
+    }
+
+    // Clock time until which no frame has work, when nothing changes the screen before then.
+    private double IdleUntil()
+    {
+        if (!SkipUnchangedFrames || !_posted.IsEmpty || _engine.Input.IsPointerHeld || _engine.Input.HasQueued
+            || _engine.Scenes.HasPendingOperations)
+        {
+            return double.NegativeInfinity;
+        }
+
+        var work = Math.Min(_engine.Components.IdleUntil(), _routines.IdleUntil());
+        if (work == double.NegativeInfinity)
+        {
+            return work;
+        }
+
+        var redraw = _lastDrawnAt + UnchangedRedrawSeconds;
+        if (redraw <= Time || UiSignature.Of(_engine) != _lastDrawnSignature)
+        {
+            _drawsNext = true; // all else rests: show what changed now rather than at the next N-th frame
+            return double.NegativeInfinity;
+        }
+
+        return Math.Min(work, redraw) - Time + _frameStartedAt;
     }
 
     private double FollowingFrame(double frame)
@@ -191,7 +243,10 @@ public sealed class MainLoop
             _pacedFrameCount++;
         }
 
-        AdvanceTime();
+        _isForcedDrawFrame = _drawsNext && !woken;
+        _drawsNext &= woken;
+        AdvanceTime(counted: _sleptIdle);
+        _sleptIdle = false;
         RunPosted();
         RunFixedSteps();
         Host.PollInput();
@@ -242,7 +297,8 @@ public sealed class MainLoop
         return unchanged;
     }
 
-    private void AdvanceTime()
+    // An idle sleep's time counts whole: nothing was due in it, so it owes no flood of work.
+    private void AdvanceTime(bool counted)
     {
         var now = Clock.Now;
         _frameStartedAt = now;
@@ -251,7 +307,7 @@ public sealed class MainLoop
         // At a low rate (a closed kiosk runs at 2 frames a second) a frame's own period is no stall: counting only
         // the cap of it would run every timer at a fraction of the clock.
         var longest = Math.Max(MaximumDeltaTime, 2.0 / TargetFrameRate);
-        if (elapsed > longest)
+        if (elapsed > longest && !counted)
         {
             WarnCannotKeepUp(elapsed, longest);
             elapsed = longest;

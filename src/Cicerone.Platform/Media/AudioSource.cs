@@ -103,6 +103,9 @@ public sealed class AudioSource : Component
         _silentPlaying = false;
     }
 
+    /// <summary>Nothing to do until input while nothing plays.</summary>
+    protected internal override double IdleUntil => !IsPlaying ? double.PositiveInfinity : double.NegativeInfinity;
+
     protected internal override void Update()
     {
         if (_voice is not null)

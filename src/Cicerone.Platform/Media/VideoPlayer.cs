@@ -169,6 +169,9 @@ public sealed class VideoPlayer : Component
         ApplySoundVolume();
     }
 
+    /// <summary>Nothing to do until input while no video is open.</summary>
+    protected internal override double IdleUntil => _decoder is null ? double.PositiveInfinity : double.NegativeInfinity;
+
     protected internal override void Update()
     {
         if (_decoder is not { } decoder)

@@ -19,6 +19,26 @@ internal sealed class RoutineScheduler(MainLoop loop)
 
     public int Count => _frameWaiters.Count + _fixedStepWaiters.Count + _endOfFrameWaiters.Count;
 
+    /// <summary>Loop time of the earliest routine resumption: only a wait for seconds lets the loop sleep past the next frame.</summary>
+    public double IdleUntil()
+    {
+        if (_fixedStepWaiters.Count > 0 || _endOfFrameWaiters.Count > 0)
+        {
+            return double.NegativeInfinity;
+        }
+
+        var until = double.PositiveInfinity;
+        foreach (var routine in _frameWaiters)
+        {
+            if (!routine.IsDone)
+            {
+                until = Math.Min(until, routine.Wait is WaitForSeconds ? routine.ResumeAt : double.NegativeInfinity);
+            }
+        }
+
+        return until;
+    }
+
     /// <summary>Runs a new routine at once up to its first wait.</summary>
     public void Start(Routine routine) => Advance(routine);
 

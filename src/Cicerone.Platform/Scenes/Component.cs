@@ -179,6 +179,13 @@ public abstract class Component
     {
     }
 
+    /// <summary>
+    /// Loop time before which <see cref="Update"/> and <see cref="FixedUpdate"/> have nothing to do unless input
+    /// arrives or work is posted: the loop may sleep until then. By default every frame has work; a component that
+    /// only reacts to input says <see cref="double.PositiveInfinity"/>, one that checks a time says that time.
+    /// </summary>
+    protected internal virtual double IdleUntil => double.NegativeInfinity;
+
     protected internal virtual void OnDisable()
     {
     }

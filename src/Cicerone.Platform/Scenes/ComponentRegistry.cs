@@ -76,6 +76,17 @@ internal sealed class ComponentRegistry(Engine engine)
         }
     }
 
+    /// <summary>Loop time until which no component has work to do without input (see <see cref="Component.IdleUntil"/>).</summary>
+    public double IdleUntil()
+    {
+        if (_pendingStarts.Count > 0 || _destroyQueue.Count > 0)
+        {
+            return double.NegativeInfinity;
+        }
+
+        return Math.Min(IdleUntil(_updaters), IdleUntil(_fixedUpdaters));
+    }
+
     public void RunUpdates() => RunEach(_updaters, c => c.Update());
 
     public void RunFixedUpdates() => RunEach(_fixedUpdaters, c => c.FixedUpdate());
@@ -134,6 +145,17 @@ internal sealed class ComponentRegistry(Engine engine)
     {
         _updaters.Remove(component);
         _fixedUpdaters.Remove(component);
+    }
+
+    private static double IdleUntil(List<Component> components)
+    {
+        var until = double.PositiveInfinity;
+        foreach (var component in components)
+        {
+            until = Math.Min(until, component.IdleUntil);
+        }
+
+        return until;
     }
 
     private void RunEach(List<Component> components, Action<Component> call)

@@ -62,6 +62,8 @@ public sealed class SceneManager
         return operation;
     }
 
+    internal bool HasPendingOperations => _pending.Count > 0;
+
     internal void RunPendingOperations()
     {
         while (_pending.Count > 0)

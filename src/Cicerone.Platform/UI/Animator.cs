@@ -52,6 +52,9 @@ public sealed class Animator : Component
 
     protected internal override void OnEnable() => PlayPending();
 
+    /// <summary>Nothing to do until input while no animation plays.</summary>
+    protected internal override double IdleUntil => _playing.Length == 0 ? double.PositiveInfinity : double.NegativeInfinity;
+
     protected internal override void Update()
     {
         if (_playing.Length == 0)

@@ -135,6 +135,9 @@ public sealed class PagedSlider : Component, ILayoutGroup, IClipsChildren, IDrag
         return new Rect((index - ScrollPosition) * parentSize.X * Direction, 0, parentSize.X, parentSize.Y);
     }
 
+    /// <summary>Nothing to do until input while no slide moves.</summary>
+    protected internal override double IdleUntil => _dragging || _slideElapsed >= SlideDuration ? double.PositiveInfinity : double.NegativeInfinity;
+
     protected internal override void Update()
     {
         if (_dragging || _slideElapsed >= SlideDuration)

@@ -88,6 +88,9 @@ public class LockManager : Component, IPointerHandler
         }
     }
 
+    /// <summary>Only a held press counts up.</summary>
+    protected override double IdleUntil => pointerDown ? double.NegativeInfinity : double.PositiveInfinity;
+
     protected override void Update()
     {
         if (!pointerDown)

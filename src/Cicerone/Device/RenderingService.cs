@@ -95,6 +95,9 @@ public sealed class RenderingService : SingleInstance<RenderingService>
         loop.RenderFrameInterval = TouchedRenderFrameInterval;
     }
 
+    /// <summary>Once the wait before the idle rate runs, only a touch has work.</summary>
+    protected override double IdleUntil => WaitBeforeIdleRoutine is null ? double.NegativeInfinity : double.PositiveInfinity;
+
     protected override void Update()
     {
         if (Engine.Input.IsPointerHeld)

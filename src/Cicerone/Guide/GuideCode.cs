@@ -17,6 +17,9 @@ public sealed class GuideCode : Component
     // The link shown now; null while none is.
     private string? _shown;
 
+    /// <summary>Once the link shows, nothing changes it while the view shows.</summary>
+    protected override double IdleUntil => _shown is not null ? double.PositiveInfinity : double.NegativeInfinity;
+
     protected override void Update()
     {
         // What a link depends on (the tour, the station, the language) stays while the view shows.

@@ -27,6 +27,9 @@ public abstract class NetworkOverlay<T> : Component
     /// <summary>True while the reachability's changes act on the overlay.</summary>
     protected abstract bool IsWatching { get; }
 
+    /// <summary>How often the device reads its reachability again; an idle loop looks no more often.</summary>
+    private const double ReachabilityCheckSeconds = 0.5;
+
     protected abstract void RaiseOffline();
 
     protected abstract void RaiseOnline();
@@ -50,6 +53,9 @@ public abstract class NetworkOverlay<T> : Component
 
         AwakeInstance();
     }
+
+    /// <summary>The device's reachability is read again at its own refresh rate.</summary>
+    protected sealed override double IdleUntil => IsWatching ? Engine.Loop.Time + ReachabilityCheckSeconds : double.PositiveInfinity;
 
     protected sealed override void FixedUpdate()
     {

@@ -38,6 +38,17 @@ public sealed class ClosedScreen : Component
 
     public bool AreHoursShown => HoursPanel.ActiveInHierarchy;
 
+    /// <summary>Opening hours change on the minute; shown hours hide after their seconds.</summary>
+    protected override double IdleUntil
+    {
+        get
+        {
+            var local = Engine.Clock.LocalNow;
+            var nextMinute = Engine.Loop.Time + 60 - local.Second - (local.Millisecond / 1000.0);
+            return AreHoursShown ? Math.Min(nextMinute, _hoursShownAt + HoursShownSeconds) : nextMinute;
+        }
+    }
+
     protected override void Update()
     {
         var opening = OpeningState.Of(Engine);

@@ -19,6 +19,7 @@ public sealed class IdleReset : Component
 
     private double _lastActivity;
     private double _promptShownAt;
+    private bool _wasAtStart;
 
     /// <summary>Seconds without activity before the prompt; 0 turns the reset off.</summary>
     public float Seconds { get; set; }
@@ -52,6 +53,12 @@ public sealed class IdleReset : Component
 
     protected override void Start() => _lastActivity = Engine.Loop.Time;
 
+    /// <summary>A touch or key, or the time the prompt is due; every frame while it counts down or something plays.</summary>
+    protected override double IdleUntil =>
+        Seconds <= 0 || (!IsPromptShown && IsAtStart()) ? double.PositiveInfinity
+        : IsPromptShown || IsPlaying() ? double.NegativeInfinity
+        : _lastActivity + Seconds;
+
     protected override void Update()
     {
         if (Seconds <= 0)
@@ -71,9 +78,10 @@ public sealed class IdleReset : Component
         {
             CountDown(now);
         }
-        else if (IsAtStart())
+        else if (IsAtStart() is var atStart && (atStart || _wasAtStart))
         {
-            _lastActivity = now;
+            _lastActivity = now; // the frames at the start were not run while idle: leaving it counts from now
+            _wasAtStart = atStart;
         }
         else if (now - _lastActivity >= Seconds)
         {

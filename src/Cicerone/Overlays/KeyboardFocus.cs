@@ -51,6 +51,9 @@ public sealed class KeyboardFocus : SingleInstance<KeyboardFocus>
         _lastStep = Engine.Loop.Time;
     }
 
+    /// <summary>A key, or the next scan step.</summary>
+    protected override double IdleUntil => !SwitchScan ? double.PositiveInfinity : Current is null ? double.NegativeInfinity : _lastStep + ScanSeconds;
+
     protected override void Update()
     {
         foreach (var key in Engine.Input.KeysPressedThisFrame)

@@ -12,6 +12,9 @@ public sealed class FPSFixer : Component
 
     protected override void Start() => Engine.Loop.VSyncCount = 0;
 
+    /// <summary>Work only when another component changed the rate.</summary>
+    protected override double IdleUntil => Engine.Loop.TargetFrameRate == fpsSetting ? double.PositiveInfinity : double.NegativeInfinity;
+
     protected override void FixedUpdate()
     {
         if (Engine.Loop.TargetFrameRate != fpsSetting)
