@@ -66,6 +66,18 @@ static int Visit(string url, string device, bool openTour)
     engine.Tap(Menu(engine).Single(b => b.Text.Text == "English"));
     var tour = () => List(engine).Single(i => i.recordId == LargeSite.TourId);
     FrameTimes.While(engine, () => !tour().ready, TimeSpan.FromSeconds(300));
+    var settled = Stopwatch.StartNew(); // the list slides in after the menu: tapped once it has been still a while
+    var place = tour().SceneObject.Rect.WorldRect;
+    FrameTimes.While(engine, () =>
+    {
+        if (tour().SceneObject.Rect.WorldRect != place)
+        {
+            place = tour().SceneObject.Rect.WorldRect;
+            settled.Restart();
+        }
+
+        return settled.Elapsed < TimeSpan.FromSeconds(1);
+    }, TimeSpan.FromSeconds(30));
     engine.Tap(tour());
     var opening = FrameTimes.While(engine, () => Controller(engine) is not { IsBuilt: true } || Loader.IsShown, TimeSpan.FromSeconds(120));
     var stations = Controller(engine)?.Stations.Count() ?? 0;
