@@ -6,6 +6,7 @@
 #   kiosk's tour 100 opened alone as `cicerone tour` does (longest frame) and the peak memory of `cicerone sync`;
 # - a tour of 1,000 stations against one of 100, chosen in the visit once downloaded: the frames from the tap
 #   until the tour shows (target: no frame over 150 ms).
+# With each configuration, the time and the live memory of reading and checking it into its document.
 #   bash bench/large/run.sh [scratch-dir]
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -51,6 +52,7 @@ for count in 100 10000; do
   peak=$( { /usr/bin/time -f '%M' "$app/cicerone" --persistent-dir "$device" --set Content:MaxConfigurationBytes=200000000 sync --url "$url" >/dev/null; } 2>&1 | tail -1)
   echo "cicerone sync of the $count records' kiosk: peak resident $((peak / 1024)) MB"
   for run in 1 2; do "$bench" tour "$device" 100 2>/dev/null | tail -1; done
+  "$bench" read "$dir/data/scenarios/allConfs.json" # where the time and the memory of a load go
 done
 
 for count in 100 1000; do

@@ -17,12 +17,14 @@ using Cicerone.Tour;
 //   LargeBench menu URL DEVICE                    start to the language menu drawn: its time, longest frame, peak memory
 //   LargeBench open URL DEVICE                    the menu, English, the village tour downloaded and opened: its frames
 //   LargeBench tour DEVICE ID                     the tour alone on a filled kiosk, as `cicerone tour` opens it
+//   LargeBench read FILE                          where a load's time and memory go: the text, its reading, the document
 return args switch
 {
     ["grow", var site, var unit and ("records" or "stations"), var count] => Grow(site, unit, count),
     ["menu", var url, var device] => Visit(url, device, openTour: false),
     ["open", var url, var device] => Visit(url, device, openTour: true),
     ["tour", var device, var id] => TourAlone(device, id),
+    ["read", var file] => Read(file),
     _ => Usage(),
 };
 
@@ -96,6 +98,24 @@ static int TourAlone(string device, string id)
     Console.WriteLine(Line($"{ConfReader.GetRecords().Count} records, tour {id} opened alone: {opening.Count} frames, {opening}; peak resident {PeakMegabytes()} MB"));
     return Controller(engine) is { IsBuilt: true } ? 0 : 1;
 }
+
+// The steps of a load one after the other, on this thread: what each costs in time and in live memory.
+static int Read(string file)
+{
+    var watch = Stopwatch.StartNew();
+    var text = File.ReadAllBytes(file);
+    var (textMs, textMb) = (watch.ElapsedMilliseconds, Live());
+    watch.Restart();
+    var document = ConfReader.ReadDocument(text);
+    var (readMs, readMb) = (watch.ElapsedMilliseconds, Live());
+    text = null;
+    var documentMb = Live();
+    Console.WriteLine(Line($"{new FileInfo(file).Length / 1e6:0.0} MB: text read in {textMs} ms ({textMb} MB live); checked and parsed in {readMs} ms ({readMb} MB live with the text, {documentMb} MB the document alone); peak resident {PeakMegabytes()} MB"));
+    GC.KeepAlive(document);
+    return 0;
+}
+
+static long Live() => GC.GetTotalMemory(forceFullCollection: true) / 1048576;
 
 static CiceroneSettings Settings(string device) => SettingsLoader.Load(new Dictionary<string, string?>
 {
