@@ -33,3 +33,21 @@ options=(--set Kiosk:IdleResetSeconds=4)
 shot idle-prompt 11 3:tap=English
 screen=1920x1080 options=(--kiosk)
 shot landscape-kiosk 13 3:tap=English "8:tap=The castle"
+
+# Each screen in each arrangement: portrait, landscape at the screen's real size, Arabic mirrored, 150% text.
+arrangement() { # suffix, language button, tour button, steps before the language
+  local suffix=$1 language=$2 tour=$3
+  shift 3
+  shot "layout-menu-$suffix" 5 "$@"
+  shot "layout-list-$suffix" 9 "$@" "3.5:tap=$language"
+  shot "layout-station-$suffix" 14 "$@" "3.5:tap=$language" "9:tap=$tour"
+  shot "layout-photo-$suffix" 18 "$@" "3.5:tap=$language" "9:tap=$tour" "13.5:tap=#NextButton"
+}
+screen=1080x1920 options=(--set Display:Fullscreen=true)
+arrangement portrait English "The castle"
+arrangement larger English "The castle" 2.5:tap=A+ 3:tap=A+
+options=(--set Display:Fullscreen=true --system-language ar)
+arrangement ar العربية القصر
+screen=1920x1080 options=(--set Display:Fullscreen=true)
+arrangement landscape English "The castle"
+shot layout-trailer-landscape 10 3.5:tap=English "5:tap=Discover the estate" "6:tap=Watch the trailer"

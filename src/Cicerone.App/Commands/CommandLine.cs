@@ -16,6 +16,7 @@ public static class CommandLine
         root.Subcommands.Add(PackCommand.Create());
         root.Subcommands.Add(SyncCommand.Create(options));
         root.Subcommands.Add(StatusCommand.Create(options));
+        root.Subcommands.Add(FleetCommand.Create(options));
         root.Subcommands.Add(ServeCommand.Create(options));
         root.Subcommands.Add(TourCommand.Create(options));
         root.Subcommands.Add(SettingsCommand.Create(options));

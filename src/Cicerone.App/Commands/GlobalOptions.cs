@@ -72,8 +72,13 @@ public sealed class GlobalOptions
     }
 
     /// <summary>The settings of the given command line, with the overrides the command adds to its options.</summary>
-    public Settings.CiceroneSettings LoadSettings(ParseResult parse, IReadOnlyDictionary<string, string?> overrides) =>
-        Settings.SettingsLoader.Load(overrides, parse.GetValue(Config));
+    /// <summary>The settings of the command line with <paramref name="overrides"/>; the process's requests then carry the kiosk's name.</summary>
+    public Settings.CiceroneSettings LoadSettings(ParseResult parse, IReadOnlyDictionary<string, string?> overrides)
+    {
+        var settings = Settings.SettingsLoader.Load(overrides, parse.GetValue(Config));
+        Cicerone.Platform.Net.UserAgent.Set(Hosting.StartLine.Version, settings.Kiosk.ResolvedName());
+        return settings;
+    }
 
     /// <summary>The settings of the given command line.</summary>
     public Settings.CiceroneSettings LoadSettings(ParseResult parse) => LoadSettings(parse, Overrides(parse));

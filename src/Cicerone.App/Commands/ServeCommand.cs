@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Cicerone.App.Fleet;
 using Cicerone.App.Hosting;
 using Cicerone.App.Settings;
 using Cicerone.Platform.Logging;
@@ -75,7 +76,8 @@ public static class ServeCommand
             return 2;
         }
 
-        var servers = EmbeddedServers.PlaceQuietly(engine, settings.Server, settings.OmbrixWebServer, VisitRun.GuideLanguages(settings));
+        var status = KioskStatusService.Place(engine, settings, withVisit: false);
+        var servers = EmbeddedServers.PlaceQuietly(engine, settings.Server, settings.OmbrixWebServer, VisitRun.GuideLanguages(settings), status);
         if (servers.FileServerFailure is { } failure)
         {
             Console.Error.WriteLine($"cicerone serve: {failure}; --port N (Server:Port) chooses another port");

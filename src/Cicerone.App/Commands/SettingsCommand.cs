@@ -9,6 +9,9 @@ public static class SettingsCommand
     /// <summary>The value shown for an empty map or list.</summary>
     public const string Empty = "(empty)";
 
+    /// <summary>The value shown for a secret that is set (the unlock code, a token, a password's hash).</summary>
+    public const string Hidden = SettingValues.Hidden;
+
     public static Command Create(GlobalOptions options)
     {
         var command = new Command("settings", "Print every setting in effect, with the file, variable or option it came from (or default)");

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using System.Text.Json;
+using Cicerone.App.Fleet;
 using Cicerone.App.Hosting;
 using Cicerone.App.Provisioning;
 using Cicerone.Figures;
@@ -10,7 +11,7 @@ namespace Cicerone.App.Commands;
 
 /// <summary>
 /// <c>cicerone status --data-dir D [--url URL] [--json]</c>: what is on a kiosk and, with a back office, what
-/// differs from it. Exit code 0 only when the kiosk is complete (and current, with <c>--url</c>), 1 when it is
+/// differs from it; with --json, the status document that a running kiosk serves as /status.json. Exit code 0 only when the kiosk is complete (and current, with <c>--url</c>), 1 when it is
 /// not, 2 when the kiosk or the back office cannot be read. With <c>--stats [--from DATE --to DATE] [--csv]</c>:
 /// the kiosk's visitor figures instead (exit 0, or 2 for a date in another form or a file that cannot be read).
 /// </summary>
@@ -70,7 +71,8 @@ public static class StatusCommand
 
             if (parse.GetValue(json))
             {
-                Console.WriteLine(status.ToJson().ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+                var document = OnDisk(settings, paths).Gather(status, null);
+                Console.WriteLine(document.ToJson(DateTimeOffset.Now).ToJsonString(StatusSite.Indented));
             }
             else
             {
@@ -81,6 +83,15 @@ public static class StatusCommand
         });
         return command;
     }
+
+    /// <summary>The status of a kiosk on disk: the document a running kiosk serves, without what only a running one knows.</summary>
+    private static StatusSource OnDisk(Settings.CiceroneSettings settings, PlatformPaths paths) => new()
+    {
+        Name = settings.Kiosk.ResolvedName(),
+        Version = StartLine.Version,
+        Paths = paths,
+        Redaction = new Redaction(paths.DataDirectory, [settings.Kiosk.UnlockCode, settings.Fleet.Token]),
+    };
 
     private static int PrintFigures(string path, string? from, string? to, bool csv)
     {
@@ -145,7 +156,8 @@ public static class StatusCommand
         output.WriteLine(status.Current ? "current: the kiosk holds what the back office has" : "not current: the kiosk differs from the back office");
     }
 
-    private static void Table(TextWriter output, string[] headings, IEnumerable<string[]> rows)
+    /// <summary>Rows under their headings, in columns as wide as their widest cell.</summary>
+    public static void Table(TextWriter output, string[] headings, IEnumerable<string[]> rows)
     {
         var all = rows.Prepend(headings).ToList();
         var widths = headings.Select((_, column) => all.Max(row => row[column].Length)).ToArray();

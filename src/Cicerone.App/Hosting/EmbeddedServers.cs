@@ -40,9 +40,10 @@ public sealed class EmbeddedServers
     /// warning that names the port and the setting, and the visit goes on without it.
     /// </summary>
     /// <param name="guideLanguages">The locale codes the kiosk accepts, for the phone guide that the file server then serves; null for none.</param>
-    public static EmbeddedServers Place(Engine engine, ServerSettings server, OmbrixWebServerSettings webServer, string[]? guideLanguages = null)
+    /// <param name="status">The kiosk's status site that the file server serves beside the files; null for none.</param>
+    public static EmbeddedServers Place(Engine engine, ServerSettings server, OmbrixWebServerSettings webServer, string[]? guideLanguages = null, IHostedSite? status = null)
     {
-        var servers = PlaceQuietly(engine, server, webServer, guideLanguages);
+        var servers = PlaceQuietly(engine, server, webServer, guideLanguages, status);
         if (servers.FileServerFailure is { } failure)
         {
             Log.Warning($"Server: {failure}: the visit goes on without the file server; Server:Port chooses another port (--set Server:Port=N)");
@@ -52,7 +53,7 @@ public sealed class EmbeddedServers
     }
 
     /// <summary>As <see cref="Place"/>, leaving it to the caller to say why the file server does not run.</summary>
-    public static EmbeddedServers PlaceQuietly(Engine engine, ServerSettings server, OmbrixWebServerSettings webServer, string[]? guideLanguages = null)
+    public static EmbeddedServers PlaceQuietly(Engine engine, ServerSettings server, OmbrixWebServerSettings webServer, string[]? guideLanguages = null, IHostedSite? status = null)
     {
         ArgumentNullException.ThrowIfNull(server);
         ArgumentNullException.ThrowIfNull(webServer);
@@ -78,7 +79,7 @@ public sealed class EmbeddedServers
         var fileServer = holder.AddComponent<Server>(s =>
         {
             Configure(s, server);
-            s.Site = SitesOf(VisitorFigures.Of(engine), guideLanguages);
+            s.Site = SitesOf(VisitorFigures.Of(engine), guideLanguages, status);
         });
         try
         {
@@ -107,10 +108,11 @@ public sealed class EmbeddedServers
     }
 
     /// <summary>The visitor figures' CSV, beside the phone guide when there are languages for it.</summary>
-    private static IHostedSite SitesOf(VisitorFigures figures, string[]? guideLanguages)
+    /// <summary>The guide (first, so that "/" of a content without a page is its page), the figures and the kiosk's status.</summary>
+    private static IHostedSite SitesOf(VisitorFigures figures, string[]? guideLanguages, IHostedSite? status)
     {
-        var stats = new StatsSite(figures);
-        return guideLanguages is null ? stats : new HostedSites(GuideSite.OfDataDirectory(guideLanguages, figures), stats);
+        IHostedSite[] sites = [.. guideLanguages is null ? [] : new IHostedSite[] { GuideSite.OfDataDirectory(guideLanguages, figures) }, new StatsSite(figures), .. status is null ? [] : new[] { status }];
+        return sites.Length == 1 ? sites[0] : new HostedSites(sites);
     }
 
     private static void Configure(Server component, ServerSettings settings)

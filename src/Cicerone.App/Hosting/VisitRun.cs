@@ -1,3 +1,4 @@
+using Cicerone.App.Fleet;
 using Cicerone.App.Settings;
 using Cicerone.Content;
 using Cicerone.Device;
@@ -57,7 +58,8 @@ public static class VisitRun
         ArgumentNullException.ThrowIfNull(settings);
         OpeningState.Of(engine).Hours = settings.Kiosk.Hours();
         // First, so that the screens know whether the guide is served and at which address.
-        EmbeddedServers.Place(engine, settings.Server, settings.OmbrixWebServer, GuideLanguages(settings)).InviteToGuide(settings.Guide);
+        var status = KioskStatusService.Place(engine, settings, withVisit: true);
+        EmbeddedServers.Place(engine, settings.Server, settings.OmbrixWebServer, GuideLanguages(settings), status).InviteToGuide(settings.Guide);
         CiceroneScenes.Register(engine.Scenes, HomeOptionsFrom(settings, backOfficeUrl));
         var keys = new SceneObject(engine, "Run controls");
         keys.SurviveSceneChanges();

@@ -53,7 +53,9 @@ public sealed class KioskStatus
         var languages = status.LanguagesOf(configuration);
         foreach (var tour in RecordsOf(configuration).Where(r => r["recordTypeName"].TextForm() == "Parcours"))
         {
-            status.Tours.Add(new TourLine(tour["id"].TextForm(), tour["scenarioName"].TextForm(), TitleOf(tour, [.. languages])));
+            var scenario = tour["scenarioName"].TextForm();
+            var complete = languages.ToDictionary(l => l, l => IsComplete(FileList.ReadScenario(list, scenario), l, dataDirectory));
+            status.Tours.Add(new TourLine(tour["id"].TextForm(), scenario, TitleOf(tour, [.. languages]), complete));
         }
 
         var files = FileList.ReadAll(list);
@@ -68,10 +70,15 @@ public sealed class KioskStatus
         return status;
     }
 
+    /// <summary>Every file of <paramref name="files"/> that <paramref name="language"/> needs is on disk; false for a scenario the list lacks.</summary>
+    private static bool IsComplete(IReadOnlyList<FileListEntry>? files, string language, string dataDirectory) =>
+        files is not null && files.Where(f => FileList.IsSelected(f, language) && FileList.IsFetched(f)).All(f => DiskCheck.IsPresent(f, dataDirectory));
+
     /// <summary>Compares the kiosk with the back office at <paramref name="url"/>; throws <see cref="IOException"/> when it cannot be read.</summary>
     public void CompareWith(string url, long maxBytes)
     {
         using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(HttpTimeoutSeconds), MaxResponseContentBufferSize = maxBytes };
+        client.DefaultRequestHeaders.TryAddWithoutValidation("User-Agent", Cicerone.Platform.Net.UserAgent.Value);
         var remoteConfiguration = Usable(() => ConfReader.ReadDocument(Fetch(client, url + ConfReader.CONF_PATH)), $"the configuration of {url}");
         var remoteList = Usable(() => FileList.Parse(Fetch(client, url + FileList.LIST_PATH)), $"the file list of {url}");
         var stampText = TryFetch(client, url + BackOfficeAddress.LastUpdatePath);
@@ -103,15 +110,20 @@ public sealed class KioskStatus
 
     private IReadOnlyList<string> LanguagesOf(JsonObject configuration) => _locales ?? ConfReader.LanguagesOf(configuration["project"]);
 
-    /// <summary>The report for scripts.</summary>
+    /// <summary>The content's members of the kiosk's status document: no path of the machine, only the content's.</summary>
     public JsonObject ToJson()
     {
         var json = new JsonObject
         {
-            ["dataDirectory"] = DataDirectory,
             ["stamp"] = Stamp,
             ["complete"] = Complete,
-            ["tours"] = new JsonArray([.. Tours.Select(t => (JsonNode)new JsonObject { ["id"] = t.Id, ["scenario"] = t.Scenario, ["title"] = t.Title })]),
+            ["tours"] = new JsonArray([.. Tours.Select(t => (JsonNode)new JsonObject
+            {
+                ["id"] = t.Id,
+                ["scenario"] = t.Scenario,
+                ["title"] = t.Title,
+                ["complete"] = new JsonObject([.. t.Complete.Select(c => KeyValuePair.Create(c.Key, (JsonNode?)c.Value))]),
+            })]),
             ["languages"] = new JsonArray([.. Languages.Select(l => (JsonNode)new JsonObject
             {
                 ["language"] = l.Language, ["filesPresent"] = l.FilesPresent, ["files"] = l.Files, ["bytesPresent"] = l.BytesPresent, ["bytes"] = l.Bytes,
@@ -194,7 +206,7 @@ public sealed class KioskStatus
     private static ulong? ReadStamp(string? path) => path is null ? null : ParseStamp(File.ReadAllBytes(path));
 
     /// <summary>The stamp's "lastUpdate"; null when the text tells none that can be read.</summary>
-    private static ulong? ParseStamp(byte[] text)
+    public static ulong? ParseStamp(byte[] text)
     {
         try
         {
@@ -232,7 +244,8 @@ public sealed class KioskStatus
         return File.Exists(path) ? path : null;
     }
 
-    public sealed record TourLine(string Id, string Scenario, string Title);
+    /// <summary>A tour, and for each language whether every file it needs is on disk.</summary>
+    public sealed record TourLine(string Id, string Scenario, string Title, IReadOnlyDictionary<string, bool> Complete);
 
     public sealed record LanguageLine(string Language, int FilesPresent, int Files, long BytesPresent, long Bytes);
 

@@ -29,6 +29,8 @@ public sealed class CiceroneSettings : SettingsSection
 
     public GuideSettings Guide { get; set; } = new();
 
+    public FleetSettings Fleet { get; set; } = new();
+
     /// <summary>Where these settings came from; not a setting itself (internal, so neither bound nor listed).</summary>
     internal SettingsOrigin Origin { get; set; } = SettingsOrigin.BuiltIn;
 }
@@ -148,6 +150,7 @@ public sealed class BackOfficeSettings : SettingsSection
     /// The editor's password as <c>cicerone backoffice hash-password</c> prints it (a salted hash, never the
     /// password); empty for none, and then the editor listens on loopback only.
     /// </summary>
+    [Secret]
     public string EditPassword { get; set; } = "";
 
     /// <summary>The largest file the editor takes in one upload.</summary>
@@ -175,6 +178,7 @@ public sealed class KioskSettings : SettingsSection
     public bool Enabled { get; set; }
 
     /// <summary>The digits that unlock the kiosk, touched in order on the hidden zones (0 at the left, 9 at the right).</summary>
+    [Secret]
     public string UnlockCode { get; set; } = DefaultUnlockCode;
 
     /// <summary>Seconds without a touch, click or key after which the visit warns, then goes back to the language menu; 0: never.</summary>
@@ -201,6 +205,39 @@ public sealed class KioskSettings : SettingsSection
         catch (FormatException error)
         {
             throw new SettingsException($"Kiosk:OpeningHours must be days and hours such as \"Mon-Fri 09:00-18:00; Sat,Sun 10:00-19:00\" (empty: always open), not \"{OpeningHours}\": {error.Message}");
+        }
+    }
+
+    /// <summary>
+    /// The kiosk's name on the LAN, in its status and in the User-Agent of its requests: ASCII letters, digits, ".",
+    /// "-", "_" and inner spaces; empty for the host name.
+    /// </summary>
+    public string Name { get; set; } = "";
+
+    /// <summary>The name the kiosk goes by: the setting, else the host name (what a User-Agent cannot carry made "-").</summary>
+    public string ResolvedName() => Name.Length > 0 ? Name.Trim() : KioskName.FromHostName(System.Net.Dns.GetHostName());
+
+    internal void Validate()
+    {
+        if (Name.Length > 0 && !KioskName.IsValid(Name.Trim()))
+        {
+            throw new SettingsException($"Kiosk:Name must be 1 to {KioskName.MaxLength} ASCII letters, digits, \".\", \"-\", \"_\" or inner spaces, not \"{Name}\"");
+        }
+    }
+}
+
+/// <summary>What the kiosk shows of itself to the fleet's tools beyond its read-only status.</summary>
+public sealed class FleetSettings : SettingsSection
+{
+    /// <summary>The bearer token that GET /screen.png asks for; empty: the screen is not served at all.</summary>
+    [Secret]
+    public string Token { get; set; } = "";
+
+    internal void Validate()
+    {
+        if (Token.Length > 0 && (Token.Trim().Length < 16 || !Token.All(c => c is > ' ' and < (char)127)))
+        {
+            throw new SettingsException("Fleet:Token must be at least 16 printable ASCII characters without spaces (it is not shown here)");
         }
     }
 }

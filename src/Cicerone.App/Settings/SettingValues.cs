@@ -6,9 +6,17 @@ namespace Cicerone.App.Settings;
 /// <summary>The settings in effect as key and value texts, as a settings file or an option would give them.</summary>
 internal static class SettingValues
 {
-    /// <summary>Each key with its value's text ("Display:Fonts:default:0"); an empty map or list is one key with no value.</summary>
+    /// <summary>The text shown for a secret that is set.</summary>
+    public const string Hidden = "(set, not shown)";
+
+    /// <summary>
+    /// Each key with its value's text ("Display:Fonts:default:0"); an empty map or list is one key with no value, and
+    /// a secret that is set reads <see cref="Hidden"/>.
+    /// </summary>
     public static IEnumerable<KeyValuePair<string, string?>> Of(CiceroneSettings settings) =>
-        settings.Keys().SelectMany(property => Texts(property.Key, property.Value));
+        settings.Keys().SelectMany(property => property.Secret
+            ? [KeyValuePair.Create(property.Key, property.Value is string { Length: > 0 } ? Hidden : null)]
+            : Texts(property.Key, property.Value));
 
     /// <summary>The type of the elements of a map or a list; null for a single value.</summary>
     public static Type? ElementType(Type type) => type switch

@@ -221,6 +221,8 @@ public static class SettingsLoader
 
         settings.Locale.SupportedLocaleCodes();
         settings.Kiosk.Hours();
+        settings.Kiosk.Validate();
+        settings.Fleet.Validate();
         settings.Server.Validate();
         settings.OmbrixWebServer.Validate();
         settings.Guide.Validate();

@@ -27,11 +27,11 @@ public abstract class SettingsSection
             }
             else
             {
-                yield return new SettingProperty(key, property.PropertyType, value);
+                yield return new SettingProperty(key, property.PropertyType, value, property.IsDefined(typeof(SecretAttribute)));
             }
         }
     }
 }
 
-/// <summary>A key of the settings, the type its value binds to, and its value.</summary>
-internal sealed record SettingProperty(string Key, Type Type, object? Value);
+/// <summary>A key of the settings, the type its value binds to, its value, and whether that value is a secret.</summary>
+internal sealed record SettingProperty(string Key, Type Type, object? Value, bool Secret = false);

@@ -53,7 +53,7 @@ internal sealed class ContentEditor(string root, EditHistory history, ScenarioCh
     {
         var (document, teaser) = Current(site, id, body, RecordKind.Teaser);
         teaser["title"] = Texts(site, body["title"]);
-        return ([document], () => RecordViews.Teaser(teaser));
+        return ([document], () => RecordViews.Teaser(site, teaser));
     });
 
     /// <summary>Moves a tour one place up (-1) or down (1) in the kiosks' list; every tour's "order" follows its place.</summary>
@@ -154,18 +154,35 @@ internal sealed class ContentEditor(string root, EditHistory history, ScenarioCh
         return ([document], () => RecordViews.Station(station));
     });
 
-    /// <summary>Puts a placed media file into a record (its picture, a commentary, a photo of the way), as one change.</summary>
-    public Task<JsonObject> AttachAsync(string id, Action<JsonObject> attach) => ChangeAsync(site =>
+    /// <summary>
+    /// Places an upload and puts it into a record (its picture, a commentary, a photo of the way), as one change:
+    /// the history keeps the file it replaces too, so Undo brings back what the kiosks showed.
+    /// </summary>
+    public Task<JsonObject> AttachAsync(string id, PreparedUpload upload, Action<JsonObject> attach) => ChangeAsync(site =>
     {
         var (document, record) = site.Find(id) ?? throw new EditRefused(404, $"There is no record {id}.");
         attach(record);
         return ([document], () => EditedSite.KindOf(record) switch
         {
             RecordKind.Tour => RecordViews.Tour(site, record),
-            RecordKind.Teaser => RecordViews.Teaser(record),
+            RecordKind.Teaser => RecordViews.Teaser(site, record),
             _ => RecordViews.Station(record),
         });
-    });
+    }, upload);
+
+    /// <summary>The record that holds a teaser's trailer: the first it lists, which the kiosks' teaser screen shows.</summary>
+    public string TrailerHolderOf(string teaserId)
+    {
+        var site = EditedSite.Read(Root);
+        var (_, teaser) = site.Find(teaserId) ?? throw new EditRefused(404, $"There is no record {teaserId}.");
+        if (EditedSite.KindOf(teaser) != RecordKind.Teaser)
+        {
+            throw new EditRefused(400, $"The record {teaserId} is not a teaser: only the teaser has a trailer.");
+        }
+
+        return RecordViews.Children(site, teaser).Select(c => TourFiles.Text(c["id"])).FirstOrDefault()
+            ?? throw new EditRefused(409, "The teaser lists no record to show (its \"recordChildren\"), so its trailer has no place: add one in the configuration.");
+    }
 
     /// <summary>The scenario folder of a record, where its media go.</summary>
     public string ScenarioOf(string id) => EditedSite.Read(Root).Find(id)?.Document.Name ?? throw new EditRefused(404, $"There is no record {id}.");
@@ -216,8 +233,11 @@ internal sealed class ContentEditor(string root, EditHistory history, ScenarioCh
         ["text"] = finding.ToString(),
     };
 
-    /// <summary>Reads the site, lets <paramref name="change"/> edit documents, keeps their previous files, writes them, answers the view.</summary>
-    private async Task<JsonObject> ChangeAsync(Func<EditedSite, (ScenarioDocument[] Documents, Func<JsonObject> View)> change)
+    /// <summary>
+    /// Reads the site, lets <paramref name="change"/> edit documents, keeps their previous files (and the one
+    /// <paramref name="upload"/> replaces), places the upload, writes them, answers the view.
+    /// </summary>
+    private async Task<JsonObject> ChangeAsync(Func<EditedSite, (ScenarioDocument[] Documents, Func<JsonObject> View)> change, PreparedUpload? upload = null)
     {
         await _oneAtATime.WaitAsync().ConfigureAwait(false);
         try
@@ -225,7 +245,8 @@ internal sealed class ContentEditor(string root, EditHistory history, ScenarioCh
             var site = EditedSite.Read(Root);
             var (documents, view) = change(site);
             var changed = documents.DistinctBy(d => d.Relative).ToList();
-            history.Keep([.. changed.Select(d => d.Relative)]);
+            history.Keep([.. changed.Select(d => d.Relative), .. upload is null ? [] : (string[])[upload.Relative]]);
+            upload?.Place();
             foreach (var document in changed)
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.Join(Root, document.Relative))!);

@@ -4,10 +4,10 @@ using System.Text.Json.Nodes;
 namespace Cicerone.BackOffice.Editing;
 
 /// <summary>
-/// The configuration files as they were before each change, the last <see cref="Kept"/> of them, in a folder
-/// outside the served content (nobody downloads an old version). Each entry is a numbered folder: the files'
-/// copies and a list of the paths, with those that did not exist yet, so that undoing the creation of a tour
-/// removes its configuration again.
+/// The configuration files as they were before each change, and the media file an upload replaced or added, the
+/// last <see cref="Kept"/> changes, in a folder outside the served content (nobody downloads an old version). Each
+/// entry is a numbered folder: the files' copies and a list of the paths, with those that did not exist yet, so
+/// that undoing the creation of a tour removes its configuration again, and undoing an upload its file.
 /// </summary>
 internal sealed class EditHistory(string contentRoot, string directory)
 {

@@ -15,6 +15,7 @@ namespace Cicerone.BackOffice.Editing;
 internal sealed class EditorEndpoints
 {
     public const string Prefix = "/edit";
+    public const string SessionEnded = "Your session has ended: sign in again, then send your change again (the form keeps what you typed).";
     private const int MaxJsonBytes = 1024 * 1024;
     private const string Tag = "[Editor]: ";
 
@@ -103,7 +104,7 @@ internal sealed class EditorEndpoints
 
         if (_sessions.CsrfOf(session) is null)
         {
-            throw new EditRefused(401, "Sign in first.");
+            throw new EditRefused(401, session is null ? "Sign in first." : SessionEnded);
         }
 
         if (HttpMethods.IsGet(method) && route == "/site")
@@ -122,6 +123,15 @@ internal sealed class EditorEndpoints
             throw new EditRefused(403, "The change carries no valid CSRF token: reload the editor.");
         }
 
+        if (route == "/logout")
+        {
+            _sessions.Close(session!);
+            context.Response.Cookies.Delete(EditorSessions.CookieName, new CookieOptions { Path = Prefix });
+            Log.Info($"{Tag}signed out from {context.Connection.RemoteIpAddress}");
+            await AnswerAsync(context, new JsonObject { ["signedIn"] = false, ["passwordNeeded"] = _sessions.PasswordNeeded });
+            return;
+        }
+
         await AnswerAsync(context, await ChangeAsync(context, route.Split('/', StringSplitOptions.RemoveEmptyEntries)));
     }
 
@@ -138,6 +148,7 @@ internal sealed class EditorEndpoints
         ["records", var id, "picture"] => await UploadAsync(context, id, UploadKind.Picture),
         ["records", var id, "way"] => await UploadAsync(context, id, UploadKind.WayPhoto),
         ["records", var id, "commentary"] => await UploadAsync(context, id, UploadKind.Commentary),
+        ["records", var id, "trailer"] => await UploadAsync(context, _editor.TrailerHolderOf(id), UploadKind.Trailer),
         ["reads"] => new JsonObject { ["text"] = _reads(TextOf(await BodyAsync(context), "text")) },
         ["undo"] => await _editor.UndoAsync(),
         ["publish"] => await _editor.PublishAsync(),
@@ -147,7 +158,7 @@ internal sealed class EditorEndpoints
     private async Task<JsonObject> UploadAsync(HttpContext context, string id, UploadKind kind)
     {
         var name = context.Request.Query["name"].ToString();
-        var language = kind == UploadKind.Commentary ? context.Request.Query["language"].ToString() : null;
+        var language = kind is UploadKind.Commentary or UploadKind.Trailer ? context.Request.Query["language"].ToString() : null;
         var scenario = _editor.ScenarioOf(id);
         if (language is not null && !EditedSite.Read(_editor.Root).Languages().Contains(language))
         {
@@ -159,9 +170,10 @@ internal sealed class EditorEndpoints
             limit.MaxRequestBodySize = null; // the upload counts its bytes against its own cap, and says so
         }
 
-        var placed = await _uploads.PlaceAsync(context.Request.Body, context.Request.ContentLength, name, kind, scenario, id, language, context.RequestAborted);
-        Log.Info($"{Tag}{placed} placed for record {id}");
-        return await _editor.AttachAsync(id, record => MediaMembers.Attach(record, kind, placed, language));
+        using var upload = await _uploads.PrepareAsync(context.Request.Body, context.Request.ContentLength, name, kind, scenario, id, language, context.RequestAborted);
+        var answer = await _editor.AttachAsync(id, upload, record => MediaMembers.Attach(record, kind, upload.ContentPath, language));
+        Log.Info($"{Tag}{upload.ContentPath} placed for record {id}");
+        return answer;
     }
 
     private async Task SessionAsync(HttpContext context, string? session)

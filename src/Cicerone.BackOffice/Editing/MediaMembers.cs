@@ -3,7 +3,7 @@ using Cicerone.BackOffice.Packing;
 
 namespace Cicerone.BackOffice.Editing;
 
-/// <summary>Where a placed file goes in its record: the main picture, a new photo of the way, or the commentary of a language.</summary>
+/// <summary>Where a placed file goes in its record: the main picture, a new photo of the way, or the commentary or trailer of a language.</summary>
 internal static class MediaMembers
 {
     public static void Attach(JsonObject record, UploadKind kind, string contentPath, string? language)
@@ -24,19 +24,29 @@ internal static class MediaMembers
                 photos.Add((JsonNode)new JsonObject { [PictureSizes.OriginalField] = contentPath, ["multilangCaption"] = new JsonObject() });
                 break;
             case UploadKind.Commentary:
-                var videos = Member(record, "recordMultilangVideos");
-                if (videos[RecordViews.Commentary] is not JsonObject commentary)
-                {
-                    videos[RecordViews.Commentary] = commentary = [];
-                }
-
-                commentary[language!] = new JsonObject
-                {
-                    ["src"] = new JsonArray(new JsonObject { ["src"] = contentPath, ["type"] = "audio/mpeg" }),
-                    ["poster"] = null,
-                };
+                PerLanguage(record, language!, contentPath, "audio/mpeg");
+                break;
+            case UploadKind.Trailer:
+                PerLanguage(record, language!, contentPath, "video/mp4");
                 break;
         }
+    }
+
+    /// <summary>The language's entry of the main video (a commentary, a trailer) takes the file as its source; its poster and subtitles stay.</summary>
+    private static void PerLanguage(JsonObject record, string language, string contentPath, string type)
+    {
+        var videos = Member(record, "recordMultilangVideos");
+        if (videos[RecordViews.Commentary] is not JsonObject perLanguage)
+        {
+            videos[RecordViews.Commentary] = perLanguage = [];
+        }
+
+        if (perLanguage[language] is not JsonObject entry)
+        {
+            perLanguage[language] = entry = new JsonObject { ["poster"] = null };
+        }
+
+        entry["src"] = new JsonArray(new JsonObject { ["src"] = contentPath, ["type"] = type });
     }
 
     private static JsonObject Member(JsonObject record, string name)

@@ -13,7 +13,7 @@ internal static class RecordViews
     {
         ["languages"] = new JsonArray([.. site.Languages().Select(l => (JsonNode)l)]),
         ["tours"] = new JsonArray([.. site.Tours().Select(t => (JsonNode)Tour(site, t.Record))]),
-        ["teasers"] = new JsonArray([.. site.Teasers().Select(t => (JsonNode)Teaser(t))]),
+        ["teasers"] = new JsonArray([.. site.Teasers().Select(t => (JsonNode)Teaser(site, t))]),
         ["undoable"] = undoable,
     };
 
@@ -28,12 +28,14 @@ internal static class RecordViews
         ["stations"] = new JsonArray([.. Children(site, tour).Select(s => (JsonNode)Station(s))]),
     };
 
-    public static JsonObject Teaser(JsonObject teaser) => new()
+    /// <summary>The teaser: its title and picture, and per language the trailer of the record it shows first.</summary>
+    public static JsonObject Teaser(EditedSite site, JsonObject teaser) => new()
     {
         ["id"] = TourFiles.Text(teaser["id"]),
         ["version"] = EditedSite.Version(teaser),
         ["title"] = teaser["title"]?.DeepClone() ?? new JsonObject(),
         ["picture"] = Picture(teaser["recordImages"]?["mainImage"]),
+        ["trailer"] = Children(site, teaser).FirstOrDefault() is { } shown ? MainVideos(shown) : new JsonObject(),
     };
 
     public static JsonObject Station(JsonObject station)
@@ -47,7 +49,7 @@ internal static class RecordViews
             ["numero"] = PerLanguage(station, "Numero"),
             ["track"] = PerLanguage(station, "Track"),
             ["picture"] = Picture(station["recordImages"]?["mainImage"]),
-            ["commentary"] = Commentaries(station),
+            ["commentary"] = MainVideos(station),
             ["way"] = new JsonArray([.. (station["recordImageLists"]?[WayPhotos] as JsonArray ?? []).Select(Way)]),
         };
         return view;
@@ -60,8 +62,9 @@ internal static class RecordViews
     private static JsonObject PerLanguage(JsonObject station, string key) =>
         new(TourFiles.Members(station["translate"]).Select(m => KeyValuePair.Create(m.Name, m.Value?[key]?.DeepClone())).Where(p => p.Value is not null));
 
-    private static JsonObject Commentaries(JsonObject station) =>
-        new(TourFiles.Members(station["recordMultilangVideos"]?[Commentary])
+    /// <summary>Per language, the source of the record's main video: a station's commentary, the teaser's trailer.</summary>
+    private static JsonObject MainVideos(JsonObject record) =>
+        new(TourFiles.Members(record["recordMultilangVideos"]?[Commentary])
             .Select(m => KeyValuePair.Create(m.Name, (JsonNode?)TourFiles.Text(m.Value?["src"]?[0]?["src"])))
             .Where(p => p.Value is not null));
 

@@ -9,23 +9,30 @@ internal enum UploadKind
     Picture,
     WayPhoto,
     Commentary,
+
+    /// <summary>The teaser's video, per language; the kiosks stream it from the back office.</summary>
+    Trailer,
 }
 
 /// <summary>
 /// Places an uploaded file in the site: refused when its name holds a path, when it is larger than the cap, or
 /// when its first bytes are not a kind it may be (or not the kind its name says); streamed to a temporary file in
 /// the scenario's folder and moved into place only once whole and checked, so a refused upload writes nothing.
-/// Commentaries that are not MP3 are converted to MP3.
+/// Commentaries that are not MP3 are converted to MP3; a trailer must be an MP4 (an ISO BMFF file, "ftyp" first).
 /// </summary>
 internal sealed class Uploads(string root, long maxBytes, AudioConverter converter)
 {
     private static readonly string[] PictureKinds = ["JPEG", "PNG"];
     private static readonly string[] SoundKinds = ["MP3", "WAV", "Ogg", "MP4"];
+    private static readonly string[] VideoKinds = ["MP4"];
 
     public long MaxBytes { get; } = maxBytes;
 
-    /// <summary>Stores the body under the scenario's media folder; returns the content path of the file placed.</summary>
-    public async Task<string> PlaceAsync(Stream body, long? announced, string name, UploadKind kind, string scenario, string recordId, string? language, CancellationToken cancel)
+    /// <summary>
+    /// Takes the body into a temporary file under the scenario's folder and checks it (and converts a commentary);
+    /// the result is placed by the change that attaches it, once the history has kept what it replaces.
+    /// </summary>
+    public async Task<PreparedUpload> PrepareAsync(Stream body, long? announced, string name, UploadKind kind, string scenario, string recordId, string? language, CancellationToken cancel)
     {
         var safe = SafeName(name);
         foreach (var segment in (string?[])[scenario, recordId, language])
@@ -41,37 +48,33 @@ internal sealed class Uploads(string root, long maxBytes, AudioConverter convert
             throw TooLarge();
         }
 
-        var scenarioFolder = Path.Join(root, "data/scenarios", scenario);
-        var temporary = Path.Join(scenarioFolder, $".upload-{Guid.NewGuid():N}.tmp");
-        var converted = temporary + ".mp3";
+        var prepared = new PreparedUpload(Path.Join(root, "data/scenarios", scenario, $".upload-{Guid.NewGuid():N}.tmp"));
         try
         {
-            await CopyCappedAsync(body, temporary, cancel).ConfigureAwait(false);
-            var found = Check(temporary, safe, kind);
+            await CopyCappedAsync(body, prepared.Temporary, cancel).ConfigureAwait(false);
+            var found = Check(prepared.Temporary, safe, kind);
             var folder = language is null ? $"media/{recordId}" : $"media/{recordId}/{language}";
             var placedName = safe;
-            var placedFrom = temporary;
             if (kind == UploadKind.Commentary && found != "MP3")
             {
-                await converter.ConvertAsync(temporary, converted, cancel).ConfigureAwait(false);
-                (placedName, placedFrom) = (Path.ChangeExtension(safe, ".mp3"), converted);
+                await converter.ConvertAsync(prepared.Temporary, prepared.Converted, cancel).ConfigureAwait(false);
+                (placedName, prepared.From) = (Path.ChangeExtension(safe, ".mp3"), prepared.Converted);
             }
 
-            var relative = $"data/scenarios/{scenario}/{folder}/{placedName}";
-            var target = Path.GetFullPath(Path.Join(root, relative));
+            prepared.Relative = $"data/scenarios/{scenario}/{folder}/{placedName}";
+            var target = Path.GetFullPath(Path.Join(root, prepared.Relative));
             if (!target.StartsWith(Path.GetFullPath(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             {
-                throw new EditRefused(400, $"{relative} would lie outside the site.");
+                throw new EditRefused(400, $"{prepared.Relative} would lie outside the site.");
             }
 
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Move(placedFrom, target, overwrite: true);
-            return "/" + relative;
+            prepared.Target = target;
+            return prepared;
         }
-        finally
+        catch
         {
-            File.Delete(temporary);
-            File.Delete(converted);
+            prepared.Dispose();
+            throw;
         }
     }
 
@@ -147,10 +150,15 @@ internal sealed class Uploads(string root, long maxBytes, AudioConverter convert
         }
 
         var found = ContentType.Detect(head.AsSpan(0, length)) ?? (ContentType.IsMpegFrame(head) ? "MP3" : null);
-        var allowed = kind == UploadKind.Commentary ? SoundKinds : PictureKinds;
+        var (allowed, what) = kind switch
+        {
+            UploadKind.Commentary => (SoundKinds, "an MP3, WAV, Ogg or M4A sound"),
+            UploadKind.Trailer => (VideoKinds, "an MP4 video"),
+            _ => (PictureKinds, "a JPEG or PNG picture"),
+        };
         if (found is null || !allowed.Contains(found))
         {
-            throw new EditRefused(415, $"{name} is not {(kind == UploadKind.Commentary ? "an MP3, WAV, Ogg or M4A sound" : "a JPEG or PNG picture")} (its content is {found ?? "of no known kind"}).");
+            throw new EditRefused(415, $"{name} is not {what} (its content is {found ?? "of no known kind"}).");
         }
 
         if (ContentType.Named(name) is { } named && named != found)
@@ -159,5 +167,35 @@ internal sealed class Uploads(string root, long maxBytes, AudioConverter convert
         }
 
         return found;
+    }
+}
+
+/// <summary>A checked upload in its temporary file, and where it goes; disposing of it removes what was not placed.</summary>
+internal sealed class PreparedUpload(string temporary) : IDisposable
+{
+    public string Temporary { get; } = temporary;
+
+    public string Converted => Temporary + ".mp3";
+
+    public string From { get; set; } = temporary;
+
+    /// <summary>Where it goes, relative to the site.</summary>
+    public string Relative { get; set; } = "";
+
+    public string Target { get; set; } = "";
+
+    /// <summary>The content path a record names it by.</summary>
+    public string ContentPath => "/" + Relative;
+
+    public void Place()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Target)!);
+        File.Move(From, Target, overwrite: true);
+    }
+
+    public void Dispose()
+    {
+        File.Delete(Temporary);
+        File.Delete(Converted);
     }
 }

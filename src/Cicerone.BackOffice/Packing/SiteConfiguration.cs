@@ -21,14 +21,18 @@ public delegate ConfigurationProblem? ScenarioCheck(JsonObject configuration);
 /// the file and line. A document edited by hand after the conf.json it is rebuilt from is not overwritten. The
 /// picture sizes that an image entry with an original leaves out are named in the document, not in its conf.json.
 /// A scenario whose tour is hidden ("publishOption" 0) is left out of the document, and so out of every list;
-/// tours that carry an "order" are listed by it (<see cref="TourOrder"/>).
+/// tours that carry an "order" are listed by it (<see cref="TourOrder"/>). A scenario the last pack copied from a
+/// conf.json that is gone since is left out (<see cref="CopiedScenarios"/>).
 /// </summary>
 internal static class SiteConfiguration
 {
     private const string ScenariosDirectory = "data/scenarios";
 
-    /// <summary>The document as it should be; <paramref name="changed"/> tells whether it differs from the file.</summary>
-    public static JsonObject Build(string root, ScenarioCheck? check, out bool changed)
+    /// <summary>
+    /// The document as it should be; <paramref name="changed"/> tells whether it differs from the file, and
+    /// <paramref name="copied"/> names the scenarios it copies from a conf.json (for <see cref="CopiedScenarios"/>).
+    /// </summary>
+    public static JsonObject Build(string root, ScenarioCheck? check, out bool changed, out JsonObject copied)
     {
         var documentPath = Path.Join(root, SitePacker.ConfigurationPath);
         var existing = File.Exists(documentPath) ? Read(root, SitePacker.ConfigurationPath) : null;
@@ -49,7 +53,7 @@ internal static class SiteConfiguration
         var used = new List<ScenarioFile>();
         if (existing is not null)
         {
-            KeepScenarios(existing, document, sources, check, scenarios, used);
+            KeepScenarios(existing, document, sources, check, CopiedScenarios.Read(root), scenarios, used);
         }
 
         foreach (var source in sources.Where(s => !used.Contains(s)))
@@ -75,6 +79,7 @@ internal static class SiteConfiguration
         var listed = TourOrder.Sort([.. scenarios.Where(s => !IsHidden(s))], s => s?["records"]);
         document["scenarios"] = new JsonArray([.. listed.Select(s => s!.DeepClone())]);
         changed = existing is null || !JsonNode.DeepEquals(existing.Document, document);
+        copied = new JsonObject(used.Select(s => KeyValuePair.Create(s.Name, (JsonNode?)CopiedScenarios.Hash(s.Configuration["records"]))));
         return document;
     }
 
@@ -84,7 +89,7 @@ internal static class SiteConfiguration
             .Any(r => TourFiles.Text(r["recordTypeName"]) == TourFiles.TourType && TourFiles.Text(r["publishOption"])?.Trim() == "0");
 
     /// <summary>The document's scenarios in its order, each from its conf.json when it names a folder that has one.</summary>
-    private static void KeepScenarios(JsonFile existing, JsonObject document, List<ScenarioFile> sources, ScenarioCheck? check, JsonArray scenarios, List<ScenarioFile> used)
+    private static void KeepScenarios(JsonFile existing, JsonObject document, List<ScenarioFile> sources, ScenarioCheck? check, JsonObject copied, JsonArray scenarios, List<ScenarioFile> used)
     {
         var entries = Scenarios(existing);
         for (var i = 0; i < entries.Count; i++)
@@ -96,6 +101,10 @@ internal static class SiteConfiguration
                 Guard(existing, held["records"], source.Configuration["records"], source, $"the records of \"{source.Name}\"");
                 entry["records"] = source.Configuration["records"]!.DeepClone();
                 used.Add(source);
+            }
+            else if (entry["name"] is JsonValue gone && CopiedScenarios.IsCopy(copied, gone.ToString(), held["records"]))
+            {
+                continue; // its conf.json was removed, and the document holds only the copy of it
             }
             else
             {

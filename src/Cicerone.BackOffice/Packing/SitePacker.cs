@@ -38,7 +38,7 @@ public static class SitePacker
     public static PackResult Pack(string root, ScenarioCheck? check = null, bool write = true)
     {
         root = Path.GetFullPath(root);
-        var configuration = SiteConfiguration.Build(root, check, out var changed);
+        var configuration = SiteConfiguration.Build(root, check, out var changed, out var copied);
         var (findings, pictures) = SiteCheck.Run(root, configuration);
         var originals = OriginalsOf(configuration);
         if (!write || findings.Any(f => f.IsError))
@@ -53,6 +53,8 @@ public static class SitePacker
         {
             WriteAtomically(Path.Join(root, ConfigurationPath), Serialize(configuration));
         }
+
+        CopiedScenarios.Write(root, copied);
 
         var list = new JsonObject();
         foreach (var tour in tours)

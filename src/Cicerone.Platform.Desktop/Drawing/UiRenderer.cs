@@ -46,9 +46,10 @@ internal sealed class UiRenderer(Engine engine, TextureRegistry textures, FontLi
         _scale = UiScale.Factor(screen);
         _origin = UiScale.Origin(screen);
         _scissors.Push(UiScale.CanvasPixels(screen));
+        var canvas = UiScale.DesignSize(screen);
         foreach (var root in engine.Ui.RootsInDrawOrder())
         {
-            DrawObject(root, UiTransform.Identity, UiScale.DesignSize, UiColor.White);
+            DrawObject(root, UiTransform.Identity, canvas, UiColor.White);
         }
 
         _scissors.Pop();
@@ -258,7 +259,7 @@ internal sealed class UiRenderer(Engine engine, TextureRegistry textures, FontLi
             return;
         }
 
-        var size = Math.Max(1, (int)MathF.Round(label.FontSize * _scale * scaleY));
+        var size = Math.Max(1, (int)MathF.Round(label.DrawnSize * _scale * scaleY));
         var typeset = TypesetOf(label, fonts.ChainFor(label.Font), size, pixels.Width);
         var lines = typeset.Layout.Lines;
         var lineHeight = size * label.LineSpacing;

@@ -63,32 +63,34 @@ public sealed class RaylibImageCodec : IImageCodec
         }
     }
 
-    public unsafe byte[] EncodePng(DecodedImage image)
+    public byte[] EncodePng(DecodedImage image)
     {
         CheckPixels(image);
-        var encoded = WithImage(image, raylibImage =>
-        {
-            var fileType = Encoding.ASCII.GetBytes(".png\0");
-            var size = 0;
-            fixed (byte* type = fileType)
-            {
-                var bytes = Raylib.ExportImageToMemory(raylibImage, (sbyte*)type, &size);
-                if (bytes == null)
-                {
-                    return null;
-                }
+        return WithImage(image, ExportPng) ?? throw new IOException("PNG encoding failed");
+    }
 
-                try
-                {
-                    return new ReadOnlySpan<byte>(bytes, size).ToArray();
-                }
-                finally
-                {
-                    Raylib.MemFree(bytes);
-                }
+    /// <summary>The PNG of a raylib image; null when raylib cannot encode it.</summary>
+    internal static unsafe byte[]? ExportPng(Image raylibImage)
+    {
+        var fileType = Encoding.ASCII.GetBytes(".png\0");
+        var size = 0;
+        fixed (byte* type = fileType)
+        {
+            var bytes = Raylib.ExportImageToMemory(raylibImage, (sbyte*)type, &size);
+            if (bytes == null)
+            {
+                return null;
             }
-        });
-        return encoded ?? throw new IOException("PNG encoding failed");
+
+            try
+            {
+                return new ReadOnlySpan<byte>(bytes, size).ToArray();
+            }
+            finally
+            {
+                Raylib.MemFree(bytes);
+            }
+        }
     }
 
     private static string? FileTypeOf(byte[] data)

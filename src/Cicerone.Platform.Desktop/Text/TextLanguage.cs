@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Cicerone.Platform.UI;
 using HbLanguage = HarfBuzzSharp.Language;
 
 namespace Cicerone.Platform.Desktop.Text;
@@ -10,7 +11,6 @@ namespace Cicerone.Platform.Desktop.Text;
 /// </summary>
 internal sealed class TextLanguage
 {
-    private static readonly HashSet<string> RightToLeftCodes = ["ar", "he", "iw", "fa", "ur", "ps", "yi", "dv", "ckb", "sd", "ug"];
     private static readonly ConcurrentDictionary<string, TextLanguage> Known = new(StringComparer.Ordinal);
     private static readonly TextLanguage Unknown = new(null);
 
@@ -18,7 +18,7 @@ internal sealed class TextLanguage
     {
         Tag = tag;
         HarfBuzz = tag is null ? null : new HbLanguage(tag);
-        IsRightToLeft = tag is not null && RightToLeftCodes.Contains(tag.Split('-')[0]);
+        IsRightToLeft = TextDirection.IsRightToLeft(tag);
     }
 
     /// <summary>The BCP 47 tag, or null when the language is not known.</summary>

@@ -31,6 +31,7 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
     private Vector2 _pointerPosition;
     private int _vsync = -1;
     private string? _screenshotPath;
+    private readonly List<Action<byte[]?>> _captures = [];
     private volatile bool _closed;
     private bool _kioskLocked;
     private bool _borderlessForKiosk;
@@ -140,6 +141,16 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
         _engine.Loop.RedrawNext(); // an idle window that keeps its last picture draws the next draw frame
     }
 
+    /// <summary>
+    /// Hands <paramref name="done"/> the PNG of the next drawn frame (null when it cannot be encoded). Call it on the
+    /// loop's thread; <paramref name="done"/> is called there too.
+    /// </summary>
+    public void RequestCapture(Action<byte[]?> done)
+    {
+        _captures.Add(done);
+        _engine.Loop.RedrawNext();
+    }
+
     public void PollInput()
     {
         Raylib.PollInputEvents();
@@ -156,12 +167,18 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
     public void Draw()
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Color(Byte(Background.R), Byte(Background.G), Byte(Background.B), (byte)255));
+        var background = _engine.Screen.Blank ? UI.Color.Black : Background;
+        Raylib.ClearBackground(new Color(Byte(background.R), Byte(background.G), Byte(background.B), (byte)255));
         _renderer.Draw();
         if (_screenshotPath is { } path)
         {
             _screenshotPath = null;
             SaveScreenshot(path);
+        }
+
+        if (_captures.Count > 0)
+        {
+            HandCaptures();
         }
 
         Raylib.EndDrawing(); // swaps, and polls input once more
@@ -356,6 +373,28 @@ public sealed class DesktopWindow : ILoopHost, IDisposable
             var turned = WindowFit.Resize(height, width);
             _engine.Screen.SetSize(turned.Width, turned.Height);
             Log.Info($"[Window]: turned to {(portrait ? "portrait" : "landscape")}, {turned.Width} x {turned.Height}");
+        }
+    }
+
+    private void HandCaptures()
+    {
+        Rlgl.DrawRenderBatchActive(); // what is queued must be on the screen before it is read
+        var image = Raylib.LoadImageFromScreen();
+        byte[]? png;
+        try
+        {
+            png = Media.RaylibImageCodec.ExportPng(image);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+
+        var waiting = _captures.ToArray();
+        _captures.Clear();
+        foreach (var done in waiting)
+        {
+            done(png);
         }
     }
 

@@ -73,6 +73,12 @@ public sealed class Screen
         }
     }
 
+    /// <summary>
+    /// True while the screen is to be black: the window clears all of it black, beside the design too (on a screen
+    /// of another shape the design is a centred column, and the rest would stay lit in the background colour).
+    /// </summary>
+    public bool Blank { get; set; }
+
     public event Action<ScreenOrientation>? OrientationChanged;
 
     public event Action<bool>? PowerSavingChanged;

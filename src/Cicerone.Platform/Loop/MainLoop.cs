@@ -49,7 +49,7 @@ public sealed class MainLoop
 
     public ILoopHost Host { get; set; }
 
-    /// <summary>Longest frame time counted; a longer stall slows time instead of owing a flood of fixed steps.</summary>
+    /// <summary>Longest frame time counted (or two frame periods, when longer); a longer stall slows time instead of owing a flood of fixed steps.</summary>
     public double MaximumDeltaTime { get; set; } = 0.25;
 
     /// <summary>Frames per second the loop paces itself to.</summary>
@@ -248,10 +248,13 @@ public sealed class MainLoop
         _frameStartedAt = now;
         var elapsed = now - _lastClockTime;
         _lastClockTime = now;
-        if (elapsed > MaximumDeltaTime)
+        // At a low rate (a closed kiosk runs at 2 frames a second) a frame's own period is no stall: counting only
+        // the cap of it would run every timer at a fraction of the clock.
+        var longest = Math.Max(MaximumDeltaTime, 2.0 / TargetFrameRate);
+        if (elapsed > longest)
         {
-            WarnCannotKeepUp(elapsed);
-            elapsed = MaximumDeltaTime;
+            WarnCannotKeepUp(elapsed, longest);
+            elapsed = longest;
         }
 
         FrameDeltaTime = elapsed;
@@ -279,7 +282,7 @@ public sealed class MainLoop
         }
     }
 
-    private void WarnCannotKeepUp(double elapsed)
+    private void WarnCannotKeepUp(double elapsed, double counted)
     {
         if (Time - _lastCannotKeepUpWarning < CannotKeepUpWarningInterval)
         {
@@ -287,6 +290,6 @@ public sealed class MainLoop
         }
 
         _lastCannotKeepUpWarning = Time;
-        Log.Warning($"[MainLoop]: cannot keep up: a frame took {elapsed:0.000} s; counting {MaximumDeltaTime:0.000} s of it");
+        Log.Warning($"[MainLoop]: cannot keep up: a frame took {elapsed:0.000} s; counting {counted:0.000} s of it");
     }
 }

@@ -29,6 +29,7 @@ public static class HttpWarmUp
             var port = ((IPEndPoint)listener.LocalEndpoint).Port;
             var answering = AnswerOnceAsync(listener, cancel.Token);
             using var request = new HttpRequestMessage(HttpMethod.Get, $"http://127.0.0.1:{port}/");
+            UserAgent.Apply(request);
             using var response = await SharedHttpClient.Instance.SendAsync(request, cancel.Token).ConfigureAwait(false);
             await answering.ConfigureAwait(false);
         }

@@ -4,7 +4,7 @@ namespace Cicerone.Platform.Net;
 
 /// <summary>
 /// The one HTTP client of the process. Time-outs are per request, through cancellation. Connections to a server
-/// are not capped here: callers bound what runs at once (a tour fetches a few files at a time), and a request
+/// are not capped here (and the User-Agent is set on each request, see <see cref="UserAgent"/>): callers bound what runs at once (a tour fetches a few files at a time), and a request
 /// queued inside the client for a connection would count that wait against its stall time-out.
 /// </summary>
 internal static class SharedHttpClient
@@ -17,6 +17,5 @@ internal static class SharedHttpClient
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,
-        DefaultRequestHeaders = { { "User-Agent", "Cicerone" } },
     };
 }

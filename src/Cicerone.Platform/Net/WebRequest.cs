@@ -341,6 +341,7 @@ public sealed class WebRequest : IDisposable
     private async Task<Outcome> FetchHttpAsync(Uri uri, StallWatch stall, CancellationToken cancel)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+        UserAgent.Apply(request);
         var resumable = _part?.ResumableLength(ExpectedBytes) ?? 0;
         if (resumable > 0)
         {

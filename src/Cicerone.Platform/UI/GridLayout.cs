@@ -5,7 +5,8 @@ namespace Cicerone.Platform.UI;
 
 /// <summary>
 /// Places the active children of its object in cells, row by row from the top left. With
-/// <see cref="Columns"/> 0 the cells stretch across the whole width (a vertical list).
+/// <see cref="Columns"/> 0 the cells stretch across the whole width (a vertical list). With
+/// <see cref="RightToLeft"/> the rows fill from the top right, for languages written from the right.
 /// </summary>
 public sealed class GridLayout : Component, ILayoutGroup
 {
@@ -21,6 +22,8 @@ public sealed class GridLayout : Component, ILayoutGroup
     public float PaddingLeft { get; set; }
 
     public bool CenterRows { get; set; }
+
+    public bool RightToLeft { get; set; }
 
     public bool Arranges(SceneObject child) => child.ActiveSelf;
 
@@ -54,11 +57,13 @@ public sealed class GridLayout : Component, ILayoutGroup
             rowLeft = (parentSize.X - ((inRow * CellSize.X) + ((inRow - 1) * Spacing.X))) / 2;
         }
 
-        return new Rect(
-            rowLeft + (column * (width + Spacing.X)),
-            PaddingTop + (row * (CellSize.Y + Spacing.Y)),
-            width,
-            CellSize.Y);
+        var left = rowLeft + (column * (width + Spacing.X));
+        if (RightToLeft)
+        {
+            left = parentSize.X - left - width;
+        }
+
+        return new Rect(left, PaddingTop + (row * (CellSize.Y + Spacing.Y)), width, CellSize.Y);
     }
 
     /// <summary>Height that the active children take, for a scroll view's content.</summary>

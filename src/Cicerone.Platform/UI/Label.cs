@@ -21,6 +21,12 @@ public sealed class Label : Graphic
     /// <summary>Height of a line in design units.</summary>
     public float FontSize { get; set; } = 40;
 
+    /// <summary>The visitor's larger-text factor, kept apart from <see cref="FontSize"/>, which screens set for their own reasons.</summary>
+    public float TextScale { get; set; } = 1;
+
+    /// <summary>Height of a line as drawn, in design units.</summary>
+    public float DrawnSize => FontSize * TextScale;
+
     public HorizontalAlignment Alignment { get; set; } = HorizontalAlignment.Left;
 
     public VerticalAlignment VerticalAlignment { get; set; } = VerticalAlignment.Top;

@@ -7,7 +7,8 @@ namespace Cicerone.Platform.UI;
 /// Pages side by side, one shown at a time, with a short eased slide between them. Page numbers count from 1.
 /// Adding the first page makes it current without a change notification; every later change of the current
 /// page raises <see cref="PageChanged"/> once, and <see cref="PageShown"/> when the slide has settled.
-/// A page number outside the pages is clamped. With swipe on, a horizontal drag turns the pages.
+/// A page number outside the pages is clamped. With swipe on, a horizontal drag turns the pages. With
+/// <see cref="RightToLeft"/> the pages lie from right to left: the next one comes in from the left.
 /// </summary>
 public sealed class PagedSlider : Component, ILayoutGroup, IClipsChildren, IDragHandler
 {
@@ -21,6 +22,8 @@ public sealed class PagedSlider : Component, ILayoutGroup, IClipsChildren, IDrag
     private float _dragStartX;
 
     public bool SwipeEnabled { get; set; } = true;
+
+    public bool RightToLeft { get; set; }
 
     /// <summary>Seconds a slide from one page to the next takes.</summary>
     public float SlideDuration { get; set; } = 0.35f;
@@ -129,7 +132,7 @@ public sealed class PagedSlider : Component, ILayoutGroup, IClipsChildren, IDrag
     public Rect SlotOf(SceneObject child, Vector2 parentSize)
     {
         var index = _pages.IndexOf(child.GetComponent<Page>()!);
-        return new Rect((index - ScrollPosition) * parentSize.X, 0, parentSize.X, parentSize.Y);
+        return new Rect((index - ScrollPosition) * parentSize.X * Direction, 0, parentSize.X, parentSize.Y);
     }
 
     protected internal override void Update()
@@ -172,7 +175,7 @@ public sealed class PagedSlider : Component, ILayoutGroup, IClipsChildren, IDrag
         }
 
         var width = Math.Max(1, SceneObject.Rect.WorldRect.Width);
-        ScrollPosition = Math.Clamp(_dragStartPosition - ((position.X - _dragStartX) / width), 0, _pages.Count - 1);
+        ScrollPosition = Math.Clamp(_dragStartPosition - ((position.X - _dragStartX) * Direction / width), 0, _pages.Count - 1);
     }
 
     public void OnEndDrag(Vector2 position)
@@ -187,6 +190,9 @@ public sealed class PagedSlider : Component, ILayoutGroup, IClipsChildren, IDrag
         var target = moved > SwipeThreshold ? _current + 1 : moved < -SwipeThreshold ? _current - 1 : _current;
         SetCurrentPage(target + 1, animate: true);
     }
+
+    /// <summary>Which way the next page lies: 1 to the right, -1 to the left.</summary>
+    private float Direction => RightToLeft ? -1 : 1;
 
     private void SlideTo(bool animate)
     {

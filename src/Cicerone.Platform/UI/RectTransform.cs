@@ -107,5 +107,5 @@ public sealed class RectTransform
         return new UiTransform(parent.Apply(origin), parent.Scale * scale);
     }
 
-    private Vector2 ParentSize() => _owner.Parent?.Rect.Size ?? UiScale.DesignSize;
+    private Vector2 ParentSize() => _owner.Parent?.Rect.Size ?? UiScale.DesignSize(_owner.Engine.Screen);
 }

@@ -29,7 +29,8 @@ public sealed class UiEvents
     /// <summary>The topmost active pointer target at a point of design space, or null; nothing lies outside the canvas.</summary>
     public SceneObject? HitTest(Vector2 point)
     {
-        if (!new Rect(0, 0, UiScale.DesignSize.X, UiScale.DesignSize.Y).Contains(point))
+        var canvas = UiScale.DesignSize(_engine.Screen);
+        if (!new Rect(0, 0, canvas.X, canvas.Y).Contains(point))
         {
             return null;
         }

@@ -52,6 +52,12 @@ public sealed class GuideContent
         return new GuideVisit(language.Language, language.Texts, [.. ready.Select(tour => tour.View)]);
     }
 
+    /// <summary>
+    /// True when <paramref name="subject"/> is "TOUR/STATION" of a tour of the kiosk's configuration and one of its
+    /// stations, the form a station's code gives: what a phone claims is counted only for the content the kiosk holds.
+    /// </summary>
+    public bool HoldsStation(string subject) => Current().Stations.Contains(subject);
+
     private Snapshot Current()
     {
         var stamp = new Stamps(FileStamp.Of(_dataDirectory + ConfReader.CONF_PATH), FileStamp.Of(_dataDirectory + FileList.LIST_PATH));
@@ -81,7 +87,7 @@ public sealed class GuideContent
         catch (UnusableJsonException error)
         {
             Log.Warning($"{Tag}the kiosk's configuration cannot be read, the guide has nothing to show yet ({error.Message})");
-            return new Snapshot(stamps, null, new Dictionary<string, LanguageContent>());
+            return new Snapshot(stamps, null, new Dictionary<string, LanguageContent>(), new HashSet<string>());
         }
 
         var records = document.Member("scenarios").ToArray().SelectMany(scenario => scenario.Member("records").ToArray()).OfType<JsonObject>().ToArray();
@@ -93,7 +99,27 @@ public sealed class GuideContent
             languages[code] = LanguageOf(store, fileList, code);
         }
 
-        return new Snapshot(stamps, new GuideIndex([.. languages.Values.Select(language => language.Language)]), languages);
+        return new Snapshot(stamps, new GuideIndex([.. languages.Values.Select(language => language.Language)]), languages, StationsOf(store));
+    }
+
+    /// <summary>"TOUR/STATION" of every station of every tour, as a station page counts it; a tour that cannot be read has none.</summary>
+    private static HashSet<string> StationsOf(Records store)
+    {
+        var stations = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var tour in store.OfType(ScenariosList.TourType))
+        {
+            try
+            {
+                var id = tour.Member("id").TextForm();
+                stations.UnionWith(StationRecordsOf(store, tour).Select(station => $"{id}/{station.Member("id").TextForm()}"));
+            }
+            catch (ContentException)
+            {
+                // the language views say so once per language; here it only means no station of it is counted
+            }
+        }
+
+        return stations;
     }
 
     private JsonNode? ReadFileList()
@@ -153,10 +179,7 @@ public sealed class GuideContent
         {
             var id = tour.Member("id").TextForm();
             var title = ScenarioListItem.TitleIn(tour, code) ?? "-";
-            var stations = tour.Member("recordChildren").ToArray()
-                .Select(child => store.ById(child.TextForm()))
-                .OfType<JsonObject>()
-                .Select(station => StationOf(station, code, navigation));
+            var stations = StationRecordsOf(store, tour).Select(station => StationOf(station, code, navigation));
             var key = tour.HasMember("scenarioName") ? tour["scenarioName"].TextForm() : "";
             var files = fileList is null ? null : FileList.ReadScenario(fileList, key) ?? [];
             return new TourContent(new GuideTour(id, title, Picture(tour, ConfReader.MEDIUM), [.. stations]), files);
@@ -167,6 +190,10 @@ public sealed class GuideContent
             return null;
         }
     }
+
+    /// <summary>The tour's stations in its order; a child without a record is left out, as the kiosk leaves it out.</summary>
+    private static IEnumerable<JsonObject> StationRecordsOf(Records store, JsonObject tour) =>
+        tour.Member("recordChildren").ToArray().Select(child => store.ById(child.TextForm())).OfType<JsonObject>();
 
     private static GuideStation StationOf(JsonObject station, string code, string navigation)
     {
@@ -235,7 +262,7 @@ public sealed class GuideContent
 
     private sealed record LanguageContent(GuideLanguage Language, IReadOnlyDictionary<string, string> Texts, IReadOnlyList<TourContent> Tours);
 
-    private sealed record Snapshot(Stamps Stamps, GuideIndex? Index, IReadOnlyDictionary<string, LanguageContent> Languages);
+    private sealed record Snapshot(Stamps Stamps, GuideIndex? Index, IReadOnlyDictionary<string, LanguageContent> Languages, IReadOnlySet<string> Stations);
 
     private readonly record struct Stamps(FileStamp Configuration, FileStamp FileList);
 

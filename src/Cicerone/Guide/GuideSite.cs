@@ -60,9 +60,10 @@ public sealed class GuideSite : IHostedSite
         ArgumentNullException.ThrowIfNull(request);
         if (request.Url is "/guide" or Prefix && request.Args["via"] == "code")
         {
-            // A subject that is no code of a station (too long, a list) counts as an opening from the list's code.
+            // Anyone on the LAN can send any "at": one that names no station of the content counts as an opening
+            // from the list's code, so made-up stations cannot fill the day's rows before the real ones are counted.
             var at = request.Args[StationArgument] ?? "";
-            _figures?.Add(Figure.GuideOpen, FigureCounts.IsSubject(at) ? at : "");
+            _figures?.Add(Figure.GuideOpen, FigureCounts.IsSubject(at) && _content.HoldsStation(at) ? at : "");
         }
 
         Serve(request.Url, response);

@@ -202,6 +202,7 @@ public sealed class HttpResponse
         [403] = "403 Forbidden",
         [404] = "404 Not Found",
         [416] = "416 Range Not Satisfiable",
+        [429] = "429 Too Many Requests",
         [500] = "500 Internal Server Error",
         [501] = "501 Not Implemented",
         [502] = "502 Bad Gateway",

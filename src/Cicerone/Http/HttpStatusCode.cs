@@ -17,6 +17,7 @@ public enum HttpStatusCode
     Forbidden = 403,
     NotFound = 404,
     RangeNotSatisfiable = 416,
+    TooManyRequests = 429,
     InternalServerError = 500,
     NotImplemented = 501,
     BadGateway = 502,

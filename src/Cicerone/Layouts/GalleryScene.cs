@@ -32,7 +32,7 @@ public static class GalleryScene
         // A column of the design size in the middle of whatever shape the window has.
         var root = new SceneObject("Column");
         root.SetParent(canvas);
-        root.Rect.Place(new Vector2(0.5f, 0.5f), UiScale.DesignSize);
+        root.Rect.Place(new Vector2(0.5f, 0.5f), UiScale.PortraitSize);
         Header(root, showcase);
         VideoCard(root, showcase, 190, 550);
         PictureAndPages(root, showcase, 770);

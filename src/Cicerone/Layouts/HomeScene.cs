@@ -28,6 +28,14 @@ public static class HomeScene
     private const float ListTopUnderInvite = 300;
     private const float ListBottom = 1902;
 
+    // The header: home, then "A+", then the title.
+    private const float TitleLeft = Margin + (2 * (TouchTarget + 32));
+
+    // A list entry: where its title starts under its picture, and its size.
+    private const float EntryTitleTop = 276;
+    private const float EntryTitle = 42;
+    private const float LoadingWidth = 330;
+
     public static ApplicationController Build(HomeOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -99,15 +107,52 @@ public static class HomeScene
     private static MenuController Menu(SceneObject root)
     {
         var screen = Screen(root, "Menu", active: true);
-        Label(screen, "Brand", "CICERONE", 30, AccentColor, HorizontalAlignment.Center, "bold").SceneObject.Rect.Row(230, 44);
-        LocalizedLabel(screen, "Title", "choose-language", "Choose your language", 64, TextColor).SceneObject.Rect.Row(290, 100, Margin, Margin);
+        var brand = Label(screen, "Brand", "CICERONE", 30, AccentColor, HorizontalAlignment.Center, "bold");
+        brand.SceneObject.Rect.Row(230, 44);
+        var title = LocalizedLabel(screen, "Title", "choose-language", "Choose your language", 64, TextColor);
+        title.SceneObject.Rect.Row(290, 100, Margin, Margin);
         var rule = Panel(screen, "Rule", AccentColor, 3);
         rule.Rect.Place(new Vector2(0.5f, 0), new Vector2(120, 6), new Vector2(0, 420), new Vector2(0.5f, 0));
         var list = new SceneObject("Languages");
         list.SetParent(screen);
         list.Rect.Place(new Vector2(0.5f, 0), new Vector2(760, 1300), new Vector2(0, 500), new Vector2(0.5f, 0));
-        list.AddComponent<GridLayout>(g => (g.CellSize, g.Spacing, g.Columns) = (new Vector2(760, 132), new Vector2(0, 30), 1));
+        var grid = list.AddComponent<GridLayout>(g => (g.CellSize, g.Spacing, g.Columns) = (new Vector2(760, 132), new Vector2(0, 30), 1));
+        var larger = LargerTextButton(screen, TouchTarget);
+        larger.SceneObject.Rect.Place(new Vector2(1, 0), new Vector2(TouchTarget, TouchTarget), new Vector2(-Margin, Margin), new Vector2(1, 0));
         var languages = screen.AddComponent<LanguagesList>(l => (l.List, l.ListItem) = (list, new Template("Language", LanguageItem)));
+        screen.AddComponent<ScreenArrangement>(a =>
+        {
+            // Two columns of large buttons under a shorter heading: the five languages of a site fit the height.
+            a.Landscape = state =>
+            {
+                brand.SceneObject.Rect.Row(60, 44);
+                title.SceneObject.Rect.Row(110, 100, Margin + TouchTarget, Margin + TouchTarget);
+                rule.Rect.Place(new Vector2(0.5f, 0), new Vector2(120, 6), new Vector2(0, 230), new Vector2(0.5f, 0));
+                var cell = Math.Min(760, (state.Canvas.X - (2 * Margin) - 40) / 2);
+                list.Rect.Place(new Vector2(0.5f, 0), new Vector2((2 * cell) + 40, 780), new Vector2(0, 280), new Vector2(0.5f, 0));
+                (grid.CellSize, grid.Spacing, grid.Columns) = (new Vector2(cell, 132), new Vector2(40, 30), 2);
+            };
+            // Taller language buttons in more columns, so that every language of the menu still fits; in portrait
+            // the heading gets room for two lines.
+            a.Larger = state =>
+            {
+                var columns = state.Landscape ? 3 : 2;
+                var width = (state.Landscape ? state.Canvas.X - (2 * Margin) : 1000) - ((columns - 1) * 40);
+                (grid.CellSize, grid.Spacing, grid.Columns) = (new Vector2(width / columns, 132 * state.TextScale), new Vector2(40, 30), columns);
+                var top = list.Rect.OffsetMin.Y;
+                if (!state.Landscape)
+                {
+                    var down = (2 * title.FontSize * title.LineSpacing * state.TextScale) - 100;
+                    title.SceneObject.Rect.OffsetMax += new Vector2(0, down);
+                    rule.Rect.OffsetMin += new Vector2(0, down);
+                    rule.Rect.OffsetMax += new Vector2(0, down);
+                    top += down;
+                }
+
+                var listWidth = (columns * grid.CellSize.X) + ((columns - 1) * 40);
+                list.Rect.Place(new Vector2(0.5f, 0), new Vector2(listWidth, state.Canvas.Y - top), new Vector2(0, top), new Vector2(0.5f, 0));
+            };
+        });
         return screen.AddComponent<MenuController>(m => m.Languages = languages);
     }
 
@@ -118,6 +163,7 @@ public static class HomeScene
         label.SceneObject.Rect.Stretch();
         var component = item.AddComponent<LanguagesListItem>(i => i.Text = label);
         item.AddComponent<Button>().Clicked += component.OnClick;
+        item.AddComponent<ScreenArrangement>();
         return item;
     }
 
@@ -126,19 +172,17 @@ public static class HomeScene
         var screen = Screen(root, "Scenarios", active: false);
         var home = IconButton(screen, "Home", Icons.Home(), TouchTarget, filled: false);
         home.SceneObject.Rect.Place(Vector2.Zero, new Vector2(TouchTarget, TouchTarget), new Vector2(Margin, HeaderTop), Vector2.Zero);
+        var larger = LargerTextButton(screen, TouchTarget);
+        larger.SceneObject.Rect.Place(Vector2.Zero, new Vector2(TouchTarget, TouchTarget), new Vector2(Margin + TouchTarget + 32, HeaderTop), Vector2.Zero);
         var invite = GuideInvite.Instance is not null;
-        LocalizedLabel(screen, "Title", "choose-tour", "Choose your tour", 52, TextColor, HorizontalAlignment.Left)
-            .SceneObject.Rect.Row(HeaderTop, TouchTarget, Margin + TouchTarget + 32, invite ? Margin + InviteCode + 24 : Margin);
-        if (invite)
-        {
-            GuideInvitation(screen);
-        }
-
+        var title = LocalizedLabel(screen, "Title", "choose-tour", "Choose your tour", 52, TextColor, HorizontalAlignment.Left);
+        title.SceneObject.Rect.Row(HeaderTop, TouchTarget, TitleLeft, invite ? Margin + InviteCode + 24 : Margin);
+        var caption = invite ? GuideInvitation(screen) : null;
         var list = new SceneObject("List");
         list.SetParent(screen);
         var top = invite ? ListTopUnderInvite : ListTop;
         list.Rect.Place(Vector2.Zero, new Vector2(1000, ListBottom - top), new Vector2(Margin, top), Vector2.Zero);
-        list.AddComponent<GridLayout>(g => (g.CellSize, g.Spacing, g.Columns) = (new Vector2(1000, 380), new Vector2(0, 30), 1));
+        var grid = list.AddComponent<GridLayout>(g => (g.CellSize, g.Spacing, g.Columns) = (new Vector2(1000, 380), new Vector2(0, 30), 1));
         // On the container itself, so that the container is active when the entries are put under it.
         var entries = list.AddComponent<ScenariosList>(l =>
         {
@@ -149,21 +193,46 @@ public static class HomeScene
         var controller = screen.AddComponent<ScenarioController>(c => c.ScenariosList = entries);
         home.GoesBack = true;
         home.Clicked += controller.Quit;
+        screen.AddComponent<ScreenArrangement>(a =>
+        {
+            // A grid of two columns under a header moved to the top edge.
+            a.Landscape = state =>
+            {
+                home.SceneObject.Rect.Place(Vector2.Zero, new Vector2(TouchTarget, TouchTarget), new Vector2(Margin, Margin), Vector2.Zero);
+                larger.SceneObject.Rect.Place(Vector2.Zero, new Vector2(TouchTarget, TouchTarget), new Vector2(Margin + TouchTarget + 32, Margin), Vector2.Zero);
+                title.SceneObject.Rect.Row(Margin, TouchTarget, TitleLeft, invite ? Margin + InviteCode + 24 : Margin);
+                caption?.SceneObject.Rect.Row(Margin + TouchTarget, 80, TitleLeft, Margin + InviteCode + 24);
+                var landscapeTop = invite ? InviteCode + 40 : Margin + TouchTarget + 30;
+                var width = state.Canvas.X - (2 * Margin);
+                list.Rect.Place(Vector2.Zero, new Vector2(width, state.Canvas.Y - landscapeTop), new Vector2(Margin, landscapeTop), Vector2.Zero);
+                (grid.CellSize, grid.Spacing, grid.Columns) = (new Vector2((width - 30) / 2, 380), new Vector2(30, 30), 2);
+            };
+        });
         return controller;
     }
 
     /// <summary>The guide's code in the list's top right corner, with "Continue on your phone" beside it.</summary>
-    private static void GuideInvitation(SceneObject screen)
+    private static Label GuideInvitation(SceneObject screen)
     {
         var caption = FallbackLabel(screen, "GuideInvite", "guide-invite", "Continue on your phone", 30, AccentColor);
         caption.Alignment = HorizontalAlignment.Right;
-        caption.SceneObject.Rect.Row(HeaderTop + TouchTarget, ListTop - HeaderTop - TouchTarget, Margin + TouchTarget + 32, Margin + InviteCode + 24);
+        caption.SceneObject.Rect.Row(HeaderTop + TouchTarget, ListTop - HeaderTop - TouchTarget, TitleLeft, Margin + InviteCode + 24);
         var code = new SceneObject("GuideCode");
         code.SetParent(screen);
         code.Rect.Place(new Vector2(1, 0), new Vector2(InviteCode, InviteCode), new Vector2(-Margin, 20), new Vector2(1, 0));
         var view = code.AddComponent<Image>(i => (i.Color, i.PreserveAspect, i.IsPointerTarget) = (Color.Clear, true, false));
         code.AddComponent<GuideCode>(g => (g.View, g.Link) = (view, invite => invite.CodeLink()));
+        return caption;
     }
+
+    /// <summary>Room for an entry's title on two lines at the visitor's text size.</summary>
+    private static float EntryTitleRoom(float textScale) => 2 * EntryTitle * 1.25f * textScale;
+
+    /// <summary>
+    /// The picture's height in an entry with larger text: the entry keeps its height, so that the list still
+    /// holds every tour, and the picture gives up what the title on two lines and the progress bar take.
+    /// </summary>
+    private static float EntryPicture(float textScale) => 380 - EntryTitleRoom(textScale) - 62;
 
     private static SceneObject TeaserEntry()
     {
@@ -173,15 +242,22 @@ public static class HomeScene
         badge.RequireComponent<Image>().IsPointerTarget = false;
         var item = card.AddComponent<ScenarioListItem>(i => (i.MainImage, i.ScenarioName) = (image, title));
         card.AddComponent<Button>().Clicked += item.OnClick;
+        card.AddComponent<ScreenArrangement>(a => a.Larger = state =>
+        {
+            var picture = EntryPicture(state.TextScale);
+            image.SceneObject.Rect.Row(0, picture);
+            title.SceneObject.Rect.Row(picture + 14, EntryTitleRoom(state.TextScale), 36, 36);
+            badge.Rect.Place(new Vector2(1, 0), new Vector2(112, 112), new Vector2(-36, picture - 56), new Vector2(1, 0));
+        });
         return card;
     }
 
     private static SceneObject TourEntry()
     {
         var (card, image, title) = EntryCard("Tour entry");
-        title.SceneObject.Rect.Row(276, 64, 36, 300);
+        title.SceneObject.Rect.Row(EntryTitleTop, 64, 36, 300);
         var loading = LocalizedLabel(card, "Loading", "downloading", "Downloading", 30, AccentColor, HorizontalAlignment.Right);
-        loading.SceneObject.Rect.Row(276, 64, 600, 36);
+        loading.SceneObject.Rect.Row(EntryTitleTop, 64, 600, 36);
         var track = Panel(card, "Progress", RaisedColor, 6);
         track.Rect.Row(350, 12, 36, 36);
         var fill = Panel(track, "Fill", AccentColor, 6);
@@ -200,6 +276,27 @@ public static class HomeScene
             (i.SizeLeft, i.SizeBadge) = (size, badge);
         });
         card.AddComponent<Button>().Clicked += item.OnClick;
+        card.AddComponent<ScreenArrangement>(a =>
+        {
+            // In a grid cell narrower than the portrait list, "Downloading" keeps its width at the right.
+            a.Landscape = _ =>
+            {
+                loading.SceneObject.Rect.Place(new Vector2(1, 0), new Vector2(LoadingWidth, 64), new Vector2(-36, EntryTitleTop), new Vector2(1, 0));
+                title.SceneObject.Rect.Row(EntryTitleTop, 64, 36, 36 + LoadingWidth);
+            };
+            a.Larger = state =>
+            {
+                var (picture, room) = (EntryPicture(state.TextScale), EntryTitleRoom(state.TextScale));
+                image.SceneObject.Rect.Row(0, picture);
+                foreach (var beside in new[] { title.SceneObject.Rect, loading.SceneObject.Rect })
+                {
+                    (beside.OffsetMin, beside.OffsetMax) = (beside.OffsetMin with { Y = picture + 14 }, beside.OffsetMax with { Y = picture + 14 + room });
+                }
+
+                track.Rect.Row(picture + 14 + room + 12, 12, 36, 36);
+                badge.Rect.Place(new Vector2(1, 0), new Vector2(280, 60), new Vector2(-24, picture - 84), new Vector2(1, 0));
+            };
+        });
         return card;
     }
 
@@ -217,8 +314,8 @@ public static class HomeScene
             i.CornerRadius = Radius;
             i.IsPointerTarget = false;
         });
-        var title = InLocaleFont(Label(card, "ScenarioName", "", 42, TextColor, font: "bold"));
-        title.SceneObject.Rect.Row(276, 100, 36, 36);
+        var title = InLocaleFont(Label(card, "ScenarioName", "", EntryTitle, TextColor, font: "bold"));
+        title.SceneObject.Rect.Row(EntryTitleTop, 100, 36, 36);
         return (card, image, title);
     }
 
@@ -242,6 +339,26 @@ public static class HomeScene
         playIcon.Rect.Place(new Vector2(0, 0.5f), new Vector2(56, 56), new Vector2(56, 0), new Vector2(0, 0.5f));
         playIcon.AddComponent<Image>(i => (i.Picture, i.Color, i.IsPointerTarget) = (Icons.Play(), BackgroundColor, false));
         var player = TrailerScreen.Build(screen);
+        screen.AddComponent<ScreenArrangement>(a =>
+        {
+            // The poster on the left, the title and the trailer's button on the right.
+            a.Landscape = state =>
+            {
+                home.SceneObject.Rect.Place(Vector2.Zero, new Vector2(TouchTarget, TouchTarget), new Vector2(Margin, Margin), Vector2.Zero);
+                var posterWidth = MathF.Round(state.Canvas.X * 0.55f);
+                var top = Margin + TouchTarget + 30;
+                poster.Rect.Place(Vector2.Zero, new Vector2(posterWidth - Margin, state.Canvas.Y - top - Margin), new Vector2(Margin, top), Vector2.Zero);
+                var side = posterWidth + Margin;
+                var sideWidth = state.Canvas.X - side - Margin;
+                At(title, side, 300, sideWidth, 240);
+                var playWidth = Math.Min(680, sideWidth);
+                At(play, side + ((sideWidth - playWidth) / 2), 600, playWidth, 124);
+            };
+            a.Larger = state => title.SceneObject.Rect.OffsetMax = title.SceneObject.Rect.OffsetMax with
+            {
+                Y = title.SceneObject.Rect.OffsetMin.Y + Math.Max(title.SceneObject.Rect.Size.Y, 2 * 56 * 1.25f * state.TextScale),
+            };
+        });
         var teaser = screen.AddComponent<TeaserController>(t =>
             (t.MainImage, t.Title, t.VideoPlayer, t.Subtitles) = (image, title, player, player.SceneObject.GetComponent<TrailerSubtitles>()));
         home.GoesBack = true;
@@ -259,7 +376,8 @@ public static class HomeScene
         Backdrop(prompt, "Backdrop", 0.8f);
         var panel = Panel(prompt, "Panel", PanelColor);
         panel.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(880, 600));
-        LocalizedLabel(panel, "Heading", "update-available", "An update is available", 44, TextColor).SceneObject.Rect.Row(70, 80, 40, 40);
+        var heading = LocalizedLabel(panel, "Heading", "update-available", "An update is available", 44, TextColor);
+        heading.SceneObject.Rect.Row(70, 80, 40, 40);
         var size = Label(panel, "UpdateSize", "", 96, AccentColor, HorizontalAlignment.Center, "bold");
         size.SceneObject.Rect.Row(190, 140, 40, 40);
         var later = Panel(panel, "Later", RaisedColor, TouchTarget / 2);
@@ -272,6 +390,11 @@ public static class HomeScene
         var component = prompt.AddComponent<WarningPrompt>(w => w.UpdateSizeText = size);
         later.RequireComponent<Button>().Clicked += component.onDeclineClick;
         update.AddComponent<Button>().Clicked += component.onAcceptClick;
+        prompt.AddComponent<ScreenArrangement>(a => a.Larger = state =>
+        {
+            heading.SceneObject.Rect.Row(30, 2 * 44 * 1.25f * state.TextScale, 40, 40); // two lines
+            size.SceneObject.Rect.Row(210, 96 * state.TextScale, 40, 40);
+        });
         return component;
     }
 }

@@ -57,6 +57,15 @@ public static class HouseStyle
         return obj.AddComponent<Button>();
     }
 
+    /// <summary>The "A+" button, of the given size: each press steps the visitor's text size (100%, 125%, 150%, then back).</summary>
+    public static Button LargerTextButton(SceneObject parent, float size)
+    {
+        var button = Button(parent, "LargerText", "A+", filled: false);
+        button.SceneObject.RequireComponent<Image>().CornerRadius = size / 2;
+        button.Clicked += () => TextSize.Of(parent.Engine).Cycle();
+        return button;
+    }
+
     /// <summary>A round button showing an icon: filled (accent, dark icon) or quiet (raised panel, light icon).</summary>
     public static Button IconButton(SceneObject parent, string name, Picture icon, float size, bool filled)
     {

@@ -31,7 +31,8 @@ public static class IdlePromptScreen
         var backdrop = Backdrop(prompt, "Backdrop", 0.94f);
         var panel = Panel(prompt, "Panel", PanelColor);
         panel.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 900));
-        HomeScene.FallbackLabel(panel, "Title", "idle-title", "Are you still there?", 56, TextColor).SceneObject.Rect.Row(80, 160, 50, 50);
+        var title = HomeScene.FallbackLabel(panel, "Title", "idle-title", "Are you still there?", 56, TextColor);
+        title.SceneObject.Rect.Row(80, 160, 50, 50);
         var count = Label(panel, "Countdown", "15", 150, AccentColor, HorizontalAlignment.Center, "bold");
         count.SceneObject.Rect.Row(260, 200, 50, 50);
         var track = Panel(panel, "Bar", RaisedColor, 12);
@@ -47,13 +48,25 @@ public static class IdlePromptScreen
             (r.Seconds, r.Prompt) = (seconds, prompt);
             r.ResetVisit = () =>
             {
-                Locale.ReturnToStartLocale(); // the next visitor meets the menu in the language the kiosk starts in
+                Locale.ReturnToStartLocale(); // the next visitor meets the menu in the language the kiosk starts in, at 100%
+                TextSize.Of(root.Engine).Reset();
                 resetVisit();
             };
             (r.CountdownBar, r.CountdownText) = (bar, count);
         });
         button.AddComponent<Button>(b => b.GoesBack = true).Clicked += reset.Continue;
         backdrop.AddComponent<Button>(b => b.Focusable = false).Clicked += reset.Continue; // a touch anywhere keeps the visit
+        root.AddComponent<ScreenArrangement>(a => a.Larger = state =>
+        {
+            // The title on two lines and the countdown grow; the bar and the button move down.
+            var titleHeight = 140 * state.TextScale;
+            title.SceneObject.Rect.Row(50, titleHeight, 50, 50);
+            var countTop = 60 + titleHeight;
+            count.SceneObject.Rect.Row(countTop, 150 * state.TextScale, 50, 50);
+            var barTop = countTop + (150 * state.TextScale) + 20;
+            track.Rect.Row(barTop, 24, 110, 110);
+            button.Rect.Place(new Vector2(0.5f, 0), new Vector2(680, 160), new Vector2(0, barTop + 64), new Vector2(0.5f, 0));
+        });
         prompt.SetActive(false);
         return reset;
     }

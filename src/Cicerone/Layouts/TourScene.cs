@@ -40,6 +40,7 @@ public static class TourScene
         slider.PageChanged += controller.OnPageChanged;
         root.AddComponent<TourKeyboard>(k => k.Controller = controller);
         root.AddComponent<NoSleep>();
+        root.AddComponent<ScreenArrangement>(); // the stations run the other way in a language written from the right
         var idle = IdlePromptScreen.Build(idleResetSeconds, controller.GoToHome);
         idle.IsPlaying = () => controller.IsCommentaryPlaying;
         ClosedScreenLayout.Build(controller.GoToHome, isAtStart: () => false);

@@ -33,6 +33,7 @@ public static class TourSlideTemplate
                 s.TransitionImage = transition;
                 s.StationContent = content;
             });
+            slide.AddComponent<ScreenArrangement>(); // the photos of the way run the other way in a language written from the right
             return slide;
         });
     }

@@ -16,6 +16,7 @@ public static class TrailerScreen
 {
     private const float Margin = 40;
     private const float HeaderTop = 110;
+    private const float PortraitWidth = 1080 - (2 * Margin);
     private const float PictureTop = 240;
     private const float PictureBottom = 300;
 
@@ -34,24 +35,23 @@ public static class TrailerScreen
         failure.SceneObject.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 200));
         failure.SceneObject.SetActive(false);
         var platformPlayer = video.AddComponent<VideoPlayer>();
-        SubtitleBand.Build(video, platformPlayer, new Rect(0, PictureTop, UiScale.DesignSize.X, UiScale.DesignSize.Y - PictureTop - PictureBottom),
-            new Vector2(-Margin - TouchTarget - 24, HeaderTop));
+        var portraitPicture = new Rect(0, PictureTop, UiScale.PortraitSize.X, UiScale.PortraitSize.Y - PictureTop - PictureBottom);
+        var subtitles = SubtitleBand.Build(video, platformPlayer, portraitPicture, new Vector2(-Margin - TouchTarget - 24, HeaderTop));
+        var captionsButton = video.Find("CaptionsButton")!;
         var home = IconButton(video, "Home", Icons.Home(), TouchTarget, filled: false);
         home.SceneObject.Rect.Place(Vector2.Zero, new Vector2(TouchTarget, TouchTarget), new Vector2(Margin, HeaderTop), Vector2.Zero);
         var quit = IconButton(video, "QuitButton", Icons.Close(), TouchTarget, filled: false);
         quit.SceneObject.Rect.Place(new Vector2(1, 0), new Vector2(TouchTarget, TouchTarget), new Vector2(-Margin, HeaderTop), new Vector2(1, 0));
         var controls = Panel(video, "Controls", PanelColor);
         controls.Rect.Row(1700, 150, Margin, Margin);
-        var playPause = ControlButton(controls, "PlayPause", Icons.Pause(), 24, filled: true);
+        var playPause = IconButton(controls, "PlayPause", Icons.Pause(), TouchTarget, filled: true);
         var position = Label(controls, "Position", "0:00", 30, TextColor, HorizontalAlignment.Center);
-        position.SceneObject.Rect.Place(new Vector2(0, 0.5f), new Vector2(100, TouchTarget), new Vector2(136, 0), new Vector2(0, 0.5f));
         var progress = Slider(controls, "Progress", 0);
-        progress.SceneObject.Rect.Place(new Vector2(0, 0.5f), new Vector2(368, TouchTarget), new Vector2(244, 0), new Vector2(0, 0.5f));
         var length = Label(controls, "Length", "0:00", 30, MutedColor, HorizontalAlignment.Center);
-        length.SceneObject.Rect.Place(new Vector2(0, 0.5f), new Vector2(100, TouchTarget), new Vector2(616, 0), new Vector2(0, 0.5f));
-        var mute = ControlButton(controls, "Volume", Icons.Volume(2), 724, filled: false);
+        var mute = IconButton(controls, "Volume", Icons.Volume(2), TouchTarget, filled: false);
         var volume = Slider(controls, "AudioBar", 1);
-        volume.SceneObject.Rect.Place(new Vector2(0, 0.5f), new Vector2(124, TouchTarget), new Vector2(844, 0), new Vector2(0, 0.5f));
+        SceneObject[] bar = [playPause.SceneObject, position.SceneObject, progress.SceneObject, length.SceneObject, mute.SceneObject, volume.SceneObject];
+        PlaceControls(bar, PortraitWidth, 1);
         var player = video.AddComponent<NativeVideoPlayer>(p =>
         {
             (p.player, p.Destination, p.Controls, p.QuitButton) = (platformPlayer, destination, controls, quit.SceneObject);
@@ -68,17 +68,45 @@ public static class TrailerScreen
         mute.Clicked += player.ToggleSound;
         progress.ValueChanged += _ => player.SetTime();
         volume.ValueChanged += _ => player.SetVolume();
+        video.AddComponent<ScreenArrangement>(a =>
+        {
+            a.KeepsDirection.Add(controls); // transport controls read left to right in every language
+            // The picture takes the whole screen, under the buttons and the control bar.
+            a.Landscape = state =>
+            {
+                view.Rect.Stretch();
+                home.SceneObject.Rect.Place(Vector2.Zero, new Vector2(TouchTarget, TouchTarget), new Vector2(Margin, Margin), Vector2.Zero);
+                quit.SceneObject.Rect.Place(new Vector2(1, 0), new Vector2(TouchTarget, TouchTarget), new Vector2(-Margin, Margin), new Vector2(1, 0));
+                captionsButton.Rect.Place(new Vector2(1, 0), new Vector2(TouchTarget, TouchTarget), new Vector2(-Margin - TouchTarget - 24, Margin), new Vector2(1, 0));
+                controls.Rect.Row(state.Canvas.Y - Margin - 150, 150, Margin, Margin);
+                PlaceControls(bar, state.Canvas.X - (2 * Margin), 1);
+            };
+            a.Larger = state => PlaceControls(bar, state.Landscape ? state.Canvas.X - (2 * Margin) : PortraitWidth, state.TextScale);
+            a.OnArranged(state => subtitles.PictureArea = state.Landscape ? new Rect(0, 0, state.Canvas.X, state.Canvas.Y) : portraitPicture);
+        });
         controls.SetActive(false);
         quit.SceneObject.SetActive(false);
         video.SetActive(false);
         return player;
     }
 
-    private static Button ControlButton(SceneObject controls, string name, Picture icon, float left, bool filled)
+    /// <summary>
+    /// The control bar from the left: play, position, progress, length, mute, volume; the progress takes what
+    /// the bar's width leaves, and the times widen with the text.
+    /// </summary>
+    private static void PlaceControls(SceneObject[] bar, float width, float textScale)
     {
-        var button = IconButton(controls, name, icon, TouchTarget, filled);
-        button.SceneObject.Rect.Place(new Vector2(0, 0.5f), new Vector2(TouchTarget, TouchTarget), new Vector2(left, 0), new Vector2(0, 0.5f));
-        return button;
+        var time = 100 * textScale;
+        float[] widths = [TouchTarget, time, 0, time, TouchTarget, 124];
+        float[] gaps = [24, 8, 8, 4, 8, 16];
+        widths[2] = width - widths.Sum() - gaps.Sum() - 32;
+        var left = 0f;
+        for (var i = 0; i < bar.Length; i++)
+        {
+            left += gaps[i];
+            bar[i].Rect.Place(new Vector2(0, 0.5f), new Vector2(widths[i], TouchTarget), new Vector2(left, 0), new Vector2(0, 0.5f));
+            left += widths[i];
+        }
     }
 
     private static Image IconOf(Button button) => button.SceneObject.Find("Icon")!.RequireComponent<Image>();

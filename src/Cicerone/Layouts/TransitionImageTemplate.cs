@@ -7,8 +7,9 @@ using static Cicerone.Layouts.HouseStyle;
 namespace Cicerone.Layouts;
 
 /// <summary>
-/// A transition-image page: the photo over a dimmed copy of itself, its caption on a panel, and round previous
-/// and next buttons that rise into view with "ShowButtons". The medium picture fades in over the thumbnail
+/// A transition-image page: the photo over a dimmed copy of itself, its caption on a panel, home and the photo's
+/// place among the photos of the way at the top, and round previous and next buttons that rise into view with
+/// "ShowButtons"; a wide screen puts the caption beside the photo. The medium picture fades in over the thumbnail
 /// with "Swap"; "Unload" returns the page to its empty look.
 /// </summary>
 public static class TransitionImageTemplate
@@ -30,7 +31,10 @@ public static class TransitionImageTemplate
         var backgroundFull = CoverView(backdrop, "BackgroundFull");
         Hidden(backgroundFull.SceneObject);
 
-        Translated(Label(page, "Heading", "", 36, AccentColor, font: "bold"), "navigation").SceneObject.Rect.Row(60, 60, 60, 60);
+        var heading = Translated(Label(page, "Heading", "", 36, AccentColor, font: "bold"), "navigation").SceneObject;
+        heading.Rect.Row(60, 60, 200, 260);
+        var home = At(IconButton(page, "Home", icons["home"], 120, filled: false), 40, 20, 120, 120);
+        var position = At(Label(page, "Position", "", 40, TextColor, HorizontalAlignment.Right, "bold"), 840, 20, 200, 120);
 
         var photo = new SceneObject("Photo");
         photo.SetParent(page);
@@ -51,6 +55,32 @@ public static class TransitionImageTemplate
         buttons.AddComponent<CanvasGroup>(g => g.Alpha = 0);
         var previous = At(IconButton(buttons, "Previous", icons["previous"], 150, filled: false), 60, 15, 150, 150);
         var next = At(IconButton(buttons, "Next", icons["next"], 150, filled: true), 870, 15, 150, 150);
+        var arrangement = page.AddComponent<ScreenArrangement>(a =>
+        {
+            // The photo on the left, its caption beside it, the buttons along the bottom edge.
+            a.Landscape = state =>
+            {
+                var (width, height) = (state.Canvas.X, state.Canvas.Y);
+                heading.Rect.Row(40, 60, 200, 260);
+                At(position, width - 240, 20, 200, 120);
+                var photoWidth = MathF.Round(width * 0.6f) - 60;
+                At(photo, 40, 180, photoWidth, height - 400);
+                At(captionPanel, photoWidth + 80, 180, width - photoWidth - 120, height - 400);
+                At(buttons, 0, height - 200, width, 180);
+                At(next, width - 210, 15, 150, 150);
+            };
+            // A taller caption panel, the photo giving up the height, in portrait.
+            a.Larger = state =>
+            {
+                if (!state.Landscape)
+                {
+                    At(photo, 40, 150, 1000, 1050);
+                    At(captionPanel, 40, 1240, 1000, 400);
+                }
+            };
+        });
+        arrangement.Turn(previous.SceneObject.Find("Icon")!.RequireComponent<Image>(), icons["next"]);
+        arrangement.Turn(next.SceneObject.Find("Icon")!.RequireComponent<Image>(), icons["previous"]);
 
         var animator = page.AddComponent<Animator>();
         animator.DefineTrigger("Swap", Tween.Fade(backgroundFull.SceneObject, 0, 1, 0.45f), Tween.Fade(imageFull.SceneObject, 0, 1, 0.45f));
@@ -66,7 +96,9 @@ public static class TransitionImageTemplate
             t.ImageThumb = imageThumb;
             t.ImageFull = imageFull;
             t.Text = caption;
+            t.Position = position;
         });
+        home.Clicked += transition.GoToHomePressed;
         previous.Clicked += transition.OnPreviousButtonPressed;
         next.Clicked += transition.OnNextButtonPressed;
         photoButton.Clicked += transition.OnTransitionImageClicked;

@@ -76,6 +76,7 @@ public sealed class ClosedScreen : Component
         Layer.SetActive(true);
         HoursPanel.SetActive(false);
         opening.IsClosed = true;
+        Engine.Screen.Blank = true; // the whole screen, not only the design's column of a landscape one
         Engine.Screen.PowerSaving = true;
     }
 
@@ -84,6 +85,7 @@ public sealed class ClosedScreen : Component
         Log.Info($"{Tag}open by the opening hours: the menu shows again");
         Layer.SetActive(false);
         opening.IsClosed = false;
+        Engine.Screen.Blank = false;
         Engine.Screen.PowerSaving = false;
         RenderingService.ResetNormalFrameRate();
         if (!IsAtStart())

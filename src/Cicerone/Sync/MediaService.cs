@@ -67,6 +67,13 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
         remove => Events.OnNetworkNeeded -= value;
     }
 
+    /// <summary>Raised when a scenario's synchronization has ended, with what it fetched and how many files it could not.</summary>
+    public static event Action<SynchronizationOutcome>? OnSynchronizationEnded
+    {
+        add => Events.OnSynchronizationEnded += value;
+        remove => Events.OnSynchronizationEnded -= value;
+    }
+
     /// <summary>
     /// Starts the synchronization of one scenario on the instance; stopping the handle calls nothing more.
     /// <paramref name="onBytesLeft"/>, when given, hears the bytes still to fetch once they are known and after each file;
@@ -180,6 +187,7 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
         }
 
         Log.Info($"{Tag}synchronization of \"{scenario}\" ({locale}) ended: {fetched}");
+        Events.OnSynchronizationEnded?.Invoke(new SynchronizationOutcome(scenario, locale, fetched.Files, fetched.Bytes, fetched.Failures.Count));
         EndSynchronization(scenario, onProgress, onComplete, complete: fetched.Failures.Count == 0);
     }
 
@@ -555,6 +563,8 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
     private sealed class Handlers
     {
         public Action<bool>? OnNetworkNeeded;
+
+        public Action<SynchronizationOutcome>? OnSynchronizationEnded;
     }
 
     /// <summary>
@@ -597,6 +607,10 @@ public sealed class MediaService() : SingleInstance<MediaService>(surviveSceneCh
         public Action<ulong>? OnBytesLeft => onBytesLeft;
 
         public List<string> Failures { get; } = [];
+
+        public int Files => _files;
+
+        public long Bytes => _bytes;
 
         /// <summary>A file is on disk; <paramref name="bytes"/> came over the network for it.</summary>
         public void Fetched(long bytes)

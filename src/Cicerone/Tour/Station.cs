@@ -59,6 +59,8 @@ public sealed class Station : Component
             {
                 var page = NewPage<TransitionImage>(TransitionImage!);
                 page.SetImage(photos[i]);
+                page.SetPosition(i + 1, photos.Count);
+                page.OnGoToHome += GoToHome;
                 Slider!.AddPage(page.SceneObject);
                 page.OnPreviousPressed += i == 0 ? GoToPrevisouStation : GoToPreviousSlide;
                 page.OnNextPressed += GoToNextSlide;

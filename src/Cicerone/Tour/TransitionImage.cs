@@ -11,8 +11,8 @@ namespace Cicerone.Tour;
 
 /// <summary>
 /// One photo of the way to a station: its thumbnail first, then the medium-quality picture swapped in, a
-/// caption in the current language, and previous and next buttons that respond only once the page's
-/// entry animation has had time to play.
+/// caption in the current language, its place among the photos of the way ("2 / 3"), a home button, and
+/// previous and next buttons that respond only once the page's entry animation has had time to play.
 /// </summary>
 public sealed class TransitionImage : Component
 {
@@ -21,6 +21,7 @@ public sealed class TransitionImage : Component
     private JsonNode? image;
     private bool transitionAllowed;
     private Animator? m_Animator;
+    private float? captionSize;
 
     public Image? BackgroundThumb { get; set; }
 
@@ -32,6 +33,9 @@ public sealed class TransitionImage : Component
 
     public Label? Text { get; set; }
 
+    /// <summary>Shows "2 / 3": this photo's number among the photos of the way.</summary>
+    public Label? Position { get; set; }
+
     /// <summary>The photo was pressed; nothing in the visit listens to it.</summary>
     public event Action? OnImageClicked;
 
@@ -39,10 +43,23 @@ public sealed class TransitionImage : Component
 
     public event Action? OnPreviousPressed;
 
+    public event Action? OnGoToHome;
+
     /// <summary>True from 0.75 s after the buttons were first shown, for the life of the page.</summary>
     public bool TransitionAllowed => transitionAllowed;
 
     public void SetImage(JsonNode? element) => image = element;
+
+    /// <summary>This photo is the <paramref name="number"/>-th (from 1) of <paramref name="count"/>.</summary>
+    public void SetPosition(int number, int count)
+    {
+        if (Position is not null)
+        {
+            Position.Text = $"{number} / {count}";
+        }
+    }
+
+    public void GoToHomePressed() => OnGoToHome?.Invoke();
 
     /// <summary>Thumbnail and caption.</summary>
     public IEnumerator Preload()
@@ -123,17 +140,34 @@ public sealed class TransitionImage : Component
     /// <summary>Smallest caption size: no text of the visit is drawn below 28 design units.</summary>
     public const float LongCaptionSize = 28;
 
-    /// <summary>Caption size of 60 to 89 units, and of long Japanese and Chinese captions.</summary>
+    /// <summary>The first smaller size, for a caption that needs more than three lines at its own.</summary>
     public const float MediumCaptionSize = 32;
 
+    /// <summary>Lines a caption may take at the template's size before it is set smaller.</summary>
+    public const int CaptionLines = 3;
+
     /// <summary>
-    /// Caption font size: the longer the caption, the smaller the text, down to 28 from 90 units, 32 from 60,
-    /// else the template's; 32 for long Japanese and Chinese captions.
+    /// Caption font size: the template's <paramref name="size"/> while the caption wraps in at most three lines
+    /// of <paramref name="width"/>, else 32 when it wraps in three at 32, else 28 (it wraps in more). Lines are
+    /// counted from the average advance of a letter, more for the square ideographs and kana, with room left
+    /// for the word that does not fit at each line's end.
     /// </summary>
-    public static float? CaptionFontSize(int length, string locale)
+    public static float? CaptionFontSize(string caption, float width, float size)
     {
-        float? size = length >= 90 ? LongCaptionSize : length >= 60 ? MediumCaptionSize : null;
-        return locale is "ja" or "cn" && length > 26 ? MediumCaptionSize : size;
+        ArgumentNullException.ThrowIfNull(caption);
+        if (LinesAt(caption, width, size) <= CaptionLines)
+        {
+            return null;
+        }
+
+        return LinesAt(caption, width, MediumCaptionSize) <= CaptionLines ? MediumCaptionSize : LongCaptionSize;
+    }
+
+    private static int LinesAt(string caption, float width, float size)
+    {
+        var advance = caption.Sum(c => c >= '\u2E80' ? 0.9f : 0.55f) * size;
+        var perLine = Math.Max(1, width - (3 * size)); // what the word wrapped to the next line leaves empty
+        return (int)Math.Ceiling(advance / perLine);
     }
 
     protected override void Awake() => m_Animator = GetComponent<Animator>();
@@ -152,11 +186,8 @@ public sealed class TransitionImage : Component
             return;
         }
 
-        if (CaptionFontSize(caption.Length, locale) is { } size)
-        {
-            Text.FontSize = size;
-        }
-
+        captionSize ??= Text.FontSize;
+        Text.FontSize = CaptionFontSize(caption, Text.SceneObject.Rect.Size.X / Text.TextScale, captionSize.Value) ?? captionSize.Value;
         Text.Text = caption;
     }
 

@@ -115,6 +115,10 @@ public sealed class CommandTests : IDisposable
 
         Assert.Equal(1, behind.ExitCode);
         var report = JsonNode.Parse(behind.Output)!;
+        Assert.Equal(1, report["schema"]!.GetValue<int>()); // the document a running kiosk serves, named after the host
+        Assert.NotEmpty(report["name"]!.GetValue<string>());
+        Assert.Null(report["screen"]); // no visit runs on a kiosk on disk
+        Assert.DoesNotContain(Kiosk, behind.Output, StringComparison.Ordinal); // nor any path of the machine
         Assert.True(report["complete"]!.GetValue<bool>()); // every file of the kiosk's own list is there
         Assert.False(report["current"]!.GetValue<bool>());
         var office = report["backOffice"]!;

@@ -28,7 +28,8 @@ public sealed partial class SettingsInServiceTests : IDisposable
         Assert.True(exitCode == 0, errors);
         Assert.Equal($"settings files read: {SystemFile}", output.Split('\n')[0]);
         Assert.Matches($@"(?m)^BackOffice:Url\s+http://10\.0\.0\.9:8080\s+{Regex.Escape(SystemFile)}$", output);
-        Assert.Matches(@"(?m)^Kiosk:UnlockCode\s+9876\s+CICERONE_Kiosk__UnlockCode$", output);
+        Assert.Matches(@"(?m)^Kiosk:UnlockCode\s+\(set, not shown\)\s+CICERONE_Kiosk__UnlockCode$", output);
+        Assert.DoesNotContain("9876", output, StringComparison.Ordinal);
         Assert.Matches(@"(?m)^Kiosk:IdleResetSeconds\s+45\s+the command line$", output);
         Assert.Matches($@"(?m)^Storage:PersistentDirectory\s+{Regex.Escape(Kiosk)}\s+the command line$", output);
         Assert.Matches(@"(?m)^Display:TargetFrameRate\s+30\s+default$", output);

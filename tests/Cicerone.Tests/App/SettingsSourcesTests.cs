@@ -152,14 +152,34 @@ public sealed class SettingsSourcesTests : IDisposable
     public void Every_listed_setting_given_back_as_it_is_listed_is_taken_without_a_warning()
     {
         var listed = SettingsCommand.Entries(TestSettings.Load(new Dictionary<string, string?>()))
-            .Where(entry => entry.Value != SettingsCommand.Empty)
+            .Where(entry => entry.Value is not (SettingsCommand.Empty or SettingsCommand.Hidden))
             .ToList();
 
         var again = TestSettings.Load(listed.ToDictionary(entry => entry.Key, entry => (string?)entry.Value));
 
         Assert.Empty(again.Origin.Warnings);
-        Assert.Equal(listed.Select(entry => (entry.Key, entry.Value)), SettingsCommand.Entries(again).Where(entry => entry.Value != SettingsCommand.Empty).Select(entry => (entry.Key, entry.Value)));
-        Assert.All(SettingsCommand.Entries(again).Where(entry => entry.Value != SettingsCommand.Empty), entry => Assert.Equal("the command line", entry.Source));
+        Assert.Equal(listed.Select(entry => (entry.Key, entry.Value)), SettingsCommand.Entries(again).Where(entry => entry.Value is not (SettingsCommand.Empty or SettingsCommand.Hidden)).Select(entry => (entry.Key, entry.Value)));
+        Assert.All(SettingsCommand.Entries(again).Where(entry => entry.Value is not (SettingsCommand.Empty or SettingsCommand.Hidden)), entry => Assert.Equal("the command line", entry.Source));
         Assert.Contains(listed, entry => entry.Key == "Server:MaxConnections"); // the listing comes from the classes, not from a file
+    }
+
+    [Fact]
+    public void A_secret_is_listed_as_set_or_empty_and_its_value_is_never_printed()
+    {
+        var settings = TestSettings.Load(new Dictionary<string, string?>
+        {
+            ["Kiosk:UnlockCode"] = "97531",
+            ["Fleet:Token"] = "a-long-fleet-token-0123",
+        });
+        var output = new StringWriter();
+        SettingsCommand.Print(settings, output);
+
+        var entries = SettingsCommand.Entries(settings).ToDictionary(entry => entry.Key, entry => (entry.Value, entry.Source));
+        Assert.Equal((SettingsCommand.Hidden, "the command line"), entries["Kiosk:UnlockCode"]);
+        Assert.Equal((SettingsCommand.Hidden, "the command line"), entries["Fleet:Token"]);
+        Assert.Equal((SettingsCommand.Empty, "default"), entries["BackOffice:EditPassword"]);
+        Assert.DoesNotContain("97531", output.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain("a-long-fleet-token-0123", output.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain(KioskSettings.DefaultUnlockCode, SettingsCommand.Entries(TestSettings.Load(new Dictionary<string, string?>())).Select(entry => entry.Value));
     }
 }

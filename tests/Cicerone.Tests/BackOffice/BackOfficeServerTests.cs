@@ -10,7 +10,7 @@ public sealed class BackOfficeServerTests
     private static readonly HttpClient Client = new();
 
     [Fact]
-    public async Task ItServesTheFolderOnAFreeLoopbackPortWithRangesAndThePing()
+    public async Task It_serves_the_folder_on_a_free_loopback_port_with_ranges_and_the_ping()
     {
         await using var site = await BackOfficeFixture.StartAsync();
         var bytes = site.Write("/media/clip.bin", [.. Enumerable.Range(0, 1000).Select(i => (byte)i)]);
@@ -34,7 +34,7 @@ public sealed class BackOfficeServerTests
     }
 
     [Fact]
-    public async Task AMissingFolderIsRefusedBeforeAnythingListens()
+    public async Task A_missing_folder_is_refused_before_anything_listens()
     {
         var error = await Assert.ThrowsAsync<DirectoryNotFoundException>(() =>
             BackOfficeServer.StartAsync(new BackOfficeOptions { ContentDirectory = "/nonexistent/site" }));

@@ -47,7 +47,7 @@ public sealed partial class SampleSiteTests(SampleSiteFixture site) : IClassFixt
     private JsonObject Record(string id) => Records.Single(r => r["id"]!.ToString() == id);
 
     [Fact]
-    public void EveryContentPathOfTheRecordsAndOfTheFileListExistsWithItsSize()
+    public void Every_content_path_of_the_records_and_of_the_file_list_exists_with_its_size()
     {
         Assert.Empty(site.Result.Findings);
         var named = Records.SelectMany(r => StringsIn(r)).Where(s => s.StartsWith("/data/", StringComparison.Ordinal)).Distinct().ToList();
@@ -73,7 +73,7 @@ public sealed partial class SampleSiteTests(SampleSiteFixture site) : IClassFixt
     }
 
     [Fact]
-    public void TheVisitHasATeaserWithATrailerThreeToursAndEveryTranslation()
+    public void The_visit_has_a_teaser_with_a_trailer_three_tours_and_every_translation()
     {
         var teaser = Assert.Single(OfType("Teaser"));
         var child = Record(teaser["recordChildren"]![0]!.ToString());
@@ -96,7 +96,7 @@ public sealed partial class SampleSiteTests(SampleSiteFixture site) : IClassFixt
     }
 
     [Fact]
-    public void StationsCarryNumbersTranscriptsWithMarkupCommentariesAndPicturesOfBothOrientations()
+    public void Stations_carry_numbers_transcripts_with_markup_commentaries_and_pictures_of_both_orientations()
     {
         var stations = OfType("Parcours").SelectMany(t => t["recordChildren"]!.AsArray().Select(c => Record(c!.ToString()))).ToList();
         var tracks = stations.SelectMany(s => Languages.Select(l => s["translate"]![l]!["Track"]!.ToString())).ToList();
@@ -119,7 +119,7 @@ public sealed partial class SampleSiteTests(SampleSiteFixture site) : IClassFixt
     }
 
     [Fact]
-    public void CaptionsCoverEveryFontSizeClassAndSomeLanguageLacksOne()
+    public void Captions_cover_every_font_size_class_and_some_language_lacks_one()
     {
         var captions = Records.SelectMany(r => r["recordImageLists"]?["photos itineraire"]?.AsArray() ?? [])
             .Select(photo => photo!["multilangCaption"]!.AsObject()).ToList();
@@ -134,7 +134,7 @@ public sealed partial class SampleSiteTests(SampleSiteFixture site) : IClassFixt
     }
 
     [Fact]
-    public void EveryPictureIsItsOwnAndJapaneseCommentariesAreSpokenFromKana()
+    public void Every_picture_is_its_own_and_Japanese_commentaries_are_spoken_from_kana()
     {
         var images = Records.SelectMany(r => new[] { r["recordImages"]?["mainImage"] }.Concat(r["recordImageLists"]?["photos itineraire"]?.AsArray() ?? []))
             .OfType<JsonNode>().Select(image => image["srcThumb"]!.ToString()).ToList();
@@ -147,7 +147,7 @@ public sealed partial class SampleSiteTests(SampleSiteFixture site) : IClassFixt
     }
 
     [Fact]
-    public void TheFileListMarksPerLanguageFilesAndKeepsOggFiles()
+    public void The_file_list_marks_per_language_files_and_keeps_ogg_files()
     {
         var files = site.FileList["scenarios"]!.AsObject().SelectMany(s => s.Value!["files"]!.AsArray()).Select(f => f!.AsObject()).ToList();
         Assert.Contains(files, f => f["p"]!.ToString().EndsWith(".ogg", StringComparison.Ordinal));
@@ -158,11 +158,12 @@ public sealed partial class SampleSiteTests(SampleSiteFixture site) : IClassFixt
     }
 
     [Fact]
-    public void TheBundleHoldsEverySiteFileAndTheStampFollowsTheContent()
+    public void The_bundle_holds_every_site_file_and_the_stamp_follows_the_content()
     {
         var siteFiles = Directory.EnumerateFiles(site.Root, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(site.Root, f).Replace('\\', '/'))
-            .Where(f => f != SitePacker.BundleName).Order(StringComparer.Ordinal).ToList();
+            .Where(f => f != SitePacker.BundleName && !Path.GetFileName(f).StartsWith('.')) // the pack's own dot files are no kiosk's
+            .Order(StringComparer.Ordinal).ToList();
         using (var bundle = File.OpenRead(Path.Join(site.Root, SitePacker.BundleName)))
         using (var gzip = new GZipStream(bundle, CompressionMode.Decompress))
         using (var tar = new TarReader(gzip))

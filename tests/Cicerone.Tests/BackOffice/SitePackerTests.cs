@@ -11,7 +11,7 @@ public sealed class SitePackerTests
     [InlineData("../escape")]
     [InlineData("")]
     [InlineData("a/b")]
-    public void ATourWhoseNameIsNoFolderNameIsRefused(string name)
+    public void A_tour_whose_name_is_no_folder_name_is_refused(string name)
     {
         using var site = new PackedSite();
         var path = Path.Join(site.Root, SitePacker.ConfigurationPath);
@@ -23,7 +23,7 @@ public sealed class SitePackerTests
     }
 
     [Fact]
-    public void LanguagesComeFromTheRecordsOrFromAFolderNamedAfterAProjectLanguage()
+    public void Languages_come_from_the_records_or_from_a_folder_named_after_a_project_language()
     {
         using var site = new PackedSite();
         var path = Path.Join(site.Root, SitePacker.ConfigurationPath);
@@ -46,7 +46,7 @@ public sealed class SitePackerTests
     }
 
     [Fact]
-    public void TheTeasersPicturesAreListedUnderTheirFolderWithoutTheTrailer()
+    public void The_teasers_pictures_are_listed_under_their_folder_without_the_trailer()
     {
         using var site = new PackedSite();
         foreach (var file in (string[])["home/poster.png", "home/entry.png", "home/trailer.mp4", "home/fr/poster.png"])
@@ -92,7 +92,7 @@ public sealed class SitePackerTests
     }
 
     [Fact]
-    public void AToursConfJsonIsWhereItsRecordsAreEditedAndPackRebuildsTheDocumentFromIt()
+    public void A_tours_conf_json_is_where_its_records_are_edited_and_pack_rebuilds_the_document_from_it()
     {
         using var site = ConfSite();
         var stamp = Stamp(site);
@@ -123,7 +123,7 @@ public sealed class SitePackerTests
     [Theory]
     [InlineData("{\n  \"records\": [\n    {\"id\": \"1\",\n     \"title\": {\"en\": \"North\"}\n     \"scenarioName\": \"north\"}\n  ]\n}\n", "data/scenarios/north/conf.json: line 5, column 6: ")]
     [InlineData("{\"records\": [\n  {\"id\": \"1\", \"recordTypeName\": \"Parcours\", \"scenarioName\": \"north\", \"recordChildren\": []},\n  {\"id\": \"2\", \"recordTypeName\": \"Station\", \"publishOption\": \"yes\"}\n]}\n", "data/scenarios/north/conf.json: line 3: record 1 (id \"2\"): \"publishOption\": \"yes\" is not an integer")]
-    public void AConfJsonTheKiosksCouldNotReadStopsThePackNamingItsFileAndLine(string text, string message)
+    public void A_conf_json_the_kiosks_could_not_read_stops_the_pack_naming_its_file_and_line(string text, string message)
     {
         using var site = ConfSite();
         var before = SiteFiles(site);
@@ -154,7 +154,7 @@ public sealed class SitePackerTests
     }
 
     [Fact]
-    public void ADocumentEditedByHandAfterTheConfJsonIsNotOverwritten()
+    public void A_document_edited_by_hand_after_the_conf_json_is_not_overwritten()
     {
         using var site = ConfSite();
         var document = ReadJson(site, SitePacker.ConfigurationPath);
@@ -169,6 +169,28 @@ public sealed class SitePackerTests
             + "make the change in data/scenarios/south/conf.json (pack rebuilds data/scenarios/allConfs.json from it), then pack again",
             error.Message);
         Assert.Equal("Edited in the wrong place", ReadJson(site, SitePacker.ConfigurationPath)["scenarios"]![1]!["records"]![0]!["title"]!["en"]!.GetValue<string>());
+    }
+
+    [Theory]
+    [InlineData(false, new[] { "north" })]
+    [InlineData(true, new[] { "north", "south" })]
+    public void A_scenario_whose_conf_json_is_gone_leaves_the_document_unless_the_document_was_edited_by_hand(bool editedByHand, string[] listed)
+    {
+        using var site = ConfSite();
+        File.Delete(Path.Join(site.Root, "data/scenarios/south/conf.json"));
+        if (editedByHand)
+        {
+            var document = ReadJson(site, SitePacker.ConfigurationPath);
+            document["scenarios"]![1]!["records"]![0]!["title"] = new JsonObject { ["en"] = "Kept by hand" };
+            WriteJson(site, SitePacker.ConfigurationPath, document);
+        }
+
+        var result = SitePacker.Pack(site.Root);
+
+        Assert.True(result.Written);
+        var names = ReadJson(site, SitePacker.ConfigurationPath)["scenarios"]!.AsArray().Select(s => s!["name"]!.GetValue<string>());
+        Assert.Equal(listed, names);
+        Assert.Equal(listed, ReadJson(site, SitePacker.FileListPath)["scenarios"]!.AsObject().Select(p => p.Key));
     }
 
     /// <summary>A packed site whose two tours have their conf.json, as the sample site does.</summary>

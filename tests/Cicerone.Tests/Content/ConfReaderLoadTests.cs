@@ -27,7 +27,7 @@ public sealed class ConfReaderLoadTests : IDisposable
     public void Dispose() => _test.Dispose();
 
     [Fact]
-    public async Task AServerDocumentFillsTheStoreInLoadOrderAndReplacesTheLocalCopy()
+    public async Task A_server_document_fills_the_store_in_load_order_and_replaces_the_local_copy()
     {
         await using var site = await BackOfficeFixture.StartAsync();
         site.Write("/data/scenarios/allConfs.json", ServerDocument);
@@ -50,7 +50,7 @@ public sealed class ConfReaderLoadTests : IDisposable
     }
 
     [Fact]
-    public async Task TheWarmUpReadsItsDocumentAsALoadWouldAndLeavesTheStoreAlone()
+    public async Task The_warm_up_reads_its_document_as_a_load_would_and_leaves_the_store_alone()
     {
         ConfFixture.Fill(OlderDocument);
 
@@ -63,7 +63,7 @@ public sealed class ConfReaderLoadTests : IDisposable
     [InlineData(true, true, 1, ConfigurationSource.BackOffice)] // read ahead: the load asks nothing more
     [InlineData(true, false, 1, ConfigurationSource.BackOffice)] // read ahead from another address: the load asks itself
     [InlineData(false, true, 2, ConfigurationSource.LocalCopy)] // an unusable answer read ahead: the load asks again, and says why
-    public async Task TheFirstLoadTakesAUsableConfigurationReadAheadFromItsAddress(bool usable, bool sameAddress, int requests, ConfigurationSource source)
+    public async Task The_first_load_takes_a_usable_configuration_read_ahead_from_its_address(bool usable, bool sameAddress, int requests, ConfigurationSource source)
     {
         var asked = 0;
         await using var server = await ScriptedHttpServer.StartAsync(app => app.MapGet("/data/scenarios/allConfs.json", () =>
@@ -84,7 +84,7 @@ public sealed class ConfReaderLoadTests : IDisposable
     }
 
     [Fact]
-    public async Task A404WithALocalCopyPresentLoadsTheLocalCopy()
+    public async Task A_404_with_a_local_copy_present_loads_the_local_copy()
     {
         await using var site = await BackOfficeFixture.StartAsync();
         WriteLocalCopy(OlderDocument);
@@ -127,7 +127,7 @@ public sealed class ConfReaderLoadTests : IDisposable
 
     [Theory]
     [MemberData(nameof(MalformedCases))]
-    public async Task AnAnswerThatIsNoUsableConfigurationIsAFailedRequestAndTheLocalCopyServes(string answer, string reason)
+    public async Task An_answer_that_is_no_usable_configuration_is_a_failed_request_and_the_local_copy_serves(string answer, string reason)
     {
         await using var site = await BackOfficeFixture.StartAsync();
         site.Write("/data/scenarios/allConfs.json", answer);
@@ -147,7 +147,7 @@ public sealed class ConfReaderLoadTests : IDisposable
     }
 
     [Fact]
-    public async Task WithoutALocalCopyAnAnswerThatIsNoUsableConfigurationLeavesTheStoreNotReady()
+    public async Task Without_a_local_copy_an_answer_that_is_no_usable_configuration_leaves_the_store_not_ready()
     {
         await using var site = await BackOfficeFixture.StartAsync();
         site.Write("/data/scenarios/allConfs.json", "<html>maintenance</html>");
@@ -161,7 +161,7 @@ public sealed class ConfReaderLoadTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public async Task AnAnswerLargerThanTheCapIsRefusedWithoutBeingReadWhole(bool announced)
+    public async Task An_answer_larger_than_the_cap_is_refused_without_being_read_whole(bool announced)
     {
         await using var server = await ScriptedHttpServer.StartAsync(app => app.MapGet("/data/scenarios/allConfs.json", async context =>
         {
@@ -187,7 +187,7 @@ public sealed class ConfReaderLoadTests : IDisposable
     }
 
     [Fact]
-    public async Task AConfigurationThatCannotBeKeptOnTheDeviceStillServesThisRun()
+    public async Task A_configuration_that_cannot_be_kept_on_the_device_still_serves_this_run()
     {
         await using var site = await BackOfficeFixture.StartAsync();
         site.Write("/data/scenarios/allConfs.json", ServerDocument);
@@ -233,7 +233,7 @@ public sealed class ConfReaderLoadTests : IDisposable
     }
 
     [Fact]
-    public void OfflineWithoutALocalCopyTheLoadEndsAtOnceWithoutAWarning()
+    public void Offline_without_a_local_copy_the_load_ends_at_once_without_a_warning()
     {
         _test.Reachability.Override = false;
         using var log = Log.Capture();
@@ -246,7 +246,7 @@ public sealed class ConfReaderLoadTests : IDisposable
     }
 
     [Fact]
-    public void OfflineTheLocalCopyIsReadWithoutAskingTheServer()
+    public void Offline_the_local_copy_is_read_without_asking_the_server()
     {
         _test.Reachability.Override = false;
         WriteLocalCopy(OlderDocument);
@@ -259,7 +259,7 @@ public sealed class ConfReaderLoadTests : IDisposable
     }
 
     [Fact]
-    public void ACorruptLocalCopyIsAFailedAttemptAndIsKept()
+    public void A_corrupt_local_copy_is_a_failed_attempt_and_is_kept()
     {
         _test.Reachability.Override = false;
         var before = WriteLocalCopy("{\"scenarios\": [{\"records\": [");
@@ -272,7 +272,7 @@ public sealed class ConfReaderLoadTests : IDisposable
     }
 
     [Fact]
-    public void AnUnreachableServerWithoutLocalCopyFailsWithTheRequestsWarningThenTheStoresWarning()
+    public void An_unreachable_server_without_local_copy_fails_with_the_requests_warning_then_the_stores_warning()
     {
         using var log = Log.Capture();
 
@@ -287,7 +287,7 @@ public sealed class ConfReaderLoadTests : IDisposable
     [Theory]
     [InlineData("""{"company": {"id": 1}, "project": {"languages": ["en"]}, "scenarios": []}""", 0, "1", new[] { "en" })]
     [InlineData("""{"company": null, "project": null, "scenarios": [{"records": [{"id": "A"}]}]}""", 1, null, new[] { "fr" })]
-    public async Task EmptyScenariosAndNullProjectOrCompanyStillMakeAReadyStore(string document, int records, string? companyId, string[] languages)
+    public async Task Empty_scenarios_and_null_project_or_company_still_make_a_ready_store(string document, int records, string? companyId, string[] languages)
     {
         await using var site = await BackOfficeFixture.StartAsync();
         site.Write("/data/scenarios/allConfs.json", document);
@@ -307,7 +307,7 @@ public sealed class ConfReaderLoadTests : IDisposable
     }
 
     [Fact]
-    public async Task LoadAllScenarioKeepsTheScenariosThatArrivedButIsNotReadyWhenOneFailed()
+    public async Task Load_all_scenario_keeps_the_scenarios_that_arrived_but_is_not_ready_when_one_failed()
     {
         await using var site = await BackOfficeFixture.StartAsync();
         site.Write("/data/scenarios/a/conf.json", """{"company": {"id": 3}, "project": {"languages": ["de"]}, "records": [{"id": "A1"}, {"id": "A2"}]}""");

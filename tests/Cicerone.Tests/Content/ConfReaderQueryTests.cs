@@ -13,7 +13,7 @@ public sealed class ConfReaderQueryTests : IDisposable
     public void Dispose() => _test.Dispose();
 
     [Fact]
-    public void GetRecordFindsTheFirstOfTwoSharedIdsAndComparesNumbersByTextForm()
+    public void Get_record_finds_the_first_of_two_shared_ids_and_compares_numbers_by_text_form()
     {
         ConfFixture.Fill(ConfFixture.Document(
             """{"id": "A", "recordTypeName": "X", "n": 1}, {"id": 12, "recordTypeName": "Y"}""",
@@ -28,7 +28,7 @@ public sealed class ConfReaderQueryTests : IDisposable
     }
 
     [Fact]
-    public void GetRecordsOfTypeIsEmptyWithoutWarningWhenNoneMatch()
+    public void Get_records_of_type_is_empty_without_warning_when_none_match()
     {
         ConfFixture.Fill(ConfFixture.Document("""{"id": "A", "recordTypeName": "Parcours"}"""));
         using var log = Log.Capture();
@@ -38,7 +38,7 @@ public sealed class ConfReaderQueryTests : IDisposable
     }
 
     [Fact]
-    public void ARecordWithoutTypeEndsTheTypeScanWithAWarning()
+    public void A_record_without_type_ends_the_type_scan_with_a_warning()
     {
         ConfFixture.Fill(ConfFixture.Document(
             """{"id": "A", "recordTypeName": "Parcours"}, {"id": "B"}, {"id": "C", "recordTypeName": "Parcours"}"""));
@@ -51,7 +51,7 @@ public sealed class ConfReaderQueryTests : IDisposable
     }
 
     [Fact]
-    public void ARecordWithoutIdBeforeTheMatchIsAnError()
+    public void A_record_without_id_before_the_match_is_an_error()
     {
         ConfFixture.Fill(ConfFixture.Document("""{"recordTypeName": "X"}, {"id": "B"}"""));
 
@@ -71,7 +71,7 @@ public sealed class ConfReaderQueryTests : IDisposable
 
     [Theory]
     [MemberData(nameof(LanguageCases))]
-    public void GetLanguagesPrefersSupportedLanguagesAndFallsBackToFrench(string project, string[] expected, string? warning)
+    public void Get_languages_prefers_supported_languages_and_falls_back_to_French(string project, string[] expected, string? warning)
     {
         ConfFixture.FillUnchecked(ConfFixture.WithProject(project, ""));
         using var log = Log.Capture();
@@ -81,7 +81,7 @@ public sealed class ConfReaderQueryTests : IDisposable
     }
 
     [Fact]
-    public void GetCompanyIdReadsTheCompanyAndFailsWithoutOne()
+    public void Get_company_id_reads_the_company_and_fails_without_one()
     {
         ConfFixture.Fill(ConfFixture.Document(""));
         Assert.Equal("7", ConfReader.GetCompanyID());
@@ -115,7 +115,7 @@ public sealed class ConfReaderQueryTests : IDisposable
         """;
 
     [Fact]
-    public void GetFilesLinkedToRecordListsPicturesPostersSubtitlesAndCommentariesInOrder()
+    public void Get_files_linked_to_record_lists_pictures_posters_subtitles_and_commentaries_in_order()
     {
         ConfFixture.Fill(ConfFixture.Document(MediaRecord));
 
@@ -136,7 +136,7 @@ public sealed class ConfReaderQueryTests : IDisposable
     [InlineData("""{"id": "M", "recordImages": {"a": {"srcThumb": "", "srcMedium": "", "src": ""}}, "recordImageLists": {}, "recordVideos": {}, "recordMultilangVideos": {}}""")]
     [InlineData("""{"id": "M", "recordImages": {}, "recordImageLists": {}, "recordVideos": {"v": null}, "recordMultilangVideos": {}}""")]
     [InlineData("""{"id": "M", "recordImages": {}, "recordImageLists": {}, "recordVideos": {}, "recordMultilangVideos": {"m": {"fr": {"src": []}}}}""")]
-    public void GetFilesLinkedToRecordFailsOnAMissingRequiredMember(string record)
+    public void Get_files_linked_to_record_fails_on_a_missing_required_member(string record)
     {
         ConfFixture.Fill(ConfFixture.Document(record));
 
@@ -153,7 +153,7 @@ public sealed class ConfReaderQueryTests : IDisposable
 
     [Theory]
     [MemberData(nameof(SiblingCases))]
-    public void SiblingsAreFoundByOrderAndAGapEndsTheChain(string id, string? next, string? previous)
+    public void Siblings_are_found_by_order_and_a_gap_ends_the_chain(string id, string? next, string? previous)
     {
         // Children listed out of order, numbered 1, 2, 4, 5: order 2 has no next sibling, 4 no previous one.
         ConfFixture.Fill(ConfFixture.Document(ConfFixture.Tour("T", ("S4", "4", "1"), ("S1", "1", "1"), ("S5", "\"5\"", "1"), ("S2", "2", "0"))));
@@ -166,7 +166,7 @@ public sealed class ConfReaderQueryTests : IDisposable
     [InlineData("nobody")]
     [InlineData("orphan")]
     [InlineData("S1")]
-    public void SiblingQueriesFailOnUnknownRecordsAndBadOrders(string id)
+    public void Sibling_queries_fail_on_unknown_records_and_bad_orders(string id)
     {
         ConfFixture.FillUnchecked(ConfFixture.Document(
             ConfFixture.Tour("T", ("S1", "1", "1"), ("S2", "\"two\"", "1")),
@@ -185,7 +185,7 @@ public sealed class ConfReaderQueryTests : IDisposable
 
     [Theory]
     [MemberData(nameof(TransitionCases))]
-    public void TransitionImagesAreANonEmptyPhotosItineraireSeries(string record, bool expected)
+    public void Transition_images_are_a_non_empty_photos_itineraire_series(string record, bool expected)
     {
         ConfFixture.Fill(ConfFixture.Document(record));
 
@@ -212,7 +212,7 @@ public sealed class ConfReaderQueryTests : IDisposable
 
     [Theory]
     [MemberData(nameof(AuslanCases))]
-    public void IsAuslanRecordReadsTheParentsLsfFlag(string parent, bool expected)
+    public void Is_auslan_record_reads_the_parents_lsf_flag(string parent, bool expected)
     {
         ConfFixture.Fill(ConfFixture.Document(parent + """, {"id": "C", "recordParentId": "P"}"""));
 
@@ -220,7 +220,7 @@ public sealed class ConfReaderQueryTests : IDisposable
     }
 
     [Fact]
-    public void FindInstanceOfSkipsRecordsWithoutTheMetaAndComparesTheIdByTextForm()
+    public void Find_instance_of_skips_records_without_the_meta_and_compares_the_id_by_text_form()
     {
         ConfFixture.Fill(ConfFixture.Document(
             """{"id": "A"}, {"id": "B", "recordMeta": {"artist": {}}}, {"id": "C", "recordMeta": {"artist": {"id": 5}}}, {"id": "D", "recordMeta": {"artist": {"id": "5"}}}"""));
@@ -231,7 +231,7 @@ public sealed class ConfReaderQueryTests : IDisposable
     }
 
     [Fact]
-    public void TheStoreKeepsRecordsWhole()
+    public void The_store_keeps_records_whole()
     {
         ConfFixture.Fill(ConfFixture.Document("""{"id": "A", "custom": {"deep": [1, 2]}}"""));
 

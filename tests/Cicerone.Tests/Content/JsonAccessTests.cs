@@ -17,7 +17,7 @@ public sealed class JsonAccessTests
     [InlineData("false", "False")]
     [InlineData("null", "")]
     [InlineData("\"\"", "")]
-    public void TheTextFormOfAValue(string json, string expected) =>
+    public void The_text_form_of_a_value(string json, string expected) =>
         Assert.Equal(expected, JsonNode.Parse(json).TextForm());
 
     [Theory]
@@ -26,7 +26,7 @@ public sealed class JsonAccessTests
     [InlineData("\" -4 \"", -4)]
     [InlineData("\"+2\"", 2)]
     [InlineData("3.0", 3)]
-    public void AnIntegerIsParsedFromItsTextForm(string json, int expected) =>
+    public void An_integer_is_parsed_from_its_text_form(string json, int expected) =>
         Assert.Equal(expected, JsonNode.Parse(json).ToInt());
 
     [Theory]
@@ -36,7 +36,7 @@ public sealed class JsonAccessTests
     [InlineData("true")]
     [InlineData("null")]
     [InlineData("[1]")]
-    public void AnythingElseIsNotAnInteger(string json) =>
+    public void Anything_else_is_not_an_integer(string json) =>
         Assert.Throws<ContentException>(() => JsonNode.Parse(json).ToInt());
 
     [Theory]
@@ -44,18 +44,18 @@ public sealed class JsonAccessTests
     [InlineData("\"True\"", true)]
     [InlineData("\" FALSE \"", false)]
     [InlineData("false", false)]
-    public void ABooleanIsParsedFromItsTextForm(string json, bool expected) =>
+    public void A_boolean_is_parsed_from_its_text_form(string json, bool expected) =>
         Assert.Equal(expected, JsonNode.Parse(json).ToBool());
 
     [Theory]
     [InlineData("\"yes\"")]
     [InlineData("1")]
     [InlineData("null")]
-    public void AnythingElseIsNotABoolean(string json) =>
+    public void Anything_else_is_not_a_boolean(string json) =>
         Assert.Throws<ContentException>(() => JsonNode.Parse(json).ToBool());
 
     [Fact]
-    public void AMissingMemberIsAnErrorAndANullMemberIsNoValue()
+    public void A_missing_member_is_an_error_and_a_null_member_is_no_value()
     {
         var obj = JsonNode.Parse("""{"a": null, "b": {"c": 1}}""");
 

@@ -22,7 +22,7 @@ public sealed class TourManagerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(PreparationCases))]
-    public void PrepareTourKeepsThePublishedStationsSortedByOrder((string, string, string)[] stations, string[] expected)
+    public void Prepare_tour_keeps_the_published_stations_sorted_by_order((string, string, string)[] stations, string[] expected)
     {
         ConfFixture.Fill(ConfFixture.Document(ConfFixture.Tour("T", stations)));
 
@@ -33,7 +33,7 @@ public sealed class TourManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheCursorWalksTheStationsThenStaysPastTheEndUntilTheNextPreparation()
+    public void The_cursor_walks_the_stations_then_stays_past_the_end_until_the_next_preparation()
     {
         ConfFixture.Fill(ConfFixture.Document(ConfFixture.Tour("T", ("A", "1", "1"), ("B", "2", "1")), ConfFixture.Tour("U", ("X", "1", "1"))));
         Assert.Null(TourManager.GetCurrentStation());
@@ -55,7 +55,7 @@ public sealed class TourManagerTests : IDisposable
     [InlineData("A", "B")]
     [InlineData("B", null)]
     [InlineData("Z", null)]
-    public void GetNextStationFollowsTheVisitingOrder(string id, string? expected)
+    public void Get_next_station_follows_the_visiting_order(string id, string? expected)
     {
         ConfFixture.Fill(ConfFixture.Document(ConfFixture.Tour("T", ("B", "2", "1"), ("A", "1", "1"))));
         TourManager.PrepareTour("T");
@@ -68,7 +68,7 @@ public sealed class TourManagerTests : IDisposable
     [InlineData("no-station")]
     [InlineData("no-publish")]
     [InlineData("bad-order")]
-    public void PrepareTourFailsToItsCaller(string tourId)
+    public void Prepare_tour_fails_to_its_caller(string tourId)
     {
         ConfFixture.FillUnchecked(ConfFixture.Document(
             """{"id": "no-station", "recordChildren": ["ghost"]}""",
@@ -79,7 +79,7 @@ public sealed class TourManagerTests : IDisposable
     }
 
     [Fact]
-    public void ASecondHolderDestroysItselfAndTheFirstSurvivesSceneChanges()
+    public void A_second_holder_destroys_itself_and_the_first_survives_scene_changes()
     {
         var first = TourManager.Instance;
         var second = new SceneObject("Again").AddComponent<TourManager>();

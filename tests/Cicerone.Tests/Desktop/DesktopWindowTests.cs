@@ -185,21 +185,61 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [DisplayFact]
-    public void On_a_landscape_window_the_portrait_design_is_centred_and_nothing_is_drawn_beside_it()
+    public void A_landscape_window_shows_a_canvas_of_its_shape_and_nothing_beside_the_widest_one()
     {
-        using var window = DesktopWindow.Open(Engine, new WindowOptions { Width = 960, Height = 540 });
+        using var window = DesktopWindow.Open(Engine, new WindowOptions { Width = 960, Height = 300 });
         Engine.RunFrames(1);
-        var wide = new SceneObject("Wider than the design");
-        wide.Rect.Place(Vector2.Zero, new Vector2(3000, 1920), new Vector2(-960, 0), Vector2.Zero);
+        var wide = new SceneObject("Wider than the canvas");
+        wide.Rect.Place(Vector2.Zero, new Vector2(4000, 1080), new Vector2(-720, 0), Vector2.Zero);
         wide.AddComponent<Image>(i => i.Color = Accent);
         var shot = Screenshot(window);
 
-        Assert.Equal((960, 540), (shot.Width, shot.Height));
-        var column = (int)Math.Round(540 * 1080 / 1920.0); // 304 pixels wide, from 328 to 632
-        Assert.Equal((0xE0, 0xA8, 0x4B), Pixel(shot, 480, 270));
+        Assert.Equal((960, 300), (shot.Width, shot.Height));
+        var column = (int)Math.Round(300 * UiScale.MaxLandscapeWidth / 1080.0); // 711 pixels wide, from 124 to 836
+        Assert.Equal((0xE0, 0xA8, 0x4B), Pixel(shot, 480, 150));
         Assert.Equal((0xE0, 0xA8, 0x4B), Pixel(shot, ((960 - column) / 2) + 2, 10));
-        Assert.Equal((0x12, 0x14, 0x17), Pixel(shot, ((960 - column) / 2) - 3, 10)); // plain background beside the column
-        Assert.Equal((0x12, 0x14, 0x17), Pixel(shot, ((960 + column) / 2) + 3, 530));
+        Assert.Equal((0x12, 0x14, 0x17), Pixel(shot, ((960 - column) / 2) - 3, 10)); // plain background beside the canvas
+        Assert.Equal((0x12, 0x14, 0x17), Pixel(shot, ((960 + column) / 2) + 3, 290));
+    }
+
+    [DisplayFact]
+    public void Closed_by_its_hours_a_landscape_screen_is_black_beside_the_column_too_and_at_opening_the_background_is_back()
+    {
+        // The manual clock starts on Monday at noon: closed for a minute, then open.
+        Cicerone.Device.OpeningState.Of(Engine).Hours = Cicerone.Device.OpeningHours.Parse("Mon 12:01-18:00");
+        using var window = DesktopWindow.Open(Engine, new WindowOptions { Width = 960, Height = 540 });
+        Cicerone.Layouts.ClosedScreenLayout.Build(() => { }, () => true);
+        Engine.RunFrames(2);
+        var column = (int)Math.Round(540 * 1080 / 1920.0);
+        int[] beside = [2, ((960 - column) / 2) - 3, ((960 + column) / 2) + 3, 957];
+
+        var closed = Screenshot(window);
+        Assert.All(beside, x => Assert.Equal((0, 0, 0), Pixel(closed, x, 270)));
+        Assert.Equal((0, 0, 0), Pixel(closed, 480, 270));
+
+        Engine.RunFor(61);
+        var open = Screenshot(window);
+        Assert.False(Cicerone.Device.OpeningState.Of(Engine).IsClosed);
+        Assert.All(beside, x => Assert.Equal((0x12, 0x14, 0x17), Pixel(open, x, 270)));
+    }
+
+    [DisplayFact]
+    public void A_touch_on_the_closed_screen_shows_a_week_of_hours_whole_inside_their_panel()
+    {
+        const string Week = "Mon 09:00-10:00,11:00-12:00,13:00-14:00; Tue 09:00-10:00,11:00-12:00,13:00-14:00; Wed 09:00-12:00,13:00-14:00,15:00-18:00; "
+            + "Thu 09:00-12:00,13:00-14:00,15:00-18:00; Fri 09:00-12:00,13:00-14:00,15:00-18:00; Sat 10:00-12:00,14:00-19:00; Sun 10:00-12:00,14:00-19:00";
+        Cicerone.Device.OpeningState.Of(Engine).Hours = Cicerone.Device.OpeningHours.Parse(Week); // the manual clock's Monday noon is closed
+        using var window = DesktopWindow.Open(Engine, new WindowOptions());
+        var closed = Cicerone.Layouts.ClosedScreenLayout.Build(() => { }, () => true);
+        PressWindowCentre(until: () => closed.AreHoursShown);
+
+        var shot = Screenshot(window);
+        var panelRows = Enumerable.Range(0, shot.Height).Where(y => Pixel(shot, 60, y) == (0x2A, 0x2F, 0x36)).ToList();
+        var textRows = Enumerable.Range(0, shot.Height).Where(y => Enumerable.Range(0, shot.Width).Any(x => IsAccent(Pixel(shot, x, y)))).ToList();
+        Assert.NotEmpty(textRows);
+        Assert.InRange(textRows.Min(), panelRows.Min() + 1, panelRows.Max() - 1); // no line of hours beyond the panel's edges
+        Assert.InRange(textRows.Max(), panelRows.Min() + 1, panelRows.Max() - 1);
+        Assert.True(panelRows.Min() > 0 && panelRows.Max() < shot.Height - 1, "the panel lies inside the screen");
     }
 
     [DisplayFact]
@@ -207,14 +247,8 @@ public sealed class DesktopWindowTests : IDisposable
     {
         using var window = DesktopWindow.Open(Engine, new WindowOptions());
         var (button, clicks) = WholeWindowButton();
-        using var mouse = new XTestPointer();
-        var centre = WindowCentre();
-        mouse.MoveTo(centre.X, centre.Y);
-        Engine.RunFrames(1);
 
-        mouse.Press();
-        Assert.True(RunUntilSeen(() => button.IsPressed));
-        mouse.Release();
+        PressWindowCentre(until: () => button.IsPressed);
         Assert.True(RunUntilSeen(() => clicks() == 1));
         Assert.False(button.IsPressed);
     }
@@ -316,6 +350,18 @@ public sealed class DesktopWindowTests : IDisposable
         return (button, () => clicks);
     }
 
+    /// <summary>Presses the mouse at the window's centre until <paramref name="until"/> is seen, then releases it.</summary>
+    private void PressWindowCentre(Func<bool> until)
+    {
+        using var mouse = new XTestPointer();
+        var centre = WindowCentre();
+        mouse.MoveTo(centre.X, centre.Y);
+        Engine.RunFrames(1);
+        mouse.Press();
+        Assert.True(RunUntilSeen(until));
+        mouse.Release();
+    }
+
     private static (int X, int Y) WindowCentre()
     {
         var position = Raylib_cs.Raylib.GetWindowPosition();
@@ -377,6 +423,8 @@ public sealed class DesktopWindowTests : IDisposable
         var at = ((y * image.Width) + x) * 4;
         return (image.Rgba[at], image.Rgba[at + 1], image.Rgba[at + 2]);
     }
+
+    private static bool IsAccent((int R, int G, int B) pixel) => pixel.R > 180 && pixel.G is > 120 and < 200 && pixel.B < 110;
 
     private static int CountBright(DecodedImage image, Cicerone.Platform.UI.Rect area)
     {

@@ -49,8 +49,9 @@ public sealed class KioskSceneTests : IAsyncLifetime
         _run.Load(Kiosk());
         _run.RunToMenu();
         var languages = _run.Home.LanguageButtons();
+        var larger = _run.Home.Controller.MenuController.SceneObject.Find("LargerText")!; // "A+", above the languages
         var ringed = new List<Cicerone.Platform.Scenes.SceneObject>();
-        for (var i = 0; i < languages.Count; i++)
+        for (var i = 0; i <= languages.Count; i++)
         {
             Engine.Press(Key.Tab);
             ringed.Add(KeyboardFocus.Instance!.Current!.SceneObject);
@@ -59,7 +60,7 @@ public sealed class KioskSceneTests : IAsyncLifetime
         Engine.Press(Key.Escape, Key.Escape);
         Engine.RunFrames(3);
 
-        Assert.Equal(languages.Select(l => l.SceneObject).OrderBy(o => o.Rect.WorldRect.Y), ringed);
+        Assert.Equal(languages.Select(l => l.SceneObject).OrderBy(o => o.Rect.WorldRect.Y).Prepend(larger), ringed);
         Assert.Equal(["setContext window", "lock 7"], _calls);
         Assert.True(_run.Home.Controller.MenuController.SceneObject.ActiveInHierarchy);
     }

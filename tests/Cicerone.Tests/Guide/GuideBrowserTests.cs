@@ -15,7 +15,7 @@ public sealed class GuideBrowserTests : IDisposable
     public void Dispose() => _kiosk.Dispose();
 
     [Fact]
-    public async Task AVisitorPicksALanguageOpensATourListensSeeksAndWalksOn()
+    public async Task A_visitor_picks_a_language_opens_a_tour_listens_seeks_and_walks_on()
     {
         await using var phone = await PhoneBrowser.OpenAsync(_kiosk.Scratch);
         await phone.Page.GoToAsync(Url("/"));
@@ -85,7 +85,7 @@ public sealed class GuideBrowserTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Languages))]
-    public async Task InEveryLanguageTheFirstStationsCommentaryPlays(string code, string tag, string direction, string title)
+    public async Task In_every_language_the_first_stations_commentary_plays(string code, string tag, string direction, string title)
     {
         await using var phone = await PhoneBrowser.OpenAsync(_kiosk.Scratch);
         await phone.Page.GoToAsync(Url("/guide/"));

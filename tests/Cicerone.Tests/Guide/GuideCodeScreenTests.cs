@@ -15,7 +15,7 @@ public sealed class GuideCodeScreenTests : IAsyncLifetime
     public async Task DisposeAsync() => await _run.DisposeAsync();
 
     [Fact]
-    public void TheListShowsTheGuidesCodeWithTheInvitationInTheLanguage()
+    public void The_list_shows_the_guides_code_with_the_invitation_in_the_language()
     {
         var invite = new SceneObject(_run.Engine, "Invite").AddComponent<GuideInvite>(i => i.Address = "http://10.0.0.7:9001");
         _run.RunToList();
@@ -35,7 +35,7 @@ public sealed class GuideCodeScreenTests : IAsyncLifetime
     private static bool Overlap(Rect a, Rect b) => a.Intersect(b) is { Width: > 0, Height: > 0 };
 
     [Fact]
-    public void WithoutAnInvitationTheListHasNoCode()
+    public void Without_an_invitation_the_list_has_no_code()
     {
         _run.RunToList();
 

@@ -14,7 +14,7 @@ public sealed class GuideContentTests : IDisposable
     private GuideContent Content(params string[] supported) => new(_kiosk.Root, supported.Length > 0 ? supported : ["fr", "en", "ar"]);
 
     [Fact]
-    public void TheLanguagesAreTheProjectsThatTheKioskAcceptsInTheProjectsOrder()
+    public void The_languages_are_the_projects_that_the_kiosk_accepts_in_the_projects_order()
     {
         var languages = Content().Index()!.Languages;
 
@@ -24,7 +24,7 @@ public sealed class GuideContentTests : IDisposable
     }
 
     [Fact]
-    public void AChineseProjectIsTaggedForBrowsersAsSimplifiedChinese()
+    public void A_Chinese_project_is_tagged_for_browsers_as_simplified_Chinese()
     {
         _kiosk.Configuration["project"] = new JsonObject { ["languages"] = new JsonArray("cn") };
         _kiosk.Write();
@@ -33,7 +33,7 @@ public sealed class GuideContentTests : IDisposable
     }
 
     [Fact]
-    public void StationsComeInTheToursOrderWithTheTextsTheStationPageShows()
+    public void Stations_come_in_the_tours_order_with_the_texts_the_station_page_shows()
     {
         var tour = Content().Visit("en")!.Tours.Single();
 
@@ -51,7 +51,7 @@ public sealed class GuideContentTests : IDisposable
     }
 
     [Fact]
-    public void ALanguageTakesItsOwnTitlesCommentariesAndTheNavigationTextForACaptionItLacks()
+    public void A_language_takes_its_own_titles_commentaries_and_the_navigation_text_for_a_caption_it_lacks()
     {
         var visit = Content().Visit("fr")!;
         var tour = visit.Tours.Single();
@@ -63,7 +63,7 @@ public sealed class GuideContentTests : IDisposable
     }
 
     [Fact]
-    public void ALanguageWithoutTextsOrCommentariesShowsTheNamesAndNoPlayer()
+    public void A_language_without_texts_or_commentaries_shows_the_names_and_no_player()
     {
         var visit = Content().Visit("ar")!;
         var station = visit.Tours.Single().Stations[1];
@@ -74,7 +74,7 @@ public sealed class GuideContentTests : IDisposable
     }
 
     [Fact]
-    public void TranslationsAreCleanedAsTheKioskCleansALookup()
+    public void Translations_are_cleaned_as_the_kiosk_cleans_a_lookup()
     {
         var texts = Content().Visit("en")!.Texts;
 
@@ -90,7 +90,7 @@ public sealed class GuideContentTests : IDisposable
 
     [Theory]
     [MemberData(nameof(MissingFiles))]
-    public void ATourIsOfferedOnlyInTheLanguagesWhoseFilesAreAllOnDiskWithTheirSizes(string contentPath, string? stillReady)
+    public void A_tour_is_offered_only_in_the_languages_whose_files_are_all_on_disk_with_their_sizes(string contentPath, string? stillReady)
     {
         var content = Content();
         Assert.Single(content.Visit("en")!.Tours);
@@ -103,7 +103,7 @@ public sealed class GuideContentTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAFileListNoTourIsOffered()
+    public void Without_a_file_list_no_tour_is_offered()
     {
         File.Delete(_kiosk.PathOf("/data/scenarios/allFiles.json"));
 
@@ -111,7 +111,7 @@ public sealed class GuideContentTests : IDisposable
     }
 
     [Fact]
-    public void AConfigurationThatChangesOnDiskIsReadAgain()
+    public void A_configuration_that_changes_on_disk_is_read_again()
     {
         var content = Content();
         Assert.Equal("The walk", content.Visit("en")!.Tours.Single().Title);
@@ -126,7 +126,7 @@ public sealed class GuideContentTests : IDisposable
     [InlineData("{\"scenarios\": [")]
     [InlineData("{\"scenarios\": [], \"company\": null}")]
     [InlineData("<html>captive portal</html>")]
-    public void AConfigurationThatCannotBeReadOffersNothingAndSaysWhy(string text)
+    public void A_configuration_that_cannot_be_read_offers_nothing_and_says_why(string text)
     {
         _kiosk.WriteText("/data/scenarios/allConfs.json", text);
         using var log = Log.Capture();
@@ -138,7 +138,7 @@ public sealed class GuideContentTests : IDisposable
     }
 
     [Fact]
-    public void ALanguageThatIsNotOfferedHasNoView()
+    public void A_language_that_is_not_offered_has_no_view()
     {
         Assert.Null(Content().Visit("de")); // in the project, not accepted by the kiosk
         Assert.Null(Content().Visit("../en"));

@@ -21,7 +21,7 @@ public sealed class GuideInviteTests
     [InlineData("", "192.168.1.20", "10.0.0.7 192.168.1.20", "http://192.168.1.20:PORT", false)]
     [InlineData("kiosk.local:9001", "", "", "http://kiosk.local:9001", false)]
     [InlineData(" https://guide.example.org/ ", "", "", "https://guide.example.org", false)]
-    public void TheAddressIsTheSettingElseTheFirstReachableOne(string setting, string bindAddress, string addresses, string expected, bool warned)
+    public void The_address_is_the_setting_else_the_first_reachable_one(string setting, string bindAddress, string addresses, string expected, bool warned)
     {
         using var test = new TestEngine();
         using var log = Log.Capture();
@@ -37,7 +37,7 @@ public sealed class GuideInviteTests
     }
 
     [Fact]
-    public void LinksOpenTheGuideOrAStationOfATourInALanguage()
+    public void Links_open_the_guide_or_a_station_of_a_tour_in_a_language()
     {
         using var test = new TestEngine();
         var invite = new SceneObject(test.Engine).AddComponent<GuideInvite>(i => i.Address = "http://10.0.0.7:9001");
@@ -51,7 +51,7 @@ public sealed class GuideInviteTests
     [InlineData(true, true, true)]
     [InlineData(false, true, false)] // Guide:Enabled off
     [InlineData(true, false, false)] // no file server to serve it
-    public void TheScreensAreInvitedOnlyWhenTheGuideIsOnAndServed(bool guide, bool server, bool invited)
+    public void The_screens_are_invited_only_when_the_guide_is_on_and_served(bool guide, bool server, bool invited)
     {
         using var test = new TestEngine();
         var servers = EmbeddedServers.Place(test.Engine, new ServerSettings { Enabled = server, Port = 0 }, new OmbrixWebServerSettings(), guide ? ["en"] : null);

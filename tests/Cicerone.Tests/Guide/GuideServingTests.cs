@@ -29,7 +29,7 @@ public sealed class GuideServingTests
 
     [Theory]
     [MemberData(nameof(BuiltIn))]
-    public void TheGuidesOwnFilesComeFromTheProgram(string path, string contentType, string piece)
+    public void The_guides_own_files_come_from_the_program(string path, string contentType, string piece)
     {
         using var server = GuideServer();
         using var response = server.Pump(Client.GetAsync(server.Url(path)));
@@ -41,7 +41,7 @@ public sealed class GuideServingTests
     }
 
     [Fact]
-    public void AContentPageOfTheBackOfficeKeepsTheRoot()
+    public void A_content_page_of_the_back_office_keeps_the_root()
     {
         using var server = GuideServer();
         server.WriteFile("index.html", "<p>the back office's page</p>");
@@ -54,7 +54,7 @@ public sealed class GuideServingTests
     [InlineData("/guide/visit.json", HttpStatusCode.ServiceUnavailable)] // no configuration on the kiosk yet
     [InlineData("/guide/visit/en.json", HttpStatusCode.NotFound)]
     [InlineData("/guide/other.js", HttpStatusCode.NotFound)]
-    public void WhatTheGuideDoesNotHaveIsRefused(string path, HttpStatusCode status)
+    public void What_the_guide_does_not_have_is_refused(string path, HttpStatusCode status)
     {
         using var server = GuideServer();
         using var response = server.Pump(Client.GetAsync(server.Url(path)));
@@ -65,7 +65,7 @@ public sealed class GuideServingTests
     [Theory]
     [InlineData("/guide/../data/scenarios/allConfs.json")]
     [InlineData("/guide/visit/../../data/scenarios/allConfs.json")]
-    public void NoGuideAddressLeadsOutOfTheGuide(string path)
+    public void No_guide_address_leads_out_of_the_guide(string path)
     {
         using var server = GuideServer();
         server.WriteFile("data/scenarios/allConfs.json", "{}");
@@ -76,7 +76,7 @@ public sealed class GuideServingTests
     }
 
     [Fact]
-    public void TheViewsAreTheKiosksContentAndAskingForThemWritesNothing()
+    public void The_views_are_the_kiosks_content_and_asking_for_them_writes_nothing()
     {
         using var server = GuideServer();
         using var kiosk = new GuideKiosk();
@@ -118,7 +118,7 @@ public sealed class GuideServingTests
     }
 
     [Fact]
-    public void WithoutTheGuideTheServerServesFilesAlone()
+    public void Without_the_guide_the_server_serves_files_alone()
     {
         using var server = new ServerFixture();
         using var root = server.Pump(Client.GetAsync(server.Url("/")));

@@ -12,7 +12,7 @@ namespace Cicerone.Tests.Http;
 public sealed class EmbeddedServersTests
 {
     [Fact]
-    public void TheSettingsStartTheFileServerAndLeaveTheWebServerOff()
+    public void The_settings_start_the_file_server_and_leave_the_web_server_off()
     {
         var defaults = TestSettings.Load(new Dictionary<string, string?>());
         Assert.Equal((true, 9001, 10.0), (defaults.Server.Enabled, defaults.Server.Port, defaults.Server.ReadTimeoutSeconds));
@@ -51,7 +51,7 @@ public sealed class EmbeddedServersTests
     }
 
     [Fact]
-    public void TheWebServerRunsWithItsSampleRoutesWhenEnabled()
+    public void The_web_server_runs_with_its_sample_routes_when_enabled()
     {
         using var test = new TestEngine();
         var servers = EmbeddedServers.Place(
@@ -73,7 +73,7 @@ public sealed class EmbeddedServersTests
     [InlineData("", "192.168.1.20 10.0.0.7", "http://192.168.1.20:PORT|http://10.0.0.7:PORT")]
     [InlineData("", "", "http://127.0.0.1:PORT|only this device can reach it: the machine has no network address but loopback")]
     [InlineData("127.0.0.1", "192.168.1.20", "http://127.0.0.1:PORT|only this device can reach it: it listens on loopback")]
-    public void EachServerLogsItsNameWithTheAddressesAPhoneWouldType(string bindAddress, string addresses, string expected)
+    public void Each_server_logs_its_name_with_the_addresses_a_phone_would_type(string bindAddress, string addresses, string expected)
     {
         using var test = new TestEngine();
         using var log = Log.Capture();
@@ -104,7 +104,7 @@ public sealed class EmbeddedServersTests
     [InlineData("Server:MaxHeadBytes", "1023", "Server:MaxHeadBytes must be between 1024 and 1048576, not 1023")]
     [InlineData("Server:MaxHeadBytes", "1048577", "Server:MaxHeadBytes must be between 1024 and 1048576, not 1048577")]
     [InlineData("Server:MaxConnectionsPerAddress", "0", "Server:MaxConnectionsPerAddress must be between 1 and 1000000, not 0")]
-    public void OutOfRangeSettingsAreRefused(string key, string value, string message)
+    public void Out_of_range_settings_are_refused(string key, string value, string message)
     {
         var error = Assert.Throws<SettingsException>(() => TestSettings.Load(new Dictionary<string, string?> { [key] = value }));
         Assert.Equal(message, error.Message);

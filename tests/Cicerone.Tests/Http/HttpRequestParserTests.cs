@@ -45,14 +45,14 @@ public sealed class HttpRequestParserTests
     [InlineData("FOO / HTTP/9\r\n\r\n", "FOO|/|HTTP/9||||valid")]
     [InlineData("get /x y z\r\n\r\n", "get|/x|y z||||valid")]
     [InlineData("GET / HTTP/1.1\r\nA: 1\r\nB: 2\r\n\r\nGET /second HTTP/1.1\r\n\r\n", "GET|/|HTTP/1.1||A=1;B=2||valid")]
-    public void ParsesTheRequestOfOneRead(string raw, string expected) => Assert.Equal(expected, Describe(Parse(raw)));
+    public void Parses_the_request_of_one_read(string raw, string expected) => Assert.Equal(expected, Describe(Parse(raw)));
 
     [Theory]
     [InlineData("GET / HTTP/1.1\r\nHost: h\r\n")]
     [InlineData("GET /a?b=c HTTP/1.1")]
     [InlineData("POST / HTTP/1.1\r\nContent-Length: 5\r\n\r\nhel")]
     [InlineData("")]
-    public void AStreamThatEndsEarlyGivesAnInvalidRequest(string raw)
+    public void A_stream_that_ends_early_gives_an_invalid_request(string raw)
     {
         var request = Parse(raw);
         Assert.False(request.IsValid);
@@ -66,11 +66,11 @@ public sealed class HttpRequestParserTests
     [InlineData("POST / HTTP/1.1\r\nContent-Length: 8388609\r\n\r\n")]
     [InlineData("POST / HTTP/1.1\r\nContent-Length: 1048577\r\n\r\n")]
     [InlineData("GET / HTTP/1.1\r\nAccept: a\r\nAccept: b\r\n\r\n")]
-    public void MalformedLengthsAndRepeatedHeadersFailTheParse(string raw) =>
+    public void Malformed_lengths_and_repeated_headers_fail_the_parse(string raw) =>
         Assert.ThrowsAny<Exception>(() => Parse(raw));
 
     [Fact]
-    public void ContentLengthUpToTheLimitIsRead()
+    public void Content_length_up_to_the_limit_is_read()
     {
         var body = new string('b', 1000);
         var request = ParseStream(ChunkedStream.Of($"POST / HTTP/1.1\r\nContent-Length: 1000\r\n\r\n{body}"), maxBodyBytes: 1000);
@@ -83,7 +83,7 @@ public sealed class HttpRequestParserTests
     [InlineData(1000)]
     [InlineData(8192)]
     [InlineData(100_000)]
-    public void ABodyOfTheLargestSizeIsCollectedWholeWhateverItsReads(int piece)
+    public void A_body_of_the_largest_size_is_collected_whole_whatever_its_reads(int piece)
     {
         var body = new byte[HttpRequest.DefaultMaxBodyBytes];
         new Random(piece).NextBytes(body);
@@ -94,7 +94,7 @@ public sealed class HttpRequestParserTests
     }
 
     [Fact]
-    public void AnAnnouncedBodyCostsTheBytesThatCameNotTheLengthAnnounced()
+    public void An_announced_body_costs_the_bytes_that_came_not_the_length_announced()
     {
         // A stream whose reads complete at once keeps the whole parse on this thread, where its allocations are counted.
         using var stream = new MemoryStream(ChunkedStream.Latin1("POST / HTTP/1.1\r\nContent-Length: 1000000\r\n\r\n" + new string('b', 100)));
@@ -106,7 +106,7 @@ public sealed class HttpRequestParserTests
     }
 
     [Fact]
-    public void AHeadPastTheLimitEndsTheParseAsInvalidWithoutReadingOn()
+    public void A_head_past_the_limit_ends_the_parse_as_invalid_without_reading_on()
     {
         var atTheLimit = ParseStream(ChunkedStream.Of(PaddedHead(100)), maxHeadBytes: 100);
         Assert.True(atTheLimit.IsValid);
@@ -121,7 +121,7 @@ public sealed class HttpRequestParserTests
     }
 
     [Fact]
-    public void EveryPrefixOfARequestIsInvalidAndOnlyTheWholeIsValid()
+    public void Every_prefix_of_a_request_is_invalid_and_only_the_whole_is_valid()
     {
         const string Raw = "POST /p%20q?x=1&y=2 HTTP/1.1\r\nHost: h\r\nContent-Length: 4\r\n\r\nbody";
         for (var length = 0; length < Raw.Length; length++)
@@ -134,7 +134,7 @@ public sealed class HttpRequestParserTests
     }
 
     [Fact]
-    public void ABodySplitAcrossReadsIsCollectedAtEverySplit()
+    public void A_body_split_across_reads_is_collected_at_every_split()
     {
         const string Head = "POST /u HTTP/1.1\r\nContent-Length: 10\r\n\r\n";
         const string Body = "0123456789";
@@ -151,7 +151,7 @@ public sealed class HttpRequestParserTests
     }
 
     [Fact]
-    public void AHeadIsJudgedOnItsBytesWhereverTheReadsCutIt()
+    public void A_head_is_judged_on_its_bytes_wherever_the_reads_cut_it()
     {
         const string Raw = "GET /a?x=1 HTTP/1.1\r\nHost: h\r\nAccept: */*\r\n\r\n";
         for (var split = 1; split < Raw.Length; split++)
@@ -165,7 +165,7 @@ public sealed class HttpRequestParserTests
     }
 
     [Fact]
-    public void AHeadOfExactlyOneBufferNeedsNoSecondRead()
+    public void A_head_of_exactly_one_buffer_needs_no_second_read()
     {
         var raw = PaddedHead(8192);
         var stream = ChunkedStream.Of(raw, "GET /never-read HTTP/1.1\r\n\r\n");
@@ -176,7 +176,7 @@ public sealed class HttpRequestParserTests
     }
 
     [Fact]
-    public void AHeadLongerThanOneBufferIsCompletedByTheNextRead()
+    public void A_head_longer_than_one_buffer_is_completed_by_the_next_read()
     {
         var raw = PaddedHead(9000);
         var stream = ChunkedStream.Of(raw[..8192], raw[8192..]);
@@ -187,7 +187,7 @@ public sealed class HttpRequestParserTests
     }
 
     [Fact]
-    public void ARequestCutShortByTheDeadlineIsInvalid()
+    public void A_request_cut_short_by_the_deadline_is_invalid()
     {
         using var deadline = new CancellationTokenSource(TimeSpan.FromMilliseconds(200));
         var request = ParseStream(new StallingStream("GET / HTTP/1.1\r\nHo"), cancel: deadline.Token);
@@ -196,7 +196,7 @@ public sealed class HttpRequestParserTests
     }
 
     [Fact]
-    public void BodyTextAndCloseWorkOnTheRequest()
+    public void Body_text_and_close_work_on_the_request()
     {
         var stream = ChunkedStream.Of("GET / HTTP/1.1\r\n\r\n");
         var request = ParseStream(stream);

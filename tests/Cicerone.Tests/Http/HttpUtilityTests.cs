@@ -29,7 +29,7 @@ public sealed class HttpUtilityTests
     public void Decodes(string text, string expected) => Assert.Equal(expected, HttpUtility.UrlDecode(text));
 
     [Fact]
-    public void AbsentTextStaysAbsentAndTheEncodingIsUsed()
+    public void Absent_text_stays_absent_and_the_encoding_is_used()
     {
         Assert.Null(HttpUtility.UrlDecode(null));
         Assert.Equal("é", HttpUtility.UrlDecode("%E9+", Encoding.Latin1)?.TrimEnd());
@@ -40,7 +40,7 @@ public sealed class HttpUtilityTests
 public sealed class MyDictionaryTests
 {
     [Fact]
-    public void MissingKeysReadEmptyAddRefusesDuplicatesAndOrderIsInsertionOrder()
+    public void Missing_keys_read_empty_add_refuses_duplicates_and_order_is_insertion_order()
     {
         var map = new MyDictionary<string, string> { ["b"] = "1", ["a"] = "2" };
         Assert.Null(map["missing"]);

@@ -27,7 +27,7 @@ public sealed class OmbrixWebServerTests
     [InlineData("GET /inactive HTTP/1.1", "400 Bad Request", "")]
     [InlineData("GET /boom HTTP/1.1", "500 Internal Server Error", "")]
     [InlineData("OPTIONS /example HTTP/1.1", "200 Ok", "")]
-    public void DispatchesToRoutesOfActiveMarkedComponents(string requestLine, string status, string body)
+    public void Dispatches_to_routes_of_active_marked_components(string requestLine, string status, string body)
     {
         using var site = new RouteSite();
         var answer = site.Get(requestLine);
@@ -44,7 +44,7 @@ public sealed class OmbrixWebServerTests
     [InlineData("/missing.js", "\n")]
     [InlineData("/../secret.txt", "\n")]
     [InlineData("/app.appcache", "Content-Type: application/octet-stream\nContent-Length: 5\n\nCACHE")]
-    public void ServesPackagedAssetsWithItsShorterTable(string path, string rest)
+    public void Serves_packaged_assets_with_its_shorter_table(string path, string rest)
     {
         using var site = new RouteSite();
         var answer = site.Get($"GET {path} HTTP/1.1");
@@ -53,7 +53,7 @@ public sealed class OmbrixWebServerTests
     }
 
     [Fact]
-    public void ListensFromItsFirstFrameOnTheDefaultPortSetting()
+    public void Listens_from_its_first_frame_on_the_default_port_setting()
     {
         using var test = new TestEngine();
         var web = new SceneObject(test.Engine).AddComponent<OmbrixWebServer>(s => s.Port = 0);

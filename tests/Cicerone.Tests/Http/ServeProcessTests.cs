@@ -32,7 +32,7 @@ public sealed class ServeProcessTests : IDisposable
     public void Dispose() => Directory.Delete(_kiosk, recursive: true);
 
     [Fact]
-    public void SilentConnectionsNeitherDelayARequestNorHoldThreadsOrDescriptorsAfterTheTimeOut()
+    public void Silent_connections_neither_delay_a_request_nor_hold_threads_or_descriptors_after_the_time_out()
     {
         using var server = ServeProcess.Start(_kiosk, settings: $"Server:ReadTimeoutSeconds={ReadTimeoutSeconds}");
         // Let the runtime's thread pool and lazily opened files reach their working size first, from a count taken
@@ -54,7 +54,7 @@ public sealed class ServeProcessTests : IDisposable
     }
 
     [Fact]
-    public void AFloodPastTheDescriptorLimitLeavesTheServerUpAndAnswering()
+    public void A_flood_past_the_descriptor_limit_leaves_the_server_up_and_answering()
     {
         using var server = ServeProcess.Start(_kiosk, descriptorLimit: 300);
         AssertSaysSoon(server, "connections at once, not 2048: the process may open only 300 files and sockets (ulimit -n)");
@@ -82,7 +82,7 @@ public sealed class ServeProcessTests : IDisposable
     [InlineData("/cicerone.log", HttpStatusCode.BadRequest)]
     [InlineData("/www/data/scenarios/allConfs.json", HttpStatusCode.BadRequest)]
     [InlineData("/../preferences.json", HttpStatusCode.BadRequest)]
-    public void TheDataDirOptionIsTheKioskAndOnlyItsContentIsServed(string path, HttpStatusCode status)
+    public void The_data_dir_option_is_the_kiosk_and_only_its_content_is_served(string path, HttpStatusCode status)
     {
         using var server = ServeProcess.Start(_kiosk);
         using var response = Client.Send(new HttpRequestMessage(HttpMethod.Get, $"http://127.0.0.1:{server.Port}{path}"));
@@ -92,7 +92,7 @@ public sealed class ServeProcessTests : IDisposable
     }
 
     [Fact]
-    public void ThePhoneGuidesViewsAnswerFromTheProgramAsItIsPublished()
+    public void The_phone_guides_views_answer_from_the_program_as_it_is_published()
     {
         // The program runs without reflection-based JSON, as its ahead-of-time build must.
         using var content = new GuideKiosk();
@@ -107,7 +107,7 @@ public sealed class ServeProcessTests : IDisposable
     }
 
     [Fact]
-    public void ABusyPortEndsServeWithOneLineAndItsOwnExitCode()
+    public void A_busy_port_ends_serve_with_one_line_and_its_own_exit_code()
     {
         using var taken = new TcpListener(IPAddress.Any, 0);
         taken.Start();

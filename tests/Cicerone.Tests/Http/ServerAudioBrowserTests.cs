@@ -46,7 +46,7 @@ public sealed class ServerAudioBrowserTests
         """;
 
     [Fact]
-    public void ChromiumPlaysACommentaryAndSeeksFarIntoIt()
+    public void Chromium_plays_a_commentary_and_seeks_far_into_it()
     {
         using var server = new ServerFixture();
         server.WriteFile("index.html", Page);

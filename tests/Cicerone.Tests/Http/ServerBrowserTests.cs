@@ -31,7 +31,7 @@ public sealed partial class ServerBrowserTests
         """;
 
     [Fact]
-    public void ChromiumShowsThePictureAndReadsTheJson()
+    public void Chromium_shows_the_picture_and_reads_the_json()
     {
         using var server = new ServerFixture();
         server.WriteFile("index.html", Page);

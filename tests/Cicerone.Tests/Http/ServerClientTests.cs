@@ -34,7 +34,7 @@ public sealed class ServerClientTests
 
     [Theory]
     [MemberData(nameof(Files))]
-    public void HttpClientGetsFilesWithTheirContentTypes(string file, string path, string contentType, string body)
+    public void Http_client_gets_files_with_their_content_types(string file, string path, string contentType, string body)
     {
         using var server = new ServerFixture();
         server.WriteFile(file, body);
@@ -48,7 +48,7 @@ public sealed class ServerClientTests
     [InlineData("/missing.png", HttpStatusCode.BadRequest)]
     [InlineData("/app.appcache", HttpStatusCode.NotFound)]
     [InlineData("/img/", HttpStatusCode.BadRequest)]
-    public void MissingFilesAndAppcacheAreRefused(string path, HttpStatusCode status)
+    public void Missing_files_and_appcache_are_refused(string path, HttpStatusCode status)
     {
         using var server = new ServerFixture();
         server.WriteFile("img/Photo.JPG", "x");
@@ -59,7 +59,7 @@ public sealed class ServerClientTests
     }
 
     [Fact]
-    public void CurlReceivesTheHeadInOrderAndTheFile()
+    public void Curl_receives_the_head_in_order_and_the_file()
     {
         using var server = new ServerFixture();
         server.WriteFile("data/scenarios/allConfs.json", "{\"scenarios\":[]}");
@@ -72,7 +72,7 @@ public sealed class ServerClientTests
     }
 
     [Fact]
-    public void FiftyParallelClientsAreAllAnswered()
+    public void Fifty_parallel_clients_are_all_answered()
     {
         using var server = new ServerFixture();
         for (var i = 0; i < 50; i++)
@@ -105,7 +105,7 @@ public sealed class ServerClientTests
     [InlineData("secret.txt")]
     [InlineData("/%00/../secret.txt")]
     [InlineData("//..//secret.txt")]
-    public void TraversalNeverReturnsAByteFromOutsideTheRoot(string path)
+    public void Traversal_never_returns_a_byte_from_outside_the_root(string path)
     {
         using var server = new ServerFixture();
         server.WriteFile("sub/inside.txt", "inside");
@@ -117,7 +117,7 @@ public sealed class ServerClientTests
     }
 
     [Fact]
-    public void SilentConnectionsTimeOutAndDoNotStopARealRequest()
+    public void Silent_connections_time_out_and_do_not_stop_a_real_request()
     {
         using var server = new ServerFixture(s => s.ReadTimeout = TimeSpan.FromMilliseconds(300));
         server.WriteFile("index.html", "home");
@@ -131,7 +131,7 @@ public sealed class ServerClientTests
     }
 
     [Fact]
-    public void StoppingEndsReadsOfSilentConnectionsAndTheServerStartsAgain()
+    public void Stopping_ends_reads_of_silent_connections_and_the_server_starts_again()
     {
         using var server = new ServerFixture(s => s.ReadTimeout = TimeSpan.FromMinutes(5));
         var port = server.Port;
@@ -152,7 +152,7 @@ public sealed class ServerClientTests
     }
 
     [Fact]
-    public void StopLogsAlsoWhenTheServerNeverRan()
+    public void Stop_logs_also_when_the_server_never_ran()
     {
         using var test = new TestEngine();
         using var log = Log.Capture();
@@ -164,7 +164,7 @@ public sealed class ServerClientTests
     }
 
     [Fact]
-    public void ThousandsOfRandomAndMutatedRequestsNeverStopTheServer()
+    public void Thousands_of_random_and_mutated_requests_never_stop_the_server()
     {
         using var server = new ServerFixture(s => s.ReadTimeout = TimeSpan.FromMilliseconds(500), rethrow: false);
         server.WriteFile("index.html", "home");

@@ -14,7 +14,7 @@ public sealed class ServerConnectionTests
     private const string Get = "GET /data/x.json HTTP/1.1\r\nHost: kiosk\r\nAccept: */*\r\n\r\n";
 
     [Fact]
-    public void AHeadInTwoSegmentsAFewMillisecondsApartIsAnswered()
+    public void A_head_in_two_segments_a_few_milliseconds_apart_is_answered()
     {
         using var server = new ServerFixture();
         server.WriteFile("data/x.json", "{}");
@@ -30,7 +30,7 @@ public sealed class ServerConnectionTests
     [Theory]
     [InlineData("POST /data/x.json HTTP/1.1\r\nContent-Length: 10\r\n\r\n", "0123456789")]
     [InlineData("", Get)]
-    public void ARequestTrickledByteByByteIsCutAtTheReadTimeOut(string start, string trickled)
+    public void A_request_trickled_byte_by_byte_is_cut_at_the_read_time_out(string start, string trickled)
     {
         using var server = new ServerFixture(s => s.ReadTimeout = TimeSpan.FromSeconds(1));
         server.WriteFile("data/x.json", "{}");
@@ -42,7 +42,7 @@ public sealed class ServerConnectionTests
     }
 
     [Fact]
-    public void AFullServerClosesTheOldestSilentConnectionToLetARealClientIn()
+    public void A_full_server_closes_the_oldest_silent_connection_to_let_a_real_client_in()
     {
         using var server = new ServerFixture(s =>
         {
@@ -64,7 +64,7 @@ public sealed class ServerConnectionTests
     }
 
     [Fact]
-    public void AFullServerOfTricklingConnectionsClosesTheOneThatHasWaitedLongest()
+    public void A_full_server_of_trickling_connections_closes_the_one_that_has_waited_longest()
     {
         using var server = new ServerFixture(s =>
         {
@@ -100,7 +100,7 @@ public sealed class ServerConnectionTests
     }
 
     [Fact]
-    public void OneAddressHoldsAtMost64ConnectionsAndItsNextOneIsRefused()
+    public void One_address_holds_at_most_64_connections_and_its_next_one_is_refused()
     {
         using var server = new ServerFixture(s => s.ReadTimeout = TimeSpan.FromMinutes(5));
         var log = server.Log;
@@ -129,7 +129,7 @@ public sealed class ServerConnectionTests
     }
 
     [Fact]
-    public void AFullServerWhoseConnectionsAreAllBeingAnsweredRefusesANewOneAndFinishesThem()
+    public void A_full_server_whose_connections_are_all_being_answered_refuses_a_new_one_and_finishes_them()
     {
         const long Size = 64L << 20; // more than the sockets' buffers hold: the answers wait for their clients
         using var server = new ServerFixture(s =>
@@ -159,7 +159,7 @@ public sealed class ServerConnectionTests
     }
 
     [Fact]
-    public async Task TheFileServerAnswersWithoutWaitingForAFrame()
+    public async Task The_file_server_answers_without_waiting_for_a_frame()
     {
         using var files = new ServerFixture();
         files.WriteFile("data/x.json", "{}");
@@ -168,7 +168,7 @@ public sealed class ServerConnectionTests
     }
 
     [Fact]
-    public void TheWebServerAnswersItsRoutesOnTheMainThreadInAFrame()
+    public void The_web_server_answers_its_routes_on_the_main_thread_in_a_frame()
     {
         using var test = new TestEngine();
         var holder = new SceneObject(test.Engine, "Web");
@@ -183,7 +183,7 @@ public sealed class ServerConnectionTests
     }
 
     [Fact]
-    public void APoolingClientIsToldEachConnectionCloses()
+    public void A_pooling_client_is_told_each_connection_closes()
     {
         using var pooling = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
         using var server = new ServerFixture();

@@ -9,7 +9,7 @@ public sealed class ServerMemoryTests
     private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(20) };
 
     [Fact]
-    public void AOneGigabyteFileStreamsWithFlatMemory()
+    public void A_one_gigabyte_file_streams_with_flat_memory()
     {
         const long Size = 1L << 30;
         using var server = new ServerFixture();

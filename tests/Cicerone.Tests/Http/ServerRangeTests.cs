@@ -17,7 +17,7 @@ public sealed class ServerRangeTests
     [InlineData("Range: bytes=4-", "206 Partial Content", "bytes 4-9/10", "456789")]
     [InlineData("Range: bytes=8-20", "206 Partial Content", "bytes 8-9/10", "89")]
     [InlineData("range: bytes=2-3", "206 Partial Content", "bytes 2-3/10", "23")]
-    public void ASingleRangeIsAnswered206WithItsExactBytes(string header, string status, string contentRange, string body)
+    public void A_single_range_is_answered_206_with_its_exact_bytes(string header, string status, string contentRange, string body)
     {
         var answer = Get("/clip.mp3", header);
         Assert.Equal(
@@ -29,7 +29,7 @@ public sealed class ServerRangeTests
     [InlineData("Range: bytes=10-")]
     [InlineData("Range: bytes=10-12")]
     [InlineData("Range: bytes=-0")]
-    public void ARangePastTheEndIsAnswered416(string header) =>
+    public void A_range_past_the_end_is_answered_416(string header) =>
         Assert.Equal($"HTTP/1.1 416 Range Not Satisfiable\n{Head}Content-Range: bytes */10\n\n", Get("/clip.mp3", header));
 
     [Theory]
@@ -44,17 +44,17 @@ public sealed class ServerRangeTests
     [InlineData("Range: bytes=+1-2")]
     [InlineData("Range: bytes=99999999999999999999-")]
     [InlineData("Range: bytes=0-1\r\nIf-Range: \"other\"")]
-    public void AnythingButOneByteRangeGetsTheWholeFile(string header) => Assert.Equal(Whole, Get("/clip.mp3", header));
+    public void Anything_but_one_byte_range_gets_the_whole_file(string header) => Assert.Equal(Whole, Get("/clip.mp3", header));
 
     [Fact]
-    public void AnEmptyFileHasNoRangeToGive()
+    public void An_empty_file_has_no_range_to_give()
     {
         Assert.Equal($"HTTP/1.1 416 Range Not Satisfiable\n{Head}Content-Range: bytes */0\n\n", Get("/empty.mp3", "Range: bytes=0-"));
         Assert.Equal($"HTTP/1.1 200 Ok\n{Head}Content-Type: audio/mpeg\n\n", Get("/empty.mp3", ""));
     }
 
     [Fact]
-    public void RangesOfALargeFileComeFromTheirOffsets()
+    public void Ranges_of_a_large_file_come_from_their_offsets()
     {
         using var server = new ServerFixture();
         var bytes = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 7)).ToArray();

@@ -20,7 +20,7 @@ public sealed class ServerWireTests
     [InlineData("/dir.appcache/ten.html", "404 Not Found", "\n")]
     [InlineData("/missing.png", "400 Bad Request", "\n")]
     [InlineData("/empty.txt", "200 Ok", "Accept-Ranges: bytes\nContent-Type: application/octet-stream\n\n")]
-    public void ServesTheseExactBytes(string path, string status, string rest)
+    public void Serves_these_exact_bytes(string path, string status, string rest)
     {
         using var server = new ServerFixture();
         server.WriteFile("ten.html", "0123456789");
@@ -32,7 +32,7 @@ public sealed class ServerWireTests
     }
 
     [Fact]
-    public void OptionsIsAnsweredWithoutBodyOrCorsHeaders()
+    public void Options_is_answered_without_body_or_cors_headers()
     {
         using var server = new ServerFixture();
         var answer = server.Pump(server.RawAsync("OPTIONS /anything HTTP/1.1\r\n\r\n"));
@@ -40,7 +40,7 @@ public sealed class ServerWireTests
     }
 
     [Fact]
-    public void CorsHeadersFollowInTheirOrderWhenTurnedOn()
+    public void Cors_headers_follow_in_their_order_when_turned_on()
     {
         using var server = new ServerFixture();
         server.Server.HttpServer.EnableCORS = true;
@@ -53,7 +53,7 @@ public sealed class ServerWireTests
     }
 
     [Fact]
-    public void AGarbledRequestIsAnswered400WithoutCallingTheHandler()
+    public void A_garbled_request_is_answered_400_without_calling_the_handler()
     {
         using var server = new ServerFixture();
         server.WriteFile("index.html", "0123456789");
@@ -68,7 +68,7 @@ public sealed class ServerWireTests
     [InlineData("header", 32 * 1024 + 1, "400 Bad Request")]
     [InlineData("headers", 32 * 1024, "200 Ok")]
     [InlineData("headers", 32 * 1024 + 1, "400 Bad Request")]
-    public void AHeadPast32KilobytesIsAnsweredAsBad(string shape, int length, string status)
+    public void A_head_past_32_kilobytes_is_answered_as_bad(string shape, int length, string status)
     {
         using var server = new ServerFixture();
         server.WriteFile("ten.html", "0123456789");
@@ -78,7 +78,7 @@ public sealed class ServerWireTests
     }
 
     [Fact]
-    public void AHeadThatNeverEndsIsAnsweredAsBadWithoutWaitingForTheReadTimeOut()
+    public void A_head_that_never_ends_is_answered_as_bad_without_waiting_for_the_read_time_out()
     {
         const long Most = 16L << 20;
         using var server = new ServerFixture(s => s.ReadTimeout = TimeSpan.FromMinutes(5));
@@ -89,7 +89,7 @@ public sealed class ServerWireTests
     }
 
     [Fact]
-    public void AnAnnouncedBodyAboveTheLimitClosesTheConnectionWithoutAnAnswer()
+    public void An_announced_body_above_the_limit_closes_the_connection_without_an_answer()
     {
         using var server = new ServerFixture(s => s.MaxBodyBytes = 1000);
         var log = server.Log;
@@ -101,7 +101,7 @@ public sealed class ServerWireTests
     }
 
     [Fact]
-    public void ARepeatedHeaderClosesTheConnectionWithoutAnAnswer()
+    public void A_repeated_header_closes_the_connection_without_an_answer()
     {
         using var server = new ServerFixture();
         var answer = server.Pump(server.RawAsync("GET / HTTP/1.1\r\nAccept: a\r\nAccept: b\r\n\r\n"));
@@ -110,7 +110,7 @@ public sealed class ServerWireTests
     }
 
     [Fact]
-    public void ABodyAboveOneMegabyteIsRefusedByDefault()
+    public void A_body_above_one_megabyte_is_refused_by_default()
     {
         using var server = new ServerFixture();
         Assert.Empty(server.Pump(server.RawAsync($"POST /ten.html HTTP/1.1\r\nContent-Length: {(1 << 20) + 1}\r\n\r\n")));
@@ -155,7 +155,7 @@ public sealed class HttpResponseTests
         HttpResponse.CreateDefaultHttpResponse(new HttpRequest { IsValid = valid }, new FixedClock());
 
     [Fact]
-    public void RedirectWritesLocationAfterServerAndDate()
+    public void Redirect_writes_location_after_server_and_date()
     {
         var response = Default();
         response.Redirect("/old");
@@ -164,7 +164,7 @@ public sealed class HttpResponseTests
     }
 
     [Fact]
-    public void AStatusWithoutTextLeavesTheStatusLineEmpty()
+    public void A_status_without_text_leaves_the_status_line_empty()
     {
         var response = Default();
         response.StatusCode = (HttpStatusCode)418;
@@ -172,7 +172,7 @@ public sealed class HttpResponseTests
     }
 
     [Fact]
-    public void ABodyWithoutContentLengthIsWrittenWithoutTheHeader()
+    public void A_body_without_content_length_is_written_without_the_header()
     {
         var response = Default(valid: false);
         response.BodyText = "<p>é</p>";
@@ -186,7 +186,7 @@ public sealed class HttpResponseTests
     [InlineData(HttpStatusCode.NotModified, "304 Not Modified")]
     [InlineData(HttpStatusCode.Forbidden, "403 Forbidden")]
     [InlineData(HttpStatusCode.ServiceUnavailable, "503 Service Unavailable")]
-    public void StatusLinesUseTheTable(HttpStatusCode status, string text)
+    public void Status_lines_use_the_table(HttpStatusCode status, string text)
     {
         var response = Default();
         response.StatusCode = status;
@@ -194,7 +194,7 @@ public sealed class HttpResponseTests
     }
 
     [Fact]
-    public void AHandlerThatSetsContentTypeTwiceGetsA500()
+    public void A_handler_that_sets_content_type_twice_gets_a_500()
     {
         using var server = new HandlerServerFixture((request, response) =>
         {
@@ -207,7 +207,7 @@ public sealed class HttpResponseTests
     }
 
     [Fact]
-    public void AThrowingHandlerGetsA500AndTheNextRequestIsServed()
+    public void A_throwing_handler_gets_a_500_and_the_next_request_is_served()
     {
         using var log = Log.Capture();
         var calls = 0;
@@ -226,7 +226,7 @@ public sealed class HttpResponseTests
     }
 
     [Fact]
-    public async Task OffTheMainThreadAThrowingHandlerGetsA500WithoutTheMainThread()
+    public async Task Off_the_main_thread_a_throwing_handler_gets_a_500_without_the_main_thread()
     {
         using var log = Log.Capture();
         using var server = new HandlerServerFixture((request, response) => throw new InvalidOperationException("broken"), onMainThread: false);
@@ -237,7 +237,7 @@ public sealed class HttpResponseTests
     }
 
     [Fact]
-    public void WithoutIgnoreExceptionsAHandlerErrorReachesTheMainThreadAndTheConnectionCloses()
+    public void Without_ignore_exceptions_a_handler_error_reaches_the_main_thread_and_the_connection_closes()
     {
         using var server = new HandlerServerFixture((request, response) => throw new InvalidOperationException("broken"));
         server.Server.IgnoreExceptions = false;

@@ -51,7 +51,7 @@ public sealed class SymlinkTests
 
     [Theory]
     [MemberData(nameof(Links))]
-    public async Task LinksAreFollowedOnlyInsideTheServedFolder(Kind kind, string path, string? body)
+    public async Task Links_are_followed_only_inside_the_served_folder(Kind kind, string path, string? body)
     {
         var (status, received) = await FetchAsync(kind, path);
         if (body is null)
@@ -70,7 +70,7 @@ public sealed class SymlinkTests
     [InlineData("/.env")]
     [InlineData("/sub/.hidden")]
     [InlineData("/.well/inside.txt")]
-    public async Task TheBackOfficeServesNoDotFile(string path)
+    public async Task The_back_office_serves_no_dot_file(string path)
     {
         var (status, received) = await FetchAsync(Kind.BackOffice, path);
         Assert.Equal(HttpStatusCode.NotFound, status);

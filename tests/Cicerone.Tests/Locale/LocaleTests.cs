@@ -40,7 +40,7 @@ public sealed class LocaleTests
 
     [Theory]
     [MemberData(nameof(StartCases))]
-    public void TheStartLocaleComesFromTheSystemLanguageWhenSupported(SystemLanguage language, string[]? supported, string expected)
+    public void The_start_locale_comes_from_the_system_language_when_supported(SystemLanguage language, string[]? supported, string expected)
     {
         using var test = new TestEngine(language: language);
 
@@ -50,7 +50,7 @@ public sealed class LocaleTests
     }
 
     [Fact]
-    public void TheServiceIsInitializedOnceTheStoreIsReadyAndStaysSo()
+    public void The_service_is_initialized_once_the_store_is_ready_and_stays_so()
     {
         using var test = new TestEngine();
         ConfReader.GetInstance().Fill(ConfReader.ReadDocument("""{"company": null, "project": null, "scenarios": []}"""u8));
@@ -89,7 +89,7 @@ public sealed class LocaleTests
 
     [Theory]
     [MemberData(nameof(LookupCases))]
-    public void LookupsUseTheForcedOrCurrentLocaleOfTheFirstTranslationsRecord(string current, string key, string? forced, string expected)
+    public void Lookups_use_the_forced_or_current_locale_of_the_first_translations_record(string current, string key, string? forced, string expected)
     {
         using var test = new TestEngine();
         CreateLocale();
@@ -102,7 +102,7 @@ public sealed class LocaleTests
     }
 
     [Fact]
-    public void WithoutAnInstanceOnlyForcedLookupsSucceed()
+    public void Without_an_instance_only_forced_lookups_succeed()
     {
         using var test = new TestEngine();
         ConfFixture.Fill(ConfFixture.Document(Translations));
@@ -113,7 +113,7 @@ public sealed class LocaleTests
     }
 
     [Fact]
-    public void WithoutTranslationsRecordEveryLookupIsADash()
+    public void Without_translations_record_every_lookup_is_a_dash()
     {
         using var test = new TestEngine();
         CreateLocale();
@@ -126,7 +126,7 @@ public sealed class LocaleTests
     }
 
     [Fact]
-    public void UpdateLocaleAcceptsAnyCodeAndTellsTheSubscribers()
+    public void Update_locale_accepts_any_code_and_tells_the_subscribers()
     {
         using var test = new TestEngine(language: SystemLanguage.French);
         var locale = CreateLocale();
@@ -147,7 +147,7 @@ public sealed class LocaleTests
     }
 
     [Fact]
-    public void ASecondCopyDestroysItsOwnObjectAndTheFirstKeepsItsLocale()
+    public void A_second_copy_destroys_its_own_object_and_the_first_keeps_its_locale()
     {
         using var test = new TestEngine(language: SystemLanguage.German);
         var first = CreateLocale();

@@ -50,7 +50,7 @@ public sealed class MatchPayloadTests : IDisposable
 
     [Theory]
     [MemberData(nameof(MatchCases))]
-    public void IsMatchComparesTheDistanceAndResolvesDevices(string name, string payload, bool expected)
+    public void Is_match_compares_the_distance_and_resolves_devices(string name, string payload, bool expected)
     {
         var node = JsonNode.Parse(payload);
 
@@ -59,7 +59,7 @@ public sealed class MatchPayloadTests : IDisposable
     }
 
     [Fact]
-    public void AnEmptyDeviceListNeverMatchesADevice()
+    public void An_empty_device_list_never_matches_a_device()
     {
         Parlume.SetDevices(new JsonArray());
 
@@ -70,7 +70,7 @@ public sealed class MatchPayloadTests : IDisposable
     [InlineData("""{"source": "backoffice", "match": {"distance": 0}}""", "missing member \"threshold\"")]
     [InlineData("""{"source": "backoffice", "threshold": "near", "match": {"distance": 0}}""", "\"near\" is not a number")]
     [InlineData("""{"source": "parlume_video", "tag": "video-1", "threshold": 1, "match": {"distance": 0}}""", "The device list was never set")]
-    public void AnUnreadablePayloadIsNoMatchAndIsLoggedWithItsText(string payload, string error)
+    public void An_unreadable_payload_is_no_match_and_is_logged_with_its_text(string payload, string error)
     {
         if (error.StartsWith("The device", StringComparison.Ordinal))
         {
@@ -101,7 +101,7 @@ public sealed class MatchPayloadTests : IDisposable
 
     [Theory]
     [MemberData(nameof(ImageCases))]
-    public void GetImageUrlJoinsTheBaseAndFallsBackToIt(string payload, string expected, int warnings)
+    public void Get_image_url_joins_the_base_and_falls_back_to_it(string payload, string expected, int warnings)
     {
         using var log = Log.Capture();
 
@@ -125,7 +125,7 @@ public sealed class MatchPayloadTests : IDisposable
 
     [Theory]
     [MemberData(nameof(TitleCases))]
-    public void GetMatchTitleReadsTheCurrentLocalesTitleOrTheNearbyScreenText(string payload, string expected)
+    public void Get_match_title_reads_the_current_locales_title_or_the_nearby_screen_text(string payload, string expected)
     {
         ConfFixture.Fill(ConfFixture.Document("""{"id": "TR", "recordTypeName": "Translations", "translate": {"en": {"nearby-screen": "Screen nearby"}}}"""));
         new SceneObject("Locale").AddComponent<Cicerone.Localization.Locale>();
@@ -139,7 +139,7 @@ public sealed class MatchPayloadTests : IDisposable
     }
 
     [Fact]
-    public void APayloadWithoutMatchDataFailsToTheCaller()
+    public void A_payload_without_match_data_fails_to_the_caller()
     {
         var payload = JsonNode.Parse("""{"source": "backoffice"}""");
 
@@ -149,7 +149,7 @@ public sealed class MatchPayloadTests : IDisposable
     }
 
     [Fact]
-    public void DeviceLookupsAreExactAndLogTheirOwnFailures()
+    public void Device_lookups_are_exact_and_log_their_own_failures()
     {
         using var log = Log.Capture();
 

@@ -55,7 +55,7 @@ public sealed class NetworkManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheMessageKeepsTheScenesTextUntilALossOfTheNetworkWhileWatching()
+    public void The_message_keeps_the_scenes_text_until_a_loss_of_the_network_while_watching()
     {
         ConfFixture.Fill(ConfFixture.Document("""{"id": "TR", "recordTypeName": "Translations", "translate": {"en": {"no-internet": "<p>No internet</p>"}}}"""));
         new SceneObject("Locale").AddComponent<LocaleService>();
@@ -74,7 +74,7 @@ public sealed class NetworkManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheBackButtonRaisesOnShouldGoBackOnceAndHidesItselfButNotTheOverlay()
+    public void The_back_button_raises_on_should_go_back_once_and_hides_itself_but_not_the_overlay()
     {
         _test.Reachability.Override = false;
         var manager = NetworkManager.Create();
@@ -99,7 +99,7 @@ public sealed class NetworkManagerTests : IDisposable
     }
 
     [Fact]
-    public void ALaterCopyDestroysItselfAndEndsTheOnlineAndOfflineSubscriptions()
+    public void A_later_copy_destroys_itself_and_ends_the_online_and_offline_subscriptions()
     {
         var first = NetworkManager.Create();
         NetworkManager.Watch.Add("test");
@@ -131,7 +131,7 @@ public sealed class NetworkManagerTests : IDisposable
     }
 
     [Fact]
-    public void WaitForNetworkEndsAtOnceOnLineAndOtherwiseLogsEveryHalfSecond()
+    public void Wait_for_network_ends_at_once_on_line_and_otherwise_logs_every_half_second()
     {
         NetworkManager.Create();
         using var log = Log.Capture();
@@ -154,7 +154,7 @@ public sealed class NetworkManagerTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public async Task IsConnectedAsksTheBackOfficeForItsLastUpdateFile(bool present)
+    public async Task Is_connected_asks_the_back_office_for_its_last_update_file(bool present)
     {
         await using var site = await BackOfficeFixture.StartAsync();
         if (present)

@@ -46,6 +46,9 @@ public sealed class KeyboardAccessTests : IAsyncLifetime
         return seen;
     }
 
+    /// <summary>What the ring passes on the menu: "A+" at the top, then the languages top to bottom.</summary>
+    private List<string> MenuRing() => ["A+", .. _run.Home.LanguageButtons().OrderBy(b => b.SceneObject.Rect.WorldRect.Y).Select(b => b.Text.Text)];
+
     private void AssertRingAround(Selectable button)
     {
         var ring = Focus.Ring;
@@ -59,7 +62,7 @@ public sealed class KeyboardAccessTests : IAsyncLifetime
     {
         _run.Load();
         _run.RunToMenu();
-        var languages = _run.Home.LanguageButtons().OrderBy(b => b.SceneObject.Rect.WorldRect.Y).Select(b => b.Text.Text).ToList();
+        var languages = MenuRing();
         Assert.Null(Ringed);
         Assert.False(Focus.Ring.ActiveInHierarchy);
 
@@ -86,8 +89,8 @@ public sealed class KeyboardAccessTests : IAsyncLifetime
         _run.RunToList();
         var entries = _run.Home.Entries().Select(e => e.ScenarioName.Text).ToList();
 
-        Assert.Equal(["Home", .. entries], Walk(Key.Tab, entries.Count + 1));
-        Walk(Key.Tab, 2);
+        Assert.Equal(["Home", "A+", .. entries], Walk(Key.Tab, entries.Count + 2));
+        Walk(Key.Tab, 3);
         Assert.Equal(entries[0], Ringed); // the teaser entry
         Engine.Press(Key.Space);
         var teaser = _run.Home.Controller.Teaser;
@@ -124,12 +127,15 @@ public sealed class KeyboardAccessTests : IAsyncLifetime
     {
         _run.Load(new HomeOptions { Url = _run.Site.BaseUrl, SwitchScan = true, ScanSeconds = 3 });
         _run.RunToMenu();
-        var languages = _run.Home.LanguageButtons().OrderBy(b => b.SceneObject.Rect.WorldRect.Y).Select(b => b.Text.Text).ToList();
-        _run.RunUntil(() => Ringed is not null);
+        var languages = MenuRing();
+        // "A+" is there before the languages are: the count is taken from a step onto it once they are all there
+        _run.RunUntil(() => Ringed is not null && Ringed != languages[0]);
+        _run.RunUntil(() => Ringed == languages[0]);
+        Engine.RunFor(0.1); // each round of the loop starts 0.1 s after a step and takes 3 s, so it does not drift
         var seen = new List<string?> { Ringed };
         for (var step = 0; step < languages.Count; step++)
         {
-            Engine.RunFor(2.9);
+            Engine.RunFor(2.8);
             var before = Ringed;
             Engine.RunFor(0.2);
             Assert.NotEqual(before, Ringed); // it moves when the 3 s are up, not before
@@ -161,13 +167,13 @@ public sealed class StationKeyboardTests : IDisposable
         _tour.Steps.Settle();
         var focus = KeyboardFocus.Instance!;
         var seen = new List<string>();
-        for (var i = 0; i < 9; i++)
+        for (var i = 0; i < 10; i++)
         {
             _tour.Engine.Press(Key.Tab);
             seen.Add(focus.Current!.SceneObject.Name);
         }
 
-        Assert.Equal(["Home", "TranscriptButton", "Progress", "Backward", "PlayPause", "Forward", "Mute", "Volume", "NextButton"], seen);
+        Assert.Equal(["Home", "LargerText", "TranscriptButton", "Progress", "Backward", "PlayPause", "Forward", "Mute", "Volume", "NextButton"], seen);
         var first = controller.CurrentStation;
         _tour.Engine.Press(Key.Enter);
         Assert.True(_tour.Steps.Until(() => controller.CurrentStation != first || first!.Slider!.CurrentPageNumber != 1), "Return did not press next");
@@ -182,7 +188,7 @@ public sealed class StationKeyboardTests : IDisposable
         var page = (controller.Slider!.CurrentPageNumber, controller.CurrentStation.Slider.CurrentPageNumber);
         var changes = new List<float>();
         volume.ValueChanged += changes.Add;
-        _tour.Engine.Press([.. Enumerable.Repeat(Key.Tab, 8)]);
+        _tour.Engine.Press([.. Enumerable.Repeat(Key.Tab, 9)]);
         Assert.Same(volume, KeyboardFocus.Instance!.Current);
 
         _tour.Engine.Press(Key.Left, Key.Left, Key.Right);
@@ -202,7 +208,7 @@ public sealed class StationKeyboardTests : IDisposable
 
         _tour.Engine.Press(Key.Space);
         Assert.True(audio.IsPlaying);
-        _tour.Engine.Press(Key.Tab, Key.Tab); // the transcript button
+        _tour.Engine.Press(Key.Tab, Key.Tab, Key.Tab); // the transcript button, after home and "A+"
         _tour.Engine.Press(Key.Space);
 
         Assert.True(audio.IsPlaying); // not paused: Space went to the ringed button

@@ -50,6 +50,20 @@ public sealed class LoopTests : IDisposable
     }
 
     [Fact]
+    public void At_a_low_frame_rate_each_frame_counts_whole_and_is_no_stall()
+    {
+        using var log = Log.Capture();
+        Engine.Loop.TargetFrameRate = 2;
+        Engine.RunFrames(20);
+
+        Assert.Equal(10, Time.time, 9); // not the cap of 0.25 s a frame: timers keep to the clock
+        Assert.Equal(0, log.Warnings.Count(w => w.StartsWith("[MainLoop]: cannot keep up", StringComparison.Ordinal)));
+        Clock.Advance(3);
+        Engine.Loop.Step();
+        Assert.Equal(11, Time.time, 9); // a real stall still counts as two of its frames at most
+    }
+
+    [Fact]
     public void Frame_time_is_the_clock_time_between_frames_and_the_same_for_every_component()
     {
         Engine.RunFrames(3);

@@ -27,7 +27,7 @@ public sealed class HomeFlowTests(SampleSiteFixture site) : IClassFixture<Sample
     }
 
     [Fact]
-    public void PickingEnglishDownloadsEveryTourAndAReadyTourLoadsTheTourScene()
+    public void Picking_English_downloads_every_tour_and_a_ready_tour_loads_the_tour_scene()
     {
         using var log = Log.Capture();
         CiceroneScenes.Register(Engine.Scenes, new HomeOptions { Url = _server.BaseUrl });

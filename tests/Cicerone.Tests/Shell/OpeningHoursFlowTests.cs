@@ -90,6 +90,7 @@ public sealed class OpeningHoursFlowTests : IAsyncLifetime
         Assert.True(screen.IsShown);
 
         _run.Engine.Tap(_run.Home.LanguageButton("English")); // where a language was: the closed screen takes the touch
+        var touched = Clock.Now;
 
         Assert.True(screen.AreHoursShown);
         Assert.False(_run.Engine.Screen.PowerSaving);
@@ -102,6 +103,7 @@ public sealed class OpeningHoursFlowTests : IAsyncLifetime
         _run.Engine.RunFor(1.5);
         Assert.False(screen.AreHoursShown);
         Assert.True(_run.Engine.Screen.PowerSaving);
+        Assert.InRange(Clock.Now - touched, ClosedScreen.HoursShownSeconds, ClosedScreen.HoursShownSeconds + 1); // ten seconds of the clock, at the closed rate too
     }
 
     [Fact]

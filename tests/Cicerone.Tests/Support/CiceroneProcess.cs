@@ -61,6 +61,35 @@ public static class CiceroneProcess
         return Process.Start(info)!;
     }
 
+    /// <summary>
+    /// Waits, within <paramref name="seconds"/>, for the started process's log (on standard error) to hold a line with
+    /// <paramref name="said"/>, then keeps its output drained.
+    /// </summary>
+    public static void WaitForLog(Process process, string said, double seconds = 60)
+    {
+        ArgumentNullException.ThrowIfNull(process);
+        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+        while (process.StandardError.ReadLineAsync(deadline.Token).AsTask().GetAwaiter().GetResult() is { } line)
+        {
+            if (line.Contains(said, StringComparison.Ordinal))
+            {
+                _ = process.StandardOutput.ReadToEndAsync();
+                _ = process.StandardError.ReadToEndAsync();
+                return;
+            }
+        }
+
+        Assert.Fail($"cicerone ended before its log said {said}");
+    }
+
+    /// <summary>A port free on <paramref name="address"/> now, for a process to listen on.</summary>
+    public static int FreePort(System.Net.IPAddress address)
+    {
+        using var probe = new System.Net.Sockets.TcpListener(address, 0);
+        probe.Start();
+        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
     /// <summary>Sends a signal (15 for SIGTERM) to the process, as a service manager does.</summary>
     public static void Signal(Process process, int signal) => Assert.Equal(0, kill(process.Id, signal));
 

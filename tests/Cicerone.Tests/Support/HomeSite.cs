@@ -39,7 +39,8 @@ public static class HomeSite
 
     /// <summary>Writes the site into the back office's folder and packs it, with a trailer when asked.</summary>
     /// <param name="filmBytes">When above 0, each tour also has a film of that size, so that its download lasts.</param>
-    public static void WriteTo(BackOfficeFixture site, bool withTrailer = false, int filmBytes = 0)
+    /// <param name="languages">The project's languages; English, French and one the menu does not know by default.</param>
+    public static void WriteTo(BackOfficeFixture site, bool withTrailer = false, int filmBytes = 0, string[]? languages = null)
     {
         var picture = File.ReadAllBytes(MediaFixtures.Picture(64, 48, ".png"));
         site.Write(PosterPath, picture);
@@ -99,7 +100,7 @@ public static class HomeSite
         var configuration = new JsonObject
         {
             ["company"] = new JsonObject { ["id"] = "test" },
-            ["project"] = new JsonObject { ["supportedLanguages"] = new JsonArray("en", "fr", "xx") },
+            ["project"] = new JsonObject { ["supportedLanguages"] = new JsonArray([.. (languages ?? ["en", "fr", "xx"]).Select(l => JsonValue.Create(l))]) },
             ["scenarios"] = new JsonArray(new JsonObject { ["records"] = records }),
         };
         site.Write("/" + SitePacker.ConfigurationPath, SitePacker.Serialize(configuration));

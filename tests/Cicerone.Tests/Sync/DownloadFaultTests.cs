@@ -31,7 +31,7 @@ public sealed class DownloadFaultTests : IDisposable
     [InlineData(MediaFault.LengthShorterThanBody, "the answer announces")]
     [InlineData(MediaFault.RandomBytes, "the answer announces 5000 bytes")]
     [InlineData(MediaFault.EndlessBody, "the body passes the")]
-    public void AServerThatLiesFailsTheSyncCommandLeavesNothingWrongAndAHealthyOneRepairsEverything(MediaFault fault, string reason)
+    public void A_server_that_lies_fails_the_sync_command_leaves_nothing_wrong_and_a_healthy_one_repairs_everything(MediaFault fault, string reason)
     {
         using var liar = MisbehavingServer.Start(_site.Root);
         liar.Fault = fault;
@@ -57,7 +57,7 @@ public sealed class DownloadFaultTests : IDisposable
     }
 
     [Fact]
-    public void AServerThatStallsEveryBodyFailsEachFileAfterTheStallTimeOutAndTheCommandEnds()
+    public void A_server_that_stalls_every_body_fails_each_file_after_the_stall_time_out_and_the_command_ends()
     {
         using var staller = MisbehavingServer.Start(_site.Root);
         staller.Fault = MediaFault.StallBody;
@@ -75,7 +75,7 @@ public sealed class DownloadFaultTests : IDisposable
     }
 
     [Fact]
-    public void ABackOfficeThatGoesAwayAfterTheConfigurationIsAskedABoundedNumberOfTimesAndTheCommandSaysSo()
+    public void A_back_office_that_goes_away_after_the_configuration_is_asked_a_bounded_number_of_times_and_the_command_says_so()
     {
         using var server = MisbehavingServer.Start(_site.Root);
         var lists = 0;

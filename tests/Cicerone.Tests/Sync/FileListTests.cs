@@ -9,7 +9,7 @@ public sealed class FileListTests
     [InlineData("/data/t/", "a.jpg", "/data/t/a.jpg", "/data/t/a.jpg")]
     [InlineData("/data/t", "a.jpg", "/data/t/a.jpg", "/data/ta.jpg")]
     [InlineData("/data/t/", "/other/a.jpg", "/other/a.jpg", "/data/t//other/a.jpg")]
-    public void TheSynchronizationJoinsPathsWhileTheUpdateSizeConcatenatesThem(string globalPath, string p, string joined, string plain)
+    public void The_synchronization_joins_paths_while_the_update_size_concatenates_them(string globalPath, string p, string joined, string plain)
     {
         var list = JsonNode.Parse("{\"scenarios\": {\"s\": {\"globalPath\": \"" + globalPath + "\", \"files\": [{\"p\": \"" + p + "\", \"size\": 1}]}}}");
 
@@ -23,7 +23,7 @@ public sealed class FileListTests
     [InlineData("3", 3UL)]
     [InlineData("\"42\"", 42UL)]
     [InlineData("18446744073709551615", ulong.MaxValue)]
-    public void SizesAreUnsigned64BitNumbersOrDigitStrings(string size, ulong expected)
+    public void Sizes_are_unsigned_64_bit_numbers_or_digit_strings(string size, ulong expected)
     {
         var list = JsonNode.Parse("""{"scenarios": {"s": {"globalPath": "/", "files": [{"p": "a", "size": """ + size + "}]}}}");
 
@@ -38,7 +38,7 @@ public sealed class FileListTests
     [InlineData("""{"scenarios": {"s": {"globalPath": "/", "files": [{"size": 1}]}}}""", "a file of \"s\" has no \"p\" text")]
     [InlineData("""{"scenarios": {"s": {"globalPath": "/", "files": [{"p": "a", "size": 1, "language": 3}]}}}""", "the file \"a\" of \"s\" has a \"language\" that is not text")]
     [InlineData("""{"scenarios": {"s": {"globalPath": "/", "files": [{"p": "a"}]}}}""", "the file \"a\" of \"s\" has no integer \"size\"")]
-    public void AListThatLacksAMemberWhereItIsReadIsMalformed(string json, string message)
+    public void A_list_that_lacks_a_member_where_it_is_read_is_malformed(string json, string message)
     {
         var error = Assert.Throws<FormatException>(() => FileList.ReadAll(JsonNode.Parse(json), requireSizes: true));
 
@@ -52,7 +52,7 @@ public sealed class FileListTests
     [InlineData("\"\"")]
     [InlineData("true")]
     [InlineData("[1]")]
-    public void ASizeThatIsNoByteCountSpoilsItsOwnEntryOnly(string size)
+    public void A_size_that_is_no_byte_count_spoils_its_own_entry_only(string size)
     {
         var list = JsonNode.Parse("""{"scenarios": {"s": {"globalPath": "/", "files": [{"p": "a", "size": """ + size + """}, {"p": "b", "size": "3"}]}}}""");
         var directory = Directory.CreateTempSubdirectory("cicerone-tests-").FullName;
@@ -71,7 +71,7 @@ public sealed class FileListTests
     }
 
     [Fact]
-    public void SelectionIsByExactLanguageAndTheSynchronizationDoesNotReadSizes()
+    public void Selection_is_by_exact_language_and_the_synchronization_does_not_read_sizes()
     {
         var list = JsonNode.Parse("""{"scenarios": {"s": {"globalPath": "/", "files": [{"p": "a"}, {"p": "b", "language": "fr"}, {"p": "c", "language": "FR"}]}}}""");
 

@@ -102,7 +102,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(SyncCases))]
-    public void ASynchronizationEndsWithTheFlagsOfTheStateTable(SyncCase row)
+    public void A_synchronization_ends_with_the_flags_of_the_state_table(SyncCase row)
     {
         _site.Write("/data/scenarios/allFiles.json", row.List!);
         foreach (var file in row.OnServer)
@@ -143,7 +143,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public void AnUnavailableListIsFetchedAgainAfterPausesThatDoubleUntilItArrives()
+    public void An_unavailable_list_is_fetched_again_after_pauses_that_double_until_it_arrives()
     {
         using var log = Log.Capture();
         var progress = new List<float>();
@@ -177,7 +177,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
     [Theory]
     [InlineData("""{"scenarios": {"tour": {"globalPath": "/data/scenarios/tour/"}}}""", "\"tour\" has no \"files\" array")]
     [InlineData("<html>maintenance</html>", null)]
-    public void AListThatCannotBeReadIsSaidAndAskedAgainLaterEachTimeAndRaisesNoOverlay(string answer, string? problem)
+    public void A_list_that_cannot_be_read_is_said_and_asked_again_later_each_time_and_raises_no_overlay(string answer, string? problem)
     {
         _site.Write("/data/scenarios/allFiles.json", answer);
         using var log = Log.Capture();
@@ -255,7 +255,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AListRequestThatStallsFailsAfterItsTimeOutAndIsAskedAgain()
+    public async Task A_list_request_that_stalls_fails_after_its_time_out_and_is_asked_again()
     {
         var asked = 0;
         await using var stalling = await ScriptedHttpServer.StartAsync(app => app.MapGet("/data/scenarios/allFiles.json", async context =>
@@ -278,7 +278,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public void StoppingTheHandleCallsNothingMoreAndLeavesTheContentNotUsable()
+    public void Stopping_the_handle_calls_nothing_more_and_leaves_the_content_not_usable()
     {
         _site.Write("/data/scenarios/allFiles.json", TourList);
         var calls = 0;
@@ -293,7 +293,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public void TwoScenariosNamingOneFileTakeTurnsWithoutAFailure()
+    public void Two_scenarios_naming_one_file_take_turns_without_a_failure()
     {
         _site.Write("/data/scenarios/allFiles.json", """
             {"scenarios": {
@@ -353,7 +353,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(UpdateSizeCases))]
-    public void TheUpdateSizeSumsTheMissingBytesOfTheLanguageOverAllScenarios(string name, string[] onDevice, string[] extra, ulong expected, int flag)
+    public void The_update_size_sums_the_missing_bytes_of_the_language_over_all_scenarios(string name, string[] onDevice, string[] extra, ulong expected, int flag)
     {
         _ = name;
         var list = extra.Length == 0 ? TourList : TourList.Replace("""{"p": "z.jpg", "size": 12}""", """{"p": "z.jpg", "size": 12}, """ + string.Join(",", extra), StringComparison.Ordinal);
@@ -373,7 +373,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public void WithoutAListTheUpdateSizeGivesUpAtTheThirdAttemptWhenTheContentIsUsable()
+    public void Without_a_list_the_update_size_gives_up_at_the_third_attempt_when_the_content_is_usable()
     {
         WriteLocal("/data/scenarios/allFiles.json", TourList);
         WriteLocal(Tour + "a.jpg", "local: a.jpg");
@@ -393,7 +393,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public void WithoutAListOrUsableContentTheUpdateSizeKeepsTryingAndSaysItNeedsTheNetwork()
+    public void Without_a_list_or_usable_content_the_update_size_keeps_trying_and_says_it_needs_the_network()
     {
         using var log = Log.Capture();
         var said = new List<(bool Needed, int Attempts)>();
@@ -421,7 +421,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public void AListThatArrivesButCannotBeReadNeverSaysTheNetworkIsNeeded()
+    public void A_list_that_arrives_but_cannot_be_read_never_says_the_network_is_needed()
     {
         _site.Write("/data/scenarios/allFiles.json", """{"scenarios": {"tour": {"globalPath": "/data/scenarios/tour/"}}}""");
         using var log = Log.Capture();
@@ -444,7 +444,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public void UsableContentIsWhatTheDiskHoldsByTheLocalListWhateverTheFlagsSayAndTheFlagWithoutAList()
+    public void Usable_content_is_what_the_disk_holds_by_the_local_list_whatever_the_flags_say_and_the_flag_without_a_list()
     {
         Assert.True(MediaService.UpdateNeeded());
         Assert.False(MediaService.AreContentUsable()); // no list on the device yet, and no flag
@@ -471,7 +471,7 @@ public sealed class MediaServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public void TheLocalListGivesTheContentPathsOfAScenarioOrOfAll()
+    public void The_local_list_gives_the_content_paths_of_a_scenario_or_of_all()
     {
         Assert.Empty(MediaService.GetLocalFilesList("tour"));
         WriteLocal("/data/scenarios/allFiles.json", TourList);

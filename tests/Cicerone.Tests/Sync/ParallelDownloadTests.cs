@@ -36,7 +36,7 @@ public sealed class ParallelDownloadTests : IDisposable
     [Theory]
     [InlineData("our back office")]
     [InlineData("nginx")]
-    public async Task ATourOfFiftyFilesArrivesWholeWithItsProgressAndFlagsAndATourWithFailuresKeepsTheRest(string server)
+    public async Task A_tour_of_fifty_files_arrives_whole_with_its_progress_and_flags_and_a_tour_with_failures_keeps_the_rest(string server)
     {
         var fifty = Tour("fifty", Enumerable.Range(1, 50).Select(i => (i == 1 ? 0 : (i * 7_919) % 150_000 + (i == 50 ? 3_000_000 : 1), true)).ToArray());
         var some = Tour("some", [(10_000, true), (0, false), (20_000, true), (30_000, true), (5, false), (40_000, true)], wrongSizeAt: 2);
@@ -70,7 +70,7 @@ public sealed class ParallelDownloadTests : IDisposable
     }
 
     [Fact]
-    public void SixFilesAreFetchedAtOnceInTheListsOrderAndEachEndHandsItsTurnOnWithoutAFrame()
+    public void Six_files_are_fetched_at_once_in_the_lists_order_and_each_end_hands_its_turn_on_without_a_frame()
     {
         var files = Tour("twelve", [.. Enumerable.Range(1, 12).Select(i => (1_000 + i, true))]);
         WriteList();
@@ -122,7 +122,7 @@ public sealed class ParallelDownloadTests : IDisposable
 
     [Theory]
     [MemberData(nameof(ResumeCases))]
-    public void ALargeFileCutTwiceGoesOnFromWhereItWasCutAndArrivesByteForByte(bool honoursRange, string[] ranges, long sent)
+    public void A_large_file_cut_twice_goes_on_from_where_it_was_cut_and_arrives_byte_for_byte(bool honoursRange, string[] ranges, long sent)
     {
         var film = Tour("film", [(24 << 20, true)])[0];
         WriteList();

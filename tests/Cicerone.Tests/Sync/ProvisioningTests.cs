@@ -19,7 +19,7 @@ public sealed class ProvisioningTests : IDisposable
     public void Dispose() => _test.Dispose();
 
     [Fact]
-    public void TheSyncCommandFillsAKioskFromNginxWithExactlyTheFilesOfEachLanguage()
+    public void The_sync_command_fills_a_kiosk_from_nginx_with_exactly_the_files_of_each_language()
     {
         Assert.True(NginxServer.IsInstalled, "nginx-light is needed (.ci/run installs it)");
         using var site = new PackedSite();
@@ -39,7 +39,7 @@ public sealed class ProvisioningTests : IDisposable
     }
 
     [Fact]
-    public async Task AFileTheBackOfficeLacksMakesTheSyncCommandFail()
+    public async Task A_file_the_back_office_lacks_makes_the_sync_command_fail()
     {
         using var site = new PackedSite();
         File.Delete(Path.Join(site.Root, "data/scenarios/south/media/cover.jpg"));
@@ -55,7 +55,7 @@ public sealed class ProvisioningTests : IDisposable
     }
 
     [Fact]
-    public void ABackOfficeThatDoesNotAnswerFailsTheSyncCommandAfterItsPacedAttempts()
+    public void A_back_office_that_does_not_answer_fails_the_sync_command_after_its_paced_attempts()
     {
         using var log = Log.Capture();
         var output = new StringWriter();
@@ -70,7 +70,7 @@ public sealed class ProvisioningTests : IDisposable
     }
 
     [Fact]
-    public void AServerKilledInTheMiddleOfALargeFileLeavesItsPartAndTheNextSynchronizationGoesOnFromIt()
+    public void A_server_killed_in_the_middle_of_a_large_file_leaves_its_part_and_the_next_synchronization_goes_on_from_it()
     {
         Assert.True(NginxServer.IsInstalled, "nginx-light is needed (.ci/run installs it)");
         using var site = new PackedSite(largeFileBytes: 3_000_000);

@@ -41,7 +41,7 @@ public sealed class SynchronizationEndTests : IDisposable
     }
 
     [Fact]
-    public void ATourWhoseFirstTwoHundredFilesEndAtOnceGoesOnToTheFilesAfterThem()
+    public void A_tour_whose_first_two_hundred_files_end_at_once_goes_on_to_the_files_after_them()
     {
         // Files that would land outside the data directory end as soon as they start, so every one sent ahead
         // has ended before the synchronization looks at what it waits for.
@@ -57,7 +57,7 @@ public sealed class SynchronizationEndTests : IDisposable
     }
 
     [Fact]
-    public void ALargeTourSynchronizesToItsEndRunAfterRunWhenItsDownloadsEndBetweenTwoBusyFrames()
+    public void A_large_tour_synchronizes_to_its_end_run_after_run_when_its_downloads_end_between_two_busy_frames()
     {
         Assert.True(NginxServer.IsInstalled, "nginx-light is needed (.ci/run installs it)");
         var files = Enumerable.Range(0, 250).Select(i => ($"f{i:000}.bin", 4_096)).ToArray();
@@ -81,7 +81,7 @@ public sealed class SynchronizationEndTests : IDisposable
     }
 
     [Fact]
-    public void AFileWhoseReadNeverEndsFailsAfterTheStallTimeOutAndTheSynchronizationEnds()
+    public void A_file_whose_read_never_ends_fails_after_the_stall_time_out_and_the_synchronization_ends()
     {
         // A back office in a folder whose file is a pipe that nobody writes: the read blocks, where a stalled
         // server would time out on its own.

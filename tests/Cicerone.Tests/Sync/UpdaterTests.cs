@@ -51,7 +51,7 @@ public sealed class UpdaterTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(WatchCases))]
-    public void EachCheckRaisesAnEventOnlyForAChangeAndStoresWhatItFetched(string name, string? remembered, string[] answers, int[] events, string[] stored)
+    public void Each_check_raises_an_event_only_for_a_change_and_stores_what_it_fetched(string name, string? remembered, string[] answers, int[] events, string[] stored)
     {
         _ = name;
         if (remembered is not null)
@@ -79,7 +79,7 @@ public sealed class UpdaterTests : IAsyncLifetime
     }
 
     [Fact]
-    public void FailuresAndUnreadableAnswersLogTheirExactLines()
+    public void Failures_and_unreadable_answers_log_their_exact_lines()
     {
         Engine.Preferences.SetString(Updater.LastUpdateKey, "5");
         _answers.Enqueue("404");
@@ -98,7 +98,7 @@ public sealed class UpdaterTests : IAsyncLifetime
     }
 
     [Fact]
-    public void WithoutABackOfficeAddressTheCheckIsAFailedRequestThatAsksNothing()
+    public void Without_a_back_office_address_the_check_is_a_failed_request_that_asks_nothing()
     {
         Engine.Preferences.SetString(Updater.LastUpdateKey, "5");
         new SceneObject(Engine, "Updater").AddComponent<Updater>();
@@ -121,7 +121,7 @@ public sealed class UpdaterTests : IAsyncLifetime
     [InlineData(null, "404", false)]
     [InlineData("5", "", false)]
     [InlineData("0", "0", false)]
-    public void UpToDateMeansTheSameNonZeroValueAsRemembered(string? remembered, string answer, bool expected)
+    public void Up_to_date_means_the_same_non_zero_value_as_remembered(string? remembered, string answer, bool expected)
     {
         if (remembered is not null)
         {
@@ -178,7 +178,7 @@ public sealed class UpdaterTests : IAsyncLifetime
     }
 
     [Fact]
-    public void DestroyingTheInstanceStopsTheWatch()
+    public void Destroying_the_instance_stops_the_watch()
     {
         _answers.Enqueue("5");
         var holder = new SceneObject(Engine, "Updater");

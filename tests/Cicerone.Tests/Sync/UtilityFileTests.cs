@@ -15,7 +15,7 @@ public sealed class UtilityFileTests : IDisposable
     }
 
     [Fact]
-    public void CreateDirectoryEmptiesAFullDirectoryAndMakesAMissingOneWithItsParents()
+    public void Create_directory_empties_a_full_directory_and_makes_a_missing_one_with_its_parents()
     {
         var full = Path.Join(_root, "full");
         Directory.CreateDirectory(Path.Join(full, "sub"));
@@ -31,7 +31,7 @@ public sealed class UtilityFileTests : IDisposable
     }
 
     [Fact]
-    public void CreateFileEmptiesAnExistingFileAndMakesMissingDirectories()
+    public void Create_file_empties_an_existing_file_and_makes_missing_directories()
     {
         var existing = Path.Join(_root, "old.json");
         Directory.CreateDirectory(_root);
@@ -46,7 +46,7 @@ public sealed class UtilityFileTests : IDisposable
     }
 
     [Fact]
-    public void IsDirectoryEmptySeesASubdirectoryAndFailsOnAMissingPath()
+    public void Is_directory_empty_sees_a_subdirectory_and_fails_on_a_missing_path()
     {
         var withSubdirectory = Path.Join(_root, "parent");
         Directory.CreateDirectory(Path.Join(withSubdirectory, "child"));

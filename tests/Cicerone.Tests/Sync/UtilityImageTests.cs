@@ -23,7 +23,7 @@ public sealed class UtilityImageTests : IDisposable
 
     [Theory]
     [MemberData(nameof(PictureCases))]
-    public async Task APictureTakesTheImageSizeAndATextureChosenByTheExtension(
+    public async Task A_picture_takes_the_image_size_and_a_texture_chosen_by_the_extension(
         string contentPath, string format, TextureFormat texture, bool mipmaps)
     {
         await using var site = await BackOfficeFixture.StartAsync();
@@ -42,7 +42,7 @@ public sealed class UtilityImageTests : IDisposable
     }
 
     [Fact]
-    public async Task AnAddressWithoutExtensionProbesTheJpegEncodingAndStillYieldsAPicture()
+    public async Task An_address_without_extension_probes_the_jpeg_encoding_and_still_yields_a_picture()
     {
         await using var site = await BackOfficeFixture.StartAsync();
         site.Write("/pics/noextension", File.ReadAllBytes(MediaFixtures.Picture(32, 32, ".png")));
@@ -56,7 +56,7 @@ public sealed class UtilityImageTests : IDisposable
     }
 
     [Fact]
-    public void ALocalFileIsReadThroughItsFileAddress()
+    public void A_local_file_is_read_through_its_file_address()
     {
         var local = Utility.GetDataPath() + "/media/local.jpg";
         Directory.CreateDirectory(Path.GetDirectoryName(local)!);
@@ -68,7 +68,7 @@ public sealed class UtilityImageTests : IDisposable
     }
 
     [Fact]
-    public async Task ABodyThatIsNoPictureStillYieldsAPictureAndA404YieldsNothing()
+    public async Task A_body_that_is_no_picture_still_yields_a_picture_and_a_404_yields_nothing()
     {
         await using var site = await BackOfficeFixture.StartAsync();
         site.Write("/pics/broken.png", "not a picture");
@@ -86,7 +86,7 @@ public sealed class UtilityImageTests : IDisposable
     [Theory]
     [InlineData(null)]
     [InlineData("")]
-    public void AnEmptyAddressYieldsNothingAtOnceWithoutARequest(string? uri)
+    public void An_empty_address_yields_nothing_at_once_without_a_request(string? uri)
     {
         using var log = Log.Capture();
         var calls = new List<Picture?>();
@@ -99,7 +99,7 @@ public sealed class UtilityImageTests : IDisposable
     }
 
     [Fact]
-    public async Task WithoutACodecTheFailureNamesTheAddressAndTheStatus()
+    public async Task Without_a_codec_the_failure_names_the_address_and_the_status()
     {
         await using var site = await BackOfficeFixture.StartAsync();
         site.Write("/pics/a.png", File.ReadAllBytes(MediaFixtures.Picture(8, 8, ".png")));

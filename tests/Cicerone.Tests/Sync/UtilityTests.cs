@@ -20,7 +20,7 @@ public sealed class UtilityTests : IDisposable
     public void Dispose() => _test.Dispose();
 
     [Fact]
-    public void TheDataPathIsThePersistentDirectoryJoinedWithWww()
+    public void The_data_path_is_the_persistent_directory_joined_with_www()
     {
         var path = DataFiles.GetDataPath();
 
@@ -40,7 +40,7 @@ public sealed class UtilityTests : IDisposable
 
     [Theory]
     [MemberData(nameof(FlagCases))]
-    public void AFlagIsTrueOnlyForAKeyHoldingTheInteger1(string? kind, int? value, bool expected)
+    public void A_flag_is_true_only_for_a_key_holding_the_integer_1(string? kind, int? value, bool expected)
     {
         string[] keys = ["online", "application-available-online", "orvik-ai-support", "multi-scenario-support"];
         foreach (var key in keys)
@@ -65,7 +65,7 @@ public sealed class UtilityTests : IDisposable
     }
 
     [Fact]
-    public void TheApplicationBaseUrlIsEmptyUntilHostUrlIsSet()
+    public void The_application_base_url_is_empty_until_host_url_is_set()
     {
         Assert.Equal("", Utility.GetApplicationBaseURL());
         Engine.Preferences.SetString(BackOfficeAddress.HOST_URL_KEY, "http://host.example");
@@ -73,7 +73,7 @@ public sealed class UtilityTests : IDisposable
     }
 
     [Fact]
-    public void IsNetworkReachableFollowsTheDevice()
+    public void Is_network_reachable_follows_the_device()
     {
         Assert.True(Reachability.IsNetworkReachable());
         _test.Reachability.Override = false;
@@ -89,7 +89,7 @@ public sealed class UtilityTests : IDisposable
 
     [Theory]
     [MemberData(nameof(RequestCases))]
-    public async Task GetWithTimeoutCallsExactlyOneCallbackAndIsRequestSuccessAgrees(string path, bool succeeds)
+    public async Task Get_with_timeout_calls_exactly_one_callback_and_is_request_success_agrees(string path, bool succeeds)
     {
         await using var site = await BackOfficeFixture.StartAsync();
         site.Write("/empty.txt", "");
@@ -122,7 +122,7 @@ public sealed class UtilityTests : IDisposable
     }
 
     [Fact]
-    public async Task ADownloadReportsProgressThenSucceedsWithTheWholeFile()
+    public async Task A_download_reports_progress_then_succeeds_with_the_whole_file()
     {
         await using var site = await BackOfficeFixture.StartAsync();
         var bytes = site.Write("/media/tiny.bin", [1, 2, 3]);
@@ -138,7 +138,7 @@ public sealed class UtilityTests : IDisposable
         }));
 
         Assert.Single(progress); // the first report comes at once, before any wait
-        Assert.False(File.Exists(target));
+        Assert.True(!File.Exists(target) || File.ReadAllBytes(target).SequenceEqual(bytes)); // moved into place off the main thread, only whole
         Engine.RunUntil(() => routine.IsDone);
         Assert.True(done);
         Assert.True(finishedBeforeDone);
@@ -148,7 +148,7 @@ public sealed class UtilityTests : IDisposable
     }
 
     [Fact]
-    public async Task ADownloadOf404FailsAndLeavesNoFileButKeepsAnEarlierCopy()
+    public async Task A_download_of_404_fails_and_leaves_no_file_but_keeps_an_earlier_copy()
     {
         await using var site = await BackOfficeFixture.StartAsync();
         var missingTarget = DataFiles.GetDataPath() + "/media/none.bin";
@@ -168,7 +168,7 @@ public sealed class UtilityTests : IDisposable
     }
 
     [Fact]
-    public async Task ADownloadThatFinishedBeforeTheNetworkWentIsASuccess()
+    public async Task A_download_that_finished_before_the_network_went_is_a_success()
     {
         await using var site = await BackOfficeFixture.StartAsync();
         site.Write("/media/done.bin", [9, 9]);
@@ -194,7 +194,7 @@ public sealed class UtilityTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BrokenDownloadCases))]
-    public async Task ABrokenDownloadFailsAndLeavesNoFileAtItsTarget(string breakage)
+    public async Task A_broken_download_fails_and_leaves_no_file_at_its_target(string breakage)
     {
         ContentOptions.Current.DownloadStallSeconds = breakage == "server silent" ? 0.5 : 30;
         var server = await ScriptedHttpServer.StartAsync(app => app.Run(CutShort(4_000_000, 100_000)));
@@ -238,7 +238,7 @@ public sealed class UtilityTests : IDisposable
 
     [Theory]
     [MemberData(nameof(PingCases))]
-    public async Task CheckBoxConnectivityNeedsAnObjectWithBorneid(string api, bool connected, string? warningStart)
+    public async Task Check_box_connectivity_needs_an_object_with_borneid(string api, bool connected, string? warningStart)
     {
         await using var site = await BackOfficeFixture.StartAsync();
         await using var other = await ScriptedHttpServer.StartAsync(app => app.Run(context =>
@@ -275,7 +275,7 @@ public sealed class UtilityTests : IDisposable
     };
 
     [Fact]
-    public void CallDelayedCallsItsActionOnceAfterTheDelay()
+    public void Call_delayed_calls_its_action_once_after_the_delay()
     {
         var calls = 0;
         RoutineHost.Start(Utility.CallDelayed(() => calls++, 0.75f));
@@ -289,7 +289,7 @@ public sealed class UtilityTests : IDisposable
     }
 
     [Fact]
-    public void TheCacheBustingQueryChangesFromOneCallToTheNext()
+    public void The_cache_busting_query_changes_from_one_call_to_the_next()
     {
         var first = Requests.GetCacheBustingQuery();
         Thread.Sleep(1);

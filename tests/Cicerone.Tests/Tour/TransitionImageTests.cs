@@ -18,19 +18,19 @@ public sealed class TransitionImageTests : IDisposable
     public void Dispose() => _tour.Dispose();
 
     [Theory]
-    [InlineData("en", 59, TransitionImageTemplate.CaptionSize)]
-    [InlineData("en", 60, 32f)]
-    [InlineData("en", 89, 32f)]
-    [InlineData("en", 90, 28f)]
-    [InlineData("en", 400, 28f)] // however long, never below 28
-    [InlineData("ja", 26, TransitionImageTemplate.CaptionSize)]
-    [InlineData("ja", 27, 32f)]
-    [InlineData("ja", 95, 32f)]
-    [InlineData("cn", 70, 32f)]
-    public void The_caption_size_follows_its_length_and_language(string locale, int length, float size)
+    // a caption wraps in up to three lines of the 912-unit box at 38 before it is set at 32, then at 28
+    [InlineData("en", 'a', 59, TransitionImageTemplate.CaptionSize)]
+    [InlineData("en", 'a', 110, TransitionImageTemplate.CaptionSize)] // three lines: it keeps its size
+    [InlineData("en", 'a', 130, 32f)]
+    [InlineData("en", 'a', 400, 28f)] // however long, never below 28
+    [InlineData("ja", '城', 26, TransitionImageTemplate.CaptionSize)]
+    [InlineData("ja", '城', 60, TransitionImageTemplate.CaptionSize)]
+    [InlineData("ja", '城', 75, 32f)]
+    [InlineData("cn", '城', 120, 28f)]
+    public void A_caption_wraps_to_three_lines_before_it_shrinks(string locale, char letter, int length, float size)
     {
         LocaleService.UpdateLocale(locale);
-        var caption = "<p>" + new string('a', length - 3) + " &amp; </p>"; // cleaned: length - 3 letters and " & "
+        var caption = "<p>" + new string(letter, length - 3) + " &amp; </p>"; // cleaned: length - 3 letters and " & "
         _page.SetImage(Element(new JsonObject { [locale] = caption }));
 
         Run(_page.Preload());

@@ -62,7 +62,7 @@ public sealed class MediaLoaderTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(BrokenBundles))]
-    public void ABrokenBundleKeepsTheContentThatWasThereAndIsFetchedAgain(string kind)
+    public void A_broken_bundle_keeps_the_content_that_was_there_and_is_fetched_again(string kind)
     {
         var good = Bundle(("data/new.txt", "new"), ("data/media/big.bin", new string('x', 200_000) + Guid.NewGuid()));
         _site.Write("/bundle.zip", kind switch
@@ -103,7 +103,7 @@ public sealed class MediaLoaderTests : IAsyncLifetime
     }
 
     [Fact]
-    public void AHostileBundleWritesOnlyItsRegularFilesInsideTheDataDirectory()
+    public void A_hostile_bundle_writes_only_its_regular_files_inside_the_data_directory()
     {
         _site.Write("/bundle.zip", HostileBundle());
         using var log = Log.Capture();
@@ -134,7 +134,7 @@ public sealed class MediaLoaderTests : IAsyncLifetime
     }
 
     [Fact]
-    public void UsableContentIsNotFetchedAgain()
+    public void Usable_content_is_not_fetched_again()
     {
         Engine.Preferences.SetInt(MediaLoader.UsableKey, 1);
         _site.Write("/bundle.zip", Bundle(("data/new.txt", "new")));
@@ -149,7 +149,7 @@ public sealed class MediaLoaderTests : IAsyncLifetime
     [Theory]
     [InlineData(true, 1)]
     [InlineData(false, 0)]
-    public void FileModeMarksTheContentUsableOnlyWhenEveryFileArrived(bool serverHasEverything, int usable)
+    public void File_mode_marks_the_content_usable_only_when_every_file_arrived(bool serverHasEverything, int usable)
     {
         Engine.Preferences.SetInt(FeatureFlags.ONLINE_KEY, 1);
         _site.Write("/data/media/a.jpg", "a");
@@ -169,7 +169,7 @@ public sealed class MediaLoaderTests : IAsyncLifetime
     }
 
     [Fact]
-    public void TheLocalFileListGivesEveryContentPathOrNothingWithAWarning()
+    public void The_local_file_list_gives_every_content_path_or_nothing_with_a_warning()
     {
         List<string>? files = null;
         using var log = Log.Capture();

@@ -22,7 +22,7 @@ public sealed class NetworkCheckerTests : IDisposable
     [InlineData("online", "disable offline step enable step", "H H H H S S")]
     [InlineData("online", "offline step disable online step enable step", "H H S+off S S S H H")]
     [InlineData("online", "step step", "H H H")]
-    public void TheWatchRunsOnlyWhileTheObjectIsActiveAndReadsTheStateAfreshOnActivation(string start, string actions, string expected)
+    public void The_watch_runs_only_while_the_object_is_active_and_reads_the_state_afresh_on_activation(string start, string actions, string expected)
     {
         _test.Reachability.Override = start == "online";
         var layer = new SceneObject("Overlay");
@@ -56,7 +56,7 @@ public sealed class NetworkCheckerTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAnInstanceSetActiveWarnsAndIsActiveIsFalse()
+    public void Without_an_instance_set_active_warns_and_is_active_is_false()
     {
         using var log = Log.Capture();
 
@@ -67,7 +67,7 @@ public sealed class NetworkCheckerTests : IDisposable
     }
 
     [Fact]
-    public void TheHomeButtonRaisesTheEventEachTimeAndASecondCopyGoes()
+    public void The_home_button_raises_the_event_each_time_and_a_second_copy_goes()
     {
         var checker = new SceneObject("Checker").AddComponent<NetworkChecker>();
         var second = new SceneObject("Again").AddComponent<NetworkChecker>();
@@ -91,7 +91,7 @@ public sealed class NetworkCheckerTests : IDisposable
     }
 
     [Fact]
-    public void TheMessageIsTranslatedAfterALoss()
+    public void The_message_is_translated_after_a_loss()
     {
         ConfFixture.Fill(ConfFixture.Document("""{"id": "TR", "recordTypeName": "Translations", "translate": {"en": {"no-internet": "Hors ligne"}}}"""));
         new SceneObject("Locale").AddComponent<Cicerone.Localization.Locale>();

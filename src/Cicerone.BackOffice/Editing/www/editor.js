@@ -2,7 +2,7 @@
 // Every change carries the session's CSRF token; a save names the version of the record it was opened at.
 'use strict';
 
-const state = { csrf: null, site: null };
+const state = { csrf: null, site: null, passwordNeeded: false };
 const main = document.getElementById('main');
 const message = document.getElementById('message');
 
@@ -29,6 +29,7 @@ async function call(method, path, body, raw) {
   if (body !== undefined && !raw) headers['Content-Type'] = 'application/json';
   const answer = await fetch('/edit/api' + path, { method, headers, body: raw ? body : body === undefined ? undefined : JSON.stringify(body), credentials: 'same-origin' });
   const data = await answer.json().catch(() => ({ error: `The server answered ${answer.status}.` }));
+  if (answer.status === 401 && path !== '/login' && path !== '/session') await sessionEnded();
   if (!answer.ok) {
     const error = new Error(data.error || `The server answered ${answer.status}.`);
     error.status = answer.status;
@@ -59,6 +60,7 @@ async function reload() {
   state.site = await call('GET', '/site');
   document.getElementById('undo').hidden = false;
   document.getElementById('publish').hidden = false;
+  document.getElementById('signout').hidden = !state.passwordNeeded;
   document.getElementById('undo').disabled = !state.site.undoable;
   render();
 }
@@ -106,6 +108,11 @@ function teaserPanel(teaser) {
     element('div', { class: 'row' },
       teaser.picture ? element('img', { class: 'thumb', src: teaser.picture, alt: 'The teaser’s picture' }) : null,
       fileInput(`teaser-${teaser.id}-picture`, 'image/jpeg,image/png', 'Picture of the teaser', file => upload(teaser.id, 'picture', file))),
+    element('div', { class: 'languages' }, ...languages().map(language => element('div', { 'data-language': language },
+      teaser.trailer[language]
+        ? element('video', { controls: true, preload: 'metadata', src: teaser.trailer[language], 'data-language': language, class: 'trailer' })
+        : element('p', { class: 'muted', text: `No trailer in ${language} yet.` }),
+      fileInput(`teaser-${teaser.id}-trailer-${language}`, 'video/mp4', `Trailer (${language}, MP4, streamed to the kiosks)`, file => upload(teaser.id, 'trailer', file, language))))),
     element('button', { type: 'button', id: `save-teaser-${teaser.id}`, onclick: async () => {
       if (await change(() => call('POST', `/teasers/${teaser.id}`, { version: teaser.version, title: textsOf(`teaser-${teaser.id}-title`) }))) await reload();
     } }, 'Save teaser'));
@@ -269,28 +276,62 @@ async function publish() {
   }
 }
 
-async function signIn(event) {
+/** The sign-in form, in place of the page or (when a session ended under an open form) above it, so nothing typed is lost. */
+function showSignIn(where, again) {
+  const form = document.getElementById('signin').content.cloneNode(true);
+  where.replaceChildren(form);
+  where.querySelector('form').addEventListener('submit', event => signIn(event, again));
+}
+
+async function signIn(event, again) {
   event.preventDefault();
   try {
     const answer = await call('POST', '/login', { password: document.getElementById('password').value });
     state.csrf = answer.csrf;
-    say('');
-    await reload();
+    if (again) {
+      document.getElementById('signin-again').replaceChildren();
+      say('Signed in again: send your change again.');
+    } else {
+      say('');
+      await reload();
+    }
   } catch (error) {
     say(error.message, true);
   }
 }
 
+/** The server refused the session: without a password a new one is opened; with one, the editor signs in again above the form. */
+async function sessionEnded() {
+  state.csrf = null;
+  const session = await call('GET', '/session');
+  if (session.signedIn) state.csrf = session.csrf;
+  else if (state.site && !document.getElementById('signin-again').firstChild) showSignIn(document.getElementById('signin-again'), true);
+}
+
+async function signOut() {
+  try {
+    await call('POST', '/logout', {});
+  } catch (error) {
+    say(error.message, true);
+    return;
+  }
+  state.csrf = null;
+  state.site = null;
+  for (const id of ['undo', 'publish', 'signout']) document.getElementById(id).hidden = true;
+  showSignIn(main, false);
+  say('Signed out.');
+}
+
 async function start() {
   document.getElementById('undo').addEventListener('click', async () => { if (await change(() => call('POST', '/undo', {}))) { say('The last change was undone.'); await reload(); } });
   document.getElementById('publish').addEventListener('click', publish);
+  document.getElementById('signout').addEventListener('click', signOut);
   window.addEventListener('hashchange', () => state.site && render());
   const session = await call('GET', '/session');
   document.getElementById('loopback').hidden = !session.loopbackOnly;
+  state.passwordNeeded = session.passwordNeeded;
   if (!session.signedIn) {
-    const form = document.getElementById('signin').content.cloneNode(true);
-    main.replaceChildren(form);
-    main.querySelector('form').addEventListener('submit', signIn);
+    showSignIn(main, false);
     return;
   }
   state.csrf = session.csrf;

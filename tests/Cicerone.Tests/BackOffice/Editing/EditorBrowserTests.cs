@@ -85,9 +85,12 @@ public sealed class EditorBrowserTests : IAsyncLifetime
             await tablet.ShotAsync("editor-tours");
         }
 
-        var output = new StringWriter();
-        Assert.True(new KioskSync(Engine, _site.BaseUrl, output).Run(["en", "fr"]) == 0, output.ToString());
-        Visit();
+        await OwnThread.RunAsync(() =>
+        {
+            var output = new StringWriter();
+            Assert.True(new KioskSync(Engine, _site.BaseUrl, output).Run(["en", "fr"]) == 0, output.ToString());
+            Visit();
+        });
     }
 
     [Fact]
@@ -126,6 +129,47 @@ public sealed class EditorBrowserTests : IAsyncLifetime
         Assert.Equal("The belfry", await second.EvaluateAsync<string>("document.getElementById('title-en').value"));
         var station = _site.Configuration("roofs")["records"]!.AsArray()[1]!;
         Assert.Equal("The bell tower", (string?)station["title"]!["en"]);
+    }
+
+    [Fact]
+    public async Task A_session_that_ends_under_an_open_form_asks_for_the_password_above_it_and_sign_out_ends_it()
+    {
+        await using var tablet = await OpenAsync("session");
+        await ATourWithAStationAsync(tablet);
+        await tablet.TapAsync(".stations li:nth-child(1) button.open");
+        await TypeAsync(tablet, "#title-en", "The bell tower");
+        _site.Time.Advance(Cicerone.BackOffice.Editing.EditorSessions.IdleLimit);
+
+        await tablet.TapAsync("#save-station");
+        await tablet.Page.WaitForSelectorAsync("#signin-again #password");
+        Assert.Equal(Cicerone.BackOffice.Editing.EditorEndpoints.SessionEnded, await tablet.EvaluateAsync<string>("document.getElementById('message').textContent"));
+        Assert.Equal("The bell tower", await tablet.EvaluateAsync<string>("document.getElementById('title-en').value"));
+        await TypeAsync(tablet, "#password", EditorSite.Password);
+        await tablet.TapAsync("#signin-button");
+        await tablet.Page.WaitForFunctionAsync("() => document.getElementById('message').textContent === 'Signed in again: send your change again.'");
+        await tablet.TapAsync("#save-station");
+        await SavedAsync(tablet);
+        Assert.Equal("The bell tower", (string?)_site.Configuration("roofs")["records"]!.AsArray()[1]!["title"]!["en"]);
+
+        await tablet.TapAsync("#signout");
+        await tablet.Page.WaitForSelectorAsync("main #password");
+        Assert.Equal("Signed out.", await tablet.EvaluateAsync<string>("document.getElementById('message').textContent"));
+        var answer = await tablet.EvaluateAsync<int>("fetch('/edit/api/site').then(r => r.status)");
+        Assert.Equal(401, answer);
+    }
+
+    [Fact]
+    public async Task The_teaser_takes_a_trailer_per_language_chosen_on_the_tours_page()
+    {
+        await using var tablet = await OpenAsync("trailer");
+        await SignInAsync(tablet);
+
+        await ChooseFileAsync(tablet, "#teaser-1-trailer-fr", MediaFixtures.Video(1));
+
+        await tablet.Page.WaitForSelectorAsync("video.trailer[data-language='fr']");
+        var entry = _site.Configuration("accueil")["records"]![1]!["recordMultilangVideos"]!["multilang_mainVideo"]!;
+        Assert.Equal("/data/scenarios/accueil/media/2/fr/clip-1-320x180.mp4", (string?)entry["fr"]!["src"]![0]!["src"]);
+        Assert.Null(entry["en"]);
     }
 
     /// <summary>The kiosk's visit on what the sync brought: the list holds the new tour; its stations come in the edited order; the commentary plays.</summary>
@@ -213,13 +257,18 @@ public sealed class EditorBrowserTests : IAsyncLifetime
         Assert.Equal("Saved.", await tablet.EvaluateAsync<string>("document.getElementById('message').textContent"));
     }
 
-    /// <summary>Touches the file field where it is drawn and picks the file in the chooser that opens; waits for the upload to be saved.</summary>
+    /// <summary>
+    /// Touches the file field where it is drawn and picks the file in the chooser that opens; waits for the upload
+    /// to be saved and the page drawn again (its elements before are gone, so the next touch finds the new ones).
+    /// </summary>
     private static async Task ChooseFileAsync(PhoneBrowser tablet, string selector, string path)
     {
+        await tablet.Page.EvaluateExpressionAsync("document.getElementById('main').firstElementChild.dataset.drawnBefore = 'yes'");
         var chooser = tablet.Page.WaitForFileChooserAsync();
         await tablet.TapAsync(selector);
         await (await chooser).AcceptAsync(path);
         await tablet.Page.WaitForFunctionAsync("() => document.getElementById('message').textContent !== 'Saving…' && !document.getElementById('message').hidden");
         Assert.Equal("Saved.", await tablet.EvaluateAsync<string>("document.getElementById('message').textContent"));
+        await tablet.Page.WaitForFunctionAsync("() => !document.querySelector('[data-drawn-before]')");
     }
 }

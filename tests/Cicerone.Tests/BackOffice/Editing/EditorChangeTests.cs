@@ -74,6 +74,66 @@ public sealed class EditorChangeTests : IAsyncLifetime
         Assert.Equal("Roofs 2", (string?)Tour()["title"]!["en"]); // the oldest kept: the state before the third rename
     }
 
+    [Fact]
+    public async Task Undoing_an_upload_that_replaced_a_picture_of_the_same_name_brings_back_the_picture_the_kiosks_showed()
+    {
+        var station = await StationAsync();
+        var wide = File.ReadAllBytes(MediaFixtures.Picture(320, 200, ".png"));
+        var tall = File.ReadAllBytes(MediaFixtures.Picture(200, 320, ".png"));
+        var original = Path.Join(_site.Root, $"data/scenarios/roofs/media/{station["id"]}/front.png");
+        var medium = Path.ChangeExtension(original, null) + "-medium.jpg";
+        await UploadOkAsync($"/edit/api/records/{station["id"]}/picture?name=front.png", wide);
+        await OkAsync("/edit/api/publish", []);
+        await UploadOkAsync($"/edit/api/records/{station["id"]}/picture?name=front.png", tall);
+        await OkAsync("/edit/api/publish", []);
+        Assert.Equal((200, 320), SizeOf(medium));
+
+        await OkAsync("/edit/api/undo", []);
+        await OkAsync("/edit/api/publish", []);
+
+        Assert.Equal(wide, File.ReadAllBytes(original));
+        Assert.Equal((320, 200), SizeOf(medium));
+        await OkAsync("/edit/api/undo", []); // the first upload: its file goes with it
+        Assert.False(File.Exists(original));
+    }
+
+    [Fact]
+    public async Task Undoing_a_commentary_upload_brings_back_the_recording_it_replaced()
+    {
+        var station = await StationAsync();
+        var first = File.ReadAllBytes(MediaFixtures.Mp3(1));
+        var second = File.ReadAllBytes(MediaFixtures.Mp3(2));
+        await UploadOkAsync($"/edit/api/records/{station["id"]}/commentary?name=voice.mp3&language=en", first);
+        await UploadOkAsync($"/edit/api/records/{station["id"]}/commentary?name=voice.mp3&language=en", second);
+
+        await OkAsync("/edit/api/undo", []);
+
+        Assert.Equal(first, File.ReadAllBytes(Path.Join(_site.Root, $"data/scenarios/roofs/media/{station["id"]}/en/voice.mp3")));
+    }
+
+    [Fact]
+    public async Task The_teaser_s_trailer_is_an_mp4_per_language_in_the_record_it_shows_and_keeps_its_poster()
+    {
+        var conf = _site.Configuration("accueil");
+        conf["records"]![1]!["recordMultilangVideos"]!["multilang_mainVideo"] = new JsonObject
+        {
+            ["fr"] = new JsonObject { ["src"] = new JsonArray(), ["poster"] = "/data/scenarios/accueil/poster.png" },
+        };
+        File.WriteAllText(ConfPath("accueil"), SitePacker.Serialize(conf));
+        var video = File.ReadAllBytes(MediaFixtures.Video(1));
+
+        await UploadOkAsync("/edit/api/records/1/trailer?name=Bande%20annonce.mp4&language=fr", video);
+        var published = await OkAsync("/edit/api/publish", []);
+
+        const string placed = "/data/scenarios/accueil/media/2/fr/bande-annonce.mp4";
+        var entry = _site.Configuration("accueil")["records"]![1]!["recordMultilangVideos"]!["multilang_mainVideo"]!["fr"]!;
+        Assert.Equal((placed, "video/mp4", "/data/scenarios/accueil/poster.png"), ((string?)entry["src"]![0]!["src"], (string?)entry["src"]![0]!["type"], (string?)entry["poster"]));
+        Assert.Equal(video, File.ReadAllBytes(_site.Root + placed));
+        Assert.Equal(placed, (string?)(await _client.GetJsonAsync("/edit/api/site"))["teasers"]![0]!["trailer"]!["fr"]);
+        Assert.True((bool)published["written"]!, published.ToJsonString());
+        Assert.DoesNotContain(published["findings"]!.AsArray(), f => (string?)f!["severity"] == "error");
+    }
+
     public static TheoryData<string, string> Commentaries => new()
     {
         { "voice.wav", "wav" },
@@ -309,6 +369,18 @@ public sealed class EditorChangeTests : IAsyncLifetime
         ["title"] = new JsonObject { ["en"] = title },
         ["published"] = true,
     };
+
+    private static (int, int) SizeOf(string path)
+    {
+        using var codec = SkiaSharp.SKCodec.Create(path);
+        return (codec.Info.Width, codec.Info.Height);
+    }
+
+    private async Task UploadOkAsync(string path, byte[] bytes)
+    {
+        var (status, answer) = await _client.UploadAsync(path, bytes);
+        Assert.True(status == HttpStatusCode.OK, $"{path}: {status} {answer.ToJsonString()}");
+    }
 
     private async Task<JsonObject> OkAsync(string path, JsonObject body)
     {

@@ -167,6 +167,32 @@ public sealed class EditorSecurityTests : IAsyncLifetime
         Assert.False(File.Exists(Path.Join(_site.Scratch, "escape.jpg")));
     }
 
+    public static TheoryData<string, string, byte[], HttpStatusCode, string> RefusedTrailers => new()
+    {
+        // record ("teaser" or "tour") and query, name sent, bytes, status, message
+        { "teaser?language=en&", "trailer.mp4", Headed("RIFF\0\0\0\0WAVEfmt ", 100), HttpStatusCode.UnsupportedMediaType, "trailer.mp4 is not an MP4 video (its content is WAV)." },
+        { "teaser?language=en&", "trailer.mp4", Headed("<!doctype html>", 100), HttpStatusCode.UnsupportedMediaType, "trailer.mp4 is not an MP4 video (its content is HTML or XML)." },
+        { "teaser?language=en&", "trailer.webm", Headed("\0\0\0\u0018ftypisom", 100), HttpStatusCode.UnsupportedMediaType, "trailer.webm is named as WebM but holds MP4." },
+        { "teaser?language=en&", "trailer.mp4", Headed("\0\0\0\u0018ftypisom", 100 * 1024), HttpStatusCode.RequestEntityTooLarge, "The file is larger than the 64 KB an upload may be." },
+        { "teaser?", "trailer.mp4", Headed("\0\0\0\u0018ftypisom", 100), HttpStatusCode.BadRequest, "\"\" is not a language of the project." },
+        { "tour?language=en&", "trailer.mp4", Headed("\0\0\0\u0018ftypisom", 100), HttpStatusCode.BadRequest, "The record 10 is not a teaser: only the teaser has a trailer." },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedTrailers))]
+    public async Task A_trailer_that_is_no_mp4_is_over_the_cap_has_no_language_or_is_not_the_teaser_s_is_refused_and_writes_nothing(string target, string name, byte[] bytes, HttpStatusCode expected, string message)
+    {
+        using var client = await _site.SignedInAsync();
+        var tour = await CreateTourAsync(client);
+        var before = _site.Files();
+        var (record, query) = (target.Split('?')[0] == "tour" ? tour : "1", target.Split('?')[1]);
+
+        var (status, answer) = await client.UploadAsync($"/edit/api/records/{record}/trailer?{query}name={Uri.EscapeDataString(name)}", bytes);
+
+        Assert.Equal((expected, message), (status, (string?)answer["error"]));
+        Assert.Equal(before, _site.Files(), new FilesComparer());
+    }
+
     [Fact]
     public async Task A_language_edited_by_hand_into_a_path_does_not_take_an_upload_out_of_the_site()
     {
@@ -280,6 +306,14 @@ public sealed class EditorSecurityTests : IAsyncLifetime
     }
 
     /// <summary>The first bytes of a JPEG, then filler, <paramref name="length"/> bytes in all.</summary>
+    /// <summary>A file of <paramref name="length"/> bytes that starts with <paramref name="head"/>.</summary>
+    private static byte[] Headed(string head, int length)
+    {
+        var bytes = new byte[length];
+        Encoding.Latin1.GetBytes(head).CopyTo(bytes, 0);
+        return bytes;
+    }
+
     private static byte[] Jpeg(int length)
     {
         var bytes = new byte[length];

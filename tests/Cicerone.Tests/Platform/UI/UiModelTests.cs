@@ -21,8 +21,11 @@ public sealed class UiModelTests : IDisposable
     [InlineData(1080, 1920, 850, 70, false)]
     [InlineData(540, 960, 480, 35, true)] // half scale
     [InlineData(540, 960, 960, 70, false)] // design coordinates are not window pixels
-    [InlineData(1920, 1080, 1200, 40, true)] // landscape: the portrait canvas is centred, 656 pixels from the left
-    [InlineData(1920, 1080, 1900, 40, false)] // beyond the canvas: plain background, nothing to press
+    [InlineData(1920, 1080, 1800, 40, true)] // landscape: a canvas of the window's shape, at the portrait's scale
+    [InlineData(1920, 1080, 1600, 40, false)]
+    [InlineData(1280, 800, 1200, 30, true)] // 1728 x 1080 units at 800 / 1080
+    [InlineData(3000, 1000, 2800, 40, false)] // wider than the widest canvas: background beside it, nothing to press
+    [InlineData(3000, 1000, 2640, 40, true)]
     [InlineData(1080, 2400, 960, 310, true)] // a taller window: the canvas is centred, 240 pixels from the top
     [InlineData(1080, 2400, 960, 70, false)]
     public void Hit_testing_follows_anchors_and_the_window_scale(int width, int height, float x, float y, bool hits)
