@@ -7,6 +7,7 @@
 # - a tour of 1,000 stations against one of 100, chosen in the visit once downloaded: the frames from the tap
 #   until the tour shows (target: no frame over 150 ms).
 # With each configuration, the time and the live memory of reading and checking it into its document.
+# LARGEBENCH_TRACE=1 prints each frame of a tour's opening in order, with the stations built by its end.
 #   bash bench/large/run.sh [scratch-dir]
 set -euo pipefail
 cd "$(dirname "$0")/../.."

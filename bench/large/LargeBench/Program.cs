@@ -81,7 +81,19 @@ static int Visit(string url, string device, bool openTour)
         return settled.Elapsed < TimeSpan.FromSeconds(1);
     }, TimeSpan.FromSeconds(30));
     engine.Tap(tour());
-    var opening = FrameTimes.While(engine, () => Controller(engine) is not { IsBuilt: true } || Loader.IsShown, TimeSpan.FromSeconds(120));
+    var trace = new List<string>(); // LARGEBENCH_TRACE: each frame of the opening in order, with the stations built by its end
+    var watch = Stopwatch.StartNew();
+    var opening = FrameTimes.While(engine, () =>
+    {
+        trace.Add(Line($"{watch.Elapsed.TotalMilliseconds:0}:{Controller(engine)?.Stations.Count() ?? -1}"));
+        watch.Restart();
+        return Controller(engine) is not { IsBuilt: true } || Loader.IsShown;
+    }, TimeSpan.FromSeconds(120));
+    if (Environment.GetEnvironmentVariable("LARGEBENCH_TRACE") is not null)
+    {
+        Console.WriteLine("frame ms:stations built " + string.Join(' ', trace.Skip(1)));
+    }
+
     var stations = Controller(engine)?.Stations.Count() ?? 0;
     Console.WriteLine(Line($"tour of {stations} stations opened in the visit: {opening.Count} frames in {opening.Elapsed.TotalSeconds:0.00} s, {opening}; peak resident {PeakMegabytes()} MB"));
     return stations > 0 ? 0 : 1;
