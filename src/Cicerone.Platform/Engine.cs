@@ -117,8 +117,11 @@ public sealed class Engine : IDisposable
 
     internal WebRequestQueue WebRequests { get; }
 
-    /// <summary>Web requests sent and not yet seen done.</summary>
-    public int RequestsInFlight => WebRequests.InFlight;
+    /// <summary>Web requests sent, and tasks waited for by routines (<see cref="Routines.WaitForTask"/>), not yet seen done.</summary>
+    public int RequestsInFlight => WebRequests.InFlight + TasksWaited;
+
+    /// <summary>Tasks that a routine waits for and whose end has not been seen yet; counted on the main thread.</summary>
+    internal int TasksWaited { get; set; }
 
     /// <summary>
     /// This engine's own <typeparamref name="T"/>: the one its options gave, else one made on first use. What

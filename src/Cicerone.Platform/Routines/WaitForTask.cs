@@ -11,8 +11,13 @@ public sealed class WaitForTask : CustomWait
     public WaitForTask(Task task)
     {
         ArgumentNullException.ThrowIfNull(task);
-        var loop = Engine.Current.Loop;
-        task.ContinueWith(_ => loop.Post(() => _ended = true), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        var engine = Engine.Current;
+        engine.TasksWaited++;
+        task.ContinueWith(_ => engine.Loop.Post(() =>
+        {
+            engine.TasksWaited--;
+            _ended = true;
+        }), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     public override bool KeepWaiting => !_ended;

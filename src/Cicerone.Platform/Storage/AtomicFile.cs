@@ -3,7 +3,10 @@ namespace Cicerone.Platform.Storage;
 /// <summary>Replaces a file whole: the bytes go to a temporary file beside it, which is then renamed over it.</summary>
 public static class AtomicFile
 {
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    public static void WriteAllBytes(string path, byte[] bytes) => Write(path, file => file.Write(bytes));
+
+    /// <summary>As <see cref="WriteAllBytes"/> with what <paramref name="write"/> puts in the stream, which never holds the whole text.</summary>
+    public static void Write(string path, Action<Stream> write)
     {
         var directory = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(directory);
@@ -12,7 +15,7 @@ public static class AtomicFile
         {
             using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                file.Write(bytes);
+                write(file);
                 file.Flush(flushToDisk: true);
             }
 

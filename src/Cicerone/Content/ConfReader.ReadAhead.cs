@@ -46,7 +46,7 @@ public sealed partial class ConfReader
     private sealed class ReadAhead : IDisposable
     {
         private readonly WebRequest request;
-        private Task<(JsonObject Document, string Copy)?>? reading;
+        private Task<JsonObject?>? reading;
 
         public ReadAhead(string url)
         {
@@ -60,10 +60,10 @@ public sealed partial class ConfReader
         public string Url { get; }
 
         /// <summary>
-        /// The document and the text of its local copy, once <see cref="Finish"/> has ended; null when the request
+        /// The usable document, once <see cref="Finish"/> has ended; null when the request
         /// failed or the answer is not usable.
         /// </summary>
-        public (JsonObject Document, string Copy)? Read => reading is { IsCompletedSuccessfully: true } done ? done.Result : null;
+        public JsonObject? Read => reading is { IsCompletedSuccessfully: true } done ? done.Result : null;
 
         /// <summary>A routine that ends once the request is done and its answer read.</summary>
         public IEnumerator Finish()
@@ -79,7 +79,7 @@ public sealed partial class ConfReader
 
         public void Dispose() => request.Dispose();
 
-        private (JsonObject Document, string Copy)? ReadAnswer()
+        private JsonObject? ReadAnswer()
         {
             if (!Requests.IsRequestSuccess(request))
             {
@@ -88,7 +88,7 @@ public sealed partial class ConfReader
 
             try
             {
-                return ReadUsable(request.Bytes);
+                return ReadDocument(request.Bytes);
             }
             catch (UnusableJsonException)
             {

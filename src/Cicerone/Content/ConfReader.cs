@@ -7,6 +7,7 @@ using Cicerone.Platform;
 using Cicerone.Platform.Json;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Net;
+using Cicerone.Platform.Routines;
 using Cicerone.Platform.Storage;
 using Cicerone.Web;
 
@@ -39,6 +40,8 @@ public sealed partial class ConfReader
     {
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, // a file only this class reads back: keep accents readable
     };
+
+    private static readonly JsonWriterOptions LocalCopyWriting = new() { Encoder = LocalCopyFormat.Encoder };
 
     private readonly List<JsonObject> records = [];
 
@@ -121,7 +124,7 @@ public sealed partial class ConfReader
                 yield return ahead.Finish();
                 if (ahead.Read is { } read)
                 {
-                    store.Keep(read.Document, read.Copy, localCopy);
+                    yield return store.Keep(read, localCopy);
                     (Source, BackOfficeUnreachable) = (ConfigurationSource.BackOffice, false);
                     Log.Info($"{Tag}configuration from the back office {url}");
                     yield break;
@@ -136,7 +139,13 @@ public sealed partial class ConfReader
                 AnswerTooLarge = request.Result == WebRequestResult.TooLarge;
                 Log.Warning($"{Tag}error while getting the scenario at URL \"{url}{CONF_PATH}?{Requests.GetDateTimeText()}\"...");
             }, ContentOptions.Current.MaxDocumentBytes);
-            if (text is not null && store.Complete(address, text, localCopy))
+            var complete = false;
+            if (text is not null)
+            {
+                yield return store.Complete(address, text, localCopy, done => complete = done);
+            }
+
+            if (complete)
             {
                 Source = ConfigurationSource.BackOffice;
                 Log.Info($"{Tag}configuration from the back office {url}");
@@ -150,7 +159,13 @@ public sealed partial class ConfReader
             var address = "file://" + localCopy;
             yield return Requests.GetWithTimeout(address, request => text = request.Bytes, () =>
                 Log.Warning($"{Tag}error while getting the scenario at URL \"{address}\"..."), ContentOptions.Current.MaxDocumentBytes);
-            if (text is not null && store.Complete(address, text, localCopy))
+            var complete = false;
+            if (text is not null)
+            {
+                yield return store.Complete(address, text, localCopy, done => complete = done);
+            }
+
+            if (complete)
             {
                 Source = ConfigurationSource.LocalCopy;
                 Log.Info($"{Tag}configuration from the local copy {localCopy}");
@@ -213,12 +228,6 @@ public sealed partial class ConfReader
         return document;
     }
 
-    /// <summary>A usable document and the text of its local copy; any fault, up to the writing of that text, is an <see cref="UnusableJsonException"/>.</summary>
-    private static (JsonObject Document, string Copy) ReadUsable(ReadOnlySpan<byte> utf8) => StrictJson.Read(utf8, node =>
-    {
-        var document = CheckedDocument(node);
-        return (document, LocalCopyText(document));
-    });
 
     /// <summary>
     /// Reads and writes a small document on a worker, as a load does: the first load of a process otherwise pays
@@ -227,43 +236,53 @@ public sealed partial class ConfReader
     /// </summary>
     public static Task WarmUpInBackground() => Task.Run(() =>
     {
-        _ = ReadUsable("""{"company": {}, "project": {}, "scenarios": [{"records": [{"id": "1", "recordTypeName": "Parcours"}]}]}"""u8);
+        var document = ReadDocument("""{"company": {}, "project": {}, "scenarios": [{"records": [{"id": "1", "recordTypeName": "Parcours"}]}]}"""u8);
+        using var writer = new Utf8JsonWriter(Stream.Null, LocalCopyWriting);
+        document.WriteTo(writer, LocalCopyFormat);
     });
 
-    /// <summary>Fills the store from a usable document and keeps it as the local copy; false, with the reason logged, for one that is not.</summary>
-    private bool Complete(string address, byte[] text, string localCopy)
+    /// <summary>
+    /// Reads the document on a worker (a large one takes seconds), then fills the store from it and keeps it as the
+    /// local copy; <paramref name="done"/> is told false, with the reason logged, for a document that is not usable.
+    /// </summary>
+    private IEnumerator Complete(string address, byte[] text, string localCopy, Action<bool> done)
     {
-        (JsonObject Document, string Copy) read;
-        try
-        {
-            read = ReadUsable(text);
-        }
-        catch (UnusableJsonException error)
+        var reading = Task.Run(() => ReadDocument(text));
+        yield return new WaitForTask(reading);
+        if (reading.Exception?.InnerException is UnusableJsonException error)
         {
             Log.Warning($"{Tag}the scenario at URL \"{address}\" is not a usable configuration...\n{error.Message}");
-            return false;
+            done(false);
+            yield break;
         }
 
-        Keep(read.Document, read.Copy, localCopy);
-        return true;
+        yield return Keep(reading.Result, localCopy);
+        done(true);
     }
 
-    private static string LocalCopyText(JsonObject document) => document.ToJsonString(LocalCopyFormat);
+    /// <summary>Keeps a usable document as the local copy, written on a worker, and then fills the store from it.</summary>
+    private IEnumerator Keep(JsonObject document, string localCopy)
+    {
+        yield return new WaitForTask(Task.Run(() => WriteLocalCopy(document, localCopy)));
+        Fill(document);
+    }
 
-    /// <summary>Keeps a usable document as the local copy (<paramref name="copy"/>, its text) and fills the store from it.</summary>
-    private void Keep(JsonObject document, string copy, string localCopy)
+    /// <summary>Streams the document to the local copy: the text of a large one is never held in memory whole.</summary>
+    private static void WriteLocalCopy(JsonObject document, string localCopy)
     {
         try
         {
-            AtomicFile.WriteAllText(localCopy, copy);
+            AtomicFile.Write(localCopy, stream =>
+            {
+                using var writer = new Utf8JsonWriter(stream, LocalCopyWriting);
+                document.WriteTo(writer, LocalCopyFormat);
+            });
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
             // The document is whole: it serves this run even though the device cannot keep it.
             Log.Warning($"{Tag}cannot replace the local copy {localCopy}, the configuration serves this run only...\n{error.Message}");
         }
-
-        Fill(document);
     }
 
     private bool TryAddScenario(string name, byte[] text)

@@ -1,7 +1,9 @@
+using System.Collections;
 using Cicerone.Content;
 using Cicerone.Localization;
 using Cicerone.Platform.Json;
 using Cicerone.Platform.Logging;
+using Cicerone.Platform.Routines;
 using Cicerone.Platform.Scenes;
 using Cicerone.Sync;
 
@@ -14,7 +16,9 @@ public sealed class TourPreviewStart : Component
 
     public string LocaleCode { get; set; } = "en";
 
-    protected override void Start()
+    protected override void Start() => StartRoutine(Open());
+
+    private IEnumerator Open()
     {
         if (!ConfReader.IsReady())
         {
@@ -22,18 +26,19 @@ public sealed class TourPreviewStart : Component
             if (!File.Exists(path))
             {
                 Log.Warning($"[TourPreview]: there is no content at \"{path}\": fill the kiosk first (cicerone sync)");
-                return;
+                yield break;
             }
 
-            try
-            {
-                ConfReader.GetInstance().Fill(ConfReader.ReadDocumentFile(path));
-            }
-            catch (UnusableJsonException error)
+            // On a worker: a large configuration takes seconds to read, during which the loading overlay turns.
+            var reading = Task.Run(() => ConfReader.ReadDocumentFile(path));
+            yield return new WaitForTask(reading);
+            if (reading.Exception?.InnerException is UnusableJsonException error)
             {
                 Log.Warning($"[TourPreview]: the content at \"{path}\" cannot be read ({error.Message}): fill the kiosk again (cicerone sync)");
-                return;
+                yield break;
             }
+
+            ConfReader.GetInstance().Fill(reading.Result);
         }
 
         Locale.UpdateLocale(LocaleCode);
@@ -44,7 +49,7 @@ public sealed class TourPreviewStart : Component
         catch (ContentException error)
         {
             Log.Warning($"[TourPreview]: cannot open the tour \"{TourId}\": {error.Message}");
-            return;
+            yield break;
         }
 
         Engine.Scenes.LoadSceneAsync(TourScene.BuildIndex);

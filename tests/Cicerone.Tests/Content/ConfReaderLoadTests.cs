@@ -201,6 +201,37 @@ public sealed class ConfReaderLoadTests : IDisposable
         Assert.StartsWith($"[CONFREADER]: cannot replace the local copy {LocalCopy}, the configuration serves this run only...", Assert.Single(log.Warnings), StringComparison.Ordinal);
     }
 
+    // Read and kept on workers: every record still arrives, in order and with its texts, and the copy is whole.
+    [Theory]
+    [InlineData("read ahead")]
+    [InlineData("asked by the load")]
+    [InlineData("local copy")]
+    public async Task A_thousand_station_tour_arrives_whole_with_the_last_station_s_texts(string from)
+    {
+        var stations = Enumerable.Range(1, 1000).Select(n =>
+            $$$"""{"id": "S{{{n}}}", "recordTypeName": "Etape", "recordParentId": "T", "order": {{{n}}}, "title": {"en": "Stop {{{n}}}", "fr": "Étape {{{n}}}"}}""");
+        var document = ConfFixture.Document(string.Join(", ", stations.Prepend("""{"id": "T", "recordTypeName": "Parcours"}""")));
+        await using var site = await BackOfficeFixture.StartAsync();
+        site.Write("/data/scenarios/allConfs.json", document);
+        if (from == "local copy")
+        {
+            WriteLocalCopy(document);
+            _test.Reachability.Override = false;
+        }
+        else if (from == "read ahead")
+        {
+            ConfReader.ReadAheadFrom(site.BaseUrl);
+        }
+
+        Assert.True(Load(site.BaseUrl));
+
+        Assert.Equal(1001, ConfReader.GetRecords().Count);
+        var last = ConfReader.GetRecords()[^1];
+        Assert.Equal(("S1000", "Stop 1000", "Étape 1000"), (last["id"].TextForm(), last["title"]!["en"].TextForm(), last["title"]!["fr"].TextForm()));
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse(document), JsonNode.Parse(File.ReadAllText(LocalCopy))));
+        Assert.Equal(["allConfs.json"], Directory.GetFiles(Path.GetDirectoryName(LocalCopy)!).Select(Path.GetFileName));
+    }
+
     [Fact]
     public void Offline_without_a_local_copy_the_load_ends_at_once_without_a_warning()
     {
