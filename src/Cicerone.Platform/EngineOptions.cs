@@ -1,7 +1,7 @@
 using Cicerone.Platform.Device;
 using Cicerone.Platform.Loop;
 using Cicerone.Platform.Media;
-using Cicerone.Platform.Net;
+using Cicerone.Platform.WebRequests;
 using Cicerone.Platform.Timing;
 
 namespace Cicerone.Platform;

@@ -7,7 +7,7 @@ using Cicerone.Content;
 using Cicerone.Layouts;
 using Cicerone.Overlays;
 using Cicerone.Platform;
-using Cicerone.Platform.Net;
+using Cicerone.Platform.WebRequests;
 using Cicerone.Shell;
 using Cicerone.Testing;
 using Cicerone.Tour;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Cicerone.Bench.Tour;
-using Cicerone.Device;
+using Cicerone.Kiosk;
 using Cicerone.Platform.Desktop.Window;
 using Cicerone.Platform.Timing;
 using Cicerone.Tour;

@@ -1,5 +1,5 @@
 using System.CommandLine;
-using Cicerone.Web;
+using Cicerone.Fetching;
 
 namespace Cicerone.App.Commands;
 

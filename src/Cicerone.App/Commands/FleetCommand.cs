@@ -6,7 +6,7 @@ using System.Text.Json.Nodes;
 using Cicerone.App.Fleet;
 using Cicerone.App.Provisioning;
 using Cicerone.Platform.Storage;
-using Cicerone.Web;
+using Cicerone.Fetching;
 
 namespace Cicerone.App.Commands;
 

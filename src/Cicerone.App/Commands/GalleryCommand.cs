@@ -1,6 +1,6 @@
 using System.CommandLine;
 using Cicerone.App.Hosting;
-using Cicerone.Device;
+using Cicerone.Kiosk;
 using Cicerone.Layouts;
 
 namespace Cicerone.App.Commands;

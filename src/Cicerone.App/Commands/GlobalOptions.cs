@@ -76,7 +76,7 @@ public sealed class GlobalOptions
     public Settings.CiceroneSettings LoadSettings(ParseResult parse, IReadOnlyDictionary<string, string?> overrides)
     {
         var settings = Settings.SettingsLoader.Load(overrides, parse.GetValue(Config));
-        Cicerone.Platform.Net.UserAgent.Set(Hosting.StartLine.Version, settings.Kiosk.ResolvedName());
+        Cicerone.Platform.WebRequests.UserAgent.Set(Hosting.StartLine.Version, settings.Kiosk.ResolvedName());
         return settings;
     }
 

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using Cicerone.App.Hosting;
 using Cicerone.App.Provisioning;
 using Cicerone.Platform.Loop;
-using Cicerone.Platform.Net;
+using Cicerone.Platform.WebRequests;
 
 namespace Cicerone.App.Commands;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text.Json.Nodes;
 using Cicerone.Platform.Json;
-using Cicerone.Platform.Net;
+using Cicerone.Platform.WebRequests;
 
 namespace Cicerone.App.Fleet;
 

@@ -1,5 +1,5 @@
 using Cicerone.Content;
-using Cicerone.Device;
+using Cicerone.Kiosk;
 using Cicerone.Overlays;
 using Cicerone.Platform.Scenes;
 using Cicerone.Shell;

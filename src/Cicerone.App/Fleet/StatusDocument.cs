@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Cicerone.App.Provisioning;
-using Cicerone.Device;
+using Cicerone.Kiosk;
 using Cicerone.Figures;
 
 namespace Cicerone.App.Fleet;

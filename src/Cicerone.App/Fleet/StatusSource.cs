@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Cicerone.App.Provisioning;
-using Cicerone.Device;
+using Cicerone.Kiosk;
 using Cicerone.Figures;
 using Cicerone.Platform;
 using Cicerone.Platform.Storage;

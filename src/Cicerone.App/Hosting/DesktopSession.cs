@@ -1,5 +1,5 @@
 using Cicerone.App.Settings;
-using Cicerone.Device;
+using Cicerone.Kiosk;
 using Cicerone.Platform;
 using Cicerone.Platform.Desktop.Media;
 using Cicerone.Platform.Desktop.Video;

@@ -4,10 +4,10 @@ using Cicerone.Platform.Device;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Loop;
 using Cicerone.Platform.Media;
-using Cicerone.Platform.Net;
+using Cicerone.Platform.WebRequests;
 using Cicerone.Platform.Storage;
 using Cicerone.Platform.Timing;
-using Cicerone.Web;
+using Cicerone.Fetching;
 
 namespace Cicerone.App.Hosting;
 

@@ -1,6 +1,6 @@
 using Cicerone.Platform.Device;
 using Cicerone.Platform.Logging;
-using Cicerone.Platform.Net;
+using Cicerone.Platform.WebRequests;
 using Cicerone.Platform.Scenes;
 
 namespace Cicerone.App.Hosting;

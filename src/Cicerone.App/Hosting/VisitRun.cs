@@ -1,11 +1,11 @@
 using Cicerone.App.Fleet;
 using Cicerone.App.Settings;
 using Cicerone.Content;
-using Cicerone.Device;
+using Cicerone.Kiosk;
 using Cicerone.Platform;
 using Cicerone.Platform.Desktop.Window;
 using Cicerone.Platform.Logging;
-using Cicerone.Platform.Net;
+using Cicerone.Platform.WebRequests;
 using Cicerone.Platform.Scenes;
 using Cicerone.Layouts;
 

@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 using Cicerone.Content;
 using Cicerone.Platform.Json;
 using Cicerone.Sync;
-using Cicerone.Web;
+using Cicerone.Fetching;
 
 namespace Cicerone.App.Provisioning;
 
@@ -78,7 +78,7 @@ public sealed class KioskStatus
     public void CompareWith(string url, long maxBytes)
     {
         using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(HttpTimeoutSeconds), MaxResponseContentBufferSize = maxBytes };
-        client.DefaultRequestHeaders.TryAddWithoutValidation("User-Agent", Cicerone.Platform.Net.UserAgent.Value);
+        client.DefaultRequestHeaders.TryAddWithoutValidation("User-Agent", Cicerone.Platform.WebRequests.UserAgent.Value);
         var remoteConfiguration = Usable(() => ConfReader.ReadDocument(Fetch(client, url + ConfReader.CONF_PATH)), $"the configuration of {url}");
         var remoteList = Usable(() => FileList.Parse(Fetch(client, url + FileList.LIST_PATH)), $"the file list of {url}");
         var stampText = TryFetch(client, url + BackOfficeAddress.LastUpdatePath);

@@ -9,7 +9,7 @@ using Cicerone.Platform.Logging;
 using Cicerone.Platform.Routines;
 using Cicerone.Platform.Scenes;
 using Cicerone.Sync;
-using Cicerone.Web;
+using Cicerone.Fetching;
 
 namespace Cicerone.App.Provisioning;
 

@@ -196,11 +196,11 @@ public sealed class KioskSettings : SettingsSection
     public string OpeningHours { get; set; } = "";
 
     /// <summary>The hours of the setting.</summary>
-    public Cicerone.Device.OpeningHours Hours()
+    public Cicerone.Kiosk.OpeningHours Hours()
     {
         try
         {
-            return Cicerone.Device.OpeningHours.Parse(OpeningHours);
+            return Cicerone.Kiosk.OpeningHours.Parse(OpeningHours);
         }
         catch (FormatException error)
         {

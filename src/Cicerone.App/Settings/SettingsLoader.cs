@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Cicerone.Web;
+using Cicerone.Fetching;
 using Microsoft.Extensions.Configuration;
 
 namespace Cicerone.App.Settings;

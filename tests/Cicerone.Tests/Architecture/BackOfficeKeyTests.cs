@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using Cicerone.Web;
+using Cicerone.Fetching;
 
 namespace Cicerone.Tests.Architecture;
 
@@ -9,7 +9,7 @@ public sealed partial class BackOfficeKeyTests
     // JSON members that happen to share a key's spelling: a match payload's picture and the status report.
     private static readonly string[] SameSpellingElsewhere =
     [
-        Path.Join("src", "Cicerone", "Match", "OrvikAIUtility.cs"),
+        Path.Join("src", "Cicerone.Core", "Match", "OrvikAIUtility.cs"),
         Path.Join("src", "Cicerone.App", "Provisioning", "KioskStatus.cs"),
     ];
 
@@ -17,7 +17,7 @@ public sealed partial class BackOfficeKeyTests
     public void No_source_but_the_address_owner_spells_the_address_keys()
     {
         var root = Sources.Root();
-        var owner = Path.Join("src", "Cicerone", "Web", nameof(BackOfficeAddress) + ".cs");
+        var owner = Path.Join("src", "Cicerone.Core", "Fetching", nameof(BackOfficeAddress) + ".cs");
         var spelled = Sources.Files(Path.Join(root, "src"))
             .Select(file => Path.GetRelativePath(root, file))
             .Where(file => file != owner)

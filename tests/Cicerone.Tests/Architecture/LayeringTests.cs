@@ -19,14 +19,14 @@ public sealed partial class LayeringTests
         ["cicerone"] = ["Cicerone.Platform", "Cicerone.Platform.Desktop", "Cicerone.Core", "Cicerone.BackOffice"],
     };
 
-    // The folders of src/Cicerone from the bottom up, one tier a line: a folder names only folders of lower tiers
+    // The folders of src/Cicerone.Core from the bottom up, one tier a line: a folder names only folders of lower tiers
     // (and the platform).
     private static readonly string[][] FolderTiers =
     [
-        ["Files", "Web", "Device", "Figures"],
+        ["Files", "Fetching", "Kiosk", "Figures"],
         ["Pictures", "Http", "Content", "Overlays"],
-        ["Locale"],
-        ["Network"],
+        ["Localization"],
+        ["Connectivity"],
         ["Sync"],
         ["Tour", "Match"],
         ["Shell"],
@@ -95,10 +95,10 @@ public sealed partial class LayeringTests
         return new TierCheck([.. FolderTiers.Select(tier => tier.Select(folder => folders[folder].Namespaces.Single()).ToArray())]);
     }
 
-    /// <summary>Each folder of src/Cicerone with the namespaces its files declare and its files.</summary>
+    /// <summary>Each folder of src/Cicerone.Core with the namespaces its files declare and its files.</summary>
     private static Dictionary<string, (HashSet<string> Namespaces, string[] Files)> Folders()
     {
-        var root = Path.Join(Sources.Root(), "src", "Cicerone");
+        var root = Path.Join(Sources.Root(), "src", "Cicerone.Core");
         return Directory.GetDirectories(root)
             .Select(directory => (Name: Path.GetFileName(directory), Files: Directory.GetFiles(directory, "*.cs", SearchOption.AllDirectories)))
             .Where(folder => folder.Name is not ("bin" or "obj") && folder.Files.Length > 0)

@@ -5,7 +5,7 @@ using Cicerone.Platform;
 using Cicerone.Platform.Logging;
 using Cicerone.Sync;
 using Cicerone.Tests.Support;
-using Cicerone.Web;
+using Cicerone.Fetching;
 using Microsoft.AspNetCore.Builder;
 
 namespace Cicerone.Tests.Content;

@@ -161,7 +161,7 @@ public sealed class DesktopWindowTests : IDisposable
     {
         using (var window = DesktopWindow.Open(Engine, new WindowOptions()))
         {
-            new SceneObject("Display").AddComponent<Cicerone.Device.NoSleep>();
+            new SceneObject("Display").AddComponent<Cicerone.Kiosk.NoSleep>();
             Engine.RunFrames(2);
 
             var settings = "";
@@ -206,7 +206,7 @@ public sealed class DesktopWindowTests : IDisposable
     public void Closed_by_its_hours_a_landscape_screen_is_black_beside_the_column_too_and_at_opening_the_background_is_back()
     {
         // The manual clock starts on Monday at noon: closed for a minute, then open.
-        Cicerone.Device.OpeningState.Of(Engine).Hours = Cicerone.Device.OpeningHours.Parse("Mon 12:01-18:00");
+        Cicerone.Kiosk.OpeningState.Of(Engine).Hours = Cicerone.Kiosk.OpeningHours.Parse("Mon 12:01-18:00");
         using var window = DesktopWindow.Open(Engine, new WindowOptions { Width = 960, Height = 540 });
         Cicerone.Layouts.ClosedScreenLayout.Build(() => { }, () => true);
         Engine.RunFrames(2);
@@ -219,7 +219,7 @@ public sealed class DesktopWindowTests : IDisposable
 
         Engine.RunFor(61);
         var open = Screenshot(window);
-        Assert.False(Cicerone.Device.OpeningState.Of(Engine).IsClosed);
+        Assert.False(Cicerone.Kiosk.OpeningState.Of(Engine).IsClosed);
         Assert.All(beside, x => Assert.Equal((0x12, 0x14, 0x17), Pixel(open, x, 270)));
     }
 
@@ -228,7 +228,7 @@ public sealed class DesktopWindowTests : IDisposable
     {
         const string Week = "Mon 09:00-10:00,11:00-12:00,13:00-14:00; Tue 09:00-10:00,11:00-12:00,13:00-14:00; Wed 09:00-12:00,13:00-14:00,15:00-18:00; "
             + "Thu 09:00-12:00,13:00-14:00,15:00-18:00; Fri 09:00-12:00,13:00-14:00,15:00-18:00; Sat 10:00-12:00,14:00-19:00; Sun 10:00-12:00,14:00-19:00";
-        Cicerone.Device.OpeningState.Of(Engine).Hours = Cicerone.Device.OpeningHours.Parse(Week); // the manual clock's Monday noon is closed
+        Cicerone.Kiosk.OpeningState.Of(Engine).Hours = Cicerone.Kiosk.OpeningHours.Parse(Week); // the manual clock's Monday noon is closed
         using var window = DesktopWindow.Open(Engine, new WindowOptions());
         var closed = Cicerone.Layouts.ClosedScreenLayout.Build(() => { }, () => true);
         PressWindowCentre(until: () => closed.AreHoursShown);

@@ -1,5 +1,5 @@
 using Cicerone.App.Hosting;
-using Cicerone.Device;
+using Cicerone.Kiosk;
 using Cicerone.Platform;
 using Cicerone.Platform.Desktop.Window;
 using Cicerone.Platform.Logging;

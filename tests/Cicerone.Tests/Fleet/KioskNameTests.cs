@@ -1,6 +1,6 @@
 using System.Net;
 using Cicerone.App.Settings;
-using Cicerone.Platform.Net;
+using Cicerone.Platform.WebRequests;
 using Cicerone.Tests.Support;
 
 namespace Cicerone.Tests.Fleet;
@@ -50,7 +50,7 @@ public sealed class KioskNameTests
         using var backOffice = new StubKiosk(IPAddress.Loopback, StubKiosk.Answering("application/json", "{}"));
         UserAgent.Set("1.2.3", "hall-9"); // as a command does at start; no other test reads it
 
-        var request = Cicerone.Platform.Net.WebRequest.Get($"http://{backOffice.Address}/data/scenarios/allConfs.json");
+        var request = Cicerone.Platform.WebRequests.WebRequest.Get($"http://{backOffice.Address}/data/scenarios/allConfs.json");
         request.Send();
         test.Engine.RunUntil(() => request.IsDone, what: "the request did not finish");
 

@@ -4,7 +4,7 @@ using Cicerone.Match;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Scenes;
 using Cicerone.Tests.Support;
-using Cicerone.Web;
+using Cicerone.Fetching;
 
 namespace Cicerone.Tests.Match;
 

@@ -1,5 +1,5 @@
 using Cicerone.Layouts;
-using Cicerone.Network;
+using Cicerone.Connectivity;
 using Cicerone.Overlays;
 using Cicerone.Platform;
 using Cicerone.Platform.Device;

@@ -1,7 +1,7 @@
 using Cicerone.Platform;
 using Cicerone.Platform.Scenes;
 using Cicerone.Tests.Support;
-using Cicerone.Web;
+using Cicerone.Fetching;
 
 namespace Cicerone.Tests.Platform;
 

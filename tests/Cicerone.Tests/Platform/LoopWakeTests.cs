@@ -3,7 +3,7 @@ using System.Text;
 using Cicerone.Http;
 using Cicerone.Platform;
 using Cicerone.Platform.Loop;
-using Cicerone.Platform.Net;
+using Cicerone.Platform.WebRequests;
 using Cicerone.Platform.Routines;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.Timing;

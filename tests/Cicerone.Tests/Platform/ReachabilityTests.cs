@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.NetworkInformation;
 using Cicerone.Platform.Logging;
-using Cicerone.Platform.Net;
+using Cicerone.Platform.WebRequests;
 
 namespace Cicerone.Tests.Platform;
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;
-using Cicerone.Platform.Net;
+using Cicerone.Platform.WebRequests;
 using Cicerone.Platform.Routines;
 using Cicerone.Platform.Scenes;
 using Cicerone.Tests.Support;

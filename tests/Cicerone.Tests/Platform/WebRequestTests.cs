@@ -1,6 +1,6 @@
 using System.Collections;
 using Cicerone.Platform;
-using Cicerone.Platform.Net;
+using Cicerone.Platform.WebRequests;
 using Cicerone.Platform.Scenes;
 using Cicerone.Tests.Support;
 using Microsoft.AspNetCore.Builder;

@@ -1,10 +1,10 @@
 using System.Runtime.CompilerServices;
 using Cicerone.Content;
-using Cicerone.Network;
+using Cicerone.Connectivity;
 using Cicerone.Overlays;
 using Cicerone.Platform;
 using Cicerone.Platform.Media;
-using Cicerone.Platform.Net;
+using Cicerone.Platform.WebRequests;
 using Cicerone.Layouts;
 using Cicerone.Sync;
 using Cicerone.Tests.Support;

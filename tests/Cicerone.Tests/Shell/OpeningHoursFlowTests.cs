@@ -1,5 +1,5 @@
 using System.Numerics;
-using Cicerone.Device;
+using Cicerone.Kiosk;
 using Cicerone.Figures;
 using Cicerone.Overlays;
 using Cicerone.Platform.Logging;

@@ -1,4 +1,4 @@
-using Cicerone.Device;
+using Cicerone.Kiosk;
 using Cicerone.Overlays;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;

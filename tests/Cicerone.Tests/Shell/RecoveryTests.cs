@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Cicerone.BackOffice.Packing;
 using Cicerone.Content;
-using Cicerone.Network;
+using Cicerone.Connectivity;
 using Cicerone.Overlays;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;

@@ -1,5 +1,5 @@
 using Cicerone.Content;
-using Cicerone.Network;
+using Cicerone.Connectivity;
 using Cicerone.Overlays;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;
@@ -7,7 +7,7 @@ using Cicerone.Layouts;
 using Cicerone.Shell;
 using Cicerone.Sync;
 using Cicerone.Tests.Support;
-using Cicerone.Web;
+using Cicerone.Fetching;
 
 namespace Cicerone.Tests.Shell;
 

@@ -3,7 +3,7 @@ using Cicerone.Platform.Desktop.Media;
 using Cicerone.Platform.Desktop.Video;
 using Cicerone.Platform.Device;
 using Cicerone.Platform.Media;
-using Cicerone.Platform.Net;
+using Cicerone.Platform.WebRequests;
 using Cicerone.Platform.Timing;
 
 namespace Cicerone.Tests.Support;

@@ -4,7 +4,7 @@ using Cicerone.Platform;
 using Cicerone.Platform.Logging;
 using Cicerone.Sync;
 using Cicerone.Tests.Support;
-using Cicerone.Web;
+using Cicerone.Fetching;
 
 namespace Cicerone.Tests.Sync;
 

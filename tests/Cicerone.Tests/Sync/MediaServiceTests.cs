@@ -1,12 +1,12 @@
 using LocaleService = Cicerone.Localization.Locale;
-using Cicerone.Network;
+using Cicerone.Connectivity;
 using Cicerone.Platform;
 using Cicerone.Platform.Json;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Scenes;
 using Cicerone.Sync;
 using Cicerone.Tests.Support;
-using Cicerone.Web;
+using Cicerone.Fetching;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 

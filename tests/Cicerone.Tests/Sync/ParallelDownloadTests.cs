@@ -6,7 +6,7 @@ using Cicerone.Platform.Logging;
 using Cicerone.Platform.Scenes;
 using Cicerone.Sync;
 using Cicerone.Tests.Support;
-using Cicerone.Web;
+using Cicerone.Fetching;
 using LocaleService = Cicerone.Localization.Locale;
 
 namespace Cicerone.Tests.Sync;

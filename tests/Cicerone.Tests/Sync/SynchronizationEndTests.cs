@@ -3,13 +3,13 @@ using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;
-using Cicerone.Platform.Net;
+using Cicerone.Platform.WebRequests;
 using Cicerone.Platform.Routines;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.Timing;
 using Cicerone.Sync;
 using Cicerone.Tests.Support;
-using Cicerone.Web;
+using Cicerone.Fetching;
 using LocaleService = Cicerone.Localization.Locale;
 
 namespace Cicerone.Tests.Sync;

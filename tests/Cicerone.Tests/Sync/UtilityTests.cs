@@ -1,11 +1,11 @@
 using Cicerone.Files;
-using Cicerone.Network;
+using Cicerone.Connectivity;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;
-using Cicerone.Platform.Net;
+using Cicerone.Platform.WebRequests;
 using Cicerone.Sync;
 using Cicerone.Tests.Support;
-using Cicerone.Web;
+using Cicerone.Fetching;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 

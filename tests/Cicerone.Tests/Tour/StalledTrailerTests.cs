@@ -60,6 +60,6 @@ public sealed class StalledTrailerTests : IAsyncLifetime
         Assert.Equal(Color.Black, video.Destination.Color);
         Assert.True(video.QuitButton.ActiveSelf);
         Engine.RunFrames(1);
-        Assert.Equal(Cicerone.Device.RenderingService.NormalFrameRate, Engine.Loop.TargetFrameRate);
+        Assert.Equal(Cicerone.Kiosk.RenderingService.NormalFrameRate, Engine.Loop.TargetFrameRate);
     }
 }

@@ -1,5 +1,5 @@
-using Cicerone.Device;
-using Cicerone.Network;
+using Cicerone.Kiosk;
+using Cicerone.Connectivity;
 using Cicerone.Overlays;
 using Cicerone.Platform;
 using Cicerone.Sync;

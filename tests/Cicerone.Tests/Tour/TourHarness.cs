@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Cicerone.Content;
-using Cicerone.Device;
-using Cicerone.Network;
+using Cicerone.Kiosk;
+using Cicerone.Connectivity;
 using Cicerone.Overlays;
 using Cicerone.Platform;
 using Cicerone.Platform.Scenes;

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using Cicerone.Content;
-using Cicerone.Network;
+using Cicerone.Connectivity;
 using Cicerone.Overlays;
 using Cicerone.Platform.Logging;
 using Cicerone.Tests.Support;

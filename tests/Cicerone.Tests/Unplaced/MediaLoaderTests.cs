@@ -3,7 +3,7 @@ using System.IO.Compression;
 using System.Text;
 using Cicerone.Content;
 using Cicerone.Files;
-using Cicerone.Network;
+using Cicerone.Connectivity;
 using Cicerone.Platform;
 using Cicerone.Platform.Logging;
 using Cicerone.Platform.Scenes;

@@ -1,7 +1,0 @@
-namespace Cicerone.Platform.Net;
-
-/// <summary>The device's own network state; no server is asked.</summary>
-public interface IReachability
-{
-    bool IsReachable { get; }
-}
