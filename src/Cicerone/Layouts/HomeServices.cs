@@ -57,7 +57,11 @@ public static class HomeServices
         ring.SetParent(root);
         ring.AddComponent<Image>(i => (i.Color, i.OutlineWidth, i.IsPointerTarget) = (TextColor, 8, false));
         ring.SetActive(false);
-        return root.AddComponent<KeyboardFocus>(f => (f.Ring, f.SwitchScan, f.ScanSeconds) = (ring, switchScan, scanSeconds));
+        return root.AddComponent<KeyboardFocus>(f =>
+        {
+            (f.Ring, f.SwitchScan, f.ScanSeconds) = (ring, switchScan, scanSeconds);
+            f.RightToLeft = () => ScreenArrangement.Current(root).RightToLeft;
+        });
     }
 
     private static void LoadingOverlay()

@@ -25,11 +25,14 @@ public sealed class KeyboardFocus : SingleInstance<KeyboardFocus>
 
     public float ScanSeconds { get; set; } = 2;
 
+    /// <summary>Whether the visit's language is written from the right, so that each row reads from the right as its screen is mirrored.</summary>
+    public Func<bool> RightToLeft { get; set; } = () => false;
+
     /// <summary>The button or slider in the ring, or null.</summary>
     public Selectable? Current { get; private set; }
 
-    /// <summary>The controls a visitor can press now, in reading order: rows from the top, each from the left.</summary>
-    public IReadOnlyList<Selectable> Candidates() => ReadingOrder(InDrawOrder());
+    /// <summary>The controls a visitor can press now, in reading order: rows from the top, each from the side the language starts on.</summary>
+    public IReadOnlyList<Selectable> Candidates() => ReadingOrder(InDrawOrder(), RightToLeft());
 
     /// <summary>Moves the ring <paramref name="steps"/> buttons on (back when negative), wrapping round.</summary>
     public void Move(int steps)
@@ -169,8 +172,8 @@ public sealed class KeyboardFocus : SingleInstance<KeyboardFocus>
         return false;
     }
 
-    /// <summary>Rows by their top edge (a button whose centre lies within a row's first button's height joins it), each row from the left.</summary>
-    private static List<Selectable> ReadingOrder(List<(Selectable Control, Rect Rect)> buttons)
+    /// <summary>Rows by their top edge (a button whose centre lies within a row's first button's height joins it), each row from the left, or from the right.</summary>
+    private static List<Selectable> ReadingOrder(List<(Selectable Control, Rect Rect)> buttons, bool rightToLeft)
     {
         var ordered = new List<Selectable>();
         var byTop = buttons.OrderBy(b => b.Rect.Center.Y).ToList();
@@ -183,7 +186,8 @@ public sealed class KeyboardFocus : SingleInstance<KeyboardFocus>
                 end++;
             }
 
-            ordered.AddRange(byTop.Skip(start).Take(end - start).OrderBy(b => b.Rect.X).Select(b => b.Control));
+            var row = byTop.Skip(start).Take(end - start);
+            ordered.AddRange((rightToLeft ? row.OrderByDescending(b => b.Rect.Right) : row.OrderBy(b => b.Rect.X)).Select(b => b.Control));
             start = end;
         }
 

@@ -3,6 +3,7 @@ using Cicerone.Network;
 using Cicerone.Overlays;
 using Cicerone.Platform;
 using Cicerone.Platform.Device;
+using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
 using Cicerone.Tests.Shell;
 using Cicerone.Tests.Tour;
@@ -213,5 +214,31 @@ public sealed class StationKeyboardTests : IDisposable
 
         Assert.True(audio.IsPlaying); // not paused: Space went to the ringed button
         Assert.True(_tour.Steps.Until(() => page.SceneObject.Find("Transcript")!.Rect.LocalPosition.X == 0, 5), "the transcript did not slide in");
+    }
+}
+
+/// <summary>The focus ring on a mirrored station page, in a language written from the right.</summary>
+public sealed class RightToLeftKeyboardTests : IDisposable
+{
+    private readonly TourHarness _tour = new(locale: "ar");
+
+    public void Dispose() => _tour.Dispose();
+
+    [Fact]
+    public void In_Arabic_the_ring_reads_each_row_from_the_right_transport_controls_too()
+    {
+        _tour.OpenTour(TourSite.Castle);
+        _tour.Steps.Settle();
+        var focus = KeyboardFocus.Instance!;
+        var seen = new List<SceneObject>();
+        for (var i = 0; i < 10; i++)
+        {
+            _tour.Engine.Press(Key.Tab);
+            seen.Add(focus.Current!.SceneObject);
+        }
+
+        Assert.Equal(["Home", "LargerText", "TranscriptButton", "Progress", "Volume", "Mute", "Forward", "PlayPause", "Backward", "NextButton"], seen.Select(o => o.Name));
+        var (home, larger) = (seen[0].Rect.WorldRect, seen[1].Rect.WorldRect);
+        Assert.True(home.X > larger.X, $"home at {home.X:0} is not right of \"A+\" at {larger.X:0}"); // the page is mirrored: the first is the rightmost
     }
 }
