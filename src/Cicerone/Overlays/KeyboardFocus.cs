@@ -32,7 +32,7 @@ public sealed class KeyboardFocus : SingleInstance<KeyboardFocus>
     public Selectable? Current { get; private set; }
 
     /// <summary>The controls a visitor can press now, in reading order: rows from the top, each from the side the language starts on.</summary>
-    public IReadOnlyList<Selectable> Candidates() => ReadingOrder(InDrawOrder(), RightToLeft());
+    public IReadOnlyList<Selectable> Candidates() => WithScrolledOut(ReadingOrder(InDrawOrder(), RightToLeft()));
 
     /// <summary>Moves the ring <paramref name="steps"/> buttons on (back when negative), wrapping round.</summary>
     public void Move(int steps)
@@ -52,6 +52,74 @@ public sealed class KeyboardFocus : SingleInstance<KeyboardFocus>
 
         Current = candidates[(((index + steps) % candidates.Count) + candidates.Count) % candidates.Count];
         _lastStep = Engine.Loop.Time;
+        ScrollIntoView(Current);
+    }
+
+    /// <summary>Scrolls the view that holds the control, if any, just far enough to show the whole of it.</summary>
+    private static void ScrollIntoView(Selectable control)
+    {
+        if (ViewOf(control.SceneObject) is not { } view)
+        {
+            return;
+        }
+
+        var (shown, rect) = (view.SceneObject.Rect.WorldRect, control.SceneObject.Rect.WorldRect);
+        var scale = view.SceneObject.Rect.WorldTransform.Scale.Y;
+        var by = rect.Y < shown.Y ? rect.Y - shown.Y : rect.Bottom > shown.Bottom ? rect.Bottom - shown.Bottom : 0;
+        view.Offset += by / (scale == 0 ? 1 : scale);
+    }
+
+    /// <summary>The nearest scroll view above the object, or null.</summary>
+    private static ScrollView? ViewOf(SceneObject obj)
+    {
+        for (var up = obj.Parent; up is not null; up = up.Parent)
+        {
+            if (up.GetComponent<ScrollView>() is { } view)
+            {
+                return view;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// The reading order with the controls of each reachable scroll view that lie scrolled out of it: those above
+    /// before its first shown one, those below after its last, so that the ring walks on into them.
+    /// </summary>
+    private List<Selectable> WithScrolledOut(List<Selectable> ordered)
+    {
+        foreach (var view in ordered.Select(c => ViewOf(c.SceneObject)).OfType<ScrollView>().Distinct().ToList())
+        {
+            var inView = new List<Selectable>();
+            CollectInView(view.SceneObject, inView);
+            var shown = ordered.Where(c => ViewOf(c.SceneObject) == view).ToList();
+            var byTop = inView.Where(c => !shown.Contains(c)).OrderBy(c => c.SceneObject.Rect.WorldRect.Y).ToList();
+            var top = shown.Min(c => c.SceneObject.Rect.WorldRect.Y);
+            ordered.InsertRange(ordered.IndexOf(shown[^1]) + 1, byTop.Where(c => c.SceneObject.Rect.WorldRect.Y > top));
+            ordered.InsertRange(ordered.IndexOf(shown[0]), byTop.Where(c => c.SceneObject.Rect.WorldRect.Y <= top));
+        }
+
+        return ordered;
+    }
+
+    /// <summary>The focusable controls below the object that a press could reach once they are scrolled into view.</summary>
+    private static void CollectInView(SceneObject obj, List<Selectable> controls)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        if (obj.GetComponent<Selectable>() is { IsActiveAndEnabled: true, Focusable: true } control && control.IsInteractableNow)
+        {
+            controls.Add(control);
+        }
+
+        foreach (var child in obj.Children)
+        {
+            CollectInView(child, controls);
+        }
     }
 
     protected override void Update()
