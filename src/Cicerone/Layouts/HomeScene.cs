@@ -196,11 +196,18 @@ public static class HomeScene
         var title = LocalizedLabel(screen, "Title", "choose-tour", "Choose your tour", 52, TextColor, HorizontalAlignment.Left);
         title.SceneObject.Rect.Row(HeaderTop, TouchTarget, TitleLeft, invite ? Margin + InviteCode + 24 : Margin);
         var caption = invite ? GuideInvitation(screen) : null;
-        var list = new SceneObject("List");
-        list.SetParent(screen);
+        // the list scrolls in its frame, so that a site with more tours than the screen holds shows them all
+        var frame = new SceneObject("ListView");
+        frame.SetParent(screen);
         var top = invite ? ListTopUnderInvite : ListTop;
-        list.Rect.Place(Vector2.Zero, new Vector2(1000, ListBottom - top), new Vector2(Margin, top), Vector2.Zero);
+        frame.Rect.Place(Vector2.Zero, new Vector2(1000, ListBottom - top), new Vector2(Margin, top), Vector2.Zero);
+        frame.AddComponent<Image>(i => i.Color = Color.Clear); // a drag between the entries scrolls too
+        var list = new SceneObject("List");
+        list.SetParent(frame);
+        list.Rect.Stretch();
         var grid = list.AddComponent<GridLayout>(g => (g.CellSize, g.Spacing, g.Columns) = (new Vector2(1000, 380), new Vector2(0, 30), 1));
+        var view = frame.AddComponent<ScrollView>(v => v.Content = list);
+        frame.AddComponent<GridScroll>(g => (g.View, g.Grid) = (view, grid));
         // On the container itself, so that the container is active when the entries are put under it.
         var entries = list.AddComponent<ScenariosList>(l =>
         {
@@ -222,7 +229,7 @@ public static class HomeScene
                 caption?.SceneObject.Rect.Row(Margin + TouchTarget, 80, TitleLeft, Margin + InviteCode + 24);
                 var landscapeTop = invite ? InviteCode + 40 : Margin + TouchTarget + 30;
                 var width = state.Canvas.X - (2 * Margin);
-                list.Rect.Place(Vector2.Zero, new Vector2(width, state.Canvas.Y - landscapeTop), new Vector2(Margin, landscapeTop), Vector2.Zero);
+                frame.Rect.Place(Vector2.Zero, new Vector2(width, state.Canvas.Y - landscapeTop), new Vector2(Margin, landscapeTop), Vector2.Zero);
                 (grid.CellSize, grid.Spacing, grid.Columns) = (new Vector2((width - 30) / 2, 380), new Vector2(30, 30), 2);
             };
         });
