@@ -20,6 +20,12 @@ public static class HomeScene
     public const string Name = "home";
 
     private const float Margin = 40;
+
+    /// <summary>The most languages the portrait menu lists in one column at 100%: more take two.</summary>
+    private const int OneColumnOfLanguages = 8;
+
+    /// <summary>The smallest touch target a language button may shrink to so that a long menu fits.</summary>
+    private const float MinimumTouchTarget = 88;
     private const float HeaderTop = 110;
     private const float InviteCode = 232;
 
@@ -122,38 +128,50 @@ public static class HomeScene
         var languages = screen.AddComponent<LanguagesList>(l => (l.List, l.ListItem) = (list, new Template("Language", LanguageItem)));
         screen.AddComponent<ScreenArrangement>(a =>
         {
-            // Two columns of large buttons under a shorter heading: the five languages of a site fit the height.
+            // A shorter heading, beside "A+", so that two columns of large buttons fit the height.
             a.Landscape = state =>
             {
                 brand.SceneObject.Rect.Row(60, 44);
                 title.SceneObject.Rect.Row(110, 100, Margin + TouchTarget, Margin + TouchTarget);
                 rule.Rect.Place(new Vector2(0.5f, 0), new Vector2(120, 6), new Vector2(0, 230), new Vector2(0.5f, 0));
-                var cell = Math.Min(760, (state.Canvas.X - (2 * Margin) - 40) / 2);
-                list.Rect.Place(new Vector2(0.5f, 0), new Vector2((2 * cell) + 40, 780), new Vector2(0, 280), new Vector2(0.5f, 0));
-                (grid.CellSize, grid.Spacing, grid.Columns) = (new Vector2(cell, 132), new Vector2(40, 30), 2);
+                list.Rect.OffsetMin = list.Rect.OffsetMin with { Y = 280 };
             };
-            // Taller language buttons in more columns, so that every language of the menu still fits; in portrait
-            // the heading gets room for two lines.
+            // In portrait the heading gets room for two lines of larger text.
             a.Larger = state =>
             {
-                var columns = state.Landscape ? 3 : 2;
-                var width = (state.Landscape ? state.Canvas.X - (2 * Margin) : 1000) - ((columns - 1) * 40);
-                (grid.CellSize, grid.Spacing, grid.Columns) = (new Vector2(width / columns, 132 * state.TextScale), new Vector2(40, 30), columns);
-                var top = list.Rect.OffsetMin.Y;
                 if (!state.Landscape)
                 {
                     var down = (2 * title.FontSize * title.LineSpacing * state.TextScale) - 100;
                     title.SceneObject.Rect.OffsetMax += new Vector2(0, down);
                     rule.Rect.OffsetMin += new Vector2(0, down);
                     rule.Rect.OffsetMax += new Vector2(0, down);
-                    top += down;
+                    list.Rect.OffsetMin += new Vector2(0, down);
                 }
-
-                var listWidth = (columns * grid.CellSize.X) + ((columns - 1) * 40);
-                list.Rect.Place(new Vector2(0.5f, 0), new Vector2(listWidth, state.Canvas.Y - top), new Vector2(0, top), new Vector2(0.5f, 0));
             };
+            a.Items = () => list.Children.Count(c => c.ActiveSelf);
+            a.Fit = state => FitLanguages(state, list, grid, a.Items());
         });
         return screen.AddComponent<MenuController>(m => m.Languages = languages);
+    }
+
+    /// <summary>
+    /// Lays the language buttons out in as many columns as the text size, the screen and their number ask, and
+    /// as tall as the room below the heading allows (no less than a touch target), so that every one is on screen.
+    /// </summary>
+    private static void FitLanguages(ArrangementState state, SceneObject list, GridLayout grid, int count)
+    {
+        const float gap = 40;
+        var columns = state.Landscape ? (state.TextScale > 1 ? 3 : 2) : (state.TextScale > 1 || count > OneColumnOfLanguages ? 2 : 1);
+        var across = state.Landscape ? state.Canvas.X - (2 * Margin) : 1000;
+        var width = columns == 1 ? 760 : (across - ((columns - 1) * gap)) / columns;
+        var top = list.Rect.OffsetMin.Y;
+        var room = state.Canvas.Y - top - Margin;
+        var rows = Math.Max(1, (count + columns - 1) / columns);
+        var spacing = new Vector2(gap, 30);
+        var height = Math.Max(MinimumTouchTarget, Math.Min(132 * state.TextScale, (room - ((rows - 1) * spacing.Y)) / rows));
+        (grid.CellSize, grid.Spacing, grid.Columns) = (new Vector2(width, height), spacing, columns);
+        var listWidth = (columns * width) + ((columns - 1) * gap);
+        list.Rect.Place(new Vector2(0.5f, 0), new Vector2(listWidth, room), new Vector2(0, top), new Vector2(0.5f, 0));
     }
 
     private static SceneObject LanguageItem()
@@ -178,11 +196,18 @@ public static class HomeScene
         var title = LocalizedLabel(screen, "Title", "choose-tour", "Choose your tour", 52, TextColor, HorizontalAlignment.Left);
         title.SceneObject.Rect.Row(HeaderTop, TouchTarget, TitleLeft, invite ? Margin + InviteCode + 24 : Margin);
         var caption = invite ? GuideInvitation(screen) : null;
-        var list = new SceneObject("List");
-        list.SetParent(screen);
+        // the list scrolls in its frame, so that a site with more tours than the screen holds shows them all
+        var frame = new SceneObject("ListView");
+        frame.SetParent(screen);
         var top = invite ? ListTopUnderInvite : ListTop;
-        list.Rect.Place(Vector2.Zero, new Vector2(1000, ListBottom - top), new Vector2(Margin, top), Vector2.Zero);
+        frame.Rect.Place(Vector2.Zero, new Vector2(1000, ListBottom - top), new Vector2(Margin, top), Vector2.Zero);
+        frame.AddComponent<Image>(i => i.Color = Color.Clear); // a drag between the entries scrolls too
+        var list = new SceneObject("List");
+        list.SetParent(frame);
+        list.Rect.Stretch();
         var grid = list.AddComponent<GridLayout>(g => (g.CellSize, g.Spacing, g.Columns) = (new Vector2(1000, 380), new Vector2(0, 30), 1));
+        var view = frame.AddComponent<ScrollView>(v => v.Content = list);
+        frame.AddComponent<GridScroll>(g => (g.View, g.Grid) = (view, grid));
         // On the container itself, so that the container is active when the entries are put under it.
         var entries = list.AddComponent<ScenariosList>(l =>
         {
@@ -204,7 +229,7 @@ public static class HomeScene
                 caption?.SceneObject.Rect.Row(Margin + TouchTarget, 80, TitleLeft, Margin + InviteCode + 24);
                 var landscapeTop = invite ? InviteCode + 40 : Margin + TouchTarget + 30;
                 var width = state.Canvas.X - (2 * Margin);
-                list.Rect.Place(Vector2.Zero, new Vector2(width, state.Canvas.Y - landscapeTop), new Vector2(Margin, landscapeTop), Vector2.Zero);
+                frame.Rect.Place(Vector2.Zero, new Vector2(width, state.Canvas.Y - landscapeTop), new Vector2(Margin, landscapeTop), Vector2.Zero);
                 (grid.CellSize, grid.Spacing, grid.Columns) = (new Vector2((width - 30) / 2, 380), new Vector2(30, 30), 2);
             };
         });

@@ -57,7 +57,11 @@ public static class HomeServices
         ring.SetParent(root);
         ring.AddComponent<Image>(i => (i.Color, i.OutlineWidth, i.IsPointerTarget) = (TextColor, 8, false));
         ring.SetActive(false);
-        return root.AddComponent<KeyboardFocus>(f => (f.Ring, f.SwitchScan, f.ScanSeconds) = (ring, switchScan, scanSeconds));
+        return root.AddComponent<KeyboardFocus>(f =>
+        {
+            (f.Ring, f.SwitchScan, f.ScanSeconds) = (ring, switchScan, scanSeconds);
+            f.RightToLeft = () => ScreenArrangement.Current(root).RightToLeft;
+        });
     }
 
     private static void LoadingOverlay()
@@ -69,9 +73,12 @@ public static class HomeServices
         spinner.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(180, 180), new Vector2(0, -40));
         spinner.AddComponent<Image>(i => (i.Picture, i.Color, i.IsPointerTarget) = (Icons.Spinner(), AccentColor, false));
         spinner.AddComponent<SimpleLoading>();
-        HomeScene.LocalizedLabel(root, "Caption", "loading", "", 36, MutedColor, font: "default")
-            .SceneObject.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(800, 60), new Vector2(0, 110));
+        var caption = HomeScene.LocalizedLabel(root, "Caption", "loading", "", 36, MutedColor, font: "default").SceneObject;
+        caption.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(800, 60), new Vector2(0, 110));
         root.AddComponent<Loader>();
+        // the caption's box grows with the text, downwards, away from the spinner
+        root.AddComponent<ScreenArrangement>(a => a.Larger = state =>
+            caption.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(800, 60 * state.TextScale), new Vector2(0, 110 + (30 * (state.TextScale - 1)))));
     }
 
     private static void NetworkOverlay()
@@ -91,6 +98,20 @@ public static class HomeServices
         back.SetActive(false);
         var manager = root.AddComponent<NetworkManager>(m => (m.Layer, m.Message, m.BackButton) = (layer, message, back));
         button.Clicked += manager.OnGoBackPressed;
+        root.AddComponent<ScreenArrangement>(a =>
+        {
+            // a wide screen keeps the message on fewer lines
+            a.Landscape = _ => message.SceneObject.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(1400, 160), new Vector2(0, -20));
+            // the message's box grows with its text, the icon and the way back make way above and below
+            a.Larger = state =>
+            {
+                var grown = 160 * (state.TextScale - 1);
+                var width = message.SceneObject.Rect.Size.X;
+                message.SceneObject.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(width, 160 + grown), new Vector2(0, -20));
+                icon.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 200), new Vector2(0, -220 - (grown / 2)));
+                back.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(420 * state.TextScale, TouchTarget), new Vector2(0, 200 + (grown / 2)));
+            };
+        });
     }
 
     /// <summary>

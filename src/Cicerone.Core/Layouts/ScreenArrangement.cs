@@ -27,12 +27,19 @@ public sealed class ScreenArrangement : Component
     private readonly Dictionary<Image, Picture?> _unturned = [];
     private readonly List<Action<ArrangementState>> _moves = [];
     private ArrangementState? _applied;
+    private int _appliedItems;
 
     /// <summary>Moves the pieces for a canvas wider than tall (the state gives its size).</summary>
     public Action<ArrangementState>? Landscape { get; set; }
 
     /// <summary>Makes room for text above 100%, after the portrait or landscape places are set.</summary>
     public Action<ArrangementState>? Larger { get; set; }
+
+    /// <summary>Fits the pieces to what they hold (<see cref="Items"/>), after the places above, before mirroring.</summary>
+    public Action<ArrangementState>? Fit { get; set; }
+
+    /// <summary>How many items the screen shows where that changes its layout (the menu's languages); a change lays it out again.</summary>
+    public Func<int>? Items { get; set; }
 
     public HashSet<SceneObject> KeepsDirection { get; } = [];
 
@@ -51,9 +58,11 @@ public sealed class ScreenArrangement : Component
 
     protected override void Awake() => Arrange();
 
-    protected override void Update()
+    protected override void Update() => ArrangeWhenChanged();
+
+    private void ArrangeWhenChanged()
     {
-        if (Current(SceneObject) != _applied)
+        if (Current(SceneObject) != _applied || (Items?.Invoke() ?? 0) != _appliedItems)
         {
             Arrange();
         }
@@ -90,6 +99,9 @@ public sealed class ScreenArrangement : Component
         {
             Larger?.Invoke(state);
         }
+
+        _appliedItems = Items?.Invoke() ?? 0;
+        Fit?.Invoke(state);
 
         foreach (var piece in pieces)
         {

@@ -25,11 +25,14 @@ public sealed class KeyboardFocus : SingleInstance<KeyboardFocus>
 
     public float ScanSeconds { get; set; } = 2;
 
+    /// <summary>Whether the visit's language is written from the right, so that each row reads from the right as its screen is mirrored.</summary>
+    public Func<bool> RightToLeft { get; set; } = () => false;
+
     /// <summary>The button or slider in the ring, or null.</summary>
     public Selectable? Current { get; private set; }
 
-    /// <summary>The controls a visitor can press now, in reading order: rows from the top, each from the left.</summary>
-    public IReadOnlyList<Selectable> Candidates() => ReadingOrder(InDrawOrder());
+    /// <summary>The controls a visitor can press now, in reading order: rows from the top, each from the side the language starts on.</summary>
+    public IReadOnlyList<Selectable> Candidates() => WithScrolledOut(ReadingOrder(InDrawOrder(), RightToLeft()));
 
     /// <summary>Moves the ring <paramref name="steps"/> buttons on (back when negative), wrapping round.</summary>
     public void Move(int steps)
@@ -49,6 +52,74 @@ public sealed class KeyboardFocus : SingleInstance<KeyboardFocus>
 
         Current = candidates[(((index + steps) % candidates.Count) + candidates.Count) % candidates.Count];
         _lastStep = Engine.Loop.Time;
+        ScrollIntoView(Current);
+    }
+
+    /// <summary>Scrolls the view that holds the control, if any, just far enough to show the whole of it.</summary>
+    private static void ScrollIntoView(Selectable control)
+    {
+        if (ViewOf(control.SceneObject) is not { } view)
+        {
+            return;
+        }
+
+        var (shown, rect) = (view.SceneObject.Rect.WorldRect, control.SceneObject.Rect.WorldRect);
+        var scale = view.SceneObject.Rect.WorldTransform.Scale.Y;
+        var by = rect.Y < shown.Y ? rect.Y - shown.Y : rect.Bottom > shown.Bottom ? rect.Bottom - shown.Bottom : 0;
+        view.Offset += by / (scale == 0 ? 1 : scale);
+    }
+
+    /// <summary>The nearest scroll view above the object, or null.</summary>
+    private static ScrollView? ViewOf(SceneObject obj)
+    {
+        for (var up = obj.Parent; up is not null; up = up.Parent)
+        {
+            if (up.GetComponent<ScrollView>() is { } view)
+            {
+                return view;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// The reading order with the controls of each reachable scroll view that lie scrolled out of it: those above
+    /// before its first shown one, those below after its last, so that the ring walks on into them.
+    /// </summary>
+    private List<Selectable> WithScrolledOut(List<Selectable> ordered)
+    {
+        foreach (var view in ordered.Select(c => ViewOf(c.SceneObject)).OfType<ScrollView>().Distinct().ToList())
+        {
+            var inView = new List<Selectable>();
+            CollectInView(view.SceneObject, inView);
+            var shown = ordered.Where(c => ViewOf(c.SceneObject) == view).ToList();
+            var byTop = inView.Where(c => !shown.Contains(c)).OrderBy(c => c.SceneObject.Rect.WorldRect.Y).ToList();
+            var top = shown.Min(c => c.SceneObject.Rect.WorldRect.Y);
+            ordered.InsertRange(ordered.IndexOf(shown[^1]) + 1, byTop.Where(c => c.SceneObject.Rect.WorldRect.Y > top));
+            ordered.InsertRange(ordered.IndexOf(shown[0]), byTop.Where(c => c.SceneObject.Rect.WorldRect.Y <= top));
+        }
+
+        return ordered;
+    }
+
+    /// <summary>The focusable controls below the object that a press could reach once they are scrolled into view.</summary>
+    private static void CollectInView(SceneObject obj, List<Selectable> controls)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        if (obj.GetComponent<Selectable>() is { IsActiveAndEnabled: true, Focusable: true } control && control.IsInteractableNow)
+        {
+            controls.Add(control);
+        }
+
+        foreach (var child in obj.Children)
+        {
+            CollectInView(child, controls);
+        }
     }
 
     /// <summary>A key, or the next scan step.</summary>
@@ -172,8 +243,8 @@ public sealed class KeyboardFocus : SingleInstance<KeyboardFocus>
         return false;
     }
 
-    /// <summary>Rows by their top edge (a button whose centre lies within a row's first button's height joins it), each row from the left.</summary>
-    private static List<Selectable> ReadingOrder(List<(Selectable Control, Rect Rect)> buttons)
+    /// <summary>Rows by their top edge (a button whose centre lies within a row's first button's height joins it), each row from the left, or from the right.</summary>
+    private static List<Selectable> ReadingOrder(List<(Selectable Control, Rect Rect)> buttons, bool rightToLeft)
     {
         var ordered = new List<Selectable>();
         var byTop = buttons.OrderBy(b => b.Rect.Center.Y).ToList();
@@ -186,7 +257,8 @@ public sealed class KeyboardFocus : SingleInstance<KeyboardFocus>
                 end++;
             }
 
-            ordered.AddRange(byTop.Skip(start).Take(end - start).OrderBy(b => b.Rect.X).Select(b => b.Control));
+            var row = byTop.Skip(start).Take(end - start);
+            ordered.AddRange((rightToLeft ? row.OrderByDescending(b => b.Rect.Right) : row.OrderBy(b => b.Rect.X)).Select(b => b.Control));
             start = end;
         }
 

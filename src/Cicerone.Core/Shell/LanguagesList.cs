@@ -54,6 +54,7 @@ public sealed class LanguagesList : Component
         ["ru"] = "Русский", // Cyrillic throughout: a Latin P looks the same but breaks search and screen readers
         ["de"] = "Deutsch",
         ["pt"] = "Português",
+        ["pl"] = "Polski",
         ["cn"] = "中文",
         ["nl"] = "Nederlands",
         ["ja"] = "日本語", // "the Japanese language"; "日本の" would read "Japan's"

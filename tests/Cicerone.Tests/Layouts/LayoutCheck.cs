@@ -31,7 +31,7 @@ public sealed class LayoutCheck : IDisposable
     {
         var faults = new List<string>();
         var texts = new List<(Label Label, Rect Box)>();
-        foreach (var label in ShownLabels(screen, canvas).Where(l => !InsideScrolled(l.SceneObject)))
+        foreach (var label in ShownLabels(screen, canvas).Where(l => !ScrolledPast(l.SceneObject)))
         {
             var rect = label.SceneObject.Rect.WorldRect;
             var box = TextBox(label, rect, faults);
@@ -202,14 +202,17 @@ public sealed class LayoutCheck : IDisposable
         return null;
     }
 
-    /// <summary>A text in a scrolling view runs below its frame, which clips it: the visitor scrolls it. Its frame is checked instead.</summary>
-    private static bool InsideScrolled(SceneObject obj)
+    /// <summary>
+    /// A text in a scrolling view that runs past its frame, which clips it: the visitor scrolls it, and its frame
+    /// is checked instead. One wholly in its frame (an entry of a list in view) is checked as any other.
+    /// </summary>
+    private static bool ScrolledPast(SceneObject obj)
     {
         for (var up = obj.Parent; up is not null; up = up.Parent)
         {
             if (up.GetComponent<ScrollView>() is not null)
             {
-                return true;
+                return !Inside(up.Rect.WorldRect, obj.Rect.WorldRect);
             }
         }
 

@@ -43,6 +43,12 @@ public sealed class ScreenWalk : IAsyncDisposable
 
     public string Name { get; }
 
+    /// <summary>The project's languages, which the menu offers: the sample site's unless a test asks for a longer menu.</summary>
+    public string[] Languages { get; init; } = [.. SampleTexts.Languages];
+
+    /// <summary>Tours the site has beyond its three, for a list longer than the screen.</summary>
+    public int MoreTours { get; init; }
+
     public int Width { get; }
 
     public int Height { get; }
@@ -72,7 +78,7 @@ public sealed class ScreenWalk : IAsyncDisposable
     private async Task HomeAsync(string screen, string locale, int textPresses)
     {
         await _home!.StartAsync();
-        HomeSite.WriteTo(_home.Site, withTrailer: true, languages: [.. SampleTexts.Languages]); // the menu as long as the sample site's
+        HomeSite.WriteTo(_home.Site, withTrailer: true, languages: Languages, moreTours: MoreTours);
         Engine.Screen.SetSize(Width, Height);
         _home.ProvisionEverything();
         _home.Load(new HomeOptions { Url = _home.Site.BaseUrl, IdleResetSeconds = IdleSeconds });

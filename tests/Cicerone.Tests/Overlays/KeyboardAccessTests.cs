@@ -3,6 +3,7 @@ using Cicerone.Connectivity;
 using Cicerone.Overlays;
 using Cicerone.Platform;
 using Cicerone.Platform.Device;
+using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
 using Cicerone.Tests.Shell;
 using Cicerone.Tests.Tour;
@@ -213,5 +214,61 @@ public sealed class StationKeyboardTests : IDisposable
 
         Assert.True(audio.IsPlaying); // not paused: Space went to the ringed button
         Assert.True(_tour.Steps.Until(() => page.SceneObject.Find("Transcript")!.Rect.LocalPosition.X == 0, 5), "the transcript did not slide in");
+    }
+}
+
+/// <summary>The focus ring on a mirrored station page, in a language written from the right.</summary>
+public sealed class RightToLeftKeyboardTests : IDisposable
+{
+    private readonly TourHarness _tour = new(locale: "ar");
+
+    public void Dispose() => _tour.Dispose();
+
+    [Fact]
+    public void In_Arabic_the_ring_reads_each_row_from_the_right_transport_controls_too()
+    {
+        _tour.OpenTour(TourSite.Castle);
+        _tour.Steps.Settle();
+        var focus = KeyboardFocus.Instance!;
+        var seen = new List<SceneObject>();
+        for (var i = 0; i < 10; i++)
+        {
+            _tour.Engine.Press(Key.Tab);
+            seen.Add(focus.Current!.SceneObject);
+        }
+
+        Assert.Equal(["Home", "LargerText", "TranscriptButton", "Progress", "Volume", "Mute", "Forward", "PlayPause", "Backward", "NextButton"], seen.Select(o => o.Name));
+        var (home, larger) = (seen[0].Rect.WorldRect, seen[1].Rect.WorldRect);
+        Assert.True(home.X > larger.X, $"home at {home.X:0} is not right of \"A+\" at {larger.X:0}"); // the page is mirrored: the first is the rightmost
+    }
+}
+
+/// <summary>A list of more tours than the screen shows.</summary>
+public sealed class ScrolledListKeyboardTests
+{
+    [Fact]
+    public async Task A_list_longer_than_the_screen_scrolls_under_a_drag_and_the_ring_reaches_every_entry_scrolling_each_into_view()
+    {
+        await using var walk = new Cicerone.Tests.Layouts.ScreenWalk("list", 1080, 1920) { MoreTours = 3 };
+        await walk.WalkAsync("en");
+        var entries = walk.Screen.Find("List")!.Children.Where(c => c.ActiveInHierarchy).ToList();
+        var frame = walk.Screen.Find("ListView")!.Rect.WorldRect;
+        Assert.Contains(entries, e => e.Rect.WorldRect.Bottom > frame.Bottom); // the fixture: the last row lies below the fold
+        var last = entries[^1];
+        walk.Engine.Drag(new System.Numerics.Vector2(frame.Center.X, frame.Bottom - 100), new System.Numerics.Vector2(frame.Center.X, frame.Y + 100));
+        Assert.True(last.Rect.WorldRect.Bottom <= frame.Bottom + 0.01f, $"a drag up the list left its last entry at {last.Rect.WorldRect}");
+        walk.Engine.Drag(new System.Numerics.Vector2(frame.Center.X, frame.Y + 100), new System.Numerics.Vector2(frame.Center.X, frame.Bottom - 100));
+        var focus = KeyboardFocus.Instance!;
+        var ringed = new List<SceneObject>();
+        for (var i = 0; i < entries.Count + 2; i++)
+        {
+            walk.Engine.Press(Key.Tab);
+            var rect = focus.Current!.SceneObject.Rect.WorldRect;
+            Assert.True(rect.Y >= frame.Y - 0.01f || rect.Bottom <= frame.Y, $"{focus.Current.SceneObject.Name} at {rect} in {frame}");
+            Assert.True(Cicerone.Tests.Layouts.LayoutCheck.IsBelow(walk.Engine.Ui.HitTest(rect.Center), focus.Current.SceneObject), $"a press at the ringed {focus.Current.SceneObject.Name} ({rect}) does not reach it");
+            ringed.Add(focus.Current.SceneObject);
+        }
+
+        Assert.Equal(entries, ringed.Skip(2)); // after home and "A+"
     }
 }

@@ -40,8 +40,15 @@ public static class HomeSite
     /// <summary>Writes the site into the back office's folder and packs it, with a trailer when asked.</summary>
     /// <param name="filmBytes">When above 0, each tour also has a film of that size, so that its download lasts.</param>
     /// <param name="languages">The project's languages; English, French and one the menu does not know by default.</param>
-    public static void WriteTo(BackOfficeFixture site, bool withTrailer = false, int filmBytes = 0, string[]? languages = null)
+    /// <param name="moreTours">Tours after the three, for a list longer than the screen.</param>
+    public static void WriteTo(BackOfficeFixture site, bool withTrailer = false, int filmBytes = 0, string[]? languages = null, int moreTours = 0)
     {
+        var (tours, ids, titles) = (Tours.ToList(), TourIds.ToList(), TourTitles.ToList());
+        for (var more = 0; more < moreTours; more++)
+        {
+            (tours, ids, titles) = ([.. tours, $"more{more}"], [.. ids, $"{21 + more}"], [.. titles, $"Walk {Tours.Length + more + 1}"]);
+        }
+
         var picture = File.ReadAllBytes(MediaFixtures.Picture(64, 48, ".png"));
         site.Write(PosterPath, picture);
         site.Write("/data/scenarios/home/entry.png", picture);
@@ -73,9 +80,9 @@ public static class HomeSite
             },
             Translations(),
         };
-        for (var i = 0; i < Tours.Length; i++)
+        for (var i = 0; i < tours.Count; i++)
         {
-            var tour = Tours[i];
+            var tour = tours[i];
             site.Write($"/data/scenarios/{tour}/media/cover.png", picture);
             site.Write($"/data/scenarios/{tour}/media/en/commentary.mp3", [.. Enumerable.Repeat((byte)(i + 1), 4000)]);
             site.Write($"/data/scenarios/{tour}/media/fr/commentary.mp3", [.. Enumerable.Repeat((byte)(i + 7), 4000)]);
@@ -85,15 +92,15 @@ public static class HomeSite
             }
             records.Add(new JsonObject
             {
-                ["id"] = TourIds[i], ["recordTypeName"] = "Parcours", ["scenarioName"] = tour,
-                ["title"] = new JsonObject { ["en"] = TourTitles[i], ["fr"] = TourTitles[i] + " (fr)" },
+                ["id"] = ids[i], ["recordTypeName"] = "Parcours", ["scenarioName"] = tour,
+                ["title"] = new JsonObject { ["en"] = titles[i], ["fr"] = titles[i] + " (fr)" },
                 ["recordImages"] = Images($"/data/scenarios/{tour}/media/cover.png"),
-                ["recordChildren"] = new JsonArray($"{TourIds[i]}1"),
+                ["recordChildren"] = new JsonArray($"{ids[i]}1"),
             });
             records.Add(new JsonObject
             {
-                ["id"] = $"{TourIds[i]}1", ["recordTypeName"] = "Station", ["recordParentId"] = TourIds[i], ["order"] = 1, ["publishOption"] = 1,
-                ["name"] = TourTitles[i] + " 1",
+                ["id"] = $"{ids[i]}1", ["recordTypeName"] = "Station", ["recordParentId"] = ids[i], ["order"] = 1, ["publishOption"] = 1,
+                ["name"] = titles[i] + " 1",
             });
         }
 
