@@ -31,7 +31,6 @@ public static class HomeScene
 
     // Where the list of tours starts, and ends; lower when the guide's code and its caption sit above it.
     private const float ListTop = 262;
-    private const float ListTopUnderInvite = 300;
     private const float ListBottom = 1902;
 
     // The header: home, then "A+", then the title.
@@ -194,12 +193,13 @@ public static class HomeScene
         larger.SceneObject.Rect.Place(Vector2.Zero, new Vector2(TouchTarget, TouchTarget), new Vector2(Margin + TouchTarget + 32, HeaderTop), Vector2.Zero);
         var invite = GuideInvite.Instance is not null;
         var title = LocalizedLabel(screen, "Title", "choose-tour", "Choose your tour", 52, TextColor, HorizontalAlignment.Left);
-        title.SceneObject.Rect.Row(HeaderTop, TouchTarget, TitleLeft, invite ? Margin + InviteCode + 24 : Margin);
         var caption = invite ? GuideInvitation(screen) : null;
+        // Beside the guide's code the title would have a third of the width: it takes its own row under the code.
+        title.SceneObject.Rect.Row(invite ? ListTop : HeaderTop, invite ? ListTitleRoom(1) : TouchTarget, invite ? Margin : TitleLeft, Margin);
         // the list scrolls in its frame, so that a site with more tours than the screen holds shows them all
         var frame = new SceneObject("ListView");
         frame.SetParent(screen);
-        var top = invite ? ListTopUnderInvite : ListTop;
+        var top = invite ? ListTop + ListTitleRoom(1) + 16 : ListTop;
         frame.Rect.Place(Vector2.Zero, new Vector2(1000, ListBottom - top), new Vector2(Margin, top), Vector2.Zero);
         frame.AddComponent<Image>(i => i.Color = Color.Clear); // a drag between the entries scrolls too
         var list = new SceneObject("List");
@@ -220,6 +220,16 @@ public static class HomeScene
         home.Clicked += controller.Quit;
         screen.AddComponent<ScreenArrangement>(a =>
         {
+            // Under the guide's code, room for the title on two lines of larger text.
+            a.Larger = state =>
+            {
+                if (!state.Landscape && invite)
+                {
+                    var down = ListTitleRoom(state.TextScale) - ListTitleRoom(1);
+                    title.SceneObject.Rect.OffsetMax += new Vector2(0, down);
+                    frame.Rect.OffsetMin += new Vector2(0, down);
+                }
+            };
             // A grid of two columns under a header moved to the top edge.
             a.Landscape = state =>
             {
@@ -236,12 +246,16 @@ public static class HomeScene
         return controller;
     }
 
-    /// <summary>The guide's code in the list's top right corner, with "Continue on your phone" beside it.</summary>
+    /// <summary>The room of the list's title under the guide's code: a line at 100%, two of larger text.</summary>
+    private static float ListTitleRoom(float textScale) => (textScale > 1 ? 2 : 1) * 52 * 1.25f * textScale;
+
+    /// <summary>The guide's code in the list's top right corner, with "Continue on your phone" beside it, level with the buttons.</summary>
     private static Label GuideInvitation(SceneObject screen)
     {
         var caption = FallbackLabel(screen, "GuideInvite", "guide-invite", "Continue on your phone", 30, AccentColor);
         caption.Alignment = HorizontalAlignment.Right;
-        caption.SceneObject.Rect.Row(HeaderTop + TouchTarget, ListTop - HeaderTop - TouchTarget, TitleLeft, Margin + InviteCode + 24);
+        caption.VerticalAlignment = VerticalAlignment.Middle;
+        caption.SceneObject.Rect.Row(HeaderTop, TouchTarget, TitleLeft, Margin + InviteCode + 24);
         var code = new SceneObject("GuideCode");
         code.SetParent(screen);
         code.Rect.Place(new Vector2(1, 0), new Vector2(InviteCode, InviteCode), new Vector2(-Margin, 20), new Vector2(1, 0));

@@ -48,7 +48,7 @@ public sealed class LayoutCheck : IDisposable
         }
 
         faults.AddRange(LostBeyondTheEdge(screen, canvas).Select(o => $"{o.Name}: laid out beyond the screen's edge ({o.Rect.WorldRect})"));
-        var controls = ShownControls(screen, canvas).Select(c => (Control: c, Box: c.SceneObject.Rect.WorldRect)).ToList();
+        var controls = ShownControls(screen, canvas).Where(c => !ScrolledPast(c.SceneObject)).Select(c => (Control: c, Box: c.SceneObject.Rect.WorldRect)).ToList();
         var frames = Shown(screen, canvas).Where(o => o.GetComponent<ScrollView>() is not null).Select(o => (o.Name, Box: o.Rect.WorldRect));
         foreach (var (name, box) in controls.Select(c => (c.Control.SceneObject.Name, c.Box)).Concat(frames))
         {
@@ -203,8 +203,8 @@ public sealed class LayoutCheck : IDisposable
     }
 
     /// <summary>
-    /// A text in a scrolling view that runs past its frame, which clips it: the visitor scrolls it, and its frame
-    /// is checked instead. One wholly in its frame (an entry of a list in view) is checked as any other.
+    /// A text or a control in a scrolling view that runs past its frame, which clips it: the visitor scrolls it, and
+    /// its frame is checked instead. One wholly in its frame (an entry of a list in view) is checked as any other.
     /// </summary>
     private static bool ScrolledPast(SceneObject obj)
     {

@@ -1,3 +1,4 @@
+using Cicerone.BackOffice.SampleSite;
 using Cicerone.Layouts;
 using Cicerone.Platform.Scenes;
 using Cicerone.Platform.UI;
@@ -155,6 +156,26 @@ public sealed class ScreenArrangementTests
         using var check = new LayoutCheck();
 
         Assert.All(LayoutCheck.ShownLabels(walk.Screen, walk.Canvas), l => Assert.Equal(TextSize.Steps[textPresses], l.TextScale));
+        var faults = check.Faults(walk.Screen, walk.Canvas);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    /// <summary>The list's header with the guide's code beside its title: the title keeps off "Continue on your phone" at every text size.</summary>
+    [Theory]
+    [InlineData("1080x1920", 0)]
+    [InlineData("1080x1920", 1)]
+    [InlineData("1080x1920", 2)]
+    [InlineData("1920x1080", 2)]
+    public async Task With_the_guide_s_code_the_list_s_header_holds_at_larger_text(string size, int textPresses)
+    {
+        var (width, height) = Size(size);
+        await using var walk = new ScreenWalk("list", width, height) { WithGuide = true };
+        await walk.WalkAsync("en", textPresses);
+        using var check = new LayoutCheck();
+
+        Assert.NotNull(walk.Screen.Find("GuideInvite"));
+        // The test site names no title: the sample site's longest, the German one, as its kiosks show it.
+        walk.Screen.Find("Title")!.RequireComponent<Label>().Text = SampleTexts.Translations["choose-tour"]["de"];
         var faults = check.Faults(walk.Screen, walk.Canvas);
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }

@@ -1,4 +1,5 @@
 using Cicerone.BackOffice.SampleSite;
+using Cicerone.Guide;
 using Cicerone.Layouts;
 using Cicerone.Overlays;
 using Cicerone.Platform;
@@ -49,6 +50,9 @@ public sealed class ScreenWalk : IAsyncDisposable
     /// <summary>Tours the site has beyond its three, for a list longer than the screen.</summary>
     public int MoreTours { get; init; }
 
+    /// <summary>The kiosk invites phones to its guide: the list and the station pages show its code.</summary>
+    public bool WithGuide { get; init; }
+
     public int Width { get; }
 
     public int Height { get; }
@@ -81,6 +85,11 @@ public sealed class ScreenWalk : IAsyncDisposable
         HomeSite.WriteTo(_home.Site, withTrailer: true, languages: Languages, moreTours: MoreTours);
         Engine.Screen.SetSize(Width, Height);
         _home.ProvisionEverything();
+        if (WithGuide)
+        {
+            new SceneObject(Engine, "Invite").AddComponent<GuideInvite>(i => i.Address = "http://10.0.0.7:9001");
+        }
+
         _home.Load(new HomeOptions { Url = _home.Site.BaseUrl, IdleResetSeconds = IdleSeconds });
         _home.RunToMenu();
         var controller = _home.Home.Controller;
