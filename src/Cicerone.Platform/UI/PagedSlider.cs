@@ -15,6 +15,7 @@ public sealed class PagedSlider : Component, ILayoutGroup, IClipsChildren, IDrag
 {
     private const float SwipeThreshold = 0.2f;
     private readonly List<Page> _pages = [];
+    private readonly List<Page> _kept = []; // the pages made active by the reach
     private int _current;
     private float _slideFrom;
     private float _slideElapsed = float.PositiveInfinity;
@@ -22,7 +23,6 @@ public sealed class PagedSlider : Component, ILayoutGroup, IClipsChildren, IDrag
     private float _dragStartPosition;
     private float _dragStartX;
     private int? _activeReach;
-    private readonly List<Page> _kept = [];
 
     public bool SwipeEnabled { get; set; } = true;
 
