@@ -7,7 +7,8 @@
 # - a tour of 1,000 stations against one of 100, chosen in the visit once downloaded: the frames from the tap
 #   until the tour shows (target: no frame over 150 ms).
 # With each configuration, the time and the live memory of reading and checking it into its document.
-# LARGEBENCH_TRACE=1 prints each frame of a tour's opening in order, with the stations built by its end.
+# LARGEBENCH_TRACE=1 prints each frame of a tour's opening in order, with the stations built and active by its end
+# and the cost of one walk of the UI tree then.
 #   bash bench/large/run.sh [scratch-dir]
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -56,12 +57,13 @@ for count in 100 10000; do
   "$bench" read "$dir/data/scenarios/allConfs.json" # where the time and the memory of a load go
 done
 
+lines=$([ -n "${LARGEBENCH_TRACE:-}" ] && echo 2 || echo 1) # the trace's line too
 for count in 100 1000; do
   site dir stations "$count"
   serve "$dir"
   cat "$dir/grown"
   device="$scratch/device-tour-$count"
   rm -rf "$device"
-  "$bench" open "$url" "$device" 2>/dev/null | tail -1 # downloads the tour
-  "$bench" open "$url" "$device" 2>/dev/null | tail -1
+  "$bench" open "$url" "$device" 2>/dev/null | tail -"$lines" # downloads the tour
+  "$bench" open "$url" "$device" 2>/dev/null | tail -"$lines"
 done

@@ -7,6 +7,7 @@ using Cicerone.Content;
 using Cicerone.Layouts;
 using Cicerone.Overlays;
 using Cicerone.Platform;
+using Cicerone.Platform.UI;
 using Cicerone.Platform.WebRequests;
 using Cicerone.Shell;
 using Cicerone.Testing;
@@ -81,17 +82,23 @@ static int Visit(string url, string device, bool openTour)
         return settled.Elapsed < TimeSpan.FromSeconds(1);
     }, TimeSpan.FromSeconds(30));
     engine.Tap(tour());
-    var trace = new List<string>(); // LARGEBENCH_TRACE: each frame of the opening in order, with the stations built by its end
+    // LARGEBENCH_TRACE: each frame of the opening in order, with the stations built and active by its end and what
+    // one walk of the UI tree (the signature the loop takes of it each drawn frame) costs then, outside the frame.
+    var trace = new List<string>();
     var watch = Stopwatch.StartNew();
     var opening = FrameTimes.While(engine, () =>
     {
-        trace.Add(Line($"{watch.Elapsed.TotalMilliseconds:0}:{Controller(engine)?.Stations.Count() ?? -1}"));
+        var frame = watch.Elapsed.TotalMilliseconds;
+        var walk = Stopwatch.StartNew();
+        UiSignature.Of(engine);
+        var stations = Controller(engine)?.Stations.ToList() ?? [];
+        trace.Add(Line($"{frame:0}:{stations.Count}:{stations.Count(s => s.SceneObject.ActiveInHierarchy)}:{walk.Elapsed.TotalMilliseconds:0.0}"));
         watch.Restart();
         return Controller(engine) is not { IsBuilt: true } || Loader.IsShown;
     }, TimeSpan.FromSeconds(120));
     if (Environment.GetEnvironmentVariable("LARGEBENCH_TRACE") is not null)
     {
-        Console.WriteLine("frame ms:stations built " + string.Join(' ', trace.Skip(1)));
+        Console.WriteLine("frame ms:stations built:active:walk ms " + string.Join(' ', trace.Skip(1)));
     }
 
     var stations = Controller(engine)?.Stations.Count() ?? 0;

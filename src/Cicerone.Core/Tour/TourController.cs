@@ -12,7 +12,8 @@ namespace Cicerone.Tour;
 /// <summary>
 /// The tour scene's pager: one station slide per station of the current tour on an outer slider that does not
 /// swipe. On every page change the current station gets its full-quality pass, its two neighbours the
-/// low-quality pass, and every other station is emptied, so memory stays bounded however long the tour is.
+/// low-quality pass, and every other station is emptied, so memory stays bounded however long the tour is; the
+/// slider keeps only the current station and its neighbours active, so frames stay short however long it is too.
 /// </summary>
 public sealed class TourController : Component
 {
@@ -70,14 +71,15 @@ public sealed class TourController : Component
         List<Station> toLoad = [];
         List<Station> toPreload = [];
         var current = Slider!.CurrentPageNumber;
-        foreach (var page in Slider.Pages.ToArray())
+        var pages = Slider.Pages.ToArray();
+        for (var i = 0; i < pages.Length; i++)
         {
-            if (page.GetComponent<Station>() is not { } station)
+            if (pages[i].GetComponent<Station>() is not { } station)
             {
                 continue;
             }
 
-            var number = page.PageNumber;
+            var number = i + 1; // by place, not by a search of the pages for each
             if (number == current)
             {
                 toLoad.Add(station);
@@ -104,7 +106,8 @@ public sealed class TourController : Component
         }
 
         yield return new WaitForSeconds(PreloadDelay);
-        foreach (var station in toPreload)
+        // A move since the change may have put a neighbour out of reach: emptied and inactive, it waits for its turn.
+        foreach (var station in toPreload.Where(s => s.SceneObject.ActiveSelf))
         {
             yield return station.Preload();
         }
@@ -137,6 +140,7 @@ public sealed class TourController : Component
     {
         var tour = TourManager.GetCurrentTour();
         Slider!.SwipeEnabled = false;
+        Slider.ActiveReach = 1; // a long tour's far stations cost no frame anything; a move of one station shows an active one
         Slider.RemoveAllPages();
         yield return Engine.Assets.ReleaseUnusedAssetsAsync();
         Loader.Show(Loader.OpeningTour);

@@ -8,18 +8,21 @@ namespace Cicerone.Platform.UI;
 /// Adding the first page makes it current without a change notification; every later change of the current
 /// page raises <see cref="PageChanged"/> once, and <see cref="PageShown"/> when the slide has settled.
 /// A page number outside the pages is clamped. With swipe on, a horizontal drag turns the pages. With
-/// <see cref="RightToLeft"/> the pages lie from right to left: the next one comes in from the left.
+/// <see cref="RightToLeft"/> the pages lie from right to left: the next one comes in from the left. With
+/// <see cref="ActiveReach"/> set, only the pages near the shown one and near where a slide stands are active.
 /// </summary>
 public sealed class PagedSlider : Component, ILayoutGroup, IClipsChildren, IDragHandler
 {
     private const float SwipeThreshold = 0.2f;
     private readonly List<Page> _pages = [];
+    private readonly List<Page> _kept = []; // the pages made active by the reach
     private int _current;
     private float _slideFrom;
     private float _slideElapsed = float.PositiveInfinity;
     private bool _dragging;
     private float _dragStartPosition;
     private float _dragStartX;
+    private int? _activeReach;
 
     public bool SwipeEnabled { get; set; } = true;
 
@@ -27,6 +30,28 @@ public sealed class PagedSlider : Component, ILayoutGroup, IClipsChildren, IDrag
 
     /// <summary>Seconds a slide from one page to the next takes.</summary>
     public float SlideDuration { get; set; } = 0.35f;
+
+    /// <summary>
+    /// Pages this many places from the shown one, or from the two a slide stands between, are kept active; every
+    /// other page is made inactive, so no walk of a frame (updates, layout, hit tests, drawing) pays for pages out
+    /// of view however many there are. A slide of one page only reveals pages already active. Null (the default):
+    /// the slider leaves its pages' active flags alone. Set, the slider owns them.
+    /// </summary>
+    public int? ActiveReach
+    {
+        get => _activeReach;
+        set
+        {
+            _activeReach = value;
+            _kept.Clear();
+            foreach (var page in _pages)
+            {
+                page.SceneObject.SetActive(value is null);
+            }
+
+            KeepNearPagesActive();
+        }
+    }
 
     public IReadOnlyList<Page> Pages => _pages;
 
@@ -64,6 +89,12 @@ public sealed class PagedSlider : Component, ILayoutGroup, IClipsChildren, IDrag
             ScrollPosition = 0;
         }
 
+        KeepNearPagesActive();
+        if (_activeReach is not null && !_kept.Contains(marker))
+        {
+            page.SetActive(false); // put away before its first frame
+        }
+
         return marker;
     }
 
@@ -77,6 +108,7 @@ public sealed class PagedSlider : Component, ILayoutGroup, IClipsChildren, IDrag
         }
 
         _pages.RemoveAt(index);
+        _kept.Remove(page);
         page.Slider = null;
         page.SceneObject.Destroy();
         if (index < _current || _current >= _pages.Count)
@@ -85,6 +117,7 @@ public sealed class PagedSlider : Component, ILayoutGroup, IClipsChildren, IDrag
         }
 
         ScrollPosition = _current;
+        KeepNearPagesActive();
     }
 
     public void RemoveAllPages()
@@ -118,6 +151,7 @@ public sealed class PagedSlider : Component, ILayoutGroup, IClipsChildren, IDrag
         var previous = _pages[_current];
         _current = target;
         SlideTo(animate);
+        KeepNearPagesActive();
         PageChanged?.Invoke(_pages[_current], previous);
         if (!animate)
         {
@@ -151,6 +185,11 @@ public sealed class PagedSlider : Component, ILayoutGroup, IClipsChildren, IDrag
         if (_slideElapsed >= SlideDuration)
         {
             ScrollPosition = _current;
+        }
+
+        KeepNearPagesActive();
+        if (_slideElapsed >= SlideDuration)
+        {
             if (CurrentPage is { } shown)
             {
                 PageShown?.Invoke(shown);
@@ -179,6 +218,7 @@ public sealed class PagedSlider : Component, ILayoutGroup, IClipsChildren, IDrag
 
         var width = Math.Max(1, SceneObject.Rect.WorldRect.Width);
         ScrollPosition = Math.Clamp(_dragStartPosition - ((position.X - _dragStartX) * Direction / width), 0, _pages.Count - 1);
+        KeepNearPagesActive();
     }
 
     public void OnEndDrag(Vector2 position)
@@ -196,6 +236,58 @@ public sealed class PagedSlider : Component, ILayoutGroup, IClipsChildren, IDrag
 
     /// <summary>Which way the next page lies: 1 to the right, -1 to the left.</summary>
     private float Direction => RightToLeft ? -1 : 1;
+
+    /// <summary>
+    /// Activates the pages within reach of the shown one and of the slide's place before anything can show them,
+    /// and deactivates the ones that left it: the work goes to the few pages that change, not to all of them.
+    /// </summary>
+    private void KeepNearPagesActive()
+    {
+        if (_activeReach is not { } reach)
+        {
+            return;
+        }
+
+        var near = NearPages(reach);
+        foreach (var page in _kept.ToArray())
+        {
+            if (!near.Contains(page))
+            {
+                _kept.Remove(page);
+                page.SceneObject.SetActive(false);
+            }
+        }
+
+        foreach (var page in near)
+        {
+            if (!_kept.Contains(page))
+            {
+                _kept.Add(page);
+            }
+
+            page.SceneObject.SetActive(true);
+        }
+    }
+
+    private HashSet<Page> NearPages(int reach)
+    {
+        var near = new HashSet<Page>();
+        void Around(int from, int to)
+        {
+            for (var i = Math.Max(0, from - reach); i <= Math.Min(_pages.Count - 1, to + reach); i++)
+            {
+                near.Add(_pages[i]);
+            }
+        }
+
+        if (_pages.Count > 0)
+        {
+            Around(_current, _current);
+            Around((int)MathF.Floor(ScrollPosition), (int)MathF.Ceiling(ScrollPosition));
+        }
+
+        return near;
+    }
 
     private void SlideTo(bool animate)
     {

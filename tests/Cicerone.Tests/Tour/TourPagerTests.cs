@@ -3,6 +3,8 @@ using Cicerone.Content;
 using Cicerone.Connectivity;
 using Cicerone.Overlays;
 using Cicerone.Platform.Logging;
+using Cicerone.Platform.UI;
+using Cicerone.Tests.Platform;
 using Cicerone.Tests.Support;
 using Cicerone.Tour;
 using static Cicerone.Tests.Tour.TourHarness;
@@ -82,6 +84,40 @@ public sealed class TourPagerTests
     }
 
     [Fact]
+    public void A_far_station_is_not_updated_or_walked_and_comes_back_whole_when_the_next_buttons_reach_it()
+    {
+        using var tour = new TourHarness();
+        tour.OpenTour(TourSite.Village);
+        tour.Settle();
+        var stations = tour.Stations;
+        var far = stations[5];
+        var probe = far.SceneObject.AddComponent<Probe>();
+        var mark = far.SceneObject.AddComponent<Image>();
+        tour.Engine.RunFrames(3);
+
+        Assert.Equal([true, true, false, false, false, false, false, false], stations.Select(s => s.SceneObject.ActiveInHierarchy));
+        Assert.Equal(0, probe.Updates);
+        var signature = UiSignature.Of(tour.Engine);
+        mark.Color = Color.Black;
+        Assert.Equal(signature, UiSignature.Of(tour.Engine));
+
+        // to its content page, through its photos of the way when it has some
+        while (tour.Controller.CurrentStation != far || far.Slider!.CurrentPage!.GetComponent<StationController>() is null)
+        {
+            tour.Steps.Press("Next");
+        }
+
+        var page = PageOf(far);
+        Assert.True(far.IsLoaded && far.SceneObject.ActiveInHierarchy && far.Container!.ActiveInHierarchy);
+        Assert.True(probe.Updates > 0);
+        Assert.Equal("main-medium.jpg", Shown(page.BackgroundImage));
+        Assert.NotNull(page.Audio!.audioSource!.Clip);
+        Assert.Equal([4, 5, 6], stations.Where(s => s.SceneObject.ActiveInHierarchy).Select(s => stations.IndexOf(s)));
+        tour.Steps.Press("Next"); // its own button, pressed where it is drawn, still leads on
+        Assert.Equal(stations[6], tour.Controller.CurrentStation);
+    }
+
+    [Fact]
     public void A_station_that_names_no_record_is_left_out_with_a_warning_and_the_overlay_still_goes()
     {
         using var tour = new TourHarness();
@@ -130,7 +166,8 @@ public sealed class TourPagerTests
     public void The_passes_move_a_station_through_built_loaded_preloaded_and_emptied(string[] passes, bool loaded, bool preloaded, string background)
     {
         using var tour = new TourHarness();
-        tour.OpenTour(TourSite.Castle);
+        var controller = tour.OpenTour(TourSite.Castle);
+        controller.Slider!.ActiveReach = null; // the passes are run by hand on a far station, which stays active for them
         var station = tour.Stations[2];
         foreach (var pass in passes)
         {
