@@ -32,7 +32,9 @@ public sealed class RemoteScreen
     {
         ArgumentNullException.ThrowIfNull(token);
         _enabled = token.Length > 0;
-        _tokenHash = SHA256.HashData(Encoding.UTF8.GetBytes(token));
+        // Hashed only when set: the first hash loads the system's crypto library, which a kiosk without a token
+        // would otherwise load on the main thread before its first frame.
+        _tokenHash = _enabled ? SHA256.HashData(Encoding.UTF8.GetBytes(token)) : [];
         _capture = capture;
         _time = time ?? TimeProvider.System;
     }

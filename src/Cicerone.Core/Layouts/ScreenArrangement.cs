@@ -68,6 +68,10 @@ public sealed class ScreenArrangement : Component
         }
     }
 
+    // Work only once the state has changed: an idle menu lets the loop sleep, and a change made in a frame is
+    // arranged in the next one rather than at the next redraw.
+    protected override double IdleUntil => Current(SceneObject) != _applied ? double.NegativeInfinity : double.PositiveInfinity;
+
     /// <summary>Lays the screen out again for the current state.</summary>
     public void Arrange()
     {

@@ -187,7 +187,7 @@ public sealed class LoopIdleSleepTests : IDisposable
     }
 
     /// <summary>Sleeps on the manual clock; an idle sleep runs <see cref="DuringSleep"/>, which ends it when it gives input.</summary>
-    private sealed class SleepingHost(ManualClock clock) : ILoopHost
+    internal sealed class SleepingHost(ManualClock clock) : ILoopHost
     {
         public List<(double Until, double EndedAt)> Sleeps { get; } = [];
 
