@@ -71,11 +71,27 @@ internal sealed class PhoneBrowser : IAsyncDisposable
     }
 
     /// <summary>Touches the element where it is drawn (its centre), as a finger does.</summary>
+    /// <summary>
+    /// Taps the element where it is drawn. A page that draws its screen again between the finding and the tap
+    /// (the editor after "Saved.") leaves the found node detached: the element drawn in its place is found again,
+    /// as a finger would tap what shows now.
+    /// </summary>
     public async Task TapAsync(string selector)
     {
-        var element = await Page.WaitForSelectorAsync(selector, new WaitForSelectorOptions { Visible = true });
-        await element.ScrollIntoViewAsync();
-        await element.TapAsync();
+        for (var attempt = 1; ; attempt++)
+        {
+            var element = await Page.WaitForSelectorAsync(selector, new WaitForSelectorOptions { Visible = true });
+            try
+            {
+                await element.ScrollIntoViewAsync();
+                await element.TapAsync();
+                return;
+            }
+            catch (PuppeteerException error) when (attempt < 5 && error.Message.Contains("detached", StringComparison.OrdinalIgnoreCase))
+            {
+                // drawn again since it was found: find it anew
+            }
+        }
     }
 
     public async Task ShotAsync(string name)
