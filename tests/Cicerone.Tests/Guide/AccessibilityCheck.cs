@@ -4,8 +4,9 @@ using PuppeteerSharp;
 namespace Cicerone.Tests.Guide;
 
 /// <summary>
-/// What a screen of the guide must hold for assistive technology: axe-core's rules (the copy in Axe/, pinned, so that
-/// the check is the same on every machine and needs no network) with no violation of impact "serious" or "critical",
+/// What a screen of the guide must hold for assistive technology: axe-core's rules (the copy that the pinned NuGet
+/// package Deque.AxeCore.Commons carries, restored with the other packages, so that the check is the same on every
+/// machine and needs no network of its own) with no violation of impact "serious" or "critical",
 /// and a document whose elements sit where HTML allows them (nothing but phrasing content inside a button, no control
 /// inside another, no id twice); and Chromium's own accessibility tree, as a screen reader gets it.
 /// </summary>
@@ -13,8 +14,8 @@ internal static class AccessibilityCheck
 {
     private static readonly Lazy<string> Axe = new(() =>
     {
-        using var stream = typeof(AccessibilityCheck).Assembly.GetManifestResourceStream("Cicerone.Tests.Guide.Axe.axe.min.js")
-            ?? throw new InvalidOperationException("the test assembly holds no axe.min.js");
+        using var stream = typeof(Deque.AxeCore.Commons.AxeResult).Assembly.GetManifestResourceStream("Deque.AxeCore.Commons.Resources.axe.min.js")
+            ?? throw new InvalidOperationException("Deque.AxeCore.Commons holds no axe.min.js");
         using var reader = new StreamReader(stream);
         return reader.ReadToEnd();
     });
